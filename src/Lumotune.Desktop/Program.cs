@@ -1,0 +1,6 @@
+namespace Lumotune.Desktop;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}

@@ -1,0 +1,27 @@
+namespace Lumotune.Engine.Audio;
+
+/// <summary>
+/// An output device that pulls interleaved stereo float samples from the engine's mixer on its own
+/// thread. Its clock is the number of frames it has consumed: that is the DSP clock the game's
+/// music clock reads.
+/// </summary>
+public interface IAudioOutput
+{
+    /// <summary>Samples per second per channel of the device stream.</summary>
+    int SampleRate { get; }
+
+    /// <summary>False for the silent stand-in that runs in real time when no device opened.</summary>
+    bool IsDevice { get; }
+
+    /// <summary>Seconds of audio the device has played since it started (its playback clock).</summary>
+    double DspTime { get; }
+
+    /// <summary>Connects the mixer; the device calls <see cref="IAudioRenderer.Render"/> from its thread.</summary>
+    void Attach(IAudioRenderer renderer);
+}
+
+/// <summary>Fills a device buffer. Called on the audio thread; must not block or allocate.</summary>
+public interface IAudioRenderer
+{
+    void Render(Span<float> interleavedStereo);
+}

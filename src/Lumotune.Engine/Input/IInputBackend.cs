@@ -1,0 +1,20 @@
+namespace Lumotune.Engine.Input;
+
+/// <summary>Raw device state, sampled once per engine update.</summary>
+public interface IInputBackend
+{
+    /// <summary>
+    /// Fills <paramref name="pointers"/> with every pointer that is down now (mouse buttons and
+    /// touch points), positions in design-canvas units. Returns the count written.
+    /// </summary>
+    int ReadPointers(Span<RawPointer> pointers);
+
+    /// <summary>True while the key is held.</summary>
+    bool IsKeyDown(Key key);
+
+    /// <summary>Characters typed since the last update, for text fields.</summary>
+    int ReadTypedChars(Span<char> chars);
+}
+
+/// <summary>A pointer that is down. <see cref="Id"/> is stable while it stays down.</summary>
+public readonly record struct RawPointer(int Id, float X, float Y);

@@ -1,0 +1,101 @@
+using System.Numerics;
+
+namespace Lumotune.Engine.Rendering;
+
+public enum DrawKind : byte
+{
+    Sprite,
+    Rect,
+    Text,
+    PushClip,
+    PopClip,
+}
+
+/// <summary>
+/// One draw command in canvas units. Sprites are drawn as <see cref="Source"/> of the texture
+/// into <see cref="Dest"/>, rotated by <see cref="Rotation"/> degrees about <see cref="Pivot"/>
+/// (a point inside Dest, in canvas units relative to Dest's top-left).
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Texture? Texture;
+    public RectF Source;
+    public RectF Dest;
+    public Vector2 Pivot;
+    public float Rotation;
+    public Color Tint;
+    public FontHandle? Font;
+    public string? Text;
+    public float FontSize;
+}
+
+/// <summary>
+/// The frame's commands in painter's order (already sorted). Reused every frame, so a steady
+/// frame allocates nothing.
+/// </summary>
+public sealed class DrawList
+{
+    private DrawCommand[] commands = new DrawCommand[1024];
+
+    public int Count { get; private set; }
+
+    /// <summary>The colour the canvas is cleared to before drawing.</summary>
+    public Color Background { get; set; } = Color.Black;
+
+    public ReadOnlySpan<DrawCommand> Commands => commands.AsSpan(0, Count);
+
+    public void Clear() => Count = 0;
+
+    public ref DrawCommand Add(DrawKind kind)
+    {
+        if (Count == commands.Length)
+        {
+            Array.Resize(ref commands, commands.Length * 2);
+        }
+
+        ref var command = ref commands[Count++];
+        command = default;
+        command.Kind = kind;
+        command.Tint = Color.White;
+        return ref command;
+    }
+
+    public void Sprite(Texture texture, RectF source, RectF dest, Color tint, float rotation = 0f, Vector2 pivot = default)
+    {
+        ref var c = ref Add(DrawKind.Sprite);
+        c.Texture = texture;
+        c.Source = source;
+        c.Dest = dest;
+        c.Tint = tint;
+        c.Rotation = rotation;
+        c.Pivot = pivot;
+    }
+
+    public void Rect(RectF dest, Color color, float rotation = 0f, Vector2 pivot = default)
+    {
+        ref var c = ref Add(DrawKind.Rect);
+        c.Dest = dest;
+        c.Tint = color;
+        c.Rotation = rotation;
+        c.Pivot = pivot;
+    }
+
+    public void Text(FontHandle font, string text, Vector2 position, float size, Color color)
+    {
+        ref var c = ref Add(DrawKind.Text);
+        c.Font = font;
+        c.Text = text;
+        c.Dest = new RectF(position.X, position.Y, 0, 0);
+        c.FontSize = size;
+        c.Tint = color;
+    }
+
+    public void PushClip(RectF area)
+    {
+        ref var c = ref Add(DrawKind.PushClip);
+        c.Dest = area;
+    }
+
+    public void PopClip() => Add(DrawKind.PopClip);
+}

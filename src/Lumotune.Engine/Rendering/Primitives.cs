@@ -1,0 +1,27 @@
+namespace Lumotune.Engine.Rendering;
+
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+
+    public float Bottom => Y + Height;
+
+    public bool Contains(float px, float py) => px >= X && px < Right && py >= Y && py < Bottom;
+}
+
+/// <summary>8-bit RGBA colour, straight (not premultiplied) alpha.</summary>
+public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
+{
+    public static readonly Color White = new(255, 255, 255);
+    public static readonly Color Black = new(0, 0, 0);
+    public static readonly Color Transparent = new(0, 0, 0, 0);
+
+    /// <summary>The colour with its alpha multiplied by <paramref name="opacity"/> (0..1).</summary>
+    public Color WithOpacity(float opacity) =>
+        this with { A = (byte)Math.Clamp(MathF.Round(A * opacity), 0, 255) };
+
+    public static Color FromHex(uint rgba) =>
+        new((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+}
+
+public readonly record struct TextMetrics(float Width, float Height);
