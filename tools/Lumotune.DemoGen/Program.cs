@@ -1,0 +1,6 @@
+namespace Lumotune.DemoGen;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}
