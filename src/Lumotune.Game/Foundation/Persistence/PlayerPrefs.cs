@@ -1,0 +1,32 @@
+using Lumotune.Engine.Storage;
+
+namespace Lumotune.Game.Foundation.Persistence;
+
+/// <summary>
+/// The game's one persistent key/value store and the settings of encrypted values, set once by the
+/// composition root before any persisted value is read.
+/// </summary>
+public static class PlayerPrefs
+{
+    private static Preferences? store;
+
+    public static Preferences Store =>
+        store ?? throw new InvalidOperationException("The preference store is not set up; call PlayerPrefs.Use first.");
+
+    public static bool IsReady => store != null;
+
+    /// <summary>The cipher key of encrypted values (a setting, never stored).</summary>
+    internal static string CipherKey { get; private set; } = string.Empty;
+
+    /// <summary>The non-empty marker written under key + ".sk" for an encrypted value.</summary>
+    internal static string EncryptedMarker { get; private set; } = "1";
+
+    public static void Use(Preferences preferences, FoundationSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(preferences);
+        ArgumentNullException.ThrowIfNull(settings);
+        store = preferences;
+        CipherKey = settings.PreferenceCipherKey;
+        EncryptedMarker = string.IsNullOrEmpty(settings.EncryptedValueMarker) ? "1" : settings.EncryptedValueMarker;
+    }
+}
