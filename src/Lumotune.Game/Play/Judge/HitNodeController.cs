@@ -1,0 +1,261 @@
+using Lumotune.Game.Play.Beatmap;
+using Lumotune.Game.Play.Input;
+using Lumotune.Game.Play.Lanes;
+using Lumotune.Game.Play.Notes;
+using Lumotune.Game.Play.Roles;
+using Lumotune.Game.Play.Room;
+using Lumotune.Game.Play.Score;
+
+namespace Lumotune.Game.Play.Judge;
+
+/// <summary>
+/// The play's judge: one touch record per lane, judging of the pressed lanes against the notes on
+/// screen, misses of overdue notes, the rival's automatic notes, and every new result handed to the
+/// score record. Judging always uses the play clock at the start of the pass, never the moment the
+/// finger landed.
+/// </summary>
+public sealed class HitNodeController
+{
+    /// <summary>A press that judged nothing for this long stops being fresh.</summary>
+    public const int PressExpiryMs = 3000;
+
+    private readonly GameRoomManager room;
+    private readonly CellLiveController cellLive;
+    private readonly StageRolePresenter rolePresenter;
+    private readonly PlayRoomGlideTouches glideTouches;
+    private readonly Dictionary<GameDetailKeyType, TouchInfo> touchingStatusDict = [];
+    private readonly Dictionary<GameDetailKeyType, TouchInfo> highlightKeyInfos = [];
+    private readonly List<GameDetailKeyType> passLanes = [];
+    private readonly List<BaseCell> missSnapshot = [];
+
+    public HitNodeController(GameRoomManager room, CellLiveController cellLive, StageRolePresenter rolePresenter, PlayRoomGlideTouches glideTouches)
+    {
+        this.room = room;
+        this.cellLive = cellLive;
+        this.rolePresenter = rolePresenter;
+        this.glideTouches = glideTouches;
+        viewModel = new GameStageViewModel(room);
+    }
+
+    public GameStageViewModel viewModel { get; }
+
+    /// <summary>Touch status changes are dropped while false (the play is paused or not started).</summary>
+    public bool clickDetection { get; set; }
+
+    /// <summary>Fires a lane's press effect (the animator trigger "Play" of the lane's effect).</summary>
+    public Action<GameDetailKeyType>? keyEffect { get; set; }
+
+    public IReadOnlyDictionary<GameDetailKeyType, TouchInfo> TouchingStatus => touchingStatusDict;
+
+    public void InitGlideTouch() => glideTouches.TouchStatusAction = ReceivedTouchesStatusChangedHandler;
+
+    public void InitData(DataProvider provider)
+    {
+        viewModel.Refresh(provider);
+        touchingStatusDict.Clear();
+        highlightKeyInfos.Clear();
+        foreach (var lane in glideTouches.allTypes)
+        {
+            touchingStatusDict[lane] = new TouchInfo(lane, TouchingPhase.Ended, new StageTouch());
+        }
+    }
+
+    public void UpdateStatusMachines()
+    {
+        RefreshKeyStatusMachines();
+        glideTouches.UpdateJudgeTouch();
+    }
+
+    public void ReceivedTouchesStatusChangedHandler(List<TouchInfo> infos)
+    {
+        if (room.APlayer is null || room.PlayingTime() <= 0 || !clickDetection)
+        {
+            return;
+        }
+
+        var presses = 0;
+        foreach (var received in infos)
+        {
+            if (!touchingStatusDict.TryGetValue(received.key, out var record) || record.phase == received.phase)
+            {
+                continue;
+            }
+
+            if (received.phase == TouchingPhase.Ended)
+            {
+                record.phase = TouchingPhase.Ended;
+                highlightKeyInfos[received.key] = record;
+                RefreshKeyStatusMachines();
+                highlightKeyInfos.Remove(received.key);
+            }
+            else
+            {
+                var touch = record.touch!;
+                touch.TouchingCellModel = null;
+                record.phase = TouchingPhase.Touching;
+                touch.State = TouchState.Virgin;
+                touch.TouchBeganTs = (long)room.PlayingTime();
+                presses++;
+                highlightKeyInfos[received.key] = record;
+                keyEffect?.Invoke(received.key);
+            }
+        }
+
+        viewModel.AddClickCount(presses);
+        RefreshKeyStatusMachines();
+    }
+
+    public void RefreshKeyStatusMachines()
+    {
+        var now = room.APlayer is null ? 0f : room.PlayingTime();
+
+        // Lanes are copied out first: recording a result can reach code that presses or releases lanes.
+        passLanes.Clear();
+        foreach (var lane in highlightKeyInfos.Keys)
+        {
+            passLanes.Add(lane);
+        }
+
+        foreach (var lane in passLanes)
+        {
+            if (!highlightKeyInfos.TryGetValue(lane, out var record) || record.touch is not { } touch)
+            {
+                continue;
+            }
+
+            if (touch.State == TouchState.Virgin && now - touch.TouchBeganTs >= PressExpiryMs)
+            {
+                touch.State = TouchState.EndExpired;
+            }
+
+            if (now <= 0)
+            {
+                continue;
+            }
+
+            var r = CellCollisionDetection.CollisionDetection(cellLive.VisibleCell, new Infos(now, lane, record));
+            switch (r.State)
+            {
+                case InnerResultState.Effecting:
+                    touch.State = TouchState.Effecting;
+                    Record(r.Cell!);
+                    break;
+                case InnerResultState.Effected:
+                    touch.State = r.Cell!.IsHoldCell ? TouchState.None : TouchState.Effected;
+                    Record(r.Cell);
+                    break;
+                case InnerResultState.Miss:
+                    touch.State = TouchState.EndExpired;
+                    Record(r.Cell!);
+                    break;
+            }
+
+            if (touch.State == TouchState.Effected)
+            {
+                touch.State = TouchState.EndEffected;
+            }
+        }
+    }
+
+    public void UpdateMiss(float time)
+    {
+        missSnapshot.Clear();
+        missSnapshot.AddRange(cellLive.VisibleCell);
+        var speed = room.StageSpeed;
+        foreach (var cell in missSnapshot)
+        {
+            if (cell.CellModel() is not { } note)
+            {
+                continue;
+            }
+
+            if (note.IsHoldCell)
+            {
+                MissCheckHold(note, time);
+            }
+            else
+            {
+                MissCheckSingle(note, time);
+            }
+
+            if (time > cell.RecycleTime(speed))
+            {
+                note.InnerInvokeRefresh(CellModelState.Invisible);
+                if (note.HeadHitResult.InnerResult == InnerHitResult.Miss)
+                {
+                    Record(note);
+                }
+
+                note.NeedRecycle = true;
+            }
+        }
+    }
+
+    public void GameOver()
+    {
+        var d = room.PlayFinishDuration();
+        var p = d > 0 ? room.PlayingTime() / d : room.APlayer?.Progress() ?? 0f;
+        viewModel.Progress = Math.Clamp(p, 0f, 1.1f);
+        room.StoreSummary(viewModel.GetResultSummary());
+    }
+
+    public void ResetBlood() => viewModel.ResetBlood();
+
+    private void MissCheckSingle(BaseCellModel note, float t)
+    {
+        if (!note.HeadHitResult.IsNone())
+        {
+            return;
+        }
+
+        var ts = note.Model.ts;
+        if (t > (long)ts + GameDataConstant.HitAfterDelta(InnerHitResult.Good))
+        {
+            note.InnerInvokeRefresh(CellModelState.Miss);
+            if (note.HeadHitResult.InnerResult == InnerHitResult.Miss)
+            {
+                Record(note);
+            }
+        }
+
+        if (t > ts && !note.IsPlayerHitNote())
+        {
+            note.InnerInvokeRefresh(CellModelState.Effected(InnerHitResult.Perfect));
+            note.NeedRecycle = true;
+            Record(note);
+        }
+    }
+
+    private void MissCheckHold(BaseCellModel note, float t)
+    {
+        if (!note.HeadHitResult.IsNone() || !note.HitResult.IsNone())
+        {
+            return;
+        }
+
+        var ts = note.Model.ts;
+        if (t > (long)ts + GameDataConstant.HitAfterDelta(InnerHitResult.Good))
+        {
+            note.InnerInvokeRefresh(CellModelState.Miss);
+            if (note.HeadHitResult.InnerResult == InnerHitResult.Miss)
+            {
+                Record(note);
+            }
+        }
+
+        if (t > ts && !note.IsPlayerHitNote())
+        {
+            note.InnerInvokeRefresh(CellModelState.Effecting(null));
+            note.HeadHitResult = HitResult.Of(InnerHitResult.Perfect);
+            Record(note);
+        }
+    }
+
+    private void Record(BaseCellModel note)
+    {
+        if (viewModel.DealRecord(new RecordInfo(note)))
+        {
+            rolePresenter.Refresh(note);
+        }
+    }
+}

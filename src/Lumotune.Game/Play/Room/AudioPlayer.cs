@@ -1,0 +1,117 @@
+namespace Lumotune.Game.Play.Room;
+
+/// <summary>
+/// The play's clock and music. A running stretch is measured on the frame clock, anchored to the moment
+/// the DSP clock reaches the stretch's scheduled start, so every reading within one frame is the same and
+/// notes move smoothly; the stretches before a pause are banked in DSP time, so pauses never drift the
+/// clock away from the music the player hears.
+/// </summary>
+public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Func<bool> isMusicOpen)
+{
+    private IMusicChannel? source = channel;
+    private bool isPlaying;
+    private bool hasPlayed;
+    private double dspStartTime = -1;
+    private double timeStartTime = -1;
+    private double playedDuration;
+
+    public bool IsPlaying => isPlaying;
+
+    public bool HasPlayed => hasPlayed;
+
+    public long PlayingTimestamp()
+    {
+        long sum = playedDuration > 0 ? (long)(playedDuration * 1000.0) : 0;
+        if (dspStartTime >= 0 && source is not null)
+        {
+            var dspNow = source.DspTime;
+            var frameNow = source.FrameTime;
+            var sinceDspStart = (dspNow - dspStartTime) * 1000.0;
+            if (!double.IsFinite(sinceDspStart) || (long)sinceDspStart < 0)
+            {
+                // The device has not reached the scheduled start yet: the stretch begins at a later frame.
+                timeStartTime = frameNow;
+            }
+            else
+            {
+                sum += (long)((frameNow - (float)timeStartTime) * 1000.0);
+            }
+        }
+
+        return sum < 0 ? 0 : sum;
+    }
+
+    /// <summary>The clip's whole seconds in ms; 0 without a source or clip.</summary>
+    public long Duration() => source is { HasClip: true } s ? (long)Math.Truncate(s.ClipLength) * 1000 : 0;
+
+    public float Progress()
+    {
+        var d = room.PlayFinishDuration();
+        if (d <= 0)
+        {
+            d = 60;
+        }
+
+        return Math.Min(1f, PlayingTimestamp() / d);
+    }
+
+    public void Play()
+    {
+        if (!hasPlayed)
+        {
+            if (!isPlaying)
+            {
+                isPlaying = true;
+                timeStartTime = source?.FrameTime ?? 0f;
+                dspStartTime = source?.DspTime ?? 0;
+                if (source is not null)
+                {
+                    source.Volume = isMusicOpen() ? 1f : 0f;
+                    source.PlayScheduled(dspStartTime);
+                }
+            }
+
+            hasPlayed = true;
+            return;
+        }
+
+        if (source is not { HasClip: true } || isPlaying)
+        {
+            return;
+        }
+
+        source.Volume = isMusicOpen() ? 1f : 0f;
+        isPlaying = true;
+        dspStartTime = source.DspTime;
+        timeStartTime = source.FrameTime;
+        source.UnPause();
+    }
+
+    public void Pause()
+    {
+        if (!isPlaying)
+        {
+            return;
+        }
+
+        if (source is not null)
+        {
+            playedDuration += source.DspTime - dspStartTime;
+        }
+
+        dspStartTime = -1;
+        timeStartTime = -1;
+        source?.Pause();
+        isPlaying = false;
+    }
+
+    public void Stop()
+    {
+        playedDuration = 0;
+        dspStartTime = -1;
+        timeStartTime = -1;
+        source?.Stop();
+        source = null;
+        isPlaying = false;
+    }
+}

@@ -1,0 +1,127 @@
+using Lumotune.Content.Catalogue;
+using Lumotune.Game.Play.Beatmap;
+using Lumotune.Game.Play.Notes;
+using Lumotune.Game.Play.Score;
+
+namespace Lumotune.Game.Play.Room;
+
+/// <summary>
+/// One play: the stage, the loaded chart and song, the clock and, at the end, the result. It outlives
+/// the play scene so the result screen can read the summary.
+/// </summary>
+public sealed class GameRoomManager : IDisposable
+{
+    /// <summary>Beat of the count-in when the chart's tempo gives none (0 or negative bpm).</summary>
+    public const int FallbackCountdownPeriod = 500;
+
+    private ResultSummary summary;
+
+    public GameRoomManager(StageModel? stage, object? displayedStageData = null)
+    {
+        GameStageModel = stage;
+        DisplayedStageData = displayedStageData;
+    }
+
+    /// <summary>Score changes: score, combo, the result that caused it, and its lane.</summary>
+    public event Action<int, int, InnerHitResult, GameDetailKeyType>? ScoreChanged;
+
+    /// <summary>Blood changes: current and maximum.</summary>
+    public event Action<int, int>? BloodChanged;
+
+    /// <summary>The catalogue entry the play was started from, when there is one.</summary>
+    public object? DisplayedStageData { get; }
+
+    public StageModel? GameStageModel { get; set; }
+
+    public ResourceWrapper? ResourceWrapper { get; private set; }
+
+    public AudioPlayer? APlayer { get; private set; }
+
+    public PlayType GameType { get; private set; } = PlayType.Normal;
+
+    public int CountdownPeriod { get; private set; }
+
+    /// <summary>The count-in beat actually used: <see cref="CountdownPeriod"/> when positive, else 500 ms.</summary>
+    public int EffectiveCountdownPeriod => CountdownPeriod > 0 ? CountdownPeriod : FallbackCountdownPeriod;
+
+    public float StageSpeed { get; private set; } = 1f;
+
+    /// <summary>Reads whether music is switched on; the settings layer replaces it.</summary>
+    public Func<bool> IsMusicOpen { get; set; } = static () => true;
+
+    public void Prepare(ResourceWrapper wrapper)
+    {
+        ResourceWrapper = wrapper;
+        var map = wrapper.BeatMapModel;
+        StageSpeed = map.Speed;
+        if (!float.IsFinite(StageSpeed) || StageSpeed <= 0f)
+        {
+            Console.Error.WriteLine($"GameRoomManager - chart speed {map.Speed} is not usable; playing at speed 1");
+            StageSpeed = 1f;
+        }
+
+        var period = 60f / map.Bpm * 1000f;
+        CountdownPeriod = float.IsFinite(period) ? SaturateToInt(period) : int.MinValue;
+        if (CountdownPeriod <= 0)
+        {
+            Console.Error.WriteLine($"GameRoomManager - chart bpm {map.Bpm} gives no beat; the count-in uses {FallbackCountdownPeriod} ms beats");
+        }
+
+        GameType = GameStageModel?.GetPlayType() ?? PlayType.Normal;
+    }
+
+    /// <summary>Drops an existing player and creates one on the given host object with the song.</summary>
+    public AudioPlayer CreatePlayer(object? host)
+    {
+        APlayer?.Stop();
+        var channel = ResourceWrapper?.CreateMusicChannel?.Invoke(host) ?? new SilentMusicChannel();
+        APlayer = new AudioPlayer(channel, this, IsMusicOpen);
+        return APlayer;
+    }
+
+    public float PlayingTime() => APlayer?.PlayingTimestamp() ?? 0;
+
+    public float PlayFinishDuration()
+    {
+        if (GameStageModel is { Duration: > 0 } stage)
+        {
+            return stage.Duration;
+        }
+
+        if (ResourceWrapper?.BeatMapModel is { TotalTime: > 0 } map)
+        {
+            return map.TotalTime;
+        }
+
+        return APlayer is not null ? APlayer.Duration() : 60;
+    }
+
+    public bool GameFinish() => (APlayer?.PlayingTimestamp() ?? 0) > PlayFinishDuration() + 1500;
+
+    public ResultSummary GetResultSummary() => summary;
+
+    public void SetResultSummary(ResultSummary value) => summary = value;
+
+    public bool HasSummary { get; private set; }
+
+    internal void StoreSummary(ResultSummary value)
+    {
+        summary = value;
+        HasSummary = true;
+    }
+
+    internal void RaiseScoreChanged(int score, int combo, InnerHitResult result, GameDetailKeyType lane) =>
+        ScoreChanged?.Invoke(score, combo, result, lane);
+
+    internal void RaiseBloodChanged(int current, int max) => BloodChanged?.Invoke(current, max);
+
+    public void Dispose()
+    {
+        APlayer?.Stop();
+        ScoreChanged = null;
+        BloodChanged = null;
+    }
+
+    private static int SaturateToInt(float value) =>
+        value >= int.MaxValue ? int.MaxValue : value <= int.MinValue ? int.MinValue : (int)value;
+}
