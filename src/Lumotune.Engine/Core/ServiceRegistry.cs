@@ -1,0 +1,42 @@
+namespace Lumotune.Engine.Core;
+
+/// <summary>One instance per type, shared by everything that runs on a loop (audio mixer, asset catalogue...).</summary>
+public sealed class ServiceRegistry
+{
+    private readonly Dictionary<Type, object> services = [];
+
+    public void Add<T>(T service)
+        where T : class => services[typeof(T)] = service;
+
+    public T Get<T>()
+        where T : class =>
+        TryGet<T>(out var service) ? service : throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
+
+    public bool TryGet<T>(out T service)
+        where T : class
+    {
+        if (services.TryGetValue(typeof(T), out var found))
+        {
+            service = (T)found;
+            return true;
+        }
+
+        service = null!;
+        return false;
+    }
+
+    public T GetOrAdd<T>(Func<T> create)
+        where T : class
+    {
+        if (!TryGet<T>(out var service))
+        {
+            service = create();
+            Add(service);
+        }
+
+        return service;
+    }
+
+    public bool Remove<T>()
+        where T : class => services.Remove(typeof(T));
+}

@@ -1,0 +1,151 @@
+using System.Numerics;
+
+namespace Lumotune.Engine.Input;
+
+/// <summary>
+/// Fingers, keys and typed text as of the current update. The loop samples the backend once per
+/// update, so every reader in one update sees the same fingers; phases compare with the previous update.
+/// </summary>
+public sealed class TouchInput
+{
+    private const int MaxFingers = 64;
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly IInputBackend backend;
+    private readonly RawPointer[] raw = new RawPointer[MaxFingers];
+    private readonly List<KeyFingerBinding> bindings = [];
+    private readonly bool[] keysNow = new bool[KeyCount];
+    private readonly bool[] keysBefore = new bool[KeyCount];
+    private readonly char[] typed = new char[256];
+    private Finger[] fingers = new Finger[MaxFingers];
+    private Finger[] previous = new Finger[MaxFingers];
+    private int fingerCount;
+    private int previousCount;
+    private int typedCount;
+
+    public TouchInput(IInputBackend backend) => this.backend = backend;
+
+    /// <summary>Fingers of this update: down ones and those lifted since the previous update.</summary>
+    public ReadOnlySpan<Finger> Fingers => fingers.AsSpan(0, fingerCount);
+
+    public int FingerCount => fingerCount;
+
+    /// <summary>Characters typed since the previous update.</summary>
+    public ReadOnlySpan<char> TypedChars => typed.AsSpan(0, typedCount);
+
+    public IReadOnlyList<KeyFingerBinding> KeyBindings => bindings;
+
+    public Finger GetFinger(int index) => fingers[index];
+
+    public bool TryGetFinger(int id, out Finger finger)
+    {
+        for (var i = 0; i < fingerCount; i++)
+        {
+            if (fingers[i].Id == id)
+            {
+                finger = fingers[i];
+                return true;
+            }
+        }
+
+        finger = default;
+        return false;
+    }
+
+    public bool IsKeyDown(Key key) => keysNow[(int)key];
+
+    /// <summary>True in the update in which the key went down.</summary>
+    public bool WasKeyPressed(Key key) => keysNow[(int)key] && !keysBefore[(int)key];
+
+    public bool WasKeyReleased(Key key) => !keysNow[(int)key] && keysBefore[(int)key];
+
+    public KeyFingerBinding BindKey(Key key, Vector2 position)
+    {
+        var binding = new KeyFingerBinding(key, position);
+        bindings.Add(binding);
+        return binding;
+    }
+
+    public void AddKeyBinding(KeyFingerBinding binding) => bindings.Add(binding);
+
+    public bool RemoveKeyBinding(KeyFingerBinding binding) => bindings.Remove(binding);
+
+    public void ClearKeyBindings() => bindings.Clear();
+
+    /// <summary>Samples the backend; called by the loop at the start of every update.</summary>
+    public void Poll()
+    {
+        (fingers, previous) = (previous, fingers);
+        previousCount = fingerCount;
+        fingerCount = 0;
+
+        Array.Copy(keysNow, keysBefore, KeyCount);
+        for (var k = 1; k < KeyCount; k++)
+        {
+            keysNow[k] = backend.IsKeyDown((Key)k);
+        }
+
+        var count = Math.Min(backend.ReadPointers(raw), MaxFingers);
+        for (var i = 0; i < count; i++)
+        {
+            AddDown(raw[i].Id, new Vector2(raw[i].X, raw[i].Y));
+        }
+
+        foreach (var binding in bindings)
+        {
+            if (binding.Key != Key.None && keysNow[(int)binding.Key])
+            {
+                AddDown(binding.FingerId, binding.Position);
+            }
+        }
+
+        for (var i = 0; i < previousCount; i++)
+        {
+            ref readonly var before = ref previous[i];
+            if (before.Phase == FingerPhase.Ended || IndexOf(before.Id) >= 0 || fingerCount == MaxFingers)
+            {
+                continue;
+            }
+
+            fingers[fingerCount++] = before with { Phase = FingerPhase.Ended };
+        }
+
+        typedCount = Math.Max(0, backend.ReadTypedChars(typed));
+    }
+
+    private void AddDown(int id, Vector2 position)
+    {
+        if (fingerCount == MaxFingers || IndexOf(id) >= 0)
+        {
+            return;
+        }
+
+        var phase = FingerPhase.Began;
+        var start = position;
+        for (var j = 0; j < previousCount; j++)
+        {
+            ref readonly var before = ref previous[j];
+            if (before.Id == id && before.Phase != FingerPhase.Ended)
+            {
+                phase = before.Position == position ? FingerPhase.Stationary : FingerPhase.Moved;
+                start = before.StartPosition;
+                break;
+            }
+        }
+
+        fingers[fingerCount++] = new Finger(id, position, phase, start);
+    }
+
+    private int IndexOf(int id)
+    {
+        for (var i = 0; i < fingerCount; i++)
+        {
+            if (fingers[i].Id == id)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+}
