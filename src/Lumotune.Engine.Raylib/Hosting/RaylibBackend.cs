@@ -1,0 +1,124 @@
+using Lumotune.Engine.Audio;
+using Lumotune.Engine.Hosting;
+using Lumotune.Engine.Input;
+using Lumotune.Engine.Raylib.Audio;
+using Lumotune.Engine.Raylib.Input;
+using Lumotune.Engine.Raylib.Rendering;
+using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Time;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Lumotune.Engine.Raylib.Hosting;
+
+/// <summary>Window settings for <see cref="RaylibBackend"/>.</summary>
+public sealed record RaylibWindowOptions
+{
+    public string Title { get; init; } = "Lumotune";
+
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Try the sound card; false goes straight to the silent real-time output.</summary>
+    public bool Audio { get; init; } = true;
+
+    /// <summary>Where warnings go (a missing audio device, an unreadable font).</summary>
+    public Action<string> Warn { get; init; } = message => Console.Error.WriteLine($"[raylib] {message}");
+}
+
+/// <summary>
+/// The desktop window as an engine host: a resizable window with the design canvas letterboxed in
+/// it, the renderer, the sound card (or silence that keeps time when there is none), and input.
+/// </summary>
+public sealed class RaylibBackend : IHostBackend
+{
+    private readonly RaylibRenderer renderer;
+    private readonly RaylibInput input;
+    private readonly IAudioOutput audio;
+    private bool disposed;
+
+    public RaylibBackend(RaylibWindowOptions? options = null)
+    {
+        Options = options ?? new RaylibWindowOptions();
+        SetTraceLogLevel(TraceLogLevel.Error);
+        var flags = ConfigFlags.ResizableWindow;
+        if (Options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        SetConfigFlags(flags);
+        InitWindow(Options.Width, Options.Height, Options.Title);
+        if (!IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        }
+
+        SetWindowMinSize(90, 160);
+
+        // Escape belongs to the game (back, pause), not to raylib's quit shortcut.
+        SetExitKey(KeyboardKey.Null);
+
+        renderer = new RaylibRenderer(Options.Warn);
+        input = new RaylibInput(() => renderer.Viewport);
+        audio = OpenAudio();
+    }
+
+    public RaylibWindowOptions Options { get; }
+
+    public ITimeSource Time { get; } = new StopwatchTimeSource();
+
+    public IRenderBackend Renderer => renderer;
+
+    public RaylibRenderer Window => renderer;
+
+    public IAudioOutput Audio => audio;
+
+    public IInputBackend Input => input;
+
+    public RaylibInput RaylibInput => input;
+
+    public bool CloseRequested => WindowShouldClose();
+
+    /// <summary>Refresh rate of the window's monitor, 60 when it cannot be told.</summary>
+    public static int DisplayRefreshRate()
+    {
+        var rate = GetMonitorRefreshRate(GetCurrentMonitor());
+        return rate is >= 24 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>Switches between the window and borderless fullscreen on the window's monitor.</summary>
+    public void ToggleFullscreen() => ToggleBorderlessWindowed();
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        (audio as IDisposable)?.Dispose();
+        renderer.Dispose();
+        CloseWindow();
+    }
+
+    private IAudioOutput OpenAudio()
+    {
+        if (Options.Audio)
+        {
+            var device = RaylibAudioOutput.TryOpen();
+            if (device is not null)
+            {
+                return device;
+            }
+
+            Options.Warn("no audio device could be opened; running silently in real time");
+        }
+
+        return new SilentRealtimeAudioOutput();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Text;
+using Lumotune.Engine.Input;
+using Lumotune.Engine.Raylib.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Lumotune.Engine.Raylib.Input;
+
+/// <summary>
+/// Mouse buttons, touch points and the keyboard, sampled by <see cref="Poll"/> before every update.
+/// Pointers are reported in canvas units; one that goes down on a letterbox bar is ignored until it
+/// lifts, and one that started on the canvas keeps reporting (clamped to the edge) if dragged off it.
+/// A key pressed and released between two polls still counts as down for one update.
+/// </summary>
+public sealed class RaylibInput : IInputBackend
+{
+    private const int TouchIdBase = 100;
+    private const int MaxPointers = 16;
+    private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
+
+    private readonly Func<CanvasViewport> viewport;
+    private readonly RawPointer[] pointers = new RawPointer[MaxPointers];
+    private readonly HashSet<int> tracked = new();
+    private readonly HashSet<int> ignored = new();
+    private readonly HashSet<int> seenThisPoll = new();
+    private readonly bool[] tapped = new bool[KeyMap.ByKey.Length];
+    private readonly StringBuilder typed = new();
+    private int pointerCount;
+
+    public RaylibInput(Func<CanvasViewport> viewport) => this.viewport = viewport;
+
+    /// <summary>Pumps window events and samples every device; the host calls it before each update.</summary>
+    public void Poll()
+    {
+        // A tap seen in the previous poll has had its update; from now on the live state decides.
+        Array.Clear(tapped);
+
+        // EndDrawing already pumped events once; read what it queued before pumping again clears it.
+        DrainQueues();
+        PollInputEvents();
+        DrainQueues();
+        SamplePointers();
+    }
+
+    public int ReadPointers(Span<RawPointer> destination)
+    {
+        var n = Math.Min(pointerCount, destination.Length);
+        pointers.AsSpan(0, n).CopyTo(destination);
+        return n;
+    }
+
+    public bool IsKeyDown(Key key)
+    {
+        var index = (int)key;
+        if (index <= 0 || index >= KeyMap.ByKey.Length || KeyMap.ByKey[index] == KeyboardKey.Null)
+        {
+            return false;
+        }
+
+        return Raylib_cs.Raylib.IsKeyDown(KeyMap.ByKey[index]) || tapped[index];
+    }
+
+    public int ReadTypedChars(Span<char> chars)
+    {
+        var n = Math.Min(typed.Length, chars.Length);
+        typed.CopyTo(0, chars, n);
+        typed.Remove(0, n);
+        return n;
+    }
+
+    private void DrainQueues()
+    {
+        for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
+        {
+            if (Rune.IsValid(codepoint) && typed.Length < 256)
+            {
+                typed.Append(new Rune(codepoint).ToString());
+            }
+        }
+
+        for (var key = GetKeyPressed(); key != 0; key = GetKeyPressed())
+        {
+            var index = Array.IndexOf(KeyMap.ByKey, (KeyboardKey)key);
+            if (index > 0)
+            {
+                tapped[index] = true;
+            }
+        }
+    }
+
+    private void SamplePointers()
+    {
+        pointerCount = 0;
+        seenThisPoll.Clear();
+        var view = viewport();
+
+        var mouse = GetMousePosition();
+        var anyButton = false;
+        for (var b = 0; b < Buttons.Length; b++)
+        {
+            if (IsMouseButtonDown(Buttons[b]))
+            {
+                anyButton = true;
+                Report(b, mouse, view);
+            }
+        }
+
+        // Without a real touch device raylib mirrors the left button as touch 0; the mouse already covers it.
+        if (!anyButton)
+        {
+            var touches = Math.Min(GetTouchPointCount(), MaxPointers);
+            for (var t = 0; t < touches; t++)
+            {
+                Report(TouchIdBase + GetTouchPointId(t), GetTouchPosition(t), view);
+            }
+        }
+
+        tracked.IntersectWith(seenThisPoll);
+        ignored.IntersectWith(seenThisPoll);
+    }
+
+    private void Report(int id, Vector2 screen, CanvasViewport view)
+    {
+        seenThisPoll.Add(id);
+        if (ignored.Contains(id))
+        {
+            return;
+        }
+
+        if (!tracked.Contains(id))
+        {
+            if (!view.TryToCanvas(screen, out _))
+            {
+                ignored.Add(id);
+                return;
+            }
+
+            tracked.Add(id);
+        }
+
+        if (pointerCount < MaxPointers)
+        {
+            var canvas = view.ToCanvasClamped(screen);
+            pointers[pointerCount++] = new RawPointer(id, canvas.X, canvas.Y);
+        }
+    }
+}

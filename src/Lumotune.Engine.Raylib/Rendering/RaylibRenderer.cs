@@ -1,0 +1,202 @@
+using System.Numerics;
+using Lumotune.Engine.Raylib.Text;
+using Lumotune.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineColor = Lumotune.Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Lumotune.Engine.Raylib.Rendering;
+
+/// <summary>
+/// Draws the engine's command lists into the window. A frame is painted into an off-screen target the
+/// size of the window and then shown, so the last presented frame can always be saved as a picture.
+/// Blending is straight alpha for colour and "over" for alpha, which keeps the target opaque.
+/// </summary>
+public sealed class RaylibRenderer : IRenderBackend, IDisposable
+{
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
+    private readonly FontLibrary fonts;
+    private readonly TextureCache textures = new();
+    private readonly List<RectF> clips = new();
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool hasFrame;
+
+    public RaylibRenderer(Action<string>? warn = null) => fonts = new FontLibrary(warn ?? (_ => { }));
+
+    /// <summary>The canvas placement used by the last frame (and for mapping pointers).</summary>
+    public CanvasViewport Viewport { get; private set; } = CanvasViewport.Fit(GetScreenWidth(), GetScreenHeight());
+
+    public (int Width, int Height) SurfaceSize => (GetScreenWidth(), GetScreenHeight());
+
+    internal int GpuTextureCount => textures.Count;
+
+    internal FontLibrary Fonts => fonts;
+
+    public TextMetrics MeasureText(FontHandle font, string text, float size) => fonts.Measure(font, text, size);
+
+    public void Render(DrawList frame)
+    {
+        var (width, height) = SurfaceSize;
+        if (width <= 0 || height <= 0)
+        {
+            // Minimised: nothing to paint, but the window still has to be serviced.
+            BeginDrawing();
+            EndDrawing();
+            return;
+        }
+
+        EnsureTarget(width, height);
+        Viewport = CanvasViewport.Fit(width, height);
+
+        BeginTextureMode(target);
+        ClearBackground(RlColor.Black);
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        BeginBlendMode(BlendMode.CustomSeparate);
+
+        var canvas = Viewport.ScreenArea;
+        DrawRectangleRec(ToRl(canvas), ToRl(frame.Background));
+        clips.Clear();
+        clips.Add(canvas);
+        ApplyScissor(canvas);
+
+        foreach (ref readonly var command in frame.Commands)
+        {
+            Draw(in command);
+        }
+
+        EndScissorMode();
+        EndBlendMode();
+        EndTextureMode();
+
+        BeginDrawing();
+        ClearBackground(RlColor.Black);
+        DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        EndDrawing();
+
+        textures.EndFrame();
+        hasFrame = true;
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!hasFrame)
+        {
+            return false;
+        }
+
+        var directory = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(directory))
+        {
+            Directory.CreateDirectory(directory);
+        }
+
+        var image = LoadImageFromTexture(target.Texture);
+        try
+        {
+            ImageFlipVertical(ref image);
+            return ExportImage(image, path);
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        fonts.Dispose();
+        if (hasTarget)
+        {
+            UnloadRenderTexture(target);
+            hasTarget = false;
+        }
+    }
+
+    private void Draw(in DrawCommand command)
+    {
+        var view = Viewport;
+        switch (command.Kind)
+        {
+            case DrawKind.Sprite when command.Texture is not null && command.Tint.A > 0:
+                DrawTexturePro(
+                    textures.Get(command.Texture),
+                    new Rectangle(command.Source.X, command.Source.Y, command.Source.Width, command.Source.Height),
+                    RotatedDest(command, view),
+                    command.Pivot * view.Scale,
+                    command.Rotation,
+                    ToRl(command.Tint));
+                break;
+            case DrawKind.Rect when command.Tint.A > 0:
+                DrawRectanglePro(RotatedDest(command, view), command.Pivot * view.Scale, command.Rotation, ToRl(command.Tint));
+                break;
+            case DrawKind.Text when command.Font is not null && command.Text is not null:
+                fonts.Draw(command.Font, command.Text, new Vector2(command.Dest.X, command.Dest.Y), command.FontSize, command.Tint, view);
+                break;
+            case DrawKind.PushClip:
+                var inner = Intersect(clips[^1], view.ToScreen(command.Dest));
+                clips.Add(inner);
+                ApplyScissor(inner);
+                break;
+            case DrawKind.PopClip when clips.Count > 1:
+                clips.RemoveAt(clips.Count - 1);
+                ApplyScissor(clips[^1]);
+                break;
+            default:
+                break;
+        }
+    }
+
+    /// <summary>raylib rotates about the point the destination is placed at, so the pivot goes there.</summary>
+    private static Rectangle RotatedDest(in DrawCommand command, CanvasViewport view)
+    {
+        var at = view.ToScreen(new Vector2(command.Dest.X + command.Pivot.X, command.Dest.Y + command.Pivot.Y));
+        return new Rectangle(at.X, at.Y, command.Dest.Width * view.Scale, command.Dest.Height * view.Scale);
+    }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        var x = MathF.Max(a.X, b.X);
+        var y = MathF.Max(a.Y, b.Y);
+        var right = MathF.Min(a.Right, b.Right);
+        var bottom = MathF.Min(a.Bottom, b.Bottom);
+        return new RectF(x, y, MathF.Max(0, right - x), MathF.Max(0, bottom - y));
+    }
+
+    private static void ApplyScissor(RectF area)
+    {
+        EndScissorMode();
+        var x = (int)MathF.Floor(area.X);
+        var y = (int)MathF.Floor(area.Y);
+        var right = (int)MathF.Ceiling(area.Right);
+        var bottom = (int)MathF.Ceiling(area.Bottom);
+        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private void EnsureTarget(int width, int height)
+    {
+        if (hasTarget && target.Texture.Width == width && target.Texture.Height == height)
+        {
+            return;
+        }
+
+        if (hasTarget)
+        {
+            UnloadRenderTexture(target);
+        }
+
+        target = LoadRenderTexture(width, height);
+        hasTarget = true;
+        hasFrame = false;
+    }
+
+    private static Rectangle ToRl(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RlColor ToRl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+}

@@ -1,0 +1,104 @@
+using Raylib_cs;
+using EngineTexture = Lumotune.Engine.Rendering.Texture;
+
+namespace Lumotune.Engine.Raylib.Rendering;
+
+/// <summary>
+/// GPU copies of engine textures: uploaded the first time a texture is drawn, uploaded again when
+/// its version changes (video frames), and freed once it has gone undrawn for a while.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private readonly Dictionary<EngineTexture, Entry> entries = new();
+    private readonly List<EngineTexture> expired = new();
+    private readonly int idleFramesBeforeFree;
+    private long frame;
+
+    public TextureCache(int idleFramesBeforeFree = 600) => this.idleFramesBeforeFree = idleFramesBeforeFree;
+
+    public int Count => entries.Count;
+
+    public Texture2D Get(EngineTexture texture)
+    {
+        if (entries.TryGetValue(texture, out var entry))
+        {
+            if (entry.Version != texture.Version)
+            {
+                fixed (byte* pixels = texture.Pixels)
+                {
+                    Raylib_cs.Raylib.UpdateTexture(entry.Gpu, pixels);
+                }
+
+                entry.Version = texture.Version;
+            }
+
+            entry.LastUsedFrame = frame;
+            return entry.Gpu;
+        }
+
+        var gpu = Upload(texture);
+        entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsedFrame = frame };
+        return gpu;
+    }
+
+    /// <summary>Called once per drawn frame: frees textures that have not been drawn for the idle period.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 != 0)
+        {
+            return;
+        }
+
+        expired.Clear();
+        foreach (var (texture, entry) in entries)
+        {
+            if (frame - entry.LastUsedFrame > idleFramesBeforeFree)
+            {
+                expired.Add(texture);
+            }
+        }
+
+        foreach (var texture in expired)
+        {
+            Raylib_cs.Raylib.UnloadTexture(entries[texture].Gpu);
+            entries.Remove(texture);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            Raylib_cs.Raylib.UnloadTexture(entry.Gpu);
+        }
+
+        entries.Clear();
+    }
+
+    private static Texture2D Upload(EngineTexture texture)
+    {
+        fixed (byte* pixels = texture.Pixels)
+        {
+            var image = new Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            var gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
+            Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            return gpu;
+        }
+    }
+
+    private sealed class Entry
+    {
+        public Texture2D Gpu;
+        public int Version;
+        public long LastUsedFrame;
+    }
+}
