@@ -1,1 +1,3 @@
-return 0;
+using Lumotune.Packer;
+
+return PackerCommands.Build().Parse(args).Invoke();
