@@ -5,6 +5,12 @@ namespace Lumotune.Engine.Audio;
 /// thread. Its clock is the number of frames it has consumed: that is the DSP clock the game's
 /// music clock reads.
 /// </summary>
+/// <remarks>
+/// Timeline contract the mixer relies on: frame n of what <see cref="IAudioRenderer.Render"/> produced
+/// (counting from the first frame ever rendered) is heard at <see cref="DspTime"/> = n / SampleRate.
+/// A device output that knows its latency subtracts it; <see cref="StreamClock"/> does the bookkeeping
+/// and smooths the clock between device callbacks.
+/// </remarks>
 public interface IAudioOutput
 {
     /// <summary>Samples per second per channel of the device stream.</summary>
@@ -15,6 +21,12 @@ public interface IAudioOutput
 
     /// <summary>Seconds of audio the device has played since it started (its playback clock).</summary>
     double DspTime { get; }
+
+    /// <summary>
+    /// The stream's own position in seconds (frames the device has taken, not interpolated), for
+    /// measuring <see cref="DspTime"/> against. Outputs without a finer figure answer DspTime.
+    /// </summary>
+    double StreamTime => DspTime;
 
     /// <summary>Connects the mixer; the device calls <see cref="IAudioRenderer.Render"/> from its thread.</summary>
     void Attach(IAudioRenderer renderer);

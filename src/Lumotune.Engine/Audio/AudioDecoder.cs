@@ -1,0 +1,132 @@
+using NLayer;
+using NVorbis;
+
+namespace Lumotune.Engine.Audio;
+
+/// <summary>
+/// Turns MPEG audio (layers I-III), Ogg Vorbis and WAVE bytes into <see cref="AudioClip"/>s at the
+/// mixer's rate. The format is recognised from the data, not from a file name. Anything that does not
+/// decode raises <see cref="AudioDecodeException"/>; nothing else escapes.
+/// </summary>
+public static class AudioDecoder
+{
+    /// <summary>Longest clip accepted, so a hostile header cannot make the decoder fill the memory.</summary>
+    public const int MaxSeconds = 20 * 60;
+
+    private const int ReadChunk = 8192;
+
+    public static AudioClip DecodeFile(string path, int targetRate)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new AudioDecodeException($"cannot read {path}: {e.Message}", e);
+        }
+
+        return Decode(bytes, targetRate, Path.GetFileNameWithoutExtension(path));
+    }
+
+    public static AudioClip Decode(byte[] data, int targetRate, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetRate);
+        var format = DetectFormat(data);
+        try
+        {
+            var pcm = format switch
+            {
+                AudioFormat.Wav => WavReader.Read(data, MaxSeconds),
+                AudioFormat.Ogg => ReadOgg(data),
+                AudioFormat.Mpeg => ReadMpeg(data),
+                _ => throw new AudioDecodeException("the data is not WAVE, Ogg Vorbis or MPEG audio"),
+            };
+            if (pcm.Frames == 0)
+            {
+                throw new AudioDecodeException($"the {format} stream holds no audio");
+            }
+
+            return new AudioClip(name, pcm.ToStereo(targetRate), targetRate);
+        }
+        catch (AudioDecodeException)
+        {
+            throw;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The third-party decoders signal damage with whatever exception their code hits.
+            throw new AudioDecodeException($"the {format} stream is damaged: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Recognises the container from its first bytes.</summary>
+    public static AudioFormat DetectFormat(ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= 12 && data[..4].SequenceEqual("RIFF"u8) && data.Slice(8, 4).SequenceEqual("WAVE"u8))
+        {
+            return AudioFormat.Wav;
+        }
+
+        if (data.Length >= 4 && data[..4].SequenceEqual("OggS"u8))
+        {
+            return AudioFormat.Ogg;
+        }
+
+        if (data.Length >= 3 && data[..3].SequenceEqual("ID3"u8))
+        {
+            return AudioFormat.Mpeg;
+        }
+
+        // An MPEG audio frame header: 11 sync bits, a valid version and layer, a valid bitrate index.
+        if (data.Length >= 4 && data[0] == 0xFF && (data[1] & 0xE0) == 0xE0
+            && (data[1] & 0x18) != 0x08 && (data[1] & 0x06) != 0 && (data[2] & 0xF0) != 0xF0)
+        {
+            return AudioFormat.Mpeg;
+        }
+
+        return AudioFormat.Unknown;
+    }
+
+    private static PcmBuffer ReadOgg(byte[] data)
+    {
+        using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+        var pcm = new PcmBuffer(reader.Channels, reader.SampleRate, (long)MaxSeconds * reader.SampleRate);
+        var chunk = ReadChunk * reader.Channels;
+        while (true)
+        {
+            var (array, offset) = pcm.ReserveArray(chunk);
+            var read = reader.ReadSamples(array, offset, chunk);
+            if (read <= 0)
+            {
+                break;
+            }
+
+            pcm.Commit(read - (read % reader.Channels));
+        }
+
+        return pcm;
+    }
+
+    private static PcmBuffer ReadMpeg(byte[] data)
+    {
+        using var reader = new MpegFile(new MemoryStream(data, writable: false));
+        var pcm = new PcmBuffer(reader.Channels, reader.SampleRate, (long)MaxSeconds * reader.SampleRate);
+        var chunk = ReadChunk * reader.Channels;
+        while (true)
+        {
+            var (array, offset) = pcm.ReserveArray(chunk);
+            var read = reader.ReadSamples(array, offset, chunk);
+            if (read <= 0)
+            {
+                break;
+            }
+
+            pcm.Commit(read - (read % reader.Channels));
+        }
+
+        return pcm;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Lumotune.Engine.Audio;
+
+public enum AudioFormat
+{
+    Unknown,
+    Wav,
+    Ogg,
+    Mpeg,
+}

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Lumotune.Engine.Time;
+
+namespace Lumotune.Engine.Audio;
+
+/// <summary>
+/// Playback clock for a device output that is fed in buffers. Counting the frames the device has
+/// taken gives a clock that jumps a whole buffer at a time (10-40 ms); this one moves on by wall time
+/// between callbacks, never runs ahead of the audio already handed over, and never goes backwards.
+/// </summary>
+/// <remarks>
+/// The device calls <see cref="OnCallback(int)"/> on its thread just before it renders each buffer; any
+/// thread reads <see cref="DspTime"/>. Publication uses a sequence lock, so the audio thread neither
+/// blocks nor allocates.
+/// </remarks>
+public sealed class StreamClock
+{
+    private readonly Func<double> wallClock;
+    private readonly int sampleRate;
+    private readonly long latencyFrames;
+
+    private int sequence;
+    private long baseFrames;
+    private int bufferFrames;
+    private double callbackWall;
+    private long framesTaken;
+    private long lastReturnedBits;
+
+    /// <param name="wall">Monotonic seconds, readable from any thread (a Stopwatch when null).</param>
+    /// <param name="latencyFrames">Frames between handing a buffer to the device and hearing its first sample.</param>
+    public StreamClock(int sampleRate, ITimeSource? wall = null, int latencyFrames = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
+        this.sampleRate = sampleRate;
+        this.latencyFrames = Math.Max(0, latencyFrames);
+        if (wall is null)
+        {
+            var stopwatch = Stopwatch.StartNew();
+            wallClock = () => stopwatch.Elapsed.TotalSeconds;
+        }
+        else
+        {
+            wallClock = () => wall.Now;
+        }
+
+        lastReturnedBits = BitConverter.DoubleToInt64Bits(0d);
+    }
+
+    /// <summary>Frames handed to the device so far.</summary>
+    public long FramesTaken => Volatile.Read(ref framesTaken);
+
+    /// <summary>The unsmoothed position at the last callback, in seconds: a step function.</summary>
+    public double StreamTime
+    {
+        get
+        {
+            Read(out var start, out _, out _);
+            return Math.Max(0, start - latencyFrames) / (double)sampleRate;
+        }
+    }
+
+    /// <summary>Smoothed playback position in seconds.</summary>
+    public double DspTime
+    {
+        get
+        {
+            Read(out var start, out var frames, out var wall);
+            double position;
+            if (frames == 0)
+            {
+                position = Math.Max(0, start - latencyFrames);
+            }
+            else
+            {
+                var elapsed = Math.Max(0, wallClock() - wall) * sampleRate;
+                position = Math.Clamp(start - latencyFrames + elapsed, 0, Math.Max(0, start + frames - latencyFrames));
+            }
+
+            var seconds = position / sampleRate;
+
+            // Readers on different threads may race; keep the largest value ever returned.
+            while (true)
+            {
+                var previousBits = Volatile.Read(ref lastReturnedBits);
+                var previous = BitConverter.Int64BitsToDouble(previousBits);
+                if (seconds <= previous)
+                {
+                    return previous;
+                }
+
+                if (Interlocked.CompareExchange(ref lastReturnedBits, BitConverter.DoubleToInt64Bits(seconds), previousBits) == previousBits)
+                {
+                    return seconds;
+                }
+            }
+        }
+    }
+
+    /// <summary>Audio thread: the device is about to render <paramref name="frames"/> frames.</summary>
+    public void OnCallback(int frames) => OnCallback(frames, wallClock());
+
+    /// <summary>Audio thread, with the wall time the caller measured (tests pass their own).</summary>
+    public void OnCallback(int frames, double wallNow)
+    {
+        var before = framesTaken;
+        Interlocked.Increment(ref sequence);
+        baseFrames = before;
+        bufferFrames = frames;
+        callbackWall = wallNow;
+        Interlocked.Increment(ref sequence);
+        Volatile.Write(ref framesTaken, before + frames);
+    }
+
+    private void Read(out long start, out int frames, out double wall)
+    {
+        var spin = default(SpinWait);
+        while (true)
+        {
+            var before = Volatile.Read(ref sequence);
+            start = Volatile.Read(ref baseFrames);
+            frames = Volatile.Read(ref bufferFrames);
+            wall = Volatile.Read(ref callbackWall);
+            if ((before & 1) == 0 && Volatile.Read(ref sequence) == before)
+            {
+                return;
+            }
+
+            spin.SpinOnce();
+        }
+    }
+}
