@@ -18,7 +18,7 @@ public sealed class HitResult
 {
     private static readonly HitResult[] Shared =
     [
-        new(InnerHitResult.None), new(InnerHitResult.None), new(InnerHitResult.None), new(InnerHitResult.Miss),
+        new(InnerHitResult.None), new(InnerHitResult.None), new(InnerHitResult.Miss),
         new(InnerHitResult.Good), new(InnerHitResult.Great), new(InnerHitResult.Perfect),
     ];
 
