@@ -69,6 +69,9 @@ public sealed class HeadlessPlay : IDisposable
     /// <summary>Press the start button whenever it shows.</summary>
     public bool PressStart { get; set; } = true;
 
+    /// <summary>Answer the death panel (revive or close) instead of leaving it up.</summary>
+    public bool AnswerDeathPanel { get; set; } = true;
+
     public int DeathCount { get; private set; }
 
     public double Now => channel.Now;
@@ -107,7 +110,7 @@ public sealed class HeadlessPlay : IDisposable
         }
 
         var death = Panels.DeathPanel;
-        if (!death.IsShown)
+        if (!death.IsShown || !AnswerDeathPanel)
         {
             return;
         }
