@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Lumotune.Engine.Core;
 
 namespace Lumotune.Engine.Audio;
 
@@ -50,6 +51,13 @@ public sealed class AudioMixer : IAudioRenderer
 
     /// <summary>Frames rendered so far: the DSP frame of the next buffer's first sample.</summary>
     public long RenderedFrames => Volatile.Read(ref renderedFrames);
+
+    /// <summary>The mixer of <paramref name="loop"/>'s audio output, created and attached on first use.</summary>
+    public static AudioMixer For(EngineLoop loop)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        return loop.Services.GetOrAdd(() => new AudioMixer(loop.Host.Audio));
+    }
 
     /// <summary>A new voice for this mixer (main thread). Dispose it to release its slot.</summary>
     public AudioVoice CreateVoice() => new(this);
