@@ -115,6 +115,12 @@ public sealed class GameRoomManager : IDisposable
 
     internal void RaiseBloodChanged(int current, int max) => BloodChanged?.Invoke(current, max);
 
+    /// <summary>Raises the events as the score record would, for panel tests.</summary>
+    public void RaiseBloodChangedForTest(int current, int max) => RaiseBloodChanged(current, max);
+
+    public void RaiseScoreChangedForTest(int score, int combo, InnerHitResult result, GameDetailKeyType lane) =>
+        RaiseScoreChanged(score, combo, result, lane);
+
     public void Dispose()
     {
         APlayer?.Stop();
