@@ -8,9 +8,15 @@ namespace Lumotune.Engine.Raylib.Audio;
 
 /// <summary>
 /// The sound card through raylib: one float32 stereo stream whose device-thread callback pulls the
-/// attached mixer. Its clock counts the frames the device has taken, so game time that follows it
-/// follows the sound. Open it with <see cref="TryOpen"/>; only one can exist (raylib has one device).
+/// attached mixer. Its clock counts the frames the device has taken (smoothed between callbacks and
+/// less the device's own buffering), so game time that follows it follows the sound. Open it with
+/// <see cref="TryOpen"/>; only one can exist (raylib has one device).
 /// </summary>
+/// <remarks>
+/// A stream with a callback is filled straight from the device's period callback, so what is handed
+/// over is heard after roughly the device's buffer: miniaudio's default is three 10 ms periods, of
+/// which two are queued ahead of the one playing.
+/// </remarks>
 public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 {
     public const int DefaultSampleRate = 48000;
@@ -18,15 +24,18 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private static RaylibAudioOutput? current;
 
+    private const double DeviceLatencySeconds = 0.020;
+
     private readonly AudioStream stream;
+    private readonly StreamClock clock;
     private IAudioRenderer? renderer;
-    private long framesConsumed;
     private long callbackFailures;
     private bool disposed;
 
     private RaylibAudioOutput(AudioStream stream, int sampleRate, int bufferFrames)
     {
         this.stream = stream;
+        clock = new StreamClock(sampleRate, latencyFrames: (int)(DeviceLatencySeconds * sampleRate));
         SampleRate = sampleRate;
         BufferFrames = bufferFrames;
     }
@@ -38,10 +47,12 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public bool IsDevice => true;
 
-    public double DspTime => Volatile.Read(ref framesConsumed) / (double)SampleRate;
+    public double DspTime => clock.DspTime;
 
-    /// <summary>Frames pulled so far (the DSP clock in frames).</summary>
-    public long FramesConsumed => Volatile.Read(ref framesConsumed);
+    public double StreamTime => clock.StreamTime;
+
+    /// <summary>Frames the device has taken so far.</summary>
+    public long FramesConsumed => clock.FramesTaken;
 
     /// <summary>Buffers in which the renderer threw and silence was played instead.</summary>
     public long CallbackFailures => Volatile.Read(ref callbackFailures);
@@ -108,6 +119,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private void Render(Span<float> samples, uint frames)
     {
+        clock.OnCallback((int)frames);
         var mixer = Volatile.Read(ref renderer);
         try
         {
@@ -126,7 +138,5 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             samples.Clear();
             Interlocked.Increment(ref callbackFailures);
         }
-
-        Interlocked.Add(ref framesConsumed, frames);
     }
 }

@@ -119,6 +119,6 @@ public sealed class RaylibBackend : IHostBackend
             Options.Warn("no audio device could be opened; running silently in real time");
         }
 
-        return new SilentRealtimeAudioOutput();
+        return new SilentAudioOutput(Time);
     }
 }

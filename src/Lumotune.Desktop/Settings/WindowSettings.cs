@@ -1,0 +1,17 @@
+namespace Lumotune.Desktop.Settings;
+
+/// <summary>The "Window" section: how the desktop window opens and how often the game updates.</summary>
+public sealed record WindowSettings
+{
+    public int Width { get; init; } = 540;
+
+    public int Height { get; init; } = 960;
+
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Game updates per second; 0 = the display's refresh rate.</summary>
+    public int UpdateRate { get; init; }
+
+    /// <summary>False skips the sound card and plays silently in real time.</summary>
+    public bool Audio { get; init; } = true;
+}
