@@ -1,3 +1,24 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
-app.Run();
+using Lumotune.Server.Faults;
+using Lumotune.Server.Hosting;
+using Lumotune.Server.Storage;
+
+// Standalone: dotnet run --project src/Lumotune.Server -- --urls URL --content DIR --database CONN
+try
+{
+    var builder = WebApplication.CreateSlimBuilder(args);
+    ServerConfiguration.AddLumotuneSources(builder.Configuration, args);
+    var options = ServerConfiguration.Bind(builder.Configuration);
+    await using var store = StoreFactory.Create(options.Database);
+    await ServerApplication.PrepareStoreAsync(store, options, CancellationToken.None);
+    ServerApplication.ConfigureServices(builder, options, store, new FaultSwitch());
+    var app = builder.Build();
+    ServerApplication.ConfigurePipeline(app);
+    ServerApplication.WarnAboutDefaults(app, options);
+    await app.RunAsync();
+    return 0;
+}
+catch (Exception ex) when (ex is InvalidOperationException or IOException or System.Data.Common.DbException or ArgumentException)
+{
+    await Console.Error.WriteLineAsync($"lumotune-server: {ex.Message}");
+    return 1;
+}

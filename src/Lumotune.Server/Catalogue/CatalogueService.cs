@@ -1,0 +1,86 @@
+using Lumotune.Content;
+using Lumotune.Content.Catalogue;
+using Lumotune.Server.Hosting;
+
+namespace Lumotune.Server.Catalogue;
+
+/// <summary>
+/// The catalogue of the content folder. The file is looked at again at most once a second, and re-read when it
+/// changed, so an operator may re-pack while the server runs; a broken new file keeps the previous catalogue.
+/// </summary>
+internal sealed partial class CatalogueService(LumotuneServerOptions options, TimeProvider clock, ILogger<CatalogueService> logger)
+{
+    private static readonly TimeSpan RecheckInterval = TimeSpan.FromSeconds(1);
+
+    private readonly Lock reloadLock = new();
+    private CatalogueSnapshot snapshot = CatalogueSnapshot.Empty;
+    private (DateTime WriteTime, long Length) stamp;
+    private long nextCheckTicks;
+
+    public string ContentDirectory { get; } = Path.GetFullPath(options.ContentDirectory);
+
+    public string CataloguePath => Path.Combine(ContentDirectory, CatalogueDocument.FileName);
+
+    public string FilesDirectory => Path.Combine(ContentDirectory, ContentUrls.FilesFolder);
+
+    public CatalogueSnapshot Current
+    {
+        get
+        {
+            var now = clock.GetTimestamp();
+            if (now >= Volatile.Read(ref nextCheckTicks))
+            {
+                Refresh(now);
+            }
+
+            return Volatile.Read(ref snapshot);
+        }
+    }
+
+    private void Refresh(long now)
+    {
+        lock (reloadLock)
+        {
+            if (now < nextCheckTicks)
+            {
+                return;
+            }
+
+            nextCheckTicks = now + (long)(RecheckInterval.TotalSeconds * clock.TimestampFrequency);
+            var file = new FileInfo(CataloguePath);
+            var current = file.Exists ? (file.LastWriteTimeUtc, file.Length) : (DateTime.MinValue, -1L);
+            if (current == stamp)
+            {
+                return;
+            }
+
+            stamp = current;
+            if (!file.Exists)
+            {
+                LogMissing(CataloguePath);
+                Volatile.Write(ref snapshot, CatalogueSnapshot.Empty);
+                return;
+            }
+
+            try
+            {
+                var document = CatalogueDocument.Load(file.FullName);
+                Volatile.Write(ref snapshot, new CatalogueSnapshot(document));
+                LogLoaded(document.ContentVersion ?? "-", document.Items.Count);
+            }
+            catch (ContentException ex)
+            {
+                LogBroken(ex.Message);
+            }
+        }
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "No catalogue at {Path}; the stage list is empty")]
+    private partial void LogMissing(string path);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Catalogue loaded: version {Version}, {Count} entries")]
+    private partial void LogLoaded(string version, int count);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "The catalogue cannot be read; keeping the previous one: {Problem}")]
+    private partial void LogBroken(string problem);
+}

@@ -1,0 +1,75 @@
+using Lumotune.Server.Catalogue;
+using Lumotune.Server.Hosting;
+using Lumotune.Server.Protocol;
+using Lumotune.Server.Security;
+using Lumotune.Server.Storage;
+
+namespace Lumotune.Server.Features;
+
+/// <summary>"/songbox/favorite/list", "/songbox/favorite/add" and "/songbox/favorite/delete".</summary>
+internal static class FavoriteEndpoints
+{
+    private const int MaxSidsPerRequest = 100;
+
+    public static void MapFavoriteEndpoints(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/songbox/favorite/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
+            {
+                var rendered = ContentLocation.Rendered(context, options, catalogue);
+                var account = await StageEndpoints.AccountOfAsync(context, store);
+                var favorites = rendered.AllEntries().Where(entry => account.Favorites.ContainsKey(entry.Sid)).ToArray();
+                return ApiResult.OkRaw(writer =>
+                {
+                    writer.WriteStartObject();
+                    writer.WriteStartArray("items");
+                    foreach (var entry in favorites)
+                    {
+                        // Flat: a favourite group and a favourite inner stage each appear once.
+                        StageEntryWriter.WriteEntry(writer, entry, account, withGroup: false);
+                    }
+
+                    writer.WriteEndArray();
+                    writer.WriteEndObject();
+                });
+            })
+            .RequireCaller(CallerRequirement.Device);
+
+        app.MapPost("/songbox/favorite/add", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
+                ChangeAsync(context, options, catalogue, store, clock, favorite: true))
+            .RequireCaller(CallerRequirement.Device)
+            .RequireRateLimiting(RateLimits.WritePolicy);
+
+        app.MapPost("/songbox/favorite/delete", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
+                ChangeAsync(context, options, catalogue, store, clock, favorite: false))
+            .RequireCaller(CallerRequirement.Device)
+            .RequireRateLimiting(RateLimits.WritePolicy);
+    }
+
+    private static Task<IResult> ChangeAsync(
+        HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock, bool favorite) =>
+        WriteRequests.HandleAsync(context, options, async request =>
+        {
+            var sids = request.Fields.StringArray("sids", required: true, MaxSidsPerRequest, Identifiers.MaxSidLength,
+                Identifiers.IsSid, "a stage id");
+            if (!request.Fields.IsValid)
+            {
+                return request.Fields.ErrorResult();
+            }
+
+            if (sids.Count == 0)
+            {
+                return ApiResult.BadRequest("field \"sids\" must name at least one stage");
+            }
+
+            var snapshot = catalogue.Current;
+            if (sids.FirstOrDefault(sid => !snapshot.Contains(sid)) is { } unknown)
+            {
+                return ApiResult.NotFound($"unknown stage \"{unknown}\"");
+            }
+
+            var distinct = sids.Distinct(StringComparer.Ordinal).ToArray();
+            var outcome = await store.SetFavoritesAsync(request.OnceKey, request.Device.AccountId, distinct, favorite,
+                clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+            return ApiResult.Ok(new { sids = outcome.Value });
+        });
+}

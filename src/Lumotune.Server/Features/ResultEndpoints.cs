@@ -1,0 +1,73 @@
+using System.Text.Json.Serialization;
+using Lumotune.Content.Protocol;
+using Lumotune.Server.Catalogue;
+using Lumotune.Server.Hosting;
+using Lumotune.Server.Protocol;
+using Lumotune.Server.Security;
+using Lumotune.Server.Storage;
+
+namespace Lumotune.Server.Features;
+
+/// <summary>"/songbox/result/report": one finished play, checked by its "rjm" token, stored once, answered with new_record.</summary>
+internal static class ResultEndpoints
+{
+    private const long MaxScore = 1_000_000_000_000;
+    private const long MaxCount = 1_000_000;
+    private const int MaxRecommended = 50;
+
+    public static void MapResultEndpoints(this IEndpointRouteBuilder app) =>
+        app.MapPost("/songbox/result/report", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
+                WriteRequests.HandleAsync(context, options, async request =>
+                {
+                    var fields = request.Fields;
+                    var sid = fields.RequiredString("sid", Identifiers.MaxSidLength, Identifiers.IsSid, "a stage id");
+                    var aid = fields.OptionalString("aid", Identifiers.MaxSidLength);
+                    var progress = fields.RequiredInteger("progress", 0, 110);
+                    var score = fields.RequiredInteger("score", 0, MaxScore);
+                    var perfect = fields.RequiredInteger("perfect", 0, MaxCount);
+                    var great = fields.RequiredInteger("great", 0, MaxCount);
+                    var good = fields.RequiredInteger("good", 0, MaxCount);
+                    var miss = fields.RequiredInteger("miss", 0, MaxCount);
+                    var fullCombo = fields.RequiredBoolean("has_full_combo");
+                    var blood = fields.RequiredInteger("blood", -MaxCount, MaxCount);
+                    var fullScore = fields.RequiredInteger("full_score", 0, MaxScore);
+                    var recommended = fields.StringArray("rsids", required: false, MaxRecommended, Identifiers.MaxSidLength,
+                        Identifiers.IsSid, "a stage id");
+                    var gameMode = fields.RequiredString("game_mode", 16);
+                    if (!fields.IsValid)
+                    {
+                        return fields.ErrorResult();
+                    }
+
+                    if (gameMode != "free")
+                    {
+                        return ApiResult.BadRequest("field \"game_mode\" must be \"free\"");
+                    }
+
+                    if (!catalogue.Current.Contains(sid))
+                    {
+                        return ApiResult.NotFound($"unknown stage \"{sid}\"");
+                    }
+
+                    var device = request.Device;
+                    if (!ResultReportToken.Verify(context.Request.Query["rjm"].ToString(), score, device.DeviceId,
+                            device.AccountId, request.ClientId, sid))
+                    {
+                        return ApiResult.Forbidden("the report's integrity token \"rjm\" is missing or wrong", ApiErrorCode.IntegrityFailed);
+                    }
+
+                    var report = new ResultReport(device.AccountId, request.ClientId, sid, aid, (int)progress, score,
+                        (int)perfect, (int)great, (int)good, (int)miss, fullCombo, (int)blood, fullScore, recommended,
+                        gameMode, clock.GetUtcNow().ToUnixTimeMilliseconds());
+                    var outcome = await store.ReportResultAsync(request.OnceKey, report, context.RequestAborted);
+                    return ApiResult.Ok(new ReportResponse(outcome.Value.NewRecord, 0, 0, []));
+                }))
+            .RequireCaller(CallerRequirement.Device)
+            .RequireRateLimiting(RateLimits.WritePolicy);
+
+    private sealed record ReportResponse(
+        [property: JsonPropertyName("new_record")] bool NewRecord,
+        [property: JsonPropertyName("gain_diamond")] int GainDiamond,
+        [property: JsonPropertyName("point")] int Point,
+        [property: JsonPropertyName("multiple_factors")] float[] MultipleFactors);
+}

@@ -1,0 +1,59 @@
+using Lumotune.Server.Catalogue;
+using Lumotune.Server.Hosting;
+using Lumotune.Server.Protocol;
+using Lumotune.Server.Security;
+using Lumotune.Server.Storage;
+
+namespace Lumotune.Server.Features;
+
+/// <summary>"/songbox/stage/list" and "/songbox/stage/info": catalogue entries merged with the caller's standing.</summary>
+internal static class StageEndpoints
+{
+    public static void MapStageEndpoints(this IEndpointRouteBuilder app)
+    {
+        app.MapGet("/songbox/stage/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
+            {
+                var rendered = ContentLocation.Rendered(context, options, catalogue);
+                var account = await AccountOfAsync(context, store);
+                return ApiResult.OkRaw(writer => StageEntryWriter.WriteStageList(writer, rendered, account));
+            })
+            .RequireCaller(CallerRequirement.Checked);
+
+        app.MapGet("/songbox/stage/info", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
+            {
+                var query = context.Request.Query;
+                var sid = query["sid"].ToString();
+                if (!Identifiers.IsSid(sid))
+                {
+                    return ApiResult.BadRequest("query parameter \"sid\" is missing or malformed");
+                }
+
+                if (query["aid"].ToString().Length > Identifiers.MaxSidLength)
+                {
+                    return ApiResult.BadRequest("query parameter \"aid\" is too long");
+                }
+
+                var gameMode = query["game_mode"].ToString();
+                if (gameMode.Length > 0 && gameMode != "free")
+                {
+                    return ApiResult.BadRequest("query parameter \"game_mode\" must be \"free\"");
+                }
+
+                var entry = ContentLocation.Rendered(context, options, catalogue).Find(sid);
+                if (entry is null)
+                {
+                    return ApiResult.NotFound($"unknown stage \"{sid}\"");
+                }
+
+                var account = await AccountOfAsync(context, store);
+                return ApiResult.OkRaw(writer => StageEntryWriter.WriteEntry(writer, entry, account, withGroup: true));
+            })
+            .RequireCaller(CallerRequirement.Checked);
+    }
+
+    /// <summary>The caller's standing; a caller without a device yet sees the catalogue as shipped.</summary>
+    internal static Task<AccountState> AccountOfAsync(HttpContext context, ILumotuneStore store) =>
+        RequestCaller.Of(context).Device is { } device
+            ? store.GetAccountStateAsync(device.AccountId, context.RequestAborted)
+            : Task.FromResult(AccountState.Empty);
+}

@@ -1,0 +1,80 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Lumotune.Server.Hosting;
+
+/// <summary>The configuration documents a new database starts with; operators may replace them in the database.</summary>
+internal static class DefaultDocuments
+{
+    public const string AppConfig = "app_config";
+    public const string DynamicConfig = "dynamic_config";
+    public const string AdConfig = "ad_config";
+
+    /// <summary>The server app configuration: every key the game reads, at the value it would assume when missing.</summary>
+    public static string AppConfigJson() => new JsonObject
+    {
+        ["shms"] = true,
+        ["nsm"] = false,
+        ["banner_enable"] = true,
+        ["ufnb"] = true,
+        ["skin_enable"] = true,
+        ["await_gdpr"] = true,
+        ["scoring_stage_level"] = 10,
+        ["wl_count"] = 100,
+        ["room_id_length"] = 6,
+        ["il_clean_space"] = true,
+        ["il_clean_file_count"] = false,
+        ["il_clean_csmb"] = 300,
+        ["il_clean_asset_max"] = 40,
+        ["il_clean_asset_min"] = 8,
+        ["il_clean_once_num"] = 15,
+        ["il_clean_fail_limit"] = 2,
+    }.ToJsonString();
+
+    /// <summary>The dynamic configuration record has no fields yet.</summary>
+    public static string DynamicConfigJson() => "{}";
+
+    /// <summary>The ad configuration: one rewarded and one interstitial unit of the "max" source, each with its check id.</summary>
+    public static string AdConfigJson(AdOptions ads) => new JsonObject
+    {
+        ["manual_ad"] = new JsonObject
+        {
+            ["need_other_instead"] = false,
+            ["disable"] = false,
+            ["reward_video"] = new JsonObject
+            {
+                ["max"] = UnitJson(ads.RewardedUnitId, ads.VerificationText),
+                ["count_down_interval"] = 30,
+            },
+            ["mediation"] = new JsonArray(new JsonObject { ["source"] = "max", ["type"] = 1 }),
+            ["count_down_interval"] = 30,
+        },
+        ["passive_ad"] = new JsonObject
+        {
+            ["disable"] = false,
+            ["interstitial"] = new JsonObject
+            {
+                ["max"] = UnitJson(ads.InterstitialUnitId, ads.VerificationText),
+                ["count_down_interval"] = 30,
+            },
+            ["mediation"] = new JsonArray(new JsonObject { ["source"] = "max", ["type"] = 0 }),
+            ["count_down_interval"] = 30,
+        },
+    }.ToJsonString();
+
+    /// <summary>The check id the game verifies an ad unit id with: MD5 of the upper-cased MD5 of id + verification text.</summary>
+    public static string CheckId(string unitId, string verificationText)
+    {
+        var inner = Md5Hex(unitId + verificationText).ToUpperInvariant();
+        return Md5Hex(inner).ToUpperInvariant();
+    }
+
+    private static JsonObject UnitJson(string unitId, string verificationText) => new()
+    {
+        ["check_id"] = CheckId(unitId, verificationText),
+        ["id"] = unitId,
+    };
+
+    private static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+}

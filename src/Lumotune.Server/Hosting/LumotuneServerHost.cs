@@ -1,0 +1,145 @@
+using System.Net;
+using Lumotune.Server.Faults;
+using Lumotune.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Lumotune.Server.Hosting;
+
+/// <summary>What the desktop program needs to run the server inside itself.</summary>
+public sealed class EmbeddedServerOptions
+{
+    /// <summary>The content folder the server serves (under the user's data directory).</summary>
+    public required string ContentDirectory { get; init; }
+
+    /// <summary>The SQLite database file (under the user's data directory); created on first start.</summary>
+    public required string DatabasePath { get; init; }
+
+    /// <summary>The content shipped with the program ("content/demo"); copied in when missing or of another content version.</summary>
+    public string? SeedDirectory { get; init; }
+
+    /// <summary>The signature secret the game signs with; the built-in default when null.</summary>
+    public string? SignatureSecret { get; init; }
+
+    /// <summary>The signature constant the game signs with; the built-in default when null.</summary>
+    public long? Jmo { get; init; }
+
+    /// <summary>Further changes to the settings, applied last.</summary>
+    public Action<LumotuneServerOptions>? Configure { get; init; }
+
+    /// <summary>Where the server logs to; nowhere when null.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}
+
+/// <summary>Starts the server in this process on 127.0.0.1 at a free port.</summary>
+public static class LumotuneServerHost
+{
+    /// <summary>Embedded mode: syncs the content from the seed folder, opens the SQLite file and starts serving.</summary>
+    public static Task<RunningLumotuneServer> StartAsync(EmbeddedServerOptions embedded, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(embedded);
+        var contentUpdated = embedded.SeedDirectory is { } seed && ContentSeeder.Sync(seed, embedded.ContentDirectory);
+        var options = ServerConfiguration.Defaults();
+        options.ContentDirectory = embedded.ContentDirectory;
+        options.Database = embedded.DatabasePath;
+        if (embedded.SignatureSecret is not null)
+        {
+            options.Signature.Secret = embedded.SignatureSecret;
+        }
+
+        if (embedded.Jmo is { } jmo)
+        {
+            options.Signature.Jmo = jmo;
+        }
+
+        embedded.Configure?.Invoke(options);
+        return StartAsync(options, embedded.ConfigureLogging, contentUpdated, cancellationToken);
+    }
+
+    /// <summary>Starts a server with exactly these settings on 127.0.0.1 at a free port (tests, tools).</summary>
+    public static Task<RunningLumotuneServer> StartAsync(
+        LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default) =>
+        StartAsync(options, configureLogging, contentUpdated: false, cancellationToken);
+
+    private static async Task<RunningLumotuneServer> StartAsync(
+        LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging, bool contentUpdated, CancellationToken cancellationToken)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(LumotuneServerHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+            Args = [],
+        });
+        // The host program's own settings files and environment are not the server's.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        configureLogging?.Invoke(builder.Logging);
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+
+        var store = StoreFactory.Create(options.Database);
+        var faults = new FaultSwitch();
+        try
+        {
+            await ServerApplication.PrepareStoreAsync(store, options, cancellationToken);
+            ServerApplication.ConfigureServices(builder, options, store, faults);
+            var app = builder.Build();
+            ServerApplication.ConfigurePipeline(app);
+            await app.StartAsync(cancellationToken);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("the server did not report its address");
+            return new RunningLumotuneServer(app, store, faults, options, new Uri(address), contentUpdated);
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+}
+
+/// <summary>A server running in this process; disposing it stops the server and closes the database.</summary>
+public sealed class RunningLumotuneServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+    private int stopped;
+
+    internal RunningLumotuneServer(
+        WebApplication app, ILumotuneStore store, FaultSwitch faults, LumotuneServerOptions options, Uri baseUrl, bool contentUpdated)
+    {
+        this.app = app;
+        Store = store;
+        Faults = faults;
+        Options = options;
+        BaseUrl = baseUrl;
+        ContentUpdated = contentUpdated;
+    }
+
+    /// <summary>"http://127.0.0.1:{port}" without a trailing slash: the API host for the game.</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>The fault switch of this server, for tests of the client's retries.</summary>
+    public FaultSwitch Faults { get; }
+
+    public ILumotuneStore Store { get; }
+
+    public LumotuneServerOptions Options { get; }
+
+    /// <summary>The content folder was (re)copied from the seed folder at this start.</summary>
+    public bool ContentUpdated { get; }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref stopped, 1) != 0)
+        {
+            return;
+        }
+
+        await app.StopAsync();
+        await app.DisposeAsync();
+        await Store.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,45 @@
+
+namespace Lumotune.Server.Hosting;
+
+/// <summary>
+/// Where settings come from, in rising precedence: the defaults built into this assembly, "appsettings.json"
+/// beside the program, environment variables prefixed "LUMOTUNE_" (such as LUMOTUNE_Server__Database), and the
+/// command line (--content, --database, --urls, or any "--Server:Key value").
+/// </summary>
+public static class ServerConfiguration
+{
+    private const string DefaultsResource = "Lumotune.Server.appsettings.json";
+
+    public static readonly IReadOnlyDictionary<string, string> SwitchMappings = new Dictionary<string, string>
+    {
+        ["--content"] = "Server:ContentDirectory",
+        ["--database"] = "Server:Database",
+    };
+
+    /// <summary>Puts the built-in defaults under everything already in <paramref name="configuration"/> and adds the Lumotune sources on top.</summary>
+    public static void AddLumotuneSources(IConfigurationManager configuration, string[] args)
+    {
+        configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Json.JsonStreamConfigurationSource { Stream = OpenDefaults() });
+        configuration.AddJsonFile(Path.Combine(AppContext.BaseDirectory, "appsettings.json"), optional: true, reloadOnChange: false);
+        configuration.AddEnvironmentVariables("LUMOTUNE_");
+        configuration.AddCommandLine(args, SwitchMappings.ToDictionary(pair => pair.Key, pair => pair.Value));
+    }
+
+    /// <summary>The built-in defaults alone, bound (for embedded mode, where the host program has settings of its own).</summary>
+    public static LumotuneServerOptions Defaults()
+    {
+        var configuration = new ConfigurationBuilder().AddJsonStream(OpenDefaults()).Build();
+        return Bind(configuration);
+    }
+
+    public static LumotuneServerOptions Bind(IConfiguration configuration)
+    {
+        var options = new LumotuneServerOptions();
+        configuration.GetSection(LumotuneServerOptions.SectionName).Bind(options);
+        return options;
+    }
+
+    private static Stream OpenDefaults() =>
+        typeof(ServerConfiguration).Assembly.GetManifestResourceStream(DefaultsResource)
+        ?? throw new InvalidOperationException("the built-in server settings are missing from the assembly");
+}

@@ -1,0 +1,134 @@
+namespace Lumotune.Server.Storage;
+
+/// <summary>One schema step: its version, a name for the operator, and its statements in the shared SQL.</summary>
+internal sealed record Migration(int Version, string Name, IReadOnlyList<string> Statements);
+
+/// <summary>
+/// The schema of both databases, as one list. Statements use "{identity}" for an auto-numbered key and
+/// otherwise only SQL that SQLite and PostgreSQL read alike; booleans are stored as 0/1 integers.
+/// Append new steps; never change an applied one.
+/// </summary>
+internal static class Migrations
+{
+    public const string TableName = "schema_migrations";
+
+    public static string CreateTableSql =>
+        $"CREATE TABLE IF NOT EXISTS {TableName} (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_ms BIGINT NOT NULL)";
+
+    public static IReadOnlyList<Migration> All { get; } =
+    [
+        new(1, "initial schema",
+        [
+            """
+            CREATE TABLE devices (
+                install_id TEXT PRIMARY KEY,
+                device_id TEXT NOT NULL UNIQUE,
+                account_id TEXT NOT NULL UNIQUE,
+                created_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE favorites (
+                account_id TEXT NOT NULL,
+                sid TEXT NOT NULL,
+                favorite_ms BIGINT NOT NULL,
+                PRIMARY KEY (account_id, sid))
+            """,
+            """
+            CREATE TABLE unlocks (
+                account_id TEXT NOT NULL,
+                sid TEXT NOT NULL,
+                reason TEXT NOT NULL,
+                unlock_ms BIGINT NOT NULL,
+                PRIMARY KEY (account_id, sid))
+            """,
+            """
+            CREATE TABLE best_results (
+                account_id TEXT NOT NULL,
+                sid TEXT NOT NULL,
+                top_progress BIGINT NOT NULL,
+                top_score BIGINT NOT NULL,
+                has_full_combo BIGINT NOT NULL,
+                updated_ms BIGINT NOT NULL,
+                PRIMARY KEY (account_id, sid))
+            """,
+            """
+            CREATE TABLE result_reports (
+                id {identity},
+                account_id TEXT NOT NULL,
+                client_id TEXT NOT NULL,
+                sid TEXT NOT NULL,
+                aid TEXT,
+                progress BIGINT NOT NULL,
+                score BIGINT NOT NULL,
+                perfect BIGINT NOT NULL,
+                great BIGINT NOT NULL,
+                good BIGINT NOT NULL,
+                miss BIGINT NOT NULL,
+                has_full_combo BIGINT NOT NULL,
+                blood BIGINT NOT NULL,
+                full_score BIGINT NOT NULL,
+                rsids TEXT NOT NULL,
+                game_mode TEXT NOT NULL,
+                new_record BIGINT NOT NULL,
+                reported_ms BIGINT NOT NULL)
+            """,
+            "CREATE INDEX result_reports_account ON result_reports (account_id, sid)",
+            """
+            CREATE TABLE feedback (
+                id {identity},
+                account_id TEXT NOT NULL,
+                device_id TEXT NOT NULL,
+                content TEXT NOT NULL,
+                email TEXT,
+                received_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE push_tokens (
+                device_id TEXT PRIMARY KEY,
+                token TEXT NOT NULL,
+                enabled BIGINT NOT NULL,
+                updated_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE event_uploads (
+                id {identity},
+                device_id TEXT,
+                header TEXT NOT NULL,
+                event_count BIGINT NOT NULL,
+                received_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE events (
+                log_id TEXT PRIMARY KEY,
+                upload_id BIGINT NOT NULL,
+                device_id TEXT,
+                event TEXT,
+                label TEXT,
+                ts BIGINT NOT NULL,
+                record TEXT NOT NULL)
+            """,
+            """
+            CREATE TABLE alerts (
+                id TEXT PRIMARY KEY,
+                document TEXT NOT NULL,
+                active BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE config_documents (
+                name TEXT PRIMARY KEY,
+                document TEXT NOT NULL,
+                updated_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE client_requests (
+                caller TEXT NOT NULL,
+                client_id TEXT NOT NULL,
+                endpoint TEXT NOT NULL,
+                response TEXT,
+                created_ms BIGINT NOT NULL,
+                PRIMARY KEY (caller, client_id))
+            """,
+        ]),
+    ];
+}

@@ -1,0 +1,480 @@
+using System.Data.Common;
+using System.Text.Json;
+
+namespace Lumotune.Server.Storage;
+
+/// <summary>
+/// The store over either database. Every statement is parameterized; table and column names come only from
+/// constants in this file.
+/// </summary>
+internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
+{
+    public string Kind => dialect.Kind;
+
+    public async Task MigrateAsync(CancellationToken cancellationToken)
+    {
+        await dialect.PrepareAsync(cancellationToken);
+        foreach (var migration in Migrations.All)
+        {
+            await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+            var connection = lease.Connection;
+            await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+            if (dialect.MigrationLockSql is { } lockSql)
+            {
+                await ExecuteAsync(connection, transaction, lockSql, cancellationToken);
+            }
+
+            await ExecuteAsync(connection, transaction, Migrations.CreateTableSql, cancellationToken);
+            var applied = await ScalarAsync(connection, transaction,
+                $"SELECT COUNT(*) FROM {Migrations.TableName} WHERE version = @version", cancellationToken,
+                ("version", (long)migration.Version));
+            if (applied > 0)
+            {
+                await transaction.RollbackAsync(cancellationToken);
+                continue;
+            }
+
+            foreach (var statement in migration.Statements)
+            {
+                await ExecuteAsync(connection, transaction, dialect.Render(statement), cancellationToken);
+            }
+
+            await ExecuteAsync(connection, transaction,
+                $"INSERT INTO {Migrations.TableName} (version, name, applied_ms) VALUES (@version, @name, @now)",
+                cancellationToken, ("version", (long)migration.Version), ("name", migration.Name), ("now", NowMs()));
+            await transaction.CommitAsync(cancellationToken);
+        }
+    }
+
+    public async Task<IReadOnlyList<int>> AppliedMigrationsAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            $"SELECT version FROM {Migrations.TableName} ORDER BY version");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        var versions = new List<int>();
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            versions.Add((int)reader.GetInt64(0));
+        }
+
+        return versions;
+    }
+
+    public Task<DeviceRecord?> FindDeviceByInstallAsync(string installId, CancellationToken cancellationToken) =>
+        FindDeviceWhereAsync("install_id", installId, cancellationToken);
+
+    public Task<DeviceRecord?> FindDeviceAsync(string deviceId, CancellationToken cancellationToken) =>
+        FindDeviceWhereAsync("device_id", deviceId, cancellationToken);
+
+    public async Task<DeviceRecord> GetOrCreateDeviceAsync(DeviceRecord candidate, CancellationToken cancellationToken)
+    {
+        await using (var lease = await dialect.OpenWriteAsync(cancellationToken))
+        {
+            await ExecuteAsync(lease.Connection, null,
+                """
+                INSERT INTO devices (install_id, device_id, account_id, created_ms)
+                VALUES (@install, @device, @account, @created)
+                ON CONFLICT (install_id) DO NOTHING
+                """,
+                cancellationToken,
+                ("install", candidate.InstallId), ("device", candidate.DeviceId),
+                ("account", candidate.AccountId), ("created", candidate.CreatedMs));
+        }
+
+        return await FindDeviceByInstallAsync(candidate.InstallId, cancellationToken)
+            ?? throw new InvalidOperationException("the device row vanished right after it was written");
+    }
+
+    public async Task<AccountState> GetAccountStateAsync(string accountId, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        // One round trip for the three kinds of standing; the first column tells them apart.
+        await using var command = Command(connection, null,
+            """
+            SELECT CAST(0 AS BIGINT), sid, favorite_ms, CAST(0 AS BIGINT), CAST(0 AS BIGINT), NULL
+              FROM favorites WHERE account_id = @account
+            UNION ALL
+            SELECT CAST(1 AS BIGINT), sid, unlock_ms, CAST(0 AS BIGINT), CAST(0 AS BIGINT), reason
+              FROM unlocks WHERE account_id = @account
+            UNION ALL
+            SELECT CAST(2 AS BIGINT), sid, top_progress, top_score, has_full_combo, NULL
+              FROM best_results WHERE account_id = @account
+            """,
+            ("account", accountId));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        Dictionary<string, long>? favorites = null;
+        Dictionary<string, UnlockRecord>? unlocks = null;
+        Dictionary<string, BestResult>? best = null;
+        while (await reader.ReadAsync(cancellationToken))
+        {
+            var sid = reader.GetString(1);
+            switch (reader.GetInt64(0))
+            {
+                case 0:
+                    (favorites ??= [])[sid] = reader.GetInt64(2);
+                    break;
+                case 1:
+                    (unlocks ??= [])[sid] = new UnlockRecord(reader.GetString(5), reader.GetInt64(2));
+                    break;
+                default:
+                    (best ??= [])[sid] = new BestResult(reader.GetInt64(2), reader.GetInt64(3), reader.GetInt64(4) != 0);
+                    break;
+            }
+        }
+
+        if (favorites is null && unlocks is null && best is null)
+        {
+            return AccountState.Empty;
+        }
+
+        return new AccountState(
+            favorites ?? AccountState.Empty.Favorites,
+            unlocks ?? AccountState.Empty.Unlocks,
+            best ?? AccountState.Empty.BestResults);
+    }
+
+    public Task<Once<IReadOnlyList<string>>> SetFavoritesAsync(
+        OnceKey key, string accountId, IReadOnlyList<string> sids, bool favorite, long nowMs, CancellationToken cancellationToken) =>
+        OnceAsync<IReadOnlyList<string>>(key, async (connection, transaction) =>
+        {
+            foreach (var sid in sids)
+            {
+                if (favorite)
+                {
+                    await ExecuteAsync(connection, transaction,
+                        """
+                        INSERT INTO favorites (account_id, sid, favorite_ms) VALUES (@account, @sid, @now)
+                        ON CONFLICT (account_id, sid) DO NOTHING
+                        """,
+                        cancellationToken, ("account", accountId), ("sid", sid), ("now", nowMs));
+                }
+                else
+                {
+                    await ExecuteAsync(connection, transaction,
+                        "DELETE FROM favorites WHERE account_id = @account AND sid = @sid",
+                        cancellationToken, ("account", accountId), ("sid", sid));
+                }
+            }
+
+            return sids;
+        }, cancellationToken);
+
+    public Task<Once<UnlockOutcome>> UnlockAsync(
+        OnceKey key, string accountId, string sid, string reason, long nowMs, CancellationToken cancellationToken) =>
+        OnceAsync(key, async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                """
+                INSERT INTO unlocks (account_id, sid, reason, unlock_ms) VALUES (@account, @sid, @reason, @now)
+                ON CONFLICT (account_id, sid) DO NOTHING
+                """,
+                cancellationToken, ("account", accountId), ("sid", sid), ("reason", reason), ("now", nowMs));
+            var unlockMs = await ScalarAsync(connection, transaction,
+                "SELECT unlock_ms FROM unlocks WHERE account_id = @account AND sid = @sid",
+                cancellationToken, ("account", accountId), ("sid", sid));
+            return new UnlockOutcome(sid, unlockMs);
+        }, cancellationToken);
+
+    public Task<Once<ResultOutcome>> ReportResultAsync(OnceKey key, ResultReport report, CancellationToken cancellationToken) =>
+        OnceAsync(key, async (connection, transaction) =>
+        {
+            BestResult? previous = null;
+            await using (var select = Command(connection, transaction,
+                "SELECT top_progress, top_score, has_full_combo FROM best_results WHERE account_id = @account AND sid = @sid",
+                ("account", report.AccountId), ("sid", report.Sid)))
+            await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
+            {
+                if (await reader.ReadAsync(cancellationToken))
+                {
+                    previous = new BestResult(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
+                }
+            }
+
+            var newRecord = previous is null ? report.Score > 0 : report.Score > previous.TopScore;
+            var best = new BestResult(
+                Math.Max(report.Progress, previous?.TopProgress ?? 0),
+                Math.Max(report.Score, previous?.TopScore ?? 0),
+                report.HasFullCombo || (previous?.HasFullCombo ?? false));
+
+            await ExecuteAsync(connection, transaction,
+                """
+                INSERT INTO result_reports (account_id, client_id, sid, aid, progress, score, perfect, great, good, miss,
+                    has_full_combo, blood, full_score, rsids, game_mode, new_record, reported_ms)
+                VALUES (@account, @client, @sid, @aid, @progress, @score, @perfect, @great, @good, @miss,
+                    @fc, @blood, @full, @rsids, @mode, @record, @now)
+                """,
+                cancellationToken,
+                ("account", report.AccountId), ("client", report.ClientId), ("sid", report.Sid), ("aid", report.Aid),
+                ("progress", (long)report.Progress), ("score", report.Score), ("perfect", (long)report.Perfect),
+                ("great", (long)report.Great), ("good", (long)report.Good), ("miss", (long)report.Miss),
+                ("fc", Flag(report.HasFullCombo)), ("blood", (long)report.Blood), ("full", report.FullScore),
+                ("rsids", JsonSerializer.Serialize(report.RecommendedSids)), ("mode", report.GameMode),
+                ("record", Flag(newRecord)), ("now", report.ReportedMs));
+
+            // The maximum is taken in SQL too, so that concurrent reports on PostgreSQL never lower a best result.
+            await ExecuteAsync(connection, transaction, dialect.Render(
+                """
+                INSERT INTO best_results (account_id, sid, top_progress, top_score, has_full_combo, updated_ms)
+                VALUES (@account, @sid, @progress, @score, @fc, @now)
+                ON CONFLICT (account_id, sid) DO UPDATE SET
+                    top_progress = {greatest}(best_results.top_progress, excluded.top_progress),
+                    top_score = {greatest}(best_results.top_score, excluded.top_score),
+                    has_full_combo = {greatest}(best_results.has_full_combo, excluded.has_full_combo),
+                    updated_ms = excluded.updated_ms
+                """),
+                cancellationToken,
+                ("account", report.AccountId), ("sid", report.Sid), ("progress", best.TopProgress),
+                ("score", best.TopScore), ("fc", Flag(best.HasFullCombo)), ("now", report.ReportedMs));
+            return new ResultOutcome(newRecord, best);
+        }, cancellationToken);
+
+    public Task<Once<long>> AddFeedbackAsync(OnceKey key, FeedbackEntry feedback, CancellationToken cancellationToken) =>
+        OnceAsync(key, (connection, transaction) => ScalarAsync(connection, transaction,
+            """
+            INSERT INTO feedback (account_id, device_id, content, email, received_ms)
+            VALUES (@account, @device, @content, @email, @now) RETURNING id
+            """,
+            cancellationToken,
+            ("account", feedback.AccountId), ("device", feedback.DeviceId), ("content", feedback.Content),
+            ("email", feedback.Email), ("now", feedback.ReceivedMs)), cancellationToken);
+
+    public Task<Once<bool>> SetPushTokenAsync(
+        OnceKey key, string deviceId, string token, bool enabled, long nowMs, CancellationToken cancellationToken) =>
+        OnceAsync(key, async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                """
+                INSERT INTO push_tokens (device_id, token, enabled, updated_ms) VALUES (@device, @token, @enabled, @now)
+                ON CONFLICT (device_id) DO UPDATE SET
+                    token = excluded.token, enabled = excluded.enabled, updated_ms = excluded.updated_ms
+                """,
+                cancellationToken, ("device", deviceId), ("token", token), ("enabled", Flag(enabled)), ("now", nowMs));
+            return enabled;
+        }, cancellationToken);
+
+    public async Task<int> AddEventLogAsync(
+        string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, long nowMs, CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        var connection = lease.Connection;
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var uploadId = await ScalarAsync(connection, transaction,
+            """
+            INSERT INTO event_uploads (device_id, header, event_count, received_ms)
+            VALUES (@device, @header, @count, @now) RETURNING id
+            """,
+            cancellationToken, ("device", deviceId), ("header", headerJson), ("count", (long)events.Count), ("now", nowMs));
+
+        var added = 0;
+        await using (var insert = Command(connection, transaction,
+            """
+            INSERT INTO events (log_id, upload_id, device_id, event, label, ts, record)
+            VALUES (@log, @upload, @device, @event, @label, @ts, @record)
+            ON CONFLICT (log_id) DO NOTHING
+            """,
+            ("log", ""), ("upload", uploadId), ("device", deviceId), ("event", null), ("label", null), ("ts", 0L), ("record", "")))
+        {
+            foreach (var record in events)
+            {
+                insert.Parameters["log"].Value = record.LogId;
+                insert.Parameters["event"].Value = (object?)record.Event ?? DBNull.Value;
+                insert.Parameters["label"].Value = (object?)record.Label ?? DBNull.Value;
+                insert.Parameters["ts"].Value = record.Timestamp;
+                insert.Parameters["record"].Value = record.Json;
+                added += await insert.ExecuteNonQueryAsync(cancellationToken);
+            }
+        }
+
+        await transaction.CommitAsync(cancellationToken);
+        return added;
+    }
+
+    public async Task<string?> GetConfigDocumentAsync(string name, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT document FROM config_documents WHERE name = @name", ("name", name));
+        return await command.ExecuteScalarAsync(cancellationToken) as string;
+    }
+
+    public async Task PutConfigDocumentAsync(string name, string json, long nowMs, CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        await ExecuteAsync(lease.Connection, null,
+            """
+            INSERT INTO config_documents (name, document, updated_ms) VALUES (@name, @doc, @now)
+            ON CONFLICT (name) DO UPDATE SET document = excluded.document, updated_ms = excluded.updated_ms
+            """,
+            cancellationToken, ("name", name), ("doc", json), ("now", nowMs));
+    }
+
+    public async Task SeedConfigDocumentAsync(string name, string json, long nowMs, CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        await ExecuteAsync(lease.Connection, null,
+            """
+            INSERT INTO config_documents (name, document, updated_ms) VALUES (@name, @doc, @now)
+            ON CONFLICT (name) DO NOTHING
+            """,
+            cancellationToken, ("name", name), ("doc", json), ("now", nowMs));
+    }
+
+    public async Task<AlertRecord?> GetActiveAlertAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        await using var command = Command(connection, null,
+            "SELECT id, document, active, created_ms FROM alerts WHERE active = 1 ORDER BY created_ms DESC, id LIMIT 1");
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+
+        return new AlertRecord(reader.GetString(0), reader.GetString(1), reader.GetInt64(2) != 0, reader.GetInt64(3));
+    }
+
+    public async Task PutAlertAsync(AlertRecord alert, CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        await ExecuteAsync(lease.Connection, null,
+            """
+            INSERT INTO alerts (id, document, active, created_ms) VALUES (@id, @doc, @active, @created)
+            ON CONFLICT (id) DO UPDATE SET
+                document = excluded.document, active = excluded.active, created_ms = excluded.created_ms
+            """,
+            cancellationToken, ("id", alert.Id), ("doc", alert.Document), ("active", Flag(alert.Active)),
+            ("created", alert.CreatedMs));
+    }
+
+    public async Task<long> CountAsync(StoreTable table, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        return await ScalarAsync(connection, null, $"SELECT COUNT(*) FROM {TableName(table)}", cancellationToken);
+    }
+
+    public ValueTask DisposeAsync() => dialect.DisposeAsync();
+
+    private static string TableName(StoreTable table) => table switch
+    {
+        StoreTable.Devices => "devices",
+        StoreTable.Favorites => "favorites",
+        StoreTable.Unlocks => "unlocks",
+        StoreTable.BestResults => "best_results",
+        StoreTable.ResultReports => "result_reports",
+        StoreTable.Feedback => "feedback",
+        StoreTable.PushTokens => "push_tokens",
+        StoreTable.EventUploads => "event_uploads",
+        StoreTable.Events => "events",
+        StoreTable.Alerts => "alerts",
+        StoreTable.ConfigDocuments => "config_documents",
+        StoreTable.ClientRequests => "client_requests",
+        _ => throw new ArgumentOutOfRangeException(nameof(table)),
+    };
+
+    private async Task<DeviceRecord?> FindDeviceWhereAsync(string column, string value, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        var sql = column == "install_id"
+            ? "SELECT install_id, device_id, account_id, created_ms FROM devices WHERE install_id = @value"
+            : "SELECT install_id, device_id, account_id, created_ms FROM devices WHERE device_id = @value";
+        await using var command = Command(connection, null, sql, ("value", value));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken))
+        {
+            return null;
+        }
+
+        return new DeviceRecord(reader.GetString(0), reader.GetString(1), reader.GetString(2), reader.GetInt64(3));
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> once per key. The key is claimed in the same transaction as the work, so a
+    /// failed attempt leaves nothing behind and a concurrent duplicate waits for the first and then replays it.
+    /// </summary>
+    private async Task<Once<T>> OnceAsync<T>(
+        OnceKey key, Func<DbConnection, DbTransaction, Task<T>> work, CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        var connection = lease.Connection;
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        var claimed = await ExecuteAsync(connection, transaction,
+            """
+            INSERT INTO client_requests (caller, client_id, endpoint, response, created_ms)
+            VALUES (@caller, @client, @endpoint, NULL, @now)
+            ON CONFLICT (caller, client_id) DO NOTHING
+            """,
+            cancellationToken, ("caller", key.Caller), ("client", key.ClientId), ("endpoint", key.Endpoint), ("now", NowMs()));
+        if (claimed == 0)
+        {
+            string endpoint;
+            string? response;
+            await using (var select = Command(connection, transaction,
+                "SELECT endpoint, response FROM client_requests WHERE caller = @caller AND client_id = @client",
+                ("caller", key.Caller), ("client", key.ClientId)))
+            await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
+            {
+                if (!await reader.ReadAsync(cancellationToken))
+                {
+                    throw new InvalidOperationException("a claimed client id has no row");
+                }
+
+                endpoint = reader.GetString(0);
+                response = reader.IsDBNull(1) ? null : reader.GetString(1);
+            }
+
+            await transaction.RollbackAsync(cancellationToken);
+            if (endpoint != key.Endpoint || response is null)
+            {
+                throw new ClientIdConflictException(endpoint);
+            }
+
+            return new Once<T>(JsonSerializer.Deserialize<T>(response)!, Replayed: true);
+        }
+
+        var value = await work(connection, transaction);
+        await ExecuteAsync(connection, transaction,
+            "UPDATE client_requests SET response = @response WHERE caller = @caller AND client_id = @client",
+            cancellationToken, ("response", JsonSerializer.Serialize(value)), ("caller", key.Caller), ("client", key.ClientId));
+        await transaction.CommitAsync(cancellationToken);
+        return new Once<T>(value, Replayed: false);
+    }
+
+    private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    private static long Flag(bool value) => value ? 1 : 0;
+
+    private static DbCommand Command(
+        DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+
+        return command;
+    }
+
+    private static async Task<int> ExecuteAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<long> ScalarAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken cancellationToken,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        var value = await command.ExecuteScalarAsync(cancellationToken);
+        return Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

@@ -1,0 +1,57 @@
+using Microsoft.Data.Sqlite;
+
+namespace Lumotune.Server.Storage;
+
+/// <summary>Chooses the database from the one "Database" setting.</summary>
+public static class StoreFactory
+{
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=..." or a "postgres://" URL) selects PostgreSQL;
+    /// a SQLite connection string ("Data Source=...") or a plain file path selects SQLite.
+    /// </summary>
+    public static ILumotuneStore Create(string database)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(database);
+        if (IsPostgres(database))
+        {
+            return new SqlStore(new PostgresDialect(ToNpgsqlConnectionString(database)));
+        }
+
+        var connectionString = database.Contains('=', StringComparison.Ordinal)
+            ? database
+            : new SqliteConnectionStringBuilder { DataSource = database }.ToString();
+        return new SqlStore(new SqliteDialect(connectionString));
+    }
+
+    public static bool IsPostgres(string database) =>
+        database.StartsWith("postgres://", StringComparison.OrdinalIgnoreCase)
+        || database.StartsWith("postgresql://", StringComparison.OrdinalIgnoreCase)
+        || database.Contains("host=", StringComparison.OrdinalIgnoreCase);
+
+    private static string ToNpgsqlConnectionString(string database)
+    {
+        if (!Uri.TryCreate(database, UriKind.Absolute, out var uri) || (uri.Scheme != "postgres" && uri.Scheme != "postgresql"))
+        {
+            return database;
+        }
+
+        var builder = new Npgsql.NpgsqlConnectionStringBuilder
+        {
+            Host = uri.Host,
+            Port = uri.IsDefaultPort || uri.Port <= 0 ? 5432 : uri.Port,
+            Database = uri.AbsolutePath.Trim('/'),
+        };
+        var userInfo = uri.UserInfo.Split(':', 2);
+        if (userInfo[0].Length > 0)
+        {
+            builder.Username = Uri.UnescapeDataString(userInfo[0]);
+        }
+
+        if (userInfo.Length > 1)
+        {
+            builder.Password = Uri.UnescapeDataString(userInfo[1]);
+        }
+
+        return builder.ToString();
+    }
+}
