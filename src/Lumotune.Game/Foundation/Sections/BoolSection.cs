@@ -56,7 +56,8 @@ public sealed class BoolSection : Observable<bool>, IDisposable
         level.Dispose();
     }
 
-    protected override IDisposable SubscribeCore(Observer<bool> observer) => result.Subscribe(observer);
+    protected override IDisposable SubscribeCore(Observer<bool> observer) =>
+        result.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
 
     private void Release()
     {

@@ -3,44 +3,69 @@ namespace Lumotune.Game.Foundation.Singletons;
 /// <summary>Registry of every singleton created so far, so the whole set can be torn down at once.</summary>
 public static class SingletonHelper
 {
-    private static readonly Lock RegistryLock = new();
-    private static readonly Dictionary<Type, Entry> SingletonDict = [];
+    public static SingletonRegistry Default { get; } = new();
 
     /// <summary>Records the instance under its type, replacing an earlier entry.</summary>
-    public static void AddInstance(object? instance) => AddInstance(instance, null);
+    public static void AddInstance(object? instance) => Default.Add(instance, null);
 
-    internal static void AddInstance(object? instance, Action? destroyImmediate)
+    internal static void AddInstance(object? instance, Action? destroyImmediate) => Default.Add(instance, destroyImmediate);
+
+    public static object? Find(Type type) => Default.Find(type);
+
+    /// <summary>Disposes and destroys every registered singleton; see <see cref="SingletonRegistry.DestroyAll"/>.</summary>
+    public static void DestroyAllInstance(Action<Type, Exception>? onError = null) => Default.DestroyAll(onError);
+}
+
+/// <summary>A type -> instance table with the way to destroy each instance.</summary>
+public sealed class SingletonRegistry
+{
+    private readonly Lock gate = new();
+    private readonly Dictionary<Type, Entry> singletonDict = [];
+
+    public int Count
+    {
+        get
+        {
+            lock (gate)
+            {
+                return singletonDict.Count;
+            }
+        }
+    }
+
+    /// <summary>Records the instance under its type (replacing an earlier entry) with its destruction call.</summary>
+    public void Add(object? instance, Action? destroyImmediate)
     {
         if (instance == null)
         {
             return;
         }
 
-        lock (RegistryLock)
+        lock (gate)
         {
-            SingletonDict[instance.GetType()] = new Entry(instance, destroyImmediate);
+            singletonDict[instance.GetType()] = new Entry(instance, destroyImmediate);
         }
     }
 
-    /// <summary>The instance registered for the type, if any.</summary>
-    public static object? Find(Type type)
+    public object? Find(Type type)
     {
-        lock (RegistryLock)
+        lock (gate)
         {
-            return SingletonDict.TryGetValue(type, out var entry) ? entry.Instance : null;
+            return singletonDict.TryGetValue(type, out var entry) ? entry.Instance : null;
         }
     }
 
     /// <summary>
-    /// Disposes and destroys every registered singleton. A failing instance does not stop the
-    /// others; its error goes to <paramref name="onError"/> when given.
+    /// For every registered type: a disposable instance is disposed, then destroyed. A failing
+    /// instance does not stop the others; its error goes to <paramref name="onError"/> when given.
+    /// The registry is empty afterwards.
     /// </summary>
-    public static void DestroyAllInstance(Action<Type, Exception>? onError = null)
+    public void DestroyAll(Action<Type, Exception>? onError = null)
     {
         KeyValuePair<Type, Entry>[] entries;
-        lock (RegistryLock)
+        lock (gate)
         {
-            entries = [.. SingletonDict];
+            entries = [.. singletonDict];
         }
 
         foreach (var (type, entry) in entries)
@@ -61,9 +86,9 @@ public static class SingletonHelper
             }
         }
 
-        lock (RegistryLock)
+        lock (gate)
         {
-            SingletonDict.Clear();
+            singletonDict.Clear();
         }
     }
 
