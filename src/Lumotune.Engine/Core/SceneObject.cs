@@ -352,6 +352,15 @@ public sealed class SceneObject
     {
         var copy = new SceneObject(Name) { activeSelf = activeSelf };
         copy.Transform.CopyFrom(Transform);
+
+        // Children first, so a copied component's OnCreated finds the copied children.
+        foreach (var child in ChildList)
+        {
+            var childCopy = child.CloneDetached();
+            childCopy.Parent = copy;
+            copy.ChildList.Add(childCopy);
+        }
+
         foreach (var component in ComponentList)
         {
             if (component.IsDestroyed)
@@ -362,13 +371,6 @@ public sealed class SceneObject
             var c = component.CloneFor(copy);
             copy.ComponentList.Add(c);
             c.OnCreated();
-        }
-
-        foreach (var child in ChildList)
-        {
-            var childCopy = child.CloneDetached();
-            childCopy.Parent = copy;
-            copy.ChildList.Add(childCopy);
         }
 
         return copy;

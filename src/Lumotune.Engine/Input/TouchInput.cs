@@ -35,6 +35,15 @@ public sealed class TouchInput
 
     public IReadOnlyList<KeyFingerBinding> KeyBindings => bindings;
 
+    /// <summary>Raised during the poll for every finger that went down this update.</summary>
+    public event Action<Finger>? FingerDown;
+
+    /// <summary>Raised during the poll for every finger that lifted this update.</summary>
+    public event Action<Finger>? FingerUp;
+
+    /// <summary>Set by the loop so a throwing listener is logged instead of breaking the poll.</summary>
+    internal Action<Exception>? OnListenerError { get; set; }
+
     public Finger GetFinger(int index) => fingers[index];
 
     public bool TryGetFinger(int id, out Finger finger)
@@ -111,6 +120,28 @@ public sealed class TouchInput
         }
 
         typedCount = Math.Max(0, backend.ReadTypedChars(typed));
+        if (FingerDown is null && FingerUp is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < fingerCount; i++)
+        {
+            var handler = fingers[i].Phase switch
+            {
+                FingerPhase.Began => FingerDown,
+                FingerPhase.Ended => FingerUp,
+                _ => null,
+            };
+            try
+            {
+                handler?.Invoke(fingers[i]);
+            }
+            catch (Exception e) when (OnListenerError is not null)
+            {
+                OnListenerError(e);
+            }
+        }
     }
 
     private void AddDown(int id, Vector2 position)
