@@ -7,7 +7,7 @@ namespace Lumotune.Content.Tests;
 
 public sealed class StageFileCipherTests
 {
-    private const int Chunk = 1 << 20;
+    private const int Chunk = StageFileCipher.ChunkSize;
 
     [Theory]
     [InlineData(0)]

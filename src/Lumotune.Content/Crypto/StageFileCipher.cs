@@ -13,34 +13,67 @@ public static class StageFileCipher
 {
     private const int BlockSize = 16;
 
-    // Large enough that AES runs at full speed, small enough to stay out of the large object heap churn.
-    private const int ChunkSize = 1 << 20;
+    /// <summary>Work is done a chunk at a time: small enough to stay in the CPU cache between the AES and XOR passes.</summary>
+    public const int ChunkSize = 1 << 18;
 
     public static byte[] Encrypt(string fileName, ReadOnlySpan<byte> plain)
     {
         var key = StageFileKey.FromFileName(fileName);
         using var aes = key.CreateAes();
-        var masked = ArrayPool<byte>.Shared.Rent(Math.Max(plain.Length, 1));
+        var whole = plain.Length / BlockSize * BlockSize;
+        var encrypted = GC.AllocateUninitializedArray<byte>(whole + BlockSize);
+        var chunk = ArrayPool<byte>.Shared.Rent(ChunkSize);
         try
         {
-            var span = masked.AsSpan(0, plain.Length);
-            plain.CopyTo(span);
-            ByteMask.XorInPlace(span, key.Mask);
-            return aes.EncryptEcb(span, PaddingMode.PKCS7);
+            for (var offset = 0; offset < whole; offset += ChunkSize)
+            {
+                var length = Math.Min(ChunkSize, whole - offset);
+                var masked = chunk.AsSpan(0, length);
+                plain.Slice(offset, length).CopyTo(masked);
+                ByteMask.XorInPlace(masked, key.Mask);
+                aes.EncryptEcb(masked, encrypted.AsSpan(offset, length), PaddingMode.None);
+            }
+
+            Span<byte> last = stackalloc byte[BlockSize];
+            var rest = plain.Length - whole;
+            plain[whole..].CopyTo(last);
+            ByteMask.XorInPlace(last[..rest], key.Mask);
+            aes.EncryptEcb(last[..rest], encrypted.AsSpan(whole), PaddingMode.PKCS7);
+            return encrypted;
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(masked, clearArray: true);
+            ArrayPool<byte>.Shared.Return(chunk, clearArray: true);
         }
     }
 
     /// <summary>The plain bytes of an encrypted file; wrong padding or a length that is not whole blocks raises <see cref="CryptographicException"/>.</summary>
     public static byte[] Decrypt(string fileName, ReadOnlySpan<byte> encrypted)
     {
+        if (encrypted.Length == 0 || encrypted.Length % BlockSize != 0)
+        {
+            throw new CryptographicException($"encrypted data of {encrypted.Length} bytes is not a whole number of {BlockSize}-byte blocks");
+        }
+
         var key = StageFileKey.FromFileName(fileName);
         using var aes = key.CreateAes();
-        var plain = aes.DecryptEcb(encrypted, PaddingMode.PKCS7);
-        ByteMask.XorInPlace(plain, key.Mask);
+        // ECB blocks stand alone, so the padded last block can be read first: it tells the exact plain length,
+        // and the rest decrypts straight into a result of that size with no second copy.
+        Span<byte> last = stackalloc byte[BlockSize];
+        var whole = encrypted.Length - BlockSize;
+        var rest = aes.DecryptEcb(encrypted[whole..], last, PaddingMode.PKCS7);
+        var plain = GC.AllocateUninitializedArray<byte>(whole + rest);
+        for (var offset = 0; offset < whole; offset += ChunkSize)
+        {
+            var length = Math.Min(ChunkSize, whole - offset);
+            var target = plain.AsSpan(offset, length);
+            aes.DecryptEcb(encrypted.Slice(offset, length), target, PaddingMode.None);
+            ByteMask.XorInPlace(target, key.Mask);
+        }
+
+        last[..rest].CopyTo(plain.AsSpan(whole));
+        ByteMask.XorInPlace(plain.AsSpan(whole), key.Mask);
+        CryptographicOperations.ZeroMemory(last);
         return plain;
     }
 
