@@ -55,7 +55,6 @@ public static class DesktopProgram
             return ExitFailure;
         }
 
-        GameEntries.Wire();
         var context = new DesktopContext(options, settings, paths, DesktopFonts.Shipped()) { Log = error };
 
         if (options.ChartTest is { } chartTest)

@@ -20,6 +20,10 @@ public static class ShowcaseScene
     /// <summary>Where the animated sprite sits, in canvas units.</summary>
     public static readonly RectF SpriteArea = new(ShowcaseTheme.Margin + 40, 930, 192, 192);
 
+    private const float LanguageRowTop = 84;
+    private const float LanguageRowStep = 57;
+    private const float SampleIndent = 86;
+
     internal static readonly (string Tag, string Sample)[] Languages =
     [
         ("EN", "Hit every note right on the beat."),
@@ -32,6 +36,13 @@ public static class ShowcaseScene
         ("FR", "Frappe chaque note en rythme, c'est génial !"),
         ("IT", "Colpisci ogni nota a tempo: è facilissimo!"),
     ];
+
+    /// <summary>Where the sample sentence of language row <paramref name="row"/> is written, in canvas units.</summary>
+    public static RectF LanguageSampleArea(int row) => new(
+        LanguagesArea.X + ShowcaseTheme.Padding + SampleIndent,
+        LanguagesArea.Y + LanguageRowTop + (row * LanguageRowStep),
+        LanguagesArea.Width - ShowcaseTheme.Padding - SampleIndent,
+        LanguageRowStep - 6);
 
     public static void Open(EngineLoop loop, DesktopFonts fonts)
     {
@@ -68,7 +79,7 @@ public static class ShowcaseScene
         Label(card, "Heading", "Nine languages, one font family", new Vector2(ShowcaseTheme.Padding, 22), 34, ShowcaseTheme.Text, fonts.Bold);
         for (var i = 0; i < Languages.Length; i++)
         {
-            var y = 84 + (i * 57);
+            var y = LanguageRowTop + (i * LanguageRowStep);
             var (tag, sample) = Languages[i];
             Panel(card, $"Chip{tag}", new RectF(ShowcaseTheme.Padding, y + 4, 62, 40), i % 2 == 0 ? ShowcaseTheme.Accent : ShowcaseTheme.Accent2);
             var chip = Label(card, $"Tag{tag}", tag, new Vector2(ShowcaseTheme.Padding, y + 4), 26, ShowcaseTheme.Background, fonts.Bold);
@@ -76,7 +87,7 @@ public static class ShowcaseScene
             var chipText = chip.GetComponent<TextRenderer>()!;
             chipText.HorizontalAlignment = HorizontalAlignment.Center;
             chipText.VerticalAlignment = VerticalAlignment.Middle;
-            Label(card, $"Sample{tag}", sample, new Vector2(ShowcaseTheme.Padding + 86, y + 2), 38, ShowcaseTheme.Text);
+            Label(card, $"Sample{tag}", sample, new Vector2(ShowcaseTheme.Padding + SampleIndent, y + 2), 38, ShowcaseTheme.Text);
         }
     }
 

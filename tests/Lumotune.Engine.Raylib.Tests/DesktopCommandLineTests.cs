@@ -1,0 +1,114 @@
+using Lumotune.Desktop;
+
+namespace Lumotune.Engine.Raylib.Tests;
+
+/// <summary>The executable's options and settings, run in-process (nothing here opens a window).</summary>
+public sealed class DesktopCommandLineTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("lumotune-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(dataDir, recursive: true);
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_zero()
+    {
+        var (code, output, error) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        foreach (var option in new[] { "--data-dir", "--exit-after", "--screenshot", "--showcase", "--lang", "--headless", "--play", "--report", "--autoplay", "--input-script" })
+        {
+            Assert.Contains(option, output);
+        }
+    }
+
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--exit-after", "soon")]
+    [InlineData("--exit-after", "-1")]
+    [InlineData("--lang", "not a language")]
+    [InlineData("--set", "NoEqualsSign")]
+    [InlineData("--report", "r.json")]
+    [InlineData("--play", "stage", "--autoplay", "--input-script", "keys.txt")]
+    [InlineData("--set", "Window:Width=wide")]
+    [InlineData("--set", "Window:Width=10")]
+    [InlineData("--set", "Window:UpdateRate=-5")]
+    [InlineData("--set", "Foundation:PreferenceCipherKey=too-short")]
+    public void Bad_options_and_settings_give_one_line_and_a_usage_exit(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Empty(output);
+        var lines = error.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.StartsWith("lumotune: ", lines[0]);
+    }
+
+    [Fact]
+    public void Chart_testing_without_the_game_entry_is_reported_not_attempted()
+    {
+        Lumotune.Desktop.Hosting.GameEntries.ChartTest = null;
+        var (code, _, error) = Run("--play", dataDir, "--autoplay");
+        Assert.Equal(1, code);
+        Assert.Contains("not available", error);
+    }
+
+    [Fact]
+    public void Chart_test_options_reach_the_registered_entry()
+    {
+        Lumotune.Desktop.CommandLine.ChartTestOptions? seen = null;
+        Lumotune.Desktop.Hosting.GameEntries.ChartTest = (options, context) =>
+        {
+            seen = options;
+            return context.Options.Headless ? 7 : 8;
+        };
+        try
+        {
+            var (code, _, _) = Run("--play", "stages/neon", "--report", "out.json", "--autoplay", "--headless");
+            Assert.Equal(7, code);
+            Assert.Equal(new Lumotune.Desktop.CommandLine.ChartTestOptions { PlayDirectory = "stages/neon", ReportPath = "out.json", Autoplay = true }, seen);
+        }
+        finally
+        {
+            Lumotune.Desktop.Hosting.GameEntries.ChartTest = null;
+        }
+    }
+
+    [Fact]
+    public void Headless_needs_a_time_limit_and_then_runs_the_showcase_to_it()
+    {
+        Assert.Equal(2, Run("--headless").Code);
+        var (code, _, error) = Run("--headless", "--showcase", "--exit-after", "0.05");
+        Assert.True(code == 0, error);
+    }
+
+    [Fact]
+    public void Settings_come_from_the_file_then_the_environment_then_the_command_line()
+    {
+        var settings = Lumotune.Desktop.Settings.DesktopSettings.Load(AppContext.BaseDirectory, []);
+        Assert.Equal(540, settings.Window.Width);
+        Assert.Equal(string.Empty, settings.Configuration["Network:ApiHost"]);
+
+        Environment.SetEnvironmentVariable("LUMOTUNE_Window__Width", "600");
+        Environment.SetEnvironmentVariable("LUMOTUNE_Network__ApiHost", "http://from-environment");
+        try
+        {
+            settings = Lumotune.Desktop.Settings.DesktopSettings.Load(AppContext.BaseDirectory, [new("Window:Width", "700")]);
+            Assert.Equal(700, settings.Window.Width);
+            Assert.Equal("http://from-environment", settings.Configuration["Network:ApiHost"]);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("LUMOTUNE_Window__Width", null);
+            Environment.SetEnvironmentVariable("LUMOTUNE_Network__ApiHost", null);
+        }
+    }
+
+    private (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var all = args.Contains("--help") ? args : [.. args, "--data-dir", dataDir];
+        var code = DesktopProgram.Run(all, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}
