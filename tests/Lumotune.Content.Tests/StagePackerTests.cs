@@ -134,6 +134,75 @@ public sealed class StagePackerTests
         Assert.False(Directory.Exists(temp["fresh"]));
     }
 
+    [Theory]
+    [InlineData("tone.ogg", "song.ogg")]
+    [InlineData("tone.wav", "song.wav")]
+    public void Ogg_and_wav_songs_are_packed_as_they_are(string fixture, string songName)
+    {
+        using var temp = new TempFolder();
+        var source = StageFixture.Write(temp["src"], "tone1");
+        File.Delete(Path.Combine(source, "song.mp3"));
+        File.Copy(StageFixture.FixturePath(fixture), Path.Combine(source, songName));
+
+        var stage = StagePacker.Pack([source], temp["out"]).Catalogue.Items[0].Model!;
+
+        var audio = Path.Combine(temp["out"], stage.BeatmapData!.URLStr!);
+        Assert.Equal(File.ReadAllBytes(StageFixture.FixturePath(fixture)), DecryptorUtils.Decryptor(Path.GetFileName(audio), File.ReadAllBytes(audio)));
+        Assert.True(CatalogueVerifier.Verify(temp["out"]).Ok);
+    }
+
+    public static TheoryData<string, string, string> BadGroupings => new()
+    {
+        { "self", "more[0]", "itself" },
+        { "twice", "more[0]", "already grouped" },
+        { "circle", "more", "circle" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadGroupings))]
+    public void Groupings_that_cannot_form_a_tree_are_rejected(string fault, string field, string words)
+    {
+        using var temp = new TempFolder();
+        switch (fault)
+        {
+            case "self":
+                StageFixture.Write(temp["lib"], "a", s => s["more"] = new JsonArray("a"));
+                break;
+            case "twice":
+                StageFixture.Write(temp["lib"], "a", s => s["more"] = new JsonArray("c"));
+                StageFixture.Write(temp["lib"], "b", s => s["more"] = new JsonArray("c"));
+                StageFixture.Write(temp["lib"], "c");
+                break;
+            default:
+                StageFixture.Write(temp["lib"], "a", s => s["more"] = new JsonArray("b"));
+                StageFixture.Write(temp["lib"], "b", s => s["more"] = new JsonArray("a"));
+                break;
+        }
+
+        var error = Assert.Throws<ContentException>(() => StagePacker.Pack([temp["lib"]], temp["out"]));
+
+        Assert.Contains(error.Errors, e => e.Field == field && e.Message.Contains(words) && e.File.EndsWith("stage.json", StringComparison.Ordinal));
+        Assert.False(Directory.Exists(temp["out"]));
+    }
+
+    [Theory]
+    [InlineData("""[{"id": "a", "type": 0, "title": "A"}, {"id": "a", "type": 0, "title": "B"}]""", "[1].id")]
+    [InlineData("""[{"id": "g", "type": 1, "title": "Genre"}]""", "[0].genre")]
+    [InlineData("""[{"id": "t", "type": 2, "title": "Tag"}]""", "[0].tag")]
+    [InlineData("""[{"id": "t", "type": 9, "title": "Odd"}]""", "[0].type")]
+    [InlineData("""[{"id": "t", "type": 0}]""", "[0].title")]
+    [InlineData("""{"id": "t"}""", "")]
+    public void Bad_filters_are_rejected_naming_the_field(string filters, string field)
+    {
+        using var temp = new TempFolder();
+        StageFixture.Write(temp["lib"], "a");
+        File.WriteAllText(temp["lib/filters.json"], filters);
+
+        var error = Assert.Throws<ContentException>(() => StagePacker.Pack([temp["lib"]], temp["out"]));
+
+        Assert.Contains(error.Errors, e => e.File == temp["lib/filters.json"] && e.Field == field);
+    }
+
     [Fact]
     public void A_non_empty_folder_without_a_catalogue_is_never_replaced()
     {

@@ -13,6 +13,9 @@ public sealed class BundleFile : IDisposable
     /// <summary>Manifests are small; a huge one is a broken or hostile bundle.</summary>
     private const long MaxManifestBytes = 1 << 20;
 
+    /// <summary>The most <see cref="ReadEntry"/> loads into memory; larger entries are streamed or extracted.</summary>
+    public const long MaxInMemoryEntryBytes = 256L << 20;
+
     private readonly ZipArchive zip;
     private readonly Dictionary<string, ZipArchiveEntry> entries;
     private readonly string displayName;
@@ -111,6 +114,11 @@ public sealed class BundleFile : IDisposable
 
     public byte[] ReadEntry(string entryName)
     {
+        if (entries.TryGetValue(entryName, out var entry) && entry.Length > MaxInMemoryEntryBytes)
+        {
+            throw new ContentException(new ContentError(displayName, entryName, $"entry of {entry.Length} bytes is too large to read into memory"));
+        }
+
         using var stream = OpenEntry(entryName);
         using var memory = new MemoryStream();
         WrapZipErrors(entryName, () =>

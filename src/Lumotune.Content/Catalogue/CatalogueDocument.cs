@@ -52,7 +52,7 @@ public sealed class CatalogueDocument
     {
         var full = Path.GetFullPath(path);
         var temp = full + ".tmp";
-        File.WriteAllBytes(temp, ToUtf8Bytes());
+        File.WriteAllBytes(temp, [.. ToUtf8Bytes(), (byte)'\n']);
         File.Move(temp, full, overwrite: true);
     }
 
