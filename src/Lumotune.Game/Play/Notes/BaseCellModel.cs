@@ -260,6 +260,12 @@ public sealed class BaseCellModel
             return;
         }
 
+        ReplaceAllOfTime(list, time, result);
+    }
+
+    // Kept apart so the closure over the time is only made on this rare road, not on every checkpoint.
+    private static void ReplaceAllOfTime(List<CheckPointHitResult> list, int time, HitResult result)
+    {
         list.RemoveAll(c => c.CheckPointTimeInterval == time);
         list.Add(new CheckPointHitResult(time, result));
         list.Sort(static (a, b) => a.CheckPointTimeInterval.CompareTo(b.CheckPointTimeInterval));
