@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
+using Lumotune.Content.Json;
 
 namespace Lumotune.Content.Bundles;
 
@@ -14,6 +16,8 @@ public sealed class BundleManifest
     public List<BundleAsset> Assets { get; set; } = [];
 
     public BundleAsset? Find(string assetName) => Assets.FirstOrDefault(a => a.Name == assetName);
+
+    public void Save(string path) => File.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, ContentJson.Options));
 }
 
 /// <summary>One named asset of a bundle; which file fields it uses depends on its kind.</summary>

@@ -36,7 +36,7 @@ public static class BundleWriter
         }
 
         var root = Path.GetFullPath(folder);
-        var errors = BundleManifestRules.Check(manifest, entry => File.Exists(SourcePath(root, entry)), manifestName);
+        var errors = BundleManifestRules.Check(manifest, entry => SourcePath(root, entry) is { } path && File.Exists(path), manifestName);
         return (manifest, errors);
     }
 
@@ -61,7 +61,8 @@ public static class BundleWriter
         foreach (var entry in entries)
         {
             var zipEntry = NewEntry(zip, entry, IsCompressed(entry) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
-            using var source = File.OpenRead(SourcePath(root, entry));
+            var path = SourcePath(root, entry) ?? throw new InvalidOperationException($"entry \"{entry}\" lies outside the bundle folder; check the source with ReadSource first");
+            using var source = File.OpenRead(path);
             using var target = zipEntry.Open();
             source.CopyTo(target);
         }
@@ -85,9 +86,10 @@ public static class BundleWriter
     private static bool IsCompressed(string entry) =>
         Path.GetExtension(entry).ToLowerInvariant() is ".png" or ".jpg" or ".jpeg" or ".mp4" or ".ogg" or ".mp3";
 
-    private static string SourcePath(string root, string entry)
+    /// <summary>The source file of an entry, or null when the entry would lie outside the folder.</summary>
+    private static string? SourcePath(string root, string entry)
     {
         var path = Path.GetFullPath(Path.Combine(root, entry));
-        return path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : Path.Combine(root, "\0invalid");
+        return path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? path : null;
     }
 }

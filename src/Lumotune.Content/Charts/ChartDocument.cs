@@ -30,6 +30,8 @@ public sealed class ChartDocument
         ContentJson.Deserialize<ChartDocument>(utf8Json, fileName, ContentJson.AuthorOptions);
 
     public byte[] ToUtf8Bytes() => JsonSerializer.SerializeToUtf8Bytes(this, ContentJson.Options);
+
+    public void Save(string path) => File.WriteAllBytes(path, ToUtf8Bytes());
 }
 
 /// <summary>One note.</summary>

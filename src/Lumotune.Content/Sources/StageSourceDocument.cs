@@ -1,5 +1,7 @@
+using System.Text.Json;
 using System.Text.Json.Serialization;
 using Lumotune.Content.Catalogue;
+using Lumotune.Content.Json;
 
 namespace Lumotune.Content.Sources;
 
@@ -20,4 +22,7 @@ public sealed class StageSourceDocument
     /// <summary>Sids of other sources shown in this stage's row; each stage can be grouped under one stage only.</summary>
     [JsonPropertyName("more")]
     public List<string>? More { get; set; }
+
+    /// <summary>Writes the document as stage.json is written by tools: indented, nulls left out.</summary>
+    public void Save(string path) => File.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(this, ContentJson.Options));
 }
