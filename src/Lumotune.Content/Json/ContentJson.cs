@@ -53,6 +53,28 @@ public static class ContentJson
             message = message[..tail];
         }
 
-        return new ContentError(fileName, field, $"invalid JSON at {where}: {message}");
+        return new ContentError(fileName, field, $"invalid JSON at {where}: {Plain(message)}");
     }
+
+    // Authors know JSON, not .NET: name the kind of value that was expected.
+    private static string Plain(string message)
+    {
+        foreach (var (type, kind) in TypeWords)
+        {
+            message = message.Replace(type, kind, StringComparison.Ordinal);
+        }
+
+        return message;
+    }
+
+    private static readonly (string Type, string Kind)[] TypeWords =
+    [
+        ("System.Int32", "an integer"),
+        ("System.Int64", "an integer"),
+        ("System.Single", "a number"),
+        ("System.Double", "a number"),
+        ("System.String", "a string"),
+        ("System.Boolean", "true or false"),
+        ("System.Nullable`1[an integer]", "an integer or null"),
+    ];
 }
