@@ -28,3 +28,31 @@ public sealed class DisplayFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>
+/// A test that needs a sound server: skipped when no PulseAudio socket can be found, unless
+/// LUMOTUNE_REQUIRE_AUDIO=1 (as .ci/run sets it after starting a null sink).
+/// </summary>
+public sealed class AudioFactAttribute : FactAttribute
+{
+    public AudioFactAttribute()
+    {
+        if (!Environments.AudioRequired && !HasPulseAudio())
+        {
+            Skip = "no PulseAudio server: audio device tests need one (.ci/run starts a null sink)";
+        }
+    }
+
+    private static bool HasPulseAudio()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+        {
+            return true;
+        }
+
+        var runtime = Environment.GetEnvironmentVariable("PULSE_RUNTIME_PATH");
+        var xdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return (runtime is not null && File.Exists(Path.Combine(runtime, "native")))
+            || (xdg is not null && File.Exists(Path.Combine(xdg, "pulse", "native")));
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Rendering;
+
+namespace Lumotune.Engine.Raylib.Tests;
+
+/// <summary>raylib holds one window and one audio device per process: its in-process tests take turns.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RaylibCollection
+{
+    public const string Name = "raylib in-process";
+}
+
+/// <summary>The renderer in a real window (a 540 x 960 one, so one canvas unit is half a pixel).</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class RaylibRendererTests : IDisposable
+{
+    private static readonly Color Paper = new(20, 30, 40);
+    private readonly string folder = Directory.CreateTempSubdirectory("lumotune-renderer-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [DisplayFact]
+    public void Draws_rects_sprites_rotated_quads_and_clips_then_reuploads_a_changed_texture()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+        var texture = new Texture(2, 2, Enumerable.Repeat<byte[]>([255, 0, 0, 255], 4).SelectMany(p => p).ToArray());
+        var list = new DrawList { Background = Paper };
+
+        void Frame()
+        {
+            list.Clear();
+            list.Rect(new RectF(0, 0, 200, 200), new Color(0, 255, 0));
+            list.Sprite(texture, new RectF(0, 0, 2, 2), new RectF(400, 0, 200, 200), Color.White);
+
+            // A 200-unit square turned 45 degrees about its centre reaches past its own box.
+            list.Rect(new RectF(100, 600, 200, 200), new Color(0, 0, 255), 45f, new Vector2(100, 100));
+
+            list.PushClip(new RectF(0, 1000, 100, 100));
+            list.Rect(new RectF(0, 1000, 400, 400), Color.White);
+            list.PopClip();
+
+            // Half-transparent white over the background: straight alpha gives the average.
+            list.Rect(new RectF(600, 1000, 200, 200), Color.White.WithOpacity(0.5f));
+            backend.Renderer.Render(list);
+        }
+
+        Frame();
+        var first = Save(backend, "first.png");
+        Assert.Equal(new Color(0, 255, 0), first.At(50, 50));
+        Assert.Equal(new Color(255, 0, 0), first.At(250, 50));
+        Assert.Equal(Paper, first.At(150, 50));
+
+        // Rotated: the square's corner area at its box corner is empty, its diamond tip beyond the box is filled.
+        Assert.Equal(Paper, first.At(52, 302));
+        Assert.Equal(new Color(0, 0, 255), first.At(100, 282));
+
+        // Clipped to 100 x 100 units = 50 x 50 pixels.
+        Assert.Equal(Color.White, first.At(25, 525));
+        Assert.Equal(Paper, first.At(75, 525));
+        Assert.Equal(Paper, first.At(25, 575));
+
+        var blended = first.At(350, 550);
+        Assert.InRange(blended.R, 130, 145);
+        Assert.Equal(255, blended.A);
+
+        // The texture turns blue: the next frame shows the new pixels.
+        for (var i = 0; i < texture.Pixels.Length; i += 4)
+        {
+            texture.Pixels[i] = 0;
+            texture.Pixels[i + 2] = 255;
+        }
+
+        texture.Touch();
+        Frame();
+        Assert.Equal(new Color(0, 0, 255), Save(backend, "second.png").At(250, 50));
+    }
+
+    [DisplayFact]
+    public void Text_is_drawn_where_it_is_measured()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+        var font = Lumotune.Desktop.Hosting.DesktopFonts.Shipped().Regular;
+        var list = new DrawList { Background = Color.Black };
+        const string text = "Lumotune 音楽 리듬";
+        var size = backend.Renderer.MeasureText(font, text, 80);
+        list.Text(font, text, new Vector2(100, 100), 80, Color.White);
+        backend.Renderer.Render(list);
+        var shot = Save(backend, "text.png");
+
+        // Ink lies inside the measured box (in pixels: half the canvas units), and spans most of it.
+        var inkColumns = Enumerable.Range(0, 540).Where(x => Enumerable.Range(40, 60).Any(y => shot.At(x, y).R > 100)).ToList();
+        Assert.NotEmpty(inkColumns);
+        Assert.InRange(inkColumns.Min(), 50, 54);
+        Assert.InRange(inkColumns.Max(), 50 + (size.Width / 2) - 8, 50 + (size.Width / 2) + 1);
+        Assert.Equal(80, size.Height, 1);
+    }
+
+    private Screenshot Save(RaylibBackend backend, string name)
+    {
+        var path = Path.Combine(folder, name);
+        Assert.True(backend.Renderer.SaveScreenshot(path));
+        return new Screenshot(path);
+    }
+}
