@@ -14,12 +14,6 @@ public sealed class LocalizationManager : SingletonMono<LocalizationManager>
 
     private readonly Dictionary<string, string> localizedText = new(StringComparer.Ordinal);
 
-    /// <summary>
-    /// Reads a language table by its catalogue address ("Localization/ja"); throws when the table is
-    /// missing. Set by the composition root to the built-in asset catalogue.
-    /// </summary>
-    public static Func<string, byte[]>? TableSource { get; set; }
-
     public Lang CurrentLang { get; private set; } = Lang.EN;
 
     public int TextCount => localizedText.Count;
@@ -38,12 +32,11 @@ public sealed class LocalizationManager : SingletonMono<LocalizationManager>
     /// <summary>Loads one language's table into the texts (a later load overwrites equal keys).</summary>
     public void LoadTable(Lang lang)
     {
-        var source = TableSource ?? throw new LanguageTableException("No language table source is set up.");
         var address = lang.TableAddress();
         byte[] bytes;
         try
         {
-            bytes = source(address);
+            bytes = BuiltInAssets.Require().Load<byte[]>(address);
         }
         catch (Exception e) when (e is not LanguageTableException)
         {

@@ -28,12 +28,6 @@ public sealed class SEPlayer : SingletonMono<SEPlayer>
     private IDisposable? settingSubscription;
     private int createdVoices;
 
-    /// <summary>
-    /// Loads every clip carrying a label as (asset name, clip) pairs. Set by the composition root to
-    /// the built-in asset catalogue.
-    /// </summary>
-    public static Func<string, IEnumerable<KeyValuePair<string, AudioClip>>>? ClipCatalogue { get; set; }
-
     public bool IsMute => muteSection.Value;
 
     /// <summary>Voices made for continuous sounds so far (the two made up front included).</summary>
@@ -55,10 +49,9 @@ public sealed class SEPlayer : SingletonMono<SEPlayer>
             return;
         }
 
-        var catalogue = ClipCatalogue ?? throw new InvalidOperationException("No clip catalogue is set up for sound effects.");
-        foreach (var (name, clip) in catalogue(label))
+        foreach (var clip in BuiltInAssets.Require().LoadAll<AudioClip>(label))
         {
-            dict[name] = clip;
+            dict[clip.Name] = clip;
         }
     }
 
