@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Lumotune.Engine.Video;
+
+/// <summary>One decoded picture, RGBA8, top row first; its buffer goes back to the reader after use.</summary>
+internal sealed class VideoFrame(long index, byte[] pixels)
+{
+    public long Index { get; } = index;
+
+    public byte[] Pixels { get; } = pixels;
+}
+
+/// <summary>
+/// Decodes a video from a given frame on through the system's ffmpeg, as raw RGBA on the child's
+/// standard output, on a worker thread that keeps a few frames ready. The child never sees a shell:
+/// arguments go in one by one.
+/// </summary>
+internal sealed class FrameReader : IDisposable
+{
+    public const int QueueCapacity = 4;
+
+    private readonly BlockingCollection<VideoFrame> ready = new(QueueCapacity);
+    private readonly ConcurrentBag<byte[]> spare = [];
+    private readonly CancellationTokenSource stop = new();
+    private readonly StringBuilder errors = new();
+    private readonly Process process;
+    private readonly Thread worker;
+    private readonly int frameBytes;
+    private volatile bool ended;
+    private volatile string? failure;
+
+    public FrameReader(string ffmpeg, string path, VideoInfo info, long startFrame)
+    {
+        frameBytes = info.Width * info.Height * 4;
+        StartFrame = startFrame;
+
+        var start = new ProcessStartInfo(ffmpeg)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = false,
+            UseShellExecute = false,
+            CreateNoWindow = true,
+        };
+        start.ArgumentList.Add("-nostdin");
+        start.ArgumentList.Add("-v");
+        start.ArgumentList.Add("error");
+        if (startFrame > 0)
+        {
+            // Half a frame early, so rounding never skips the frame asked for; earlier frames are dropped by ffmpeg.
+            start.ArgumentList.Add("-ss");
+            start.ArgumentList.Add(((startFrame - 0.5) / info.FrameRate).ToString("0.######", CultureInfo.InvariantCulture));
+        }
+
+        start.ArgumentList.Add("-i");
+        start.ArgumentList.Add("file:" + Path.GetFullPath(path));
+        foreach (var argument in new[] { "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-fps_mode", "passthrough", "pipe:1" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        process = Process.Start(start) ?? throw new VideoUnavailableException("unavailable: ffmpeg did not start");
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line)
+            {
+                lock (errors)
+                {
+                    if (errors.Length < 4000)
+                    {
+                        errors.AppendLine(line);
+                    }
+                }
+            }
+        };
+        process.BeginErrorReadLine();
+
+        worker = new Thread(Run) { IsBackground = true, Name = "video decode" };
+        worker.Start();
+    }
+
+    public long StartFrame { get; }
+
+    /// <summary>True once the stream ended and every decoded frame was taken.</summary>
+    public bool IsFinished => ended && ready.Count == 0;
+
+    /// <summary>Why decoding stopped early, or null.</summary>
+    public string? Failure => failure;
+
+    public bool TryTake(out VideoFrame frame) => ready.TryTake(out frame!);
+
+    public void Return(VideoFrame frame)
+    {
+        if (frame.Pixels.Length == frameBytes && spare.Count < QueueCapacity + 2)
+        {
+            spare.Add(frame.Pixels);
+        }
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        VideoProbe.TryKill(process);
+        worker.Join(TimeSpan.FromSeconds(5));
+        process.Dispose();
+        stop.Dispose();
+        ready.Dispose();
+    }
+
+    private void Run()
+    {
+        var output = process.StandardOutput.BaseStream;
+        var index = StartFrame;
+        try
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                var buffer = spare.TryTake(out var reused) ? reused : new byte[frameBytes];
+                if (!ReadFrame(output, buffer))
+                {
+                    break;
+                }
+
+                ready.Add(new VideoFrame(index++, buffer), stop.Token);
+            }
+
+            if (!stop.IsCancellationRequested)
+            {
+                process.WaitForExit(2000);
+                if (process.HasExited && process.ExitCode != 0 && index == StartFrame)
+                {
+                    string text;
+                    lock (errors)
+                    {
+                        text = errors.ToString();
+                    }
+
+                    failure = "unavailable: ffmpeg cannot decode the video: " + VideoProbe.FirstLine(text);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            // Disposed while waiting for room in the queue.
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException)
+        {
+            if (!stop.IsCancellationRequested)
+            {
+                failure = "unavailable: the video decoder stopped: " + e.Message;
+            }
+        }
+        finally
+        {
+            ended = true;
+        }
+    }
+
+    private static bool ReadFrame(Stream stream, byte[] buffer)
+    {
+        var filled = 0;
+        while (filled < buffer.Length)
+        {
+            var n = stream.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0)
+            {
+                return false; // a partial last frame is dropped
+            }
+
+            filled += n;
+        }
+
+        return true;
+    }
+}
