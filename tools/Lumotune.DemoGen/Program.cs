@@ -1,39 +1,146 @@
-using Lumotune.DemoGen.Music;
+using System.Diagnostics;
+using Lumotune.Content;
+using Lumotune.Content.Packing;
+using Lumotune.DemoGen.Art;
 using Lumotune.DemoGen.Stages;
 
 namespace Lumotune.DemoGen;
 
+/// <summary>
+/// Generates the demo catalogue: songs, charts, art, bundles and videos into a work folder of stage sources,
+/// then packs them into the committed content folder. Every random choice is seeded, so runs repeat exactly.
+/// </summary>
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        var work = args.Length > 0 ? args[0] : "/tmp/demogen-work";
-        Directory.CreateDirectory(work);
-        var only = args.Length > 1 ? args[1] : null;
-        if (only == "charts")
+        var options = Options.Parse(args);
+        if (options is null)
         {
-            foreach (var stage in DemoCatalogue.AllStages)
-            {
-                var song = Composer.Compose(stage.Song);
-                var chart = Lumotune.DemoGen.Charts.ChartBuilder.Build(song, stage.Difficulty, stage.PlayType);
-                var span = (chart.Actions[^1].Ts - chart.Actions[0].Ts) / 1000.0;
-                var playerHit = stage.PlayType == PlayType.Boss ? 1 : 2;
-                var mine = chart.Actions.Count(a => stage.PlayType == PlayType.Normal || a.HitType == 0 || a.HitType == playerHit);
-                Console.WriteLine($"{stage.Sid} {stage.Difficulty} {stage.PlayType} notes {chart.Actions.Count} holds {chart.Actions.Count(a => a.ActionType == 2)} all/s {chart.Actions.Count / span:F2} player/s {mine / span:F2} lanes {string.Join(",", Enumerable.Range(0, 4).Select(l => chart.Actions.Count(a => a.Key == l)))} events {chart.Ambients.Count}");
-            }
-
-            return 0;
+            Console.Error.WriteLine("usage: Lumotune.DemoGen [--work DIR] [--out DIR] [--sheet PNG] [--no-pack]");
+            return 2;
         }
 
-        Parallel.ForEach(DemoCatalogue.AllStages.Where(s => only == null || s.Sid == only), stage =>
+        try
         {
-            var song = Composer.Compose(stage.Song);
-            var audio = SongRenderer.Render(song);
-            var wav = Path.Combine(work, stage.Song.Id + ".wav");
-            AudioFiles.WriteWav(audio, wav);
-            AudioFiles.EncodeMp3(wav, Path.Combine(work, stage.Song.Id + ".mp3"));
-            Console.WriteLine($"{stage.Sid} {stage.Song.Title} {song.Duration:F1}s");
-        });
-        return 0;
+            Run(options);
+            return 0;
+        }
+        catch (ContentException ex)
+        {
+            foreach (var error in ex.Errors)
+            {
+                Console.Error.WriteLine(error);
+            }
+
+            return 1;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"demo generation failed: {ex.Message}");
+            return 1;
+        }
+    }
+
+    private static void Run(Options options)
+    {
+        var clock = Stopwatch.StartNew();
+        var work = Path.GetFullPath(options.Work);
+        var sources = Path.Combine(work, "sources");
+        var roles = Path.Combine(work, "roles");
+        var bundles = Path.Combine(work, "bundles");
+        var scratch = Path.Combine(work, "scratch");
+        foreach (var folder in new[] { sources, roles, bundles, scratch })
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+
+            Directory.CreateDirectory(folder);
+        }
+
+        Parallel.ForEach(RoleLook.All, look => RoleAtlas.Write(look, roles));
+        Parallel.ForEach([BundlePlan.Neon, BundlePlan.Rock], plan => BundleBuilder.Write(plan, Path.Combine(bundles, plan.Name), roles));
+        Console.WriteLine($"art and bundles ready after {clock.Elapsed.TotalSeconds:F0} s");
+
+        var stages = DemoCatalogue.AllStages.ToList();
+        var reports = new StageReport[stages.Count];
+        Parallel.For(0, stages.Count, i => reports[i] = StageSourceWriter.Write(stages[i], Path.Combine(sources, stages[i].Sid), bundles, scratch));
+        StageSourceWriter.WriteFilters(sources);
+        Console.WriteLine($"stage sources ready after {clock.Elapsed.TotalSeconds:F0} s");
+
+        foreach (var report in reports)
+        {
+            Console.WriteLine(Describe(report));
+        }
+
+        if (options.Sheet is { } sheet)
+        {
+            ContactSheet.Write(roles, stages, sheet);
+            Console.WriteLine($"contact sheet: {sheet} ({new FileInfo(sheet).Length / 1024} KiB)");
+        }
+
+        if (options.Pack)
+        {
+            var result = StagePacker.Pack([sources], options.Out);
+            var verify = CatalogueVerifier.Verify(options.Out);
+            foreach (var error in verify.Errors)
+            {
+                Console.Error.WriteLine(error);
+            }
+
+            if (!verify.Ok)
+            {
+                throw new InvalidOperationException("the packed catalogue does not verify");
+            }
+
+            var bytes = Directory.GetFiles(result.OutputFolder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+            Console.WriteLine($"packed {verify.StagesChecked} stages, {verify.FilesChecked} files, {bytes / (1024.0 * 1024):F1} MiB into {result.OutputFolder}");
+        }
+
+        Console.WriteLine($"done in {clock.Elapsed.TotalSeconds:F0} s");
+    }
+
+    private static string Describe(StageReport report)
+    {
+        var stage = report.Stage;
+        var actions = report.Chart.Actions;
+        var span = Math.Max(1, actions[^1].Ts - actions[0].Ts) / 1000.0;
+        var playerHit = stage.PlayType == PlayType.Boss ? 1 : 2;
+        var players = actions.Count(a => stage.PlayType == PlayType.Normal || a.HitType == 0 || a.HitType == playerHit);
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{stage.Sid} {stage.Title}: {report.Song.Duration:F0} s, {stage.Song.Bpm} bpm, {stage.Difficulty}, {stage.PlayType}; {actions.Count} notes ({actions.Count / span:F1}/s, player {players / span:F1}/s), {actions.Count(a => a.ActionType == 2)} holds, {report.Chart.Ambients.Count} events");
+    }
+
+    private sealed record Options(string Work, string Out, string? Sheet, bool Pack)
+    {
+        public static Options? Parse(string[] args)
+        {
+            var options = new Options("/tmp/demogen-work", "content/demo", null, true);
+            for (var i = 0; i < args.Length; i++)
+            {
+                string? Next() => i + 1 < args.Length ? args[++i] : null;
+                switch (args[i])
+                {
+                    case "--work" when Next() is { } work:
+                        options = options with { Work = work };
+                        break;
+                    case "--out" when Next() is { } output:
+                        options = options with { Out = output };
+                        break;
+                    case "--sheet" when Next() is { } sheet:
+                        options = options with { Sheet = sheet };
+                        break;
+                    case "--no-pack":
+                        options = options with { Pack = false };
+                        break;
+                    default:
+                        return null;
+                }
+            }
+
+            return options;
+        }
     }
 }

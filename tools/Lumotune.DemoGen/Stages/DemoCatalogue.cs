@@ -43,7 +43,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt02", Title = "Neon Skyline", Artist = "Volt Sisters", Difficulty = Difficulty.Normal, PlayType = PlayType.Bf,
             Genres = [GenreElectro], Keywords = ["synthwave", "city", "night"], Ctime = Epoch + (20 * Day), IsNew = true,
-            Bundle = "neon", Video = true, Cover = new CoverStyle(0xFF2B1055, 0xFFD53A9D, "city"),
+            Bundle = "neon", Video = "equalizer", Cover = new CoverStyle(0xFF2B1055, 0xFFD53A9D, "city"),
             Song = new SongSpec
             {
                 Id = "neon-skyline", Title = "Neon Skyline", Bpm = 124, Root = 60, Scale = Scales.Minor,
@@ -58,7 +58,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt03", Title = "Thunder Parade", Artist = "The Loud Clouds", Difficulty = Difficulty.Hard, PlayType = PlayType.Boss,
             Genres = [GenreRock], Keywords = ["guitar", "storm", "anthem"], Ctime = Epoch + (9 * Day), Locked = true,
-            Bundle = "rock", Video = true, Cover = new CoverStyle(0xFF1D2B53, 0xFF7E2553, "bolt"),
+            Bundle = "rock", Video = "stage", Cover = new CoverStyle(0xFF1D2B53, 0xFF7E2553, "bolt"),
             Song = new SongSpec
             {
                 Id = "thunder-parade", Title = "Thunder Parade", Bpm = 150, Root = 64, Scale = Scales.Minor,
@@ -88,7 +88,7 @@ internal static class DemoCatalogue
         var cometRush = new StageDefinition
         {
             Sid = "lt05", Title = "Comet Rush", Artist = "Volt Sisters", Difficulty = Difficulty.Insane, PlayType = PlayType.Normal,
-            Genres = [GenreElectro], Keywords = ["dnb", "space", "fast"], Ctime = Epoch + (14 * Day), Locked = true, Video = true,
+            Genres = [GenreElectro], Keywords = ["dnb", "space", "fast"], Ctime = Epoch + (14 * Day), Locked = true, Video = "starfield",
             Cover = new CoverStyle(0xFF05052E, 0xFF3B2DB8, "comet"),
             Song = new SongSpec
             {
@@ -105,7 +105,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt08", Title = "Marble Stairs (Midnight Edit)", Artist = "Disco Marble", Difficulty = Difficulty.Expert, PlayType = PlayType.Bf,
             Genres = [GenreFunk, GenreElectro], Keywords = ["remix", "disco", "late"], Ctime = Epoch + (12 * Day), Locked = true,
-            Bundle = "neon", Video = true, Cover = new CoverStyle(0xFF140A2E, 0xFF00B3B3, "stairs"),
+            Bundle = "neon", Video = "tunnel", Cover = new CoverStyle(0xFF140A2E, 0xFF00B3B3, "stairs"),
             Song = new SongSpec
             {
                 Id = "marble-midnight", Title = "Marble Stairs (Midnight Edit)", Bpm = 160, Root = 61, Scale = Scales.Minor,
@@ -120,7 +120,7 @@ internal static class DemoCatalogue
         var nightMix = new StageDefinition
         {
             Sid = "lt07", Title = "Marble Stairs (Night Mix)", Artist = "Disco Marble", Difficulty = Difficulty.Hard, PlayType = PlayType.Boss,
-            Genres = [GenreFunk], Keywords = ["remix", "groove", "bass"], Ctime = Epoch + (11 * Day), Bundle = "rock", Video = true,
+            Genres = [GenreFunk], Keywords = ["remix", "groove", "bass"], Ctime = Epoch + (11 * Day), Bundle = "rock", Video = "disco",
             Cover = new CoverStyle(0xFF3A0CA3, 0xFFF72585, "stairs"), More = [midnightEdit],
             Song = new SongSpec
             {

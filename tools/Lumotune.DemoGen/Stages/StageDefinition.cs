@@ -36,7 +36,8 @@ internal sealed record StageDefinition
     public bool IsNew { get; init; }
     public bool Locked { get; init; }
     public string? Bundle { get; init; }
-    public bool Video { get; init; }
+    /// <summary>The animated scene of the stage's background video, or null for a stage without one.</summary>
+    public string? Video { get; init; }
     public int Hp { get; init; } = 20;
     public IReadOnlyList<StageDefinition> More { get; init; } = [];
 
