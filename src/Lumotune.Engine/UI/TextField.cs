@@ -18,6 +18,7 @@ public sealed class TextField : UiElement
     private SceneObject? caretObject;
     private RectRenderer? caret;
     private float blink;
+    private string placeholder = string.Empty;
 
     public string Text
     {
@@ -36,7 +37,15 @@ public sealed class TextField : UiElement
         }
     }
 
-    public string Placeholder { get; set; } = string.Empty;
+    public string Placeholder
+    {
+        get => placeholder;
+        set
+        {
+            placeholder = value ?? string.Empty;
+            Refresh();
+        }
+    }
 
     public Color TextColor { get; set; } = Color.White;
 
@@ -360,7 +369,7 @@ public sealed class TextField : UiElement
         }
 
         var empty = buffer.Length == 0;
-        TextDisplay.Text = empty ? Placeholder : buffer.ToString();
+        TextDisplay.Text = empty ? placeholder : buffer.ToString();
         TextDisplay.Color = empty ? PlaceholderColor : TextColor;
         TextDisplay.Wrap = MultiLine && TextDisplay.Wrap;
     }

@@ -1,0 +1,183 @@
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Hosting;
+
+namespace Lumotune.Engine.Tests.Core;
+
+public sealed class ComponentLifecycleTests
+{
+    [Fact]
+    public void Hooks_run_in_lifecycle_order_across_frames()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var journal = new List<string>();
+        var obj = scene.CreateObject("o");
+        obj.AddComponent(new Probe { Journal = journal });
+
+        Assert.Equal(["p:created", "p:enable"], journal);
+        host.Step();
+        host.Step();
+        obj.SetActive(false);
+        obj.SetActive(true);
+        obj.Destroy();
+
+        Assert.Equal(
+            ["p:created", "p:enable", "p:start", "p:update", "p:late", "p:update", "p:late", "p:disable", "p:enable", "p:disable", "p:destroy"],
+            journal);
+        Assert.True(obj.IsDestroyed);
+        Assert.Empty(scene.RootObjects);
+    }
+
+    [Fact]
+    public void A_component_added_during_an_update_starts_next_frame_before_its_first_update()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var journal = new List<string>();
+        var spawner = scene.CreateObject("spawner").AddComponent(new Spawner(journal));
+
+        host.Step();
+        Assert.Equal(["b:created", "b:enable"], journal);
+        host.Step();
+        Assert.Equal(["b:created", "b:enable", "b:start", "b:update", "b:late"], journal);
+        Assert.True(spawner.Spawned);
+    }
+
+    [Fact]
+    public void Inactive_parents_keep_children_off_and_reactivating_restores_them()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var journal = new List<string>();
+        var parent = scene.CreateObject("parent");
+        var child = new SceneObject("child", parent);
+        var probe = child.AddComponent(new Probe { Journal = journal, Tag = "c" });
+        host.Step();
+
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.False(probe.IsLive);
+        host.Step();
+        Assert.Equal(1, probe.Updates);
+
+        parent.SetActive(true);
+        host.Step();
+        Assert.Equal(2, probe.Updates);
+        Assert.Equal(["c:created", "c:enable", "c:start", "c:update", "c:late", "c:disable", "c:enable", "c:update", "c:late"], journal);
+    }
+
+    [Fact]
+    public void A_detached_object_runs_nothing_until_it_joins_a_loaded_scene()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        var obj = new SceneObject("loose");
+        obj.AddComponent(new Probe { Journal = journal });
+        host.Step();
+        Assert.Equal(["p:created"], journal);
+
+        host.Loop.Scenes.CreateScene("Test").Add(obj);
+        host.Step();
+        Assert.Equal(["p:created", "p:enable", "p:start", "p:update", "p:late"], journal);
+    }
+
+    [Fact]
+    public void An_exception_in_one_update_is_logged_and_the_loop_goes_on()
+    {
+        using var host = new HeadlessHost();
+        var errors = new StringWriter();
+        host.Loop.ErrorLog = errors;
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var bad = scene.CreateObject("bad").AddComponent(new Probe { ThrowInUpdate = true, Tag = "bad" });
+        var good = scene.CreateObject("good").AddComponent(new Probe { Tag = "good" });
+
+        host.StepFrames(3);
+
+        Assert.Equal(3, bad.Updates);
+        Assert.Equal(3, good.Updates);
+        Assert.Equal(3, host.Loop.ErrorCount);
+        Assert.Contains("Probe.Update on 'bad' failed", errors.ToString());
+        Assert.Contains("probe failure", errors.ToString());
+    }
+
+    [Fact]
+    public void App_pause_and_resume_reach_live_components_once_each()
+    {
+        using var host = new HeadlessHost();
+        var journal = new List<string>();
+        host.Loop.Scenes.CreateScene("Test").CreateObject("o").AddComponent(new Probe { Journal = journal });
+        host.Loop.SetAppPaused(true);
+        host.Loop.SetAppPaused(true);
+        host.Loop.SetAppPaused(false);
+        Assert.Equal(["p:created", "p:enable", "p:pause=True", "p:pause=False"], journal);
+    }
+
+    [Fact]
+    public void Instantiate_copies_the_tree_with_fresh_components()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var template = new SceneObject("row");
+        template.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 0);
+        var label = new SceneObject("label", template);
+        label.AddComponent(new Probe { Tag = "label" });
+
+        var copy = SceneObject.Instantiate(template, scene);
+        var copiedProbe = copy.Find("label")!.GetComponent<Probe>()!;
+
+        Assert.NotSame(template, copy);
+        Assert.NotSame(label.GetComponent<Probe>(), copiedProbe);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 0), copy.Transform.LocalPosition);
+        Assert.True(copiedProbe.IsLive);
+        Assert.False(label.GetComponent<Probe>()!.IsLive);
+        Assert.Same(copiedProbe, copy.GetComponentInChildren<Probe>());
+    }
+
+    [Fact]
+    public void World_position_follows_parent_scale_and_rotation()
+    {
+        var parent = new SceneObject("p");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(10, 0, 0);
+        parent.Transform.LocalScale = new System.Numerics.Vector3(2, 2, 1);
+        parent.Transform.LocalRotation = 90;
+        var child = new SceneObject("c", parent);
+        child.Transform.LocalPosition = new System.Numerics.Vector3(1, 0, 0);
+
+        var p = child.Transform.Position;
+        Assert.Equal(10f, p.X, 4);
+        Assert.Equal(2f, p.Y, 4);
+
+        child.Transform.Position = new System.Numerics.Vector3(10, 4, 0);
+        Assert.Equal(2f, child.Transform.LocalPosition.X, 4);
+        Assert.Equal(0f, child.Transform.LocalPosition.Y, 4);
+    }
+
+    [Fact]
+    public void Object_pool_reuses_released_items()
+    {
+        var created = 0;
+        var pool = new ObjectPool<object>(() => { created++; return new object(); });
+        var a = pool.Get();
+        pool.Release(a);
+        var b = pool.Get();
+        Assert.Same(a, b);
+        Assert.Equal(1, created);
+        pool.Prewarm(5);
+        Assert.Equal(5, pool.CountInactive);
+    }
+
+    private sealed class Spawner(List<string> journal) : Component
+    {
+        public bool Spawned { get; private set; }
+
+        protected override void Update()
+        {
+            if (!Spawned)
+            {
+                Spawned = true;
+                SceneObject.AddComponent(new Probe { Journal = journal, Tag = "b" });
+            }
+        }
+    }
+}

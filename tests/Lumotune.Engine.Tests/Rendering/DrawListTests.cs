@@ -1,0 +1,126 @@
+using System.Numerics;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Hosting;
+using Lumotune.Engine.Rendering;
+
+namespace Lumotune.Engine.Tests.Rendering;
+
+public sealed class DrawListTests
+{
+    private static readonly Texture Pixel = new(4, 4, new byte[64]);
+
+    [Fact]
+    public void World_sprites_are_placed_through_the_camera()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Stage");
+        var camera = scene.CreateObject("Main Camera").AddComponent<Camera2D>();
+        camera.Position = new Vector2(1, 0);
+        var role = scene.CreateObject("role");
+        role.Transform.LocalPosition = new Vector3(2, 1, 0);
+        var sprite = new Sprite(Pixel, new RectF(0, 0, 4, 4), new Vector2(0.5f, 1f), pixelsPerUnit: 2f);
+        role.AddComponent<SpriteRenderer>().Sprite = sprite;
+
+        host.Step();
+
+        // 1920 / (2 x 5) = 192 canvas units per world unit; the sprite is 2 x 2 world units, anchored bottom centre.
+        var c = Assert.Single(host.Renderer.LastFrame.ToArray());
+        Assert.Equal(DrawKind.Sprite, c.Kind);
+        Assert.Equal(new RectF(540 + 192 - 192, 960 - 192 - 384, 384, 384), c.Dest);
+        Assert.Equal(new Vector2(192, 384), c.Pivot);
+
+        camera.OrthographicSize = 10f;
+        host.Step();
+        Assert.Equal(192f, host.Renderer.LastFrame[0].Dest.Width);
+    }
+
+    [Fact]
+    public void Commands_are_sorted_by_layer_then_order_then_hierarchy_and_canvases_draw_over_the_world()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("S");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        Rect(canvas, "ui-first", 0);
+        Rect(canvas, "ui-second", 0);
+        Rect(canvas, "ui-raised", 5);
+        var back = scene.CreateObject("back");
+        back.Transform.Size = Vector2.One;
+        back.AddComponent<RectRenderer>().SortingOrder = -10;
+        var front = scene.CreateObject("front");
+        front.Transform.Size = Vector2.One;
+        front.AddComponent<RectRenderer>().SortingOrder = 10;
+        var greyed = Rect(canvas, "greyed", 0);
+        var group = greyed.SceneObject.AddComponent<OpacityGroup>();
+        group.Alpha = 0.5f;
+        greyed.Color = new Color(255, 255, 255, 200);
+
+        host.Step();
+
+        var tints = host.Renderer.LastFrame.ToArray().Select(c => (c.Dest.Width, c.Tint.A)).ToArray();
+        Assert.Equal([(192f, (byte)255), (192f, 255), (10f, 255), (11f, 255), (13f, 100), (12f, 255)], tints);
+    }
+
+    [Fact]
+    public void Text_wraps_inside_its_box_and_aligns_each_line()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("S");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var obj = new SceneObject("label", canvas);
+        obj.Transform.LocalPosition = new Vector3(540, 960, 0);
+        obj.Transform.Size = new Vector2(200, 200);
+        var text = obj.AddComponent<TextRenderer>();
+        text.Font = new FontHandle("test", []);
+        text.FontSize = 20;
+        text.LineSpacing = 1f;
+        text.Wrap = true;
+        text.HorizontalAlignment = HorizontalAlignment.Right;
+        text.VerticalAlignment = VerticalAlignment.Top;
+        text.Text = "one two three four five six\n日本語のテキストです";
+
+        host.Step();
+
+        // Headless measure: 10 units per Latin character, 20 per CJK one; the box holds 200.
+        Assert.Equal(["one two three four", "five six", "日本語のテキストです"], text.Lines);
+        var lines = host.Renderer.LastFrame.ToArray();
+        Assert.Equal(3, lines.Length);
+        Assert.Equal(new Vector2(640 - 180, 860), new Vector2(lines[0].Dest.X, lines[0].Dest.Y));
+        Assert.Equal(new Vector2(640 - 80, 880), new Vector2(lines[1].Dest.X, lines[1].Dest.Y));
+        Assert.Equal(900f, lines[2].Dest.Y);
+
+        text.Text = "本当に長い日本語の文章は文字の間で折り返されます";
+        host.Step();
+        Assert.Equal(3, text.Lines.Count);
+        Assert.All(text.Lines, l => Assert.True(l.Length <= 10));
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("S");
+        scene.CreateObject("cam").AddComponent<Camera2D>();
+        for (var i = 0; i < 200; i++)
+        {
+            var o = scene.CreateObject($"s{i}");
+            o.AddComponent<SpriteRenderer>().Sprite = Sprite.FromTexture(Pixel);
+            Lumotune.Engine.Tweening.Tween.LocalMoveX(o.Transform, 3f, 1f).SetLoops(-1, Lumotune.Engine.Tweening.LoopType.Yoyo);
+        }
+
+        host.StepFrames(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(100);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static RectRenderer Rect(SceneObject parent, string name, int order)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.Size = new Vector2(10 + parent.Children.Count - 1, 1);
+        var r = obj.AddComponent<RectRenderer>();
+        r.SortingOrder = order;
+        return r;
+    }
+}
