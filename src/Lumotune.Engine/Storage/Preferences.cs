@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 
@@ -57,7 +58,9 @@ public sealed class Preferences
     public static Preferences Open(AppPaths paths, TextWriter? errorLog = null) =>
         new(Path.Combine(paths.PersistentData, DefaultFileName), errorLog);
 
-    public string GetString(string key, string defaultValue = "")
+    /// <summary>The string under <paramref name="key"/>, or <paramref name="defaultValue"/> (which may be null) when there is none.</summary>
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public string? GetString(string key, string? defaultValue = "")
     {
         lock (gate)
         {
