@@ -7,7 +7,10 @@ namespace Lumotune.Benchmarks;
 /// <summary>
 /// Stage file encryption and decryption (decryption is on the game's loading path) on a 64 MB buffer, next to
 /// `openssl enc -aes-256-ecb` on the same bytes with the same key as the reference. The openssl runs include
-/// starting the process and reading and writing its files, which is what a command-line run costs.
+/// starting the process and reading its input file; <see cref="OpensslStartOnly"/> measures that fixed cost
+/// on a one-block file so it can be subtracted. Run with
+/// <c>dotnet run -c Release --project bench/Lumotune.Benchmarks -- --filter *ContentCrypto* --job short</c>
+/// (add <c>--inProcess</c> when building into a private tree with LUMOTUNE_BUILD_ROOT).
 /// </summary>
 [MemoryDiagnoser]
 public class ContentCryptoBenchmarks
@@ -30,6 +33,7 @@ public class ContentCryptoBenchmarks
         Directory.CreateDirectory(folder);
         File.WriteAllBytes(Path.Combine(folder, "plain.bin"), plain);
         File.WriteAllBytes(Path.Combine(folder, "encrypted.bin"), encrypted);
+        File.WriteAllBytes(Path.Combine(folder, "block.bin"), plain[..16]);
         keyHex = Convert.ToHexString(StageFileKey.FromFileName(FileName).Key);
     }
 
@@ -50,6 +54,9 @@ public class ContentCryptoBenchmarks
 
     [Benchmark]
     public int OpensslDecrypt() => Openssl("-d", "encrypted.bin");
+
+    [Benchmark]
+    public int OpensslStartOnly() => Openssl("-e", "block.bin");
 
     private int Openssl(string direction, string input)
     {
