@@ -140,7 +140,8 @@ internal static class EventLogEndpoints
             }
 
             long timestamp = 0;
-            if (record.TryGetProperty("timestamp", out var ts) && ts.ValueKind != JsonValueKind.Null && !ts.TryGetInt64(out timestamp))
+            if (record.TryGetProperty("timestamp", out var ts) && ts.ValueKind != JsonValueKind.Null
+                && (ts.ValueKind != JsonValueKind.Number || !ts.TryGetInt64(out timestamp)))
             {
                 return ("", [], $"field \"{where}.timestamp\" must be a whole number");
             }

@@ -53,16 +53,21 @@ public static class LumotuneServerHost
         }
 
         embedded.Configure?.Invoke(options);
-        return StartAsync(options, embedded.ConfigureLogging, contentUpdated, cancellationToken);
+        return StartAsync(options, embedded.ConfigureLogging, contentUpdated, clock: null, cancellationToken);
     }
 
     /// <summary>Starts a server with exactly these settings on 127.0.0.1 at a free port (tests, tools).</summary>
     public static Task<RunningLumotuneServer> StartAsync(
         LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging = null, CancellationToken cancellationToken = default) =>
-        StartAsync(options, configureLogging, contentUpdated: false, cancellationToken);
+        StartAsync(options, configureLogging, contentUpdated: false, clock: null, cancellationToken);
+
+    /// <summary>As <see cref="StartAsync(LumotuneServerOptions, Action{ILoggingBuilder}?, CancellationToken)"/> on a clock of the caller's (tests).</summary>
+    internal static Task<RunningLumotuneServer> StartAsync(LumotuneServerOptions options, TimeProvider clock) =>
+        StartAsync(options, null, contentUpdated: false, clock, CancellationToken.None);
 
     private static async Task<RunningLumotuneServer> StartAsync(
-        LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging, bool contentUpdated, CancellationToken cancellationToken)
+        LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging, bool contentUpdated, TimeProvider? clock,
+        CancellationToken cancellationToken)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -83,7 +88,7 @@ public static class LumotuneServerHost
         try
         {
             await ServerApplication.PrepareStoreAsync(store, options, cancellationToken);
-            ServerApplication.ConfigureServices(builder, options, store, faults);
+            ServerApplication.ConfigureServices(builder, options, store, faults, clock);
             var app = builder.Build();
             ServerApplication.ConfigurePipeline(app);
             await app.StartAsync(cancellationToken);

@@ -13,7 +13,8 @@ internal static class ServerApplication
     /// <summary>Largest request body Kestrel accepts at all; the endpoints apply their own, smaller caps.</summary>
     private const long MaxRequestBodyBytes = 4 * 1024 * 1024;
 
-    public static void ConfigureServices(WebApplicationBuilder builder, LumotuneServerOptions options, ILumotuneStore store, FaultSwitch faults)
+    public static void ConfigureServices(
+        WebApplicationBuilder builder, LumotuneServerOptions options, ILumotuneStore store, FaultSwitch faults, TimeProvider? clock = null)
     {
         Validate(options);
         builder.WebHost.ConfigureKestrel(kestrel =>
@@ -27,7 +28,7 @@ internal static class ServerApplication
         services.AddSingleton(options);
         services.AddSingleton(store);
         services.AddSingleton(faults);
-        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(new RequestSignature(options.Signature.Secret));
         services.AddSingleton<DeviceDirectory>();
         services.AddSingleton<RequestGuard>();

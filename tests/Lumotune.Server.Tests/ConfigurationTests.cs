@@ -1,0 +1,92 @@
+using System.Security.Cryptography;
+using System.Text;
+using Lumotune.Server.Storage;
+using Lumotune.Server.Tests.Support;
+
+namespace Lumotune.Server.Tests;
+
+public sealed class ConfigurationTests
+{
+    [Theory, BackendData]
+    public async Task App_config_holds_every_key_the_game_reads(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var client = await server.NewDeviceAsync();
+        var answer = await client.GetAsync("/app_config");
+
+        Assert.True(answer.IsSuccess, answer.ToString());
+        Assert.True(answer.Data.GetProperty("shms").GetBoolean());
+        Assert.Equal(2, answer.Data.GetProperty("il_clean_fail_limit").GetInt32());
+        Assert.Equal(300, answer.Data.GetProperty("il_clean_csmb").GetInt32());
+    }
+
+    [Theory, BackendData]
+    public async Task Dynamic_config_is_an_object_the_client_accepts_as_data(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var answer = await server.NewClient().GetAsync("/app_config/dynamic");
+
+        Assert.True(answer.IsSuccess, answer.ToString());
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, answer.Data.ValueKind);
+    }
+
+    [Fact]
+    public async Task Ad_config_carries_units_whose_check_ids_verify()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var answer = await server.NewClient().GetAsync("/app_config/advertise");
+        var ads = server.Server.Options.Ads;
+
+        Assert.True(answer.IsSuccess, answer.ToString());
+        var rewarded = answer.Data.GetProperty("manual_ad").GetProperty("reward_video").GetProperty("max");
+        var interstitial = answer.Data.GetProperty("passive_ad").GetProperty("interstitial").GetProperty("max");
+        Assert.Equal(ads.RewardedUnitId, rewarded.GetProperty("id").GetString());
+        Assert.Equal(CheckId(ads.RewardedUnitId, ads.VerificationText), rewarded.GetProperty("check_id").GetString());
+        Assert.Equal(CheckId(ads.InterstitialUnitId, ads.VerificationText), interstitial.GetProperty("check_id").GetString());
+        Assert.Equal(1, answer.Data.GetProperty("manual_ad").GetProperty("mediation")[0].GetProperty("type").GetInt32());
+        Assert.Equal("max", answer.Data.GetProperty("passive_ad").GetProperty("mediation")[0].GetProperty("source").GetString());
+        Assert.False(answer.Data.TryGetProperty("banner_ad", out _));
+    }
+
+    [Theory, BackendData]
+    public async Task Operator_edits_of_a_document_survive_a_restart(string backend)
+    {
+        await using var database = await TestDatabase.CreateAsync(backend);
+        await using (var first = await TestServer.StartAsync(backend, database: database))
+        {
+            await first.Store.PutConfigDocumentAsync("app_config", """{"shms":false}""", 1, CancellationToken.None);
+        }
+
+        await using var second = await TestServer.StartAsync(backend, database: database);
+        var answer = await second.NewClient().GetAsync("/app_config");
+        Assert.False(answer.Data.GetProperty("shms").GetBoolean());
+        var identity = await second.NewClient().GetAsync("/common/unique_device_id");
+        Assert.False(identity.Data.GetProperty("shms").GetBoolean());
+    }
+
+    [Theory, BackendData]
+    public async Task Prompt_is_empty_without_an_alert_and_the_newest_active_one_otherwise(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        var client = await server.NewDeviceAsync();
+        var none = await client.GetAsync("/common/prompt");
+        Assert.True(none.IsSuccess, none.ToString());
+        Assert.False(none.Data.TryGetProperty("id", out _));
+
+        await server.Store.PutAlertAsync(new AlertRecord("old", """{"title":"Old"}""", true, 1), CancellationToken.None);
+        await server.Store.PutAlertAsync(new AlertRecord("new", """{"title":"Update","style":0,"is_repeat":true,"buttons":[{"type":1,"name":"Go","open_url":"https://example.org"}]}""", true, 2), CancellationToken.None);
+        await server.Store.PutAlertAsync(new AlertRecord("off", """{"title":"Hidden"}""", false, 3), CancellationToken.None);
+        var shown = await client.GetAsync("/common/prompt");
+
+        Assert.Equal("new", shown.Data.GetProperty("id").GetString());
+        Assert.Equal("Update", shown.Data.GetProperty("title").GetString());
+        Assert.True(shown.Data.GetProperty("is_repeat").GetBoolean());
+        Assert.Equal("Go", shown.Data.GetProperty("buttons")[0].GetProperty("name").GetString());
+    }
+
+    private static string CheckId(string id, string text)
+    {
+        static string Md5(string value) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value)));
+        return Md5(Md5(id + text).ToUpperInvariant()).ToUpperInvariant();
+    }
+}

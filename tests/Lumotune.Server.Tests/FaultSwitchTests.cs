@@ -1,0 +1,70 @@
+using System.Net;
+using Lumotune.Server.Faults;
+using Lumotune.Server.Tests.Support;
+
+namespace Lumotune.Server.Tests;
+
+public sealed class FaultSwitchTests
+{
+    [Fact]
+    public async Task The_next_requests_fail_with_500_then_the_server_answers_again()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var client = server.NewClient();
+        server.Server.Faults.FailNext(2, FaultKind.ServerError);
+
+        Assert.Equal(HttpStatusCode.InternalServerError, (await client.GetAsync("/common/time/sync")).Status);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await client.GetAsync("/common/time/sync")).Status);
+        Assert.True((await client.GetAsync("/common/time/sync")).IsSuccess);
+        Assert.Equal(2, server.Server.Faults.Injected);
+    }
+
+    [Fact]
+    public async Task A_reset_connection_is_a_transport_failure()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var client = server.NewClient();
+        server.Server.Faults.FailNext(1, FaultKind.ResetConnection);
+
+        await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync("/common/time/sync"));
+        Assert.True((await client.GetAsync("/common/time/sync")).IsSuccess);
+    }
+
+    [Fact]
+    public async Task A_stall_outlasts_the_client_time_out()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var client = server.NewClient(timeout: TimeSpan.FromMilliseconds(300));
+        server.Server.Faults.FailNext(1, FaultKind.Stall);
+
+        await Assert.ThrowsAnyAsync<TaskCanceledException>(() => client.GetAsync("/common/time/sync"));
+        Assert.Equal(0, server.Server.Faults.Remaining);
+        await server.AssertServingAsync();
+    }
+
+    [Fact]
+    public async Task Faults_can_be_limited_to_a_path()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var client = server.NewClient();
+        server.Server.Faults.FailNext(1, FaultKind.ServerError, "/songbox");
+
+        Assert.True((await client.GetAsync("/common/time/sync")).IsSuccess);
+        Assert.Equal(HttpStatusCode.InternalServerError, (await client.GetAsync("/songbox/stage/list")).Status);
+        Assert.True((await client.GetAsync("/songbox/stage/list")).IsSuccess);
+    }
+
+    [Fact]
+    public async Task The_admin_endpoint_sets_the_switch_when_enabled()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, options => options.EnableFaultEndpoint = true);
+        var client = server.NewClient();
+        var set = await client.SendAsync(new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUrl, "/_admin/faults?kind=error&count=1")));
+        Assert.True(set.IsSuccess, set.ToString());
+
+        Assert.Equal(HttpStatusCode.InternalServerError, (await client.GetAsync("/common/time/sync")).Status);
+        Assert.True((await client.GetAsync("/common/time/sync")).IsSuccess);
+        var bad = await client.SendAsync(new HttpRequestMessage(HttpMethod.Post, new Uri(server.BaseUrl, "/_admin/faults?kind=explode&count=1")));
+        Assert.Equal(HttpStatusCode.BadRequest, bad.Status);
+    }
+}

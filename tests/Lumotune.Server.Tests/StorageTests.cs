@@ -1,0 +1,55 @@
+using Lumotune.Server.Storage;
+using Lumotune.Server.Tests.Support;
+
+namespace Lumotune.Server.Tests;
+
+public sealed class StorageTests
+{
+    [Theory, BackendData]
+    public async Task Migrations_apply_once_and_running_them_again_changes_nothing(string backend)
+    {
+        await using var database = await TestDatabase.CreateAsync(backend);
+        await using var store = StoreFactory.Create(database.ConnectionString);
+        await store.MigrateAsync(CancellationToken.None);
+        await store.MigrateAsync(CancellationToken.None);
+
+        Assert.Equal([1], await store.AppliedMigrationsAsync(CancellationToken.None));
+        Assert.Equal(backend == Backends.Sqlite ? "sqlite" : "postgresql", store.Kind);
+        Assert.Equal(0, await store.CountAsync(StoreTable.Devices, CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task Sqlite_runs_in_wal_mode()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);
+        await using (var store = StoreFactory.Create(database.ConnectionString))
+        {
+            await store.MigrateAsync(CancellationToken.None);
+        }
+
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + database.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA journal_mode";
+        Assert.Equal("wal", (string?)await command.ExecuteScalarAsync());
+    }
+
+    [Theory]
+    [InlineData("Host=db;Database=lumotune", true)]
+    [InlineData("postgres://user:pw@db:5433/lumotune", true)]
+    [InlineData("/var/lib/lumotune/server.db", false)]
+    [InlineData("Data Source=server.db", false)]
+    public void The_database_setting_selects_the_engine(string setting, bool postgres)
+    {
+        Assert.Equal(postgres, StoreFactory.IsPostgres(setting));
+    }
+
+    [PostgresFact]
+    public async Task PostgreSQL_is_reachable()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Postgres);
+        await using var store = StoreFactory.Create(database.ConnectionString);
+        await store.MigrateAsync(CancellationToken.None);
+        Assert.Equal("postgresql", store.Kind);
+    }
+}

@@ -1,0 +1,42 @@
+namespace Lumotune.Server.Tests.Support;
+
+/// <summary>
+/// The databases the server tests run on. SQLite always; PostgreSQL when LUMOTUNE_TEST_POSTGRES names a server,
+/// or when LUMOTUNE_REQUIRE_POSTGRES=1 demands it (then a missing server fails the tests).
+/// </summary>
+public static class Backends
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    public static string? PostgresConnectionString => Environment.GetEnvironmentVariable("LUMOTUNE_TEST_POSTGRES") is { Length: > 0 } value ? value : null;
+
+    public static bool PostgresRequired => Environment.GetEnvironmentVariable("LUMOTUNE_REQUIRE_POSTGRES") == "1";
+
+    public static bool PostgresEnabled => PostgresConnectionString is not null || PostgresRequired;
+}
+
+/// <summary>A fact that needs PostgreSQL: skipped with the reason when none is configured, unless it is required.</summary>
+public sealed class PostgresFactAttribute : FactAttribute
+{
+    public PostgresFactAttribute()
+    {
+        if (!Backends.PostgresEnabled)
+        {
+            Skip = "PostgreSQL is not configured: set LUMOTUNE_TEST_POSTGRES to a connection string (LUMOTUNE_REQUIRE_POSTGRES=1 makes this a failure); the PostgreSQL rows of the backend theories are left out";
+        }
+    }
+}
+
+/// <summary>Runs a theory once per database in use (see <see cref="Backends"/>).</summary>
+public sealed class BackendDataAttribute : Xunit.Sdk.DataAttribute
+{
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod)
+    {
+        yield return [Backends.Sqlite];
+        if (Backends.PostgresEnabled)
+        {
+            yield return [Backends.Postgres];
+        }
+    }
+}
