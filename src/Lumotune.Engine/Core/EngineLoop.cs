@@ -353,17 +353,6 @@ public sealed class EngineLoop
         component.RegisteredLoop = null;
     }
 
-    internal IEnumerable<Component> LiveComponents()
-    {
-        for (var i = 0; i < liveCount; i++)
-        {
-            if (live[i] is { } c)
-            {
-                yield return c;
-            }
-        }
-    }
-
     private void RunStarts()
     {
         if (startQueue.Count == 0)
