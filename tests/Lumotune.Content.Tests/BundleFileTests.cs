@@ -73,6 +73,8 @@ public sealed class BundleFileTests
     [InlineData("""{"name": "b", "assets": [{"name": "bg", "kind": "background", "image": "clip.mp4", "video": "bg_video"}]}""", "assets[0].video")]
     [InlineData("""{"name": "b", "assets": [{"name": "x", "kind": "text", "file": "clip.mp4"}, {"name": "x", "kind": "text", "file": "clip.mp4"}]}""", "assets[1].name")]
     [InlineData("""{"name": "b/c", "assets": []}""", "name")]
+    [InlineData("""{"assets": [{"name": "bg", "kind": "background", "layers": []}]}""", "assets[0].image")]
+    [InlineData("""{"assets": [{"name": "bg", "kind": "background", "layers": ["clip.mp4", "../up.png"]}]}""", "assets[0].layers[1]")]
     public void Manifest_problems_name_the_field(string manifest, string field)
     {
         var bytes = Zip(("manifest.json", manifest), ("clip.mp4", "x"));
@@ -80,6 +82,16 @@ public sealed class BundleFileTests
         var error = Assert.Throws<ContentException>(() => BundleFile.Open(new MemoryStream(bytes), "test.bundle"));
 
         Assert.Contains(error.Errors, e => e.Field == field && e.File == "test.bundle!manifest.json");
+    }
+
+    [Fact]
+    public void A_background_may_be_drawn_from_layers_alone()
+    {
+        var bytes = Zip(("manifest.json", """{"assets": [{"name": "bg", "kind": "background", "layers": ["far.png", "near.png"]}]}"""), ("far.png", "a"), ("near.png", "b"));
+
+        using var bundle = BundleFile.Open(new MemoryStream(bytes), "test.bundle");
+
+        Assert.Equal(["far.png", "near.png"], bundle.Manifest.Find("bg")!.Layers!);
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public static class BundleManifestRules
         var errors = new List<ContentError>();
         void Fail(string field, string message) => errors.Add(new ContentError(fileName, field, message));
 
-        if (!PlainNames.IsPlainFileName(manifest.Name))
+        if (manifest.Name is not null && !PlainNames.IsPlainFileName(manifest.Name))
         {
             Fail("name", $"bundle name {Show(manifest.Name)} is not a plain name");
         }
@@ -81,7 +81,8 @@ public static class BundleManifestRules
     private static IEnumerable<(string Field, string? Value)> RequiredFields(BundleAsset asset) => asset.Kind switch
     {
         BundleAssetKinds.Role => [("animation", asset.Animation), ("atlas", asset.Atlas)],
-        BundleAssetKinds.Background => [("image", asset.Image)],
+        // A background is drawn from its layers when it has them, else from its one image.
+        BundleAssetKinds.Background => asset.Layers is { Count: > 0 } ? [] : [("image", asset.Image)],
         _ => [("file", asset.File)],
     };
 
