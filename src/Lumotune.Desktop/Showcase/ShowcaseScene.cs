@@ -1,8 +1,10 @@
 using System.Numerics;
 using Lumotune.Desktop.Hosting;
+using Lumotune.Engine.Animation;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Scenes;
+using Lumotune.Engine.Tweening;
 
 namespace Lumotune.Desktop.Showcase;
 
@@ -44,6 +46,30 @@ public static class ShowcaseScene
         LanguagesArea.Width - ShowcaseTheme.Padding - SampleIndent,
         LanguageRowStep - 6);
 
+    /// <summary>The equalizer's animator: a looping pulse, and a quick reversed burst on the "burst" trigger.</summary>
+    private const string EqualizerAnimation = """
+        {
+          "atlas": "equalizer",
+          "pixelsPerUnit": 100,
+          "frames": {
+            "eq_0": { "x": 0, "y": 0, "w": 96, "h": 96 }, "eq_1": { "x": 96, "y": 0, "w": 96, "h": 96 },
+            "eq_2": { "x": 192, "y": 0, "w": 96, "h": 96 }, "eq_3": { "x": 288, "y": 0, "w": 96, "h": 96 },
+            "eq_4": { "x": 384, "y": 0, "w": 96, "h": 96 }, "eq_5": { "x": 480, "y": 0, "w": 96, "h": 96 },
+            "eq_6": { "x": 576, "y": 0, "w": 96, "h": 96 }, "eq_7": { "x": 672, "y": 0, "w": 96, "h": 96 }
+          },
+          "parameters": [ { "name": "burst", "type": "trigger" } ],
+          "states": [
+            { "name": "Pulse", "frames": ["eq_0", "eq_1", "eq_2", "eq_3", "eq_4", "eq_5", "eq_6", "eq_7"], "fps": 10, "loop": true },
+            { "name": "Burst", "frames": ["eq_7", "eq_5", "eq_3", "eq_1", "eq_7", "eq_5", "eq_3", "eq_1"], "fps": 24, "loop": false }
+          ],
+          "defaultState": "Pulse",
+          "transitions": [
+            { "from": "*", "to": "Burst", "trigger": "burst" },
+            { "from": "Burst", "to": "Pulse", "onEnd": true }
+          ]
+        }
+        """;
+
     public static void Open(EngineLoop loop, DesktopFonts fonts)
     {
         TextRenderer.DefaultFont = fonts.Regular;
@@ -60,8 +86,8 @@ public static class ShowcaseScene
         Panel(root, "Background", new RectF(0, 0, 1080, 1920), ShowcaseTheme.Background, order: -10);
         BuildHeader(root, fonts);
         BuildLanguages(root, fonts);
-        BuildMotion(root, fonts);
-        BuildWidgets(root, fonts);
+        var equalizer = BuildMotion(root, fonts);
+        BuildWidgets(root, fonts, equalizer);
         BuildList(root, fonts);
     }
 
@@ -91,47 +117,47 @@ public static class ShowcaseScene
         }
     }
 
-    private static void BuildMotion(SceneObject root, DesktopFonts fonts)
+    private static Animator BuildMotion(SceneObject root, DesktopFonts fonts)
     {
         var area = new RectF(ShowcaseTheme.Margin, 870, ShowcaseTheme.CardWidth, 290);
         var card = Card(root, "Motion", area);
         Label(card, "AnimationHeading", "Sprite animation", new Vector2(ShowcaseTheme.Padding, 20), 30, ShowcaseTheme.Text, fonts.Bold);
         Label(card, "TweenHeading", "Tween", new Vector2(380, 20), 30, ShowcaseTheme.Text, fonts.Bold);
 
-        var sheet = ShowcaseArt.EqualizerSheet();
         var equalizer = new SceneObject("Equalizer", card);
         equalizer.Transform.LocalPosition = new Vector3(SpriteArea.X - area.X, SpriteArea.Y - area.Y, 0);
         equalizer.Transform.Size = new Vector2(SpriteArea.Width, SpriteArea.Height);
         equalizer.Transform.Pivot = Vector2.Zero;
-        var sprite = equalizer.AddComponent<SpriteRenderer>();
-        sprite.Sprite = sheet.Get("eq_0");
-        var frames = equalizer.AddComponent<SheetAnimation>();
-        frames.Frames = Enumerable.Range(0, ShowcaseArt.FrameCount).Select(i => sheet.Get($"eq_{i}")).ToArray();
+        equalizer.AddComponent<SpriteRenderer>();
+        var animator = equalizer.AddComponent<Animator>();
+        animator.Setup(AnimatorDefinition.Parse(EqualizerAnimation), ShowcaseArt.EqualizerSheet());
+        Label(card, "AnimationCaption", "animator: loop, burst on trigger", new Vector2(ShowcaseTheme.Padding, 236), 24, ShowcaseTheme.Muted);
 
-        Panel(card, "Track", new RectF(380, 160, 560, 12), ShowcaseTheme.Track);
+        Panel(card, "Track", new RectF(380, 150, 560, 12), ShowcaseTheme.Track);
         var disc = new SceneObject("Disc", card);
-        disc.Transform.LocalPosition = new Vector3(380, 166, 0);
+        disc.Transform.LocalPosition = new Vector3(380, 156, 0);
         disc.Transform.Size = new Vector2(84, 84);
         disc.AddComponent<SpriteRenderer>().Texture = ShowcaseArt.Disc(128, ShowcaseTheme.Accent);
-        var swing = disc.AddComponent<PingPongMotion>();
-        swing.From = new Vector3(380, 166, 0);
-        swing.To = new Vector3(940, 166, 0);
-        swing.Duration = 1.6f;
-        Label(card, "TweenCaption", "ease in-out, there and back", new Vector2(380, 222), 26, ShowcaseTheme.Muted);
+        Tween.LocalMove(disc.Transform, new Vector3(940, 156, 0), 1.6f, Ease.InOutCubic).SetLoops(-1, LoopType.Yoyo).SetTarget(disc);
+        Tween.Scale(disc.Transform, 1.25f, 0.4f, Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetTarget(disc);
+        Label(card, "TweenCaption", "move and scale, eased, there and back", new Vector2(380, 236), 24, ShowcaseTheme.Muted);
+        return animator;
     }
 
-    private static void BuildWidgets(SceneObject root, DesktopFonts fonts)
+    private static void BuildWidgets(SceneObject root, DesktopFonts fonts, Animator equalizer)
     {
         var area = new RectF(ShowcaseTheme.Margin, 1180, ShowcaseTheme.CardWidth, 250);
         var card = Card(root, "Widgets", area);
         Label(card, "Heading", "Widgets", new Vector2(ShowcaseTheme.Padding, 20), 30, ShowcaseTheme.Text, fonts.Bold);
+        ShowcaseWidgets.Build(card, fonts, equalizer);
     }
 
     private static void BuildList(SceneObject root, DesktopFonts fonts)
     {
         var area = new RectF(ShowcaseTheme.Margin, 1450, ShowcaseTheme.CardWidth, 420);
         var card = Card(root, "List", area);
-        Label(card, "Heading", "Recycling list · 1,000 rows", new Vector2(ShowcaseTheme.Padding, 20), 30, ShowcaseTheme.Text, fonts.Bold);
+        Label(card, "Heading", "Recycling list · 1,000 rows · drag to scroll", new Vector2(ShowcaseTheme.Padding, 20), 30, ShowcaseTheme.Text, fonts.Bold);
+        ShowcaseList.Build(card, new RectF(ShowcaseTheme.Padding, 72, area.Width - (2 * ShowcaseTheme.Padding), area.Height - 72 - ShowcaseTheme.Padding), fonts);
     }
 
     internal static SceneObject Card(SceneObject parent, string name, RectF area)
