@@ -37,6 +37,11 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>True while a <see cref="Rendering.Canvas"/> is attached: the origin of canvas space for the subtree.</summary>
+    public bool IsCanvasRoot => CanvasCount > 0;
+
+    internal int CanvasCount { get; set; }
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy

@@ -5,7 +5,8 @@ namespace Lumotune.Engine.Core;
 /// <summary>
 /// Position, scale and rotation of a <see cref="SceneObject"/> relative to its parent. Rotation is in
 /// degrees about the z axis. In world space y points up; under a canvas the units are design-canvas
-/// units with y down. Z is kept for callers that mirror depth but does not affect drawing.
+/// units with y down, measured from the canvas's top-left whatever the canvas object's own transform
+/// and parents are. Z is kept for callers that mirror depth but does not affect drawing.
 /// </summary>
 public sealed class Transform
 {
@@ -71,8 +72,13 @@ public sealed class Transform
     {
         get
         {
+            if (SceneObject.IsCanvasRoot)
+            {
+                return Matrix3x2.Identity;
+            }
+
             var m = LocalMatrix;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent)
+            for (var p = SceneObject.Parent; p is not null && !p.IsCanvasRoot; p = p.Parent)
             {
                 m *= p.Transform.LocalMatrix;
             }
@@ -87,8 +93,8 @@ public sealed class Transform
         get
         {
             var m = WorldMatrix;
-            var z = localPosition.Z;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent)
+            var z = SceneObject.IsCanvasRoot ? 0f : localPosition.Z;
+            for (var p = SceneObject.Parent; p is not null && !SceneObject.IsCanvasRoot && !p.IsCanvasRoot; p = p.Parent)
             {
                 z += p.Transform.localPosition.Z;
             }
@@ -118,8 +124,13 @@ public sealed class Transform
     {
         get
         {
+            if (SceneObject.IsCanvasRoot)
+            {
+                return Vector3.One;
+            }
+
             var s = localScale;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent)
+            for (var p = SceneObject.Parent; p is not null && !p.IsCanvasRoot; p = p.Parent)
             {
                 s *= p.Transform.localScale;
             }
@@ -133,8 +144,13 @@ public sealed class Transform
     {
         get
         {
+            if (SceneObject.IsCanvasRoot)
+            {
+                return 0f;
+            }
+
             var r = localRotation;
-            for (var p = SceneObject.Parent; p is not null; p = p.Parent)
+            for (var p = SceneObject.Parent; p is not null && !p.IsCanvasRoot; p = p.Parent)
             {
                 r += p.Transform.localRotation;
             }

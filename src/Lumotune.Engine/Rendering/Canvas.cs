@@ -4,7 +4,9 @@ namespace Lumotune.Engine.Rendering;
 
 /// <summary>
 /// Marks a root object whose descendants are laid out in design-canvas units (1080 x 1920, origin
-/// top-left, y down) and drawn without the camera. Put it on a root object with the identity transform.
+/// top-left, y down) and drawn without the camera. The canvas object's own transform and its parents
+/// do not move it, so a dialog's canvas can live under any manager object. A canvas nested in another
+/// starts a new layer with its own sorting order.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -19,4 +21,8 @@ public sealed class Canvas : Component
     /// <see cref="SortingOrder"/> competes with world renderers' orders (a canvas behind the stage).
     /// </summary>
     public bool SortWithWorld { get; set; }
+
+    protected internal override void OnCreated() => SceneObject.CanvasCount++;
+
+    protected internal override void OnDestroy() => SceneObject.CanvasCount--;
 }

@@ -122,6 +122,9 @@ internal sealed class SceneRenderPass
             {
                 case Canvas { IsLive: true } canvas:
                     inCanvas = true;
+                    matrix = Matrix3x2.Identity;
+                    scale = Vector2.One;
+                    rotation = 0f;
                     layer = Math.Clamp(canvas.SortingOrder, -LayerLimit + 1, LayerLimit - 1) + (canvas.SortWithWorld ? 0 : OverlayOffset);
                     break;
                 case OpacityGroup { IsLive: true } group:

@@ -62,6 +62,34 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void A_canvas_under_a_moved_manager_object_still_starts_at_the_canvas_origin_and_stacks_by_order()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("S");
+        var manager = scene.CreateObject("DialogManager");
+        manager.Transform.LocalPosition = new Vector3(3, 4, 0);
+        manager.Transform.LocalScale = new Vector3(0.01f, 0.01f, 1);
+        SceneObject Dialog(int order, float width)
+        {
+            var dialog = new SceneObject($"dialog{order}", manager);
+            dialog.AddComponent<Canvas>().SortingOrder = order;
+            var panel = new SceneObject("panel", dialog);
+            panel.Transform.LocalPosition = new Vector3(540, 960, 0);
+            panel.Transform.Size = new Vector2(width, 100);
+            panel.AddComponent<RectRenderer>();
+            return panel;
+        }
+
+        var second = Dialog(101, 300);
+        Dialog(100, 200);
+        host.Step();
+
+        var frame = host.Renderer.LastFrame.ToArray();
+        Assert.Equal([200f, 300f], frame.Select(c => c.Dest.Width));
+        Assert.Equal(new RectF(390, 910, 300, 100), second.Transform.Rect);
+    }
+
+    [Fact]
     public void Text_wraps_inside_its_box_and_aligns_each_line()
     {
         using var host = new HeadlessHost();
