@@ -26,6 +26,7 @@ public sealed class AudioMixer : IAudioRenderer
     private long renderedFrames;
     private volatile float volume = 1f;
     private int sequence;
+    private bool aligned;
 
     public AudioMixer(IAudioOutput output)
     {
@@ -49,7 +50,7 @@ public sealed class AudioMixer : IAudioRenderer
         set => volume = Math.Max(0f, value);
     }
 
-    /// <summary>Frames rendered so far: the DSP frame of the next buffer's first sample.</summary>
+    /// <summary>The DSP frame of the next buffer's first sample (frames rendered, plus where the stream was when the mixer joined it).</summary>
     public long RenderedFrames => Volatile.Read(ref renderedFrames);
 
     /// <summary>The mixer of <paramref name="loop"/>'s audio output, created and attached on first use.</summary>
@@ -72,6 +73,13 @@ public sealed class AudioMixer : IAudioRenderer
     /// <summary>Audio thread: apply queued commands, then mix.</summary>
     public void Render(Span<float> interleavedStereo)
     {
+        if (!aligned)
+        {
+            // The device may have played (silence) before this mixer was attached: start counting where the stream is.
+            aligned = true;
+            Volatile.Write(ref renderedFrames, Math.Max(0, Output.RenderFrame));
+        }
+
         var start = Volatile.Read(ref renderedFrames);
         while (commands.TryDequeue(out var command))
         {

@@ -28,6 +28,15 @@ public interface IAudioOutput
     /// </summary>
     double StreamTime => DspTime;
 
+    /// <summary>
+    /// Read during <see cref="IAudioRenderer.Render"/>: the stream index of the buffer's first frame
+    /// (the frames the device took before it, attached renderer or not). The mixer reads it on its
+    /// first render to put its timeline on the stream's, so a mixer attached after the device started
+    /// still lands scheduled starts on the right samples. Outputs that subtract a latency from their
+    /// clock should override the default.
+    /// </summary>
+    long RenderFrame => (long)Math.Round(DspTime * SampleRate);
+
     /// <summary>Connects the mixer; the device calls <see cref="IAudioRenderer.Render"/> from its thread.</summary>
     void Attach(IAudioRenderer renderer);
 }

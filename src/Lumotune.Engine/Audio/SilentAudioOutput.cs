@@ -47,6 +47,8 @@ public sealed class SilentAudioOutput : IAudioOutput, IDisposable
 
     public double StreamTime => Volatile.Read(ref rendered) / (double)SampleRate;
 
+    public long RenderFrame => Volatile.Read(ref rendered);
+
     public void Attach(IAudioRenderer renderer) => this.renderer = renderer;
 
     /// <summary>Renders every frame that is due by now on the time source.</summary>

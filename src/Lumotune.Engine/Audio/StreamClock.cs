@@ -46,6 +46,19 @@ public sealed class StreamClock
         lastReturnedBits = BitConverter.DoubleToInt64Bits(0d);
     }
 
+    /// <summary>
+    /// The stream index of the first frame of the buffer being rendered (frames taken before the last
+    /// callback): what a device output answers for <see cref="IAudioOutput.RenderFrame"/>.
+    /// </summary>
+    public long BufferStartFrame
+    {
+        get
+        {
+            Read(out var start, out _, out _);
+            return start;
+        }
+    }
+
     /// <summary>Frames handed to the device so far.</summary>
     public long FramesTaken => Volatile.Read(ref framesTaken);
 

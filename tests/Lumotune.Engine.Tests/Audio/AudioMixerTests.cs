@@ -37,6 +37,23 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void A_mixer_attached_after_the_device_started_schedules_on_the_stream_timeline()
+    {
+        var late = new CaptureOutput();
+        late.RenderFrames(5000); // the device played silence before anyone listened
+        var lateMixer = new AudioMixer(late);
+        var voice = lateMixer.CreateVoice();
+        voice.Clip = AudioFixtures.Ramp(10000);
+
+        voice.PlayScheduled(0.2);
+        late.RenderFrames(10000);
+
+        Assert.Equal(-1, AudioFixtures.FrameOf(late.Left(9599)));
+        Assert.Equal(0, AudioFixtures.FrameOf(late.Left(9600)));
+        Assert.Equal(15000, lateMixer.RenderedFrames);
+    }
+
+    [Fact]
     public void A_start_scheduled_in_the_already_rendered_past_stays_on_its_timeline()
     {
         // 1500 frames are rendered but not yet heard; a start at "now" must not shift the clip by them.

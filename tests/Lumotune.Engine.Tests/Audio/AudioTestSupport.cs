@@ -40,7 +40,8 @@ internal sealed class CaptureOutput(int sampleRate = 48000) : IAudioOutput
         while (frames > 0)
         {
             var n = Math.Min(chunk, frames);
-            renderer!.Render(buffer.AsSpan(0, n * 2));
+            buffer.AsSpan().Clear();
+            renderer?.Render(buffer.AsSpan(0, n * 2));
             heard.AddRange(buffer.AsSpan(0, n * 2));
             Rendered += n;
             frames -= n;
