@@ -1,0 +1,91 @@
+using Lumotune.Engine.Assets;
+using Lumotune.Engine.Hosting;
+using Lumotune.Game.Foundation;
+using Lumotune.Game.Foundation.Device;
+using Lumotune.Game.Foundation.Dialogs;
+using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Foundation.Singletons;
+using Lumotune.Game.Foundation.Sound;
+
+namespace Lumotune.Game.Tests.Foundation;
+
+/// <summary>
+/// The foundations on the headless host: a fresh store, the game's real built-in catalogue, and the
+/// scene singletons created on this host's loop. Everything is torn down afterwards.
+/// </summary>
+public sealed class HeadlessFoundation : IDisposable
+{
+    private readonly FreshFoundation persistence;
+    private readonly SynchronizationContext? previousContext = SynchronizationContext.Current;
+
+    public HeadlessFoundation(string preferredLanguages = "en-us", AssetCatalogue? catalogue = null)
+    {
+        persistence = new FreshFoundation();
+        Host = new HeadlessHost();
+        SingletonMonoHost.Loop = Host.Loop;
+
+        // Awaits made by the test resume on the loop, as game code does.
+        SynchronizationContext.SetSynchronizationContext(Host.Loop.Context);
+        Catalogue = catalogue ?? AssetCatalogue.Load(RepoFiles.GameAssets, Host.Audio.SampleRate);
+        BuiltInAssets.Catalogue = Catalogue;
+        Device = new FakeDevice { Languages = preferredLanguages };
+        BaseUtilities.Configure(persistence.Settings, Device);
+        DestroySceneSingletons();
+    }
+
+    public HeadlessHost Host { get; }
+
+    public AssetCatalogue Catalogue { get; }
+
+    public FakeDevice Device { get; }
+
+    public FreshFoundation Persistence => persistence;
+
+    public DialogManager Dialogs => DialogManager.Instance!;
+
+    public void Dispose()
+    {
+        DestroySceneSingletons();
+        SynchronizationContext.SetSynchronizationContext(previousContext);
+        SingletonMonoHost.Loop = null;
+        BuiltInAssets.Catalogue = null;
+        BaseUtilities.Configure(new FoundationSettings(), new FakeDevice());
+        Host.Dispose();
+        persistence.Dispose();
+    }
+
+    private static void DestroySceneSingletons()
+    {
+        DialogManager.DestroyImmediate();
+        SEPlayer.DestroyImmediate();
+        LocalizationManager.DestroyImmediate();
+    }
+}
+
+/// <summary>Scripted answers of the machine; a null answer throws, as a failing platform query would.</summary>
+public sealed class FakeDevice : IDeviceInfoSource
+{
+    public string? Languages { get; set; } = "en-us";
+
+    public string? OsVersion { get; set; } = "6.1.0";
+
+    public string? Cpu { get; set; } = "Test CPU";
+
+    public int LanguageQueries { get; private set; }
+
+    public string PreferredLanguages()
+    {
+        LanguageQueries++;
+        return Languages ?? throw new InvalidOperationException("language query failed");
+    }
+
+    public string OperatingSystemDescription() => "TestOS 1.0";
+
+    public string OperatingSystemVersion() => OsVersion ?? throw new InvalidOperationException("version query failed");
+
+    public string Model() => "Test Machine";
+
+    public string CpuDescription() => Cpu ?? throw new InvalidOperationException("cpu query failed");
+
+    public (int Width, int Height) Resolution() => (540, 960);
+}
