@@ -66,7 +66,8 @@ internal static class Program
 
         var stages = DemoCatalogue.AllStages.ToList();
         var reports = new StageReport[stages.Count];
-        Parallel.For(0, stages.Count, i => reports[i] = StageSourceWriter.Write(stages[i], Path.Combine(sources, stages[i].Sid), bundles, scratch));
+        // The packer lists top-level stages in the ordinal order of their folders, so the folder names carry the catalogue order.
+        Parallel.For(0, stages.Count, i => reports[i] = StageSourceWriter.Write(stages[i], Path.Combine(sources, $"{i:00}_{stages[i].Sid}"), bundles, scratch));
         StageSourceWriter.WriteFilters(sources);
         Console.WriteLine($"stage sources ready after {clock.Elapsed.TotalSeconds:F0} s");
 
