@@ -1,5 +1,7 @@
 using System.Text;
+using System.Text.Json;
 using Lumotune.Content.Catalogue;
+using Lumotune.Content.Json;
 
 namespace Lumotune.Content.Tests;
 
@@ -90,5 +92,15 @@ public sealed class CatalogueDocumentTests
         Assert.Equal("catalogue.json", only.File);
         Assert.Equal("items[0].stage.hp", only.Field);
         Assert.Contains("line 3", only.Message);
+    }
+
+    [Fact]
+    public void Shared_json_options_cannot_be_changed_but_can_be_copied()
+    {
+        Assert.Throws<InvalidOperationException>(() => ContentJson.Options.WriteIndented = false);
+
+        var compact = new JsonSerializerOptions(ContentJson.Options) { WriteIndented = false };
+
+        Assert.Equal("""{"url":"files/a.bpm"}""", JsonSerializer.Serialize(new RemoteLocationModel { URLStr = "files/a.bpm" }, compact));
     }
 }

@@ -64,6 +64,19 @@ public sealed class StageFileCipherTests
     }
 
     [Fact]
+    public void A_file_that_fails_to_decrypt_leaves_the_previous_output_in_place()
+    {
+        using var folder = new TempFolder();
+        File.WriteAllBytes(folder["song.bpmd"], StageFileCipher.Encrypt("song.bpmd", RandomBytes(3 * StageFileCipher.ChunkSize, 1)));
+        File.WriteAllText(folder["play.mp3"], "previous song");
+
+        Assert.Throws<CryptographicException>(() => DecryptorUtils.DecryptorFile("other.bpmd", folder["song.bpmd"], folder["play.mp3"]));
+
+        Assert.Equal("previous song", File.ReadAllText(folder["play.mp3"]));
+        Assert.Equal(["play.mp3", "song.bpmd"], Directory.GetFiles(folder.Path).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void Openssl_decrypts_what_we_encrypt()
     {
         if (!CanRun("openssl", "version"))

@@ -21,12 +21,28 @@ public static class DecryptorUtils
     public static Task<string> DecryptorToStringAsync(string fileName, byte[] cryptedDataBytes, CancellationToken cancellationToken = default) =>
         Task.Run(() => DecryptorToString(fileName, cryptedDataBytes), cancellationToken);
 
-    /// <summary>Decrypts one file into another in fixed chunks (the audio path: no whole copy in memory).</summary>
+    /// <summary>
+    /// Decrypts one file into another in fixed chunks (the audio path: no whole copy in memory). The padding
+    /// is only checked at the very end, so the output goes to a side file that replaces
+    /// <paramref name="plainPath"/> only when all of it decrypted; on failure the old file is left as it was.
+    /// </summary>
     public static void DecryptorFile(string fileName, string encryptedPath, string plainPath)
     {
-        using var input = new FileStream(encryptedPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
-        using var output = new FileStream(plainPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-        StageFileCipher.Decrypt(fileName, input, output);
+        var partial = plainPath + ".part";
+        try
+        {
+            using (var input = new FileStream(encryptedPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            using (var output = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                StageFileCipher.Decrypt(fileName, input, output);
+            }
+
+            File.Move(partial, plainPath, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(partial);
+        }
     }
 
     public static Task DecryptorFileAsync(string fileName, string encryptedPath, string plainPath, CancellationToken cancellationToken = default) =>

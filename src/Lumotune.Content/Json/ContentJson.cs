@@ -8,21 +8,21 @@ namespace Lumotune.Content.Json;
 public static class ContentJson
 {
     /// <summary>For documents the tools write and the server serves: indented, LF line ends, nulls left out.</summary>
-    public static JsonSerializerOptions Options { get; } = new()
+    public static JsonSerializerOptions Options { get; } = Frozen(new()
     {
         WriteIndented = true,
         NewLine = "\n",
         IndentSize = 2,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-    };
+    });
 
     /// <summary>For files an author writes by hand: comments and trailing commas are forgiven.</summary>
-    public static JsonSerializerOptions AuthorOptions { get; } = new(Options)
+    public static JsonSerializerOptions AuthorOptions { get; } = Frozen(new(Options)
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-    };
+    });
 
     /// <summary>Parses <paramref name="json"/>, turning every JSON error into a <see cref="ContentException"/> naming the file, the field and the line.</summary>
     public static T Deserialize<T>(ReadOnlySpan<byte> json, string fileName, JsonSerializerOptions? options = null)
@@ -54,6 +54,13 @@ public static class ContentJson
         }
 
         return new ContentError(fileName, field, $"invalid JSON at {where}: {Plain(message)}");
+    }
+
+    // Shared by every caller, so nobody may change them after the fact.
+    private static JsonSerializerOptions Frozen(JsonSerializerOptions options)
+    {
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
     }
 
     // Authors know JSON, not .NET: name the kind of value that was expected.
