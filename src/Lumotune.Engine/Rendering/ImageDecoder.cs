@@ -35,7 +35,7 @@ public static class ImageDecoder
         {
             throw;
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException or OverflowException or EndOfStreamException or NotSupportedException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new ImageDecodeException($"The image could not be decoded: {e.Message}", e);
         }

@@ -20,6 +20,19 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Pixels per world unit for a bare <see cref="Texture"/> in the world.</summary>
     public float TexturePixelsPerUnit { get; set; } = 100f;
 
+    /// <summary>Sizes the object's box to the sprite's (or texture's) pixel size, as an image shown at its native size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is { } sprite)
+        {
+            Transform.Size = sprite.PixelSize;
+        }
+        else if (Texture is { } texture)
+        {
+            Transform.Size = new Vector2(texture.Width, texture.Height);
+        }
+    }
+
     public override void Emit(DrawList list, in RenderContext context)
     {
         Texture texture;
