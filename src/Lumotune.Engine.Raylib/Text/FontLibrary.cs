@@ -49,10 +49,8 @@ internal sealed class FontLibrary : IDisposable
             return;
         }
 
-        var pixels = BucketFor(size * view.Scale);
-        EnsureGlyphs(set, text, pixels);
+        EnsureGlyphs(set, text, size * view.Scale);
 
-        var k = size * view.Scale / pixels;
         var tint = new Raylib_cs.Color(color.R, color.G, color.B, color.A);
         var lineHeight = TextLayout.LineHeight(set, size);
         var ascent = TextLayout.Ascent(set, size);
@@ -82,6 +80,9 @@ internal sealed class FontLibrary : IDisposable
 
             if (faceIndex >= 0 && c != '\t')
             {
+                var screenPixels = size * view.Scale * set.ScaleOf(faceIndex);
+                var pixels = BucketFor(screenPixels);
+                var k = screenPixels / pixels;
                 var atlas = AtlasFor(set.Faces[faceIndex], pixels);
                 if (atlas.TryGet(c, out var glyph) && glyph.Page >= 0)
                 {
@@ -184,12 +185,12 @@ internal sealed class FontLibrary : IDisposable
         return atlas;
     }
 
-    private void EnsureGlyphs(FaceSet set, string text, int pixels)
+    private void EnsureGlyphs(FaceSet set, string text, float screenPixels)
     {
         for (var f = 0; f < set.Faces.Count; f++)
         {
             pending.Clear();
-            var atlas = AtlasFor(set.Faces[f], pixels);
+            var atlas = AtlasFor(set.Faces[f], BucketFor(screenPixels * set.ScaleOf(f)));
             foreach (var rune in text.EnumerateRunes())
             {
                 var c = rune.Value;

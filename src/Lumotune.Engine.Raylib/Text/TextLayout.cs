@@ -31,7 +31,7 @@ internal static class TextLayout
             codepoint = Replacement;
         }
 
-        return face < 0 ? 0f : faces.Faces[face].Advance(codepoint) * size;
+        return face < 0 ? 0f : faces.Faces[face].Advance(codepoint) * size * faces.ScaleOf(face);
     }
 
     public static (float Width, int Lines) Measure(FaceSet faces, string text, float size)

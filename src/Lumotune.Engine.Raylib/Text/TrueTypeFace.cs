@@ -63,6 +63,9 @@ public sealed class TrueTypeFace
 
     public int GlyphCount => glyphByCodepoint.Count;
 
+    /// <summary>The em as a fraction of the pixel height: faces differ a lot here (0.73 to 0.9).</summary>
+    public float EmPerPixelHeight => UnitsPerEm / heightUnits;
+
     public static TrueTypeFace Load(string path)
     {
         var data = File.ReadAllBytes(path);
