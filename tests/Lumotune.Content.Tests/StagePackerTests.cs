@@ -100,6 +100,7 @@ public sealed class StagePackerTests
         { "hold without length", "chart.json", "actions[1].duration", "hold" },
         { "bpm 0", "chart.json", "bpm", "greater than 0" },
         { "chart syntax", "chart.json", "", "line 2" },
+        { "chart with a byte order mark", "chart.json", "", "byte order mark" },
         { "note after the song", "chart.json", "actions[2].ts", "end of the song" },
         { "no song", "song.mp3", "", "missing" },
         { "song not audio", "song.mp3", "", "decode" },
@@ -204,6 +205,20 @@ public sealed class StagePackerTests
     }
 
     [Fact]
+    public void Hand_written_files_may_start_with_a_byte_order_mark_and_hold_comments()
+    {
+        using var temp = new TempFolder();
+        var source = StageFixture.Write(temp["src"], "tone1");
+        var stageFile = Path.Combine(source, "stage.json");
+        var text = File.ReadAllText(stageFile);
+        File.WriteAllBytes(stageFile, [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("// the first stage\n" + text[..^1] + ",}")]);
+
+        var catalogue = StagePacker.Pack([source], temp["out"]).Catalogue;
+
+        Assert.Equal("tone1", catalogue.Items[0].Model!.Sid);
+    }
+
+    [Fact]
     public void A_non_empty_folder_without_a_catalogue_is_never_replaced()
     {
         using var temp = new TempFolder();
@@ -236,6 +251,10 @@ public sealed class StagePackerTests
             case "chart syntax":
                 folder = StageFixture.Write(parent, "bad");
                 File.WriteAllText(Path.Combine(folder, "chart.json"), "{\n  \"bpm\": 120,,\n}");
+                return folder;
+            case "chart with a byte order mark":
+                folder = StageFixture.Write(parent, "bad");
+                File.WriteAllBytes(Path.Combine(folder, "chart.json"), [0xEF, 0xBB, 0xBF, .. File.ReadAllBytes(Path.Combine(folder, "chart.json"))]);
                 return folder;
             case "no song":
                 folder = StageFixture.Write(parent, "bad");

@@ -7,6 +7,8 @@ namespace Lumotune.Content.Json;
 /// <summary>The JSON settings every content file is read and written with, so output is byte-for-byte stable.</summary>
 public static class ContentJson
 {
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
     /// <summary>For documents the tools write and the server serves: indented, LF line ends, nulls left out.</summary>
     public static JsonSerializerOptions Options { get; } = Frozen(new()
     {
@@ -28,9 +30,21 @@ public static class ContentJson
     public static T Deserialize<T>(ReadOnlySpan<byte> json, string fileName, JsonSerializerOptions? options = null)
         where T : class
     {
+        options ??= Options;
+        if (json.StartsWith(Utf8Bom))
+        {
+            // Hand-written files often carry one from their editor; documents the game parses must not.
+            if (options.ReadCommentHandling != JsonCommentHandling.Skip)
+            {
+                throw new ContentException(new ContentError(fileName, "", "starts with a UTF-8 byte order mark; save it without one"));
+            }
+
+            json = json[Utf8Bom.Length..];
+        }
+
         try
         {
-            return JsonSerializer.Deserialize<T>(json, options ?? Options)
+            return JsonSerializer.Deserialize<T>(json, options)
                 ?? throw new ContentException(new ContentError(fileName, "", "the document is null, expected an object"));
         }
         catch (JsonException ex)
