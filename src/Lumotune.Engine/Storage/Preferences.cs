@@ -148,6 +148,7 @@ public sealed class Preferences
                 }
 
                 File.Move(temp, FilePath, overwrite: true);
+                DirectorySync.Flush(folder);
             }
             catch
             {
