@@ -37,7 +37,7 @@ public sealed class EngineLoop
         Host = host;
         RealClock = new FrameClock(host.Time);
         realtimeOrigin = RealClock.Now;
-        Context = new MainThreadContext(LogError);
+        Context = new MainThreadContext(LogError) { Loop = this };
         scheduler = new FrameScheduler(LogError);
         Scenes = new SceneManager(this);
         Input = new TouchInput(host.Input) { OnListenerError = LogError };
@@ -50,10 +50,11 @@ public sealed class EngineLoop
     }
 
     /// <summary>
-    /// The loop of the calling thread: the one running an update on it, else the last one created
-    /// on it, else the last one created anywhere.
+    /// The loop of the calling code: the one whose context is current (inside its updates and the work
+    /// they started), else the last one created or updated on this thread, else the last one created.
     /// </summary>
-    public static EngineLoop? Current => threadLoop ?? lastCreated;
+    public static EngineLoop? Current =>
+        (SynchronizationContext.Current as MainThreadContext)?.Loop ?? threadLoop ?? lastCreated;
 
     public IHostBackend Host { get; }
 

@@ -19,6 +19,9 @@ public sealed class MainThreadContext : SynchronizationContext
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
+    /// <summary>The loop this context belongs to.</summary>
+    public Core.EngineLoop? Loop { get; internal set; }
+
     /// <summary>The thread that runs the loop (the one that last called its update).</summary>
     public int MainThreadId { get; internal set; }
 
