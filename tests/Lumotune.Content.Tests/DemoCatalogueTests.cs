@@ -12,16 +12,14 @@ public sealed class DemoCatalogueTests
         typeof(DemoCatalogueTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!,
         "content", "demo");
 
-    private static bool DemoExists => File.Exists(Path.Combine(DemoFolder, CatalogueDocument.FileName));
+    public DemoCatalogueTests()
+    {
+        Assert.True(File.Exists(Path.Combine(DemoFolder, CatalogueDocument.FileName)), $"{DemoFolder} has no catalogue.json: run the demo generator");
+    }
 
     [Fact]
     public void The_demo_catalogue_passes_verify()
     {
-        if (!DemoExists)
-        {
-            return; // Made by the demo generator; nothing to check before it has been committed.
-        }
-
         var report = CatalogueVerifier.Verify(DemoFolder);
 
         Assert.True(report.Ok, string.Join(Environment.NewLine, report.Errors));
@@ -31,11 +29,6 @@ public sealed class DemoCatalogueTests
     [Fact]
     public void Every_demo_download_has_its_catalogue_md5_and_decrypts_to_its_content_name()
     {
-        if (!DemoExists)
-        {
-            return;
-        }
-
         var catalogue = CatalogueDocument.Load(Path.Combine(DemoFolder, CatalogueDocument.FileName));
         var checkedFiles = 0;
         foreach (var stage in catalogue.EnumerateAllEntries().Select(e => e.Model!))
@@ -62,11 +55,6 @@ public sealed class DemoCatalogueTests
     [Fact]
     public void The_demo_catalogue_stays_under_60_MB()
     {
-        if (!DemoExists)
-        {
-            return;
-        }
-
         var bytes = new DirectoryInfo(DemoFolder).EnumerateFiles("*", SearchOption.AllDirectories).Sum(f => f.Length);
 
         Assert.True(bytes < 60L * 1024 * 1024, $"content/demo holds {bytes} bytes");
