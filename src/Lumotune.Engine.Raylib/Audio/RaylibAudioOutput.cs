@@ -65,6 +65,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
             throw new InvalidOperationException("the audio device is already open");
         }
 
+        AlsaDiagnostics.Silence();
         InitAudioDevice();
         if (!IsAudioDeviceReady())
         {

@@ -1,0 +1,54 @@
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Rendering;
+
+namespace Lumotune.Engine.Raylib.Tests;
+
+/// <summary>The window host loop: update pacing against the display, automation exits and screenshots.</summary>
+[Collection(RaylibCollection.Name)]
+public sealed class RaylibHostTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("lumotune-host-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [DisplayFact]
+    public void By_default_every_drawn_frame_has_one_update()
+    {
+        Environments.AssertDisplay();
+        var summary = Run(new RaylibHostOptions { ExitAfterSeconds = 0.5 });
+        Assert.Equal(summary.Updates, summary.Draws);
+        Assert.InRange(summary.Draws, 10, 45);
+    }
+
+    [DisplayFact]
+    public void A_higher_update_rate_runs_several_updates_between_draws()
+    {
+        Environments.AssertDisplay();
+        var summary = Run(new RaylibHostOptions { ExitAfterSeconds = 1, UpdateRate = 240 });
+        var perDraw = summary.Updates / (double)summary.Draws;
+        Assert.InRange(perDraw, 3.0, 5.0);
+        Assert.InRange(summary.Updates, 180, 250);
+    }
+
+    [DisplayFact]
+    public void The_last_frame_is_saved_when_asked_and_a_bad_path_is_reported_not_thrown()
+    {
+        Environments.AssertDisplay();
+        var good = Path.Combine(folder, "deeper", "frame.png");
+        Assert.True(Run(new RaylibHostOptions { ExitAfterSeconds = 0.1, ScreenshotPath = good }).ScreenshotSaved);
+        Assert.True(new FileInfo(good).Length > 100);
+
+        var blocked = Path.Combine(folder, "a-file");
+        File.WriteAllText(blocked, "not a folder");
+        var bad = Run(new RaylibHostOptions { ExitAfterSeconds = 0.1, ScreenshotPath = Path.Combine(blocked, "frame.png") });
+        Assert.False(bad.ScreenshotSaved);
+        Assert.NotNull(bad.ScreenshotError);
+    }
+
+    private static RaylibRunSummary Run(RaylibHostOptions options) =>
+        RaylibHost.Run(
+            new RaylibWindowOptions { Audio = false, Warn = _ => { } },
+            options,
+            loop => loop.DrawList.Background = new Color(40, 40, 80));
+}
