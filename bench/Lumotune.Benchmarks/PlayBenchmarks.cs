@@ -11,6 +11,7 @@ namespace Lumotune.Benchmarks;
 /// autoplay, one 60 Hz frame per operation, and building the timeline of that chart.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class PlayBenchmarks
 {
     private const int FramesPerIteration = 6000;

@@ -25,6 +25,7 @@ public sealed class PlayRoomGlideTouches
     private readonly Vector2[] fingerBuffer = new Vector2[MaxFingers];
     private readonly Vector2[][] strips = new Vector2[4][];
     private readonly char[] statusBefore = new char[4];
+    private readonly List<IFingerSource> extraSources = [];
     private IFingerSource? fingers;
 
     public PlayRoomGlideTouches(float screenWidth, float screenHeight, IFingerSource? fingerSource = null)
@@ -52,6 +53,9 @@ public sealed class PlayRoomGlideTouches
 
     public void SetFingerSource(IFingerSource? source) => fingers = source;
 
+    /// <summary>Another source of fingers read beside the main one (scripted fingers in a window).</summary>
+    public void AddFingerSource(IFingerSource source) => extraSources.Add(source);
+
     public void SetScreenSize(float width, float height)
     {
         screenWidth = width;
@@ -75,16 +79,10 @@ public sealed class PlayRoomGlideTouches
             info.phase = TouchingPhase.Ended;
         }
 
-        if (fingers is not null)
+        MarkTouching(fingers);
+        foreach (var source in extraSources)
         {
-            var count = fingers.ReadFingers(fingerBuffer);
-            for (var f = 0; f < count; f++)
-            {
-                if (JudgeGameDetailKeyType(fingerBuffer[f]) is { } lane)
-                {
-                    TouchInfoForKeyType(lane).phase = TouchingPhase.Touching;
-                }
-            }
+            MarkTouching(source);
         }
 
         for (var i = 0; i < 4; i++)
@@ -94,6 +92,23 @@ public sealed class PlayRoomGlideTouches
             {
                 TouchStatusAction?.Invoke(touchInfos);
                 return;
+            }
+        }
+    }
+
+    private void MarkTouching(IFingerSource? source)
+    {
+        if (source is null)
+        {
+            return;
+        }
+
+        var count = source.ReadFingers(fingerBuffer);
+        for (var f = 0; f < count; f++)
+        {
+            if (JudgeGameDetailKeyType(fingerBuffer[f]) is { } lane)
+            {
+                TouchInfoForKeyType(lane).phase = TouchingPhase.Touching;
             }
         }
     }

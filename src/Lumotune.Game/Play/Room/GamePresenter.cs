@@ -22,6 +22,7 @@ public sealed class GamePresenter : IDisposable
         this.panels = panels;
         this.adPlacement = adPlacement;
         this.rolePresenter = rolePresenter ?? new StageRolePresenter();
+        this.glideTouches = glideTouches;
         cellController = new CellLiveController(() => room.StageSpeed, room.PlayingTime);
         nodeController = new HitNodeController(room, cellController, this.rolePresenter, glideTouches);
         room.BloodChanged += OnBloodChanged;
@@ -33,6 +34,8 @@ public sealed class GamePresenter : IDisposable
     public HitNodeController nodeController { get; }
 
     public StageRolePresenter rolePresenter { get; }
+
+    public PlayRoomGlideTouches glideTouches { get; }
 
     public DataProvider? Provider { get; private set; }
 

@@ -1,7 +1,12 @@
+using Lumotune.Engine.Audio;
 using Lumotune.Game.Play.Beatmap;
 
 namespace Lumotune.Game.Play.Room;
 
-/// <summary>The two loaded resources of a play: the chart and a way to play the song.</summary>
-/// <param name="CreateMusicChannel">Attaches the song to an audio source on the given host object.</param>
-public sealed record ResourceWrapper(BeatmapModel BeatMapModel, Func<object?, IMusicChannel>? CreateMusicChannel);
+/// <summary>The two loaded resources of a play: the chart and the decoded song.</summary>
+/// <param name="Song">The song; null plays silently on the frame clock.</param>
+/// <param name="CreateMusicChannel">
+/// How the song is played: given the host object, a channel for the play's clock. The play scene fills
+/// it in with an audio source; a headless run gives a manual one.
+/// </param>
+public sealed record ResourceWrapper(BeatmapModel BeatMapModel, AudioClip? Song = null, Func<object?, IMusicChannel>? CreateMusicChannel = null);

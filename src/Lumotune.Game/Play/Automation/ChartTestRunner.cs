@@ -1,0 +1,240 @@
+using System.Numerics;
+using System.Text.Json;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Hosting;
+using Lumotune.Engine.Rendering;
+using Lumotune.Game.GameRoom;
+using Lumotune.Game.GameRoom.View;
+using Lumotune.Game.Play.Beatmap;
+using Lumotune.Game.Play.Room;
+using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Play.Score;
+
+namespace Lumotune.Game.Play.Automation;
+
+/// <summary>What the chart-testing entry was asked to do.</summary>
+public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath = null, bool Autoplay = false, string? InputScriptPath = null);
+
+/// <summary>
+/// The chart-testing entry: plays one stage folder through the real play scene and writes the result
+/// summary. Autoplay and input scripts press lanes as fingers on the touch input and press the pause
+/// panel's start button as a player would; a death is answered with the close button once it shows.
+/// </summary>
+public sealed class ChartTestRunner
+{
+    /// <summary>The headless host's fixed step.</summary>
+    public const float HeadlessStep = 0.001f;
+
+    private const int StartPointer = 90;
+    private const int LanePointerBase = 100;
+
+    private readonly ChartTestRequest request;
+    private readonly TextWriter log;
+    private readonly IPointerInjector pointers;
+    private readonly EngineLoop loop;
+    private LaneScript? script;
+    private int next;
+    private bool startDown;
+    private bool closeDown;
+
+    private ChartTestRunner(ChartTestRequest request, TextWriter log, EngineLoop loop, IPointerInjector pointers)
+    {
+        this.request = request;
+        this.log = log;
+        this.loop = loop;
+        this.pointers = pointers;
+    }
+
+    /// <summary>Set once the play has ended (the result scene was asked for).</summary>
+    public bool Finished { get; private set; }
+
+    public GamePresenterBehaviour? Behaviour { get; private set; }
+
+    public GameRoomManager? Room { get; private set; }
+
+    /// <summary>Runs the whole play on the headless host as fast as the machine allows; returns the exit code.</summary>
+    public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null)
+    {
+        using var host = new HeadlessHost();
+        var runner = new ChartTestRunner(request, log, host.Loop, new HeadlessPointers(host));
+        var code = runner.Start(host.Audio.SampleRate, font: null);
+        if (code != 0)
+        {
+            return code;
+        }
+
+        var budget = runner.StepBudget();
+        for (long i = 0; i < budget && !runner.Finished; i++)
+        {
+            runner.BeforeStep();
+            host.Step(HeadlessStep);
+        }
+
+        return runner.Complete(output ?? Console.Out);
+    }
+
+    /// <summary>
+    /// Installs the chart test on a window host's loop. Scripted lanes go through a finger source added
+    /// to the lane input; call <see cref="BeforeStep"/> each update and <see cref="Complete"/> once
+    /// <see cref="Finished"/> holds.
+    /// </summary>
+    public static (ChartTestRunner? Runner, int Code) InstallOnWindow(EngineLoop loop, ChartTestRequest request, TextWriter log, int sampleRate, FontHandle? font)
+    {
+        var injected = new InjectedPointers();
+        var runner = new ChartTestRunner(request, log, loop, injected);
+        var code = runner.Start(sampleRate, font, injected);
+        return (code == 0 ? runner : null, code);
+    }
+
+    public int Start(int sampleRate, FontHandle? font, InjectedPointers? extraFingers = null)
+    {
+        StageFolder folder;
+        try
+        {
+            folder = StageFolder.Load(request.PlayDirectory, sampleRate);
+            script = request.InputScriptPath is { } path ? LaneScript.Read(path) : null;
+        }
+        catch (Exception e) when (e is StageFolderException or LaneScriptException)
+        {
+            log.WriteLine($"lumotune: {e.Message}");
+            return 2;
+        }
+
+        var room = new GameRoomManager(folder.Stage);
+        room.Prepare(new ResourceWrapper(folder.Chart, folder.Song));
+        GameCenter.Instance.SetCurrent(room);
+        Room = room;
+        var services = new GameSceneServices(new SilentSoundEffects(), ADHelper.Instance, font, PlayKeyBindings.Default);
+        GameSceneBuilder.Register(loop, () => services);
+        var scene = loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
+        Behaviour = scene.FindComponent<GamePresenterBehaviour>();
+        if (Behaviour is null)
+        {
+            log.WriteLine("lumotune: the play scene could not be built");
+            return 1;
+        }
+
+        if (extraFingers is not null)
+        {
+            Behaviour.Presenter.glideTouches.AddFingerSource(extraFingers);
+            extraFingers.Tap = Behaviour.SceneObject.Scene!.FindComponent<PanelsView>()!.Tap;
+        }
+
+        Behaviour.Presenter.ResultsRequested += () => Finished = true;
+        if (request.Autoplay)
+        {
+            script = LaneScript.Autoplay(Behaviour.Presenter.Provider!.TimelineModels);
+        }
+
+        return 0;
+    }
+
+    /// <summary>Upper bound of steps for the whole play: the song, every count-in and death, and a margin.</summary>
+    public long StepBudget()
+    {
+        var length = (Room?.PlayFinishDuration() ?? 0) + 1500 + 120_000;
+        return (long)Math.Min(length / (HeadlessStep * 1000.0) * 4, 200_000_000);
+    }
+
+    /// <summary>Applies the input due before the next update: start and close taps, lane presses.</summary>
+    public void BeforeStep()
+    {
+        if (Behaviour is null)
+        {
+            return;
+        }
+
+        var panels = Behaviour.Panels;
+        if (startDown)
+        {
+            pointers.Up(StartPointer);
+            startDown = false;
+        }
+        else if ((request.Autoplay || script is not null) && panels.PausePanel.IsShown && panels.PausePanel.StartButtonShown)
+        {
+            pointers.Down(StartPointer, Centre(PanelsView.StartButton));
+            startDown = true;
+        }
+
+        if (closeDown)
+        {
+            pointers.Up(StartPointer + 1);
+            closeDown = false;
+        }
+        else if (panels.DeathPanel.IsShown && panels.DeathPanel.CloseButtonShown)
+        {
+            pointers.Down(StartPointer + 1, Centre(PanelsView.CloseButton));
+            closeDown = true;
+        }
+
+        if (script is null)
+        {
+            return;
+        }
+
+        // The next update reads the clock one step on; apply what falls due by then.
+        var clock = (Behaviour.Presenter.Room.APlayer?.PlayingTimestamp() ?? 0) + 1;
+        var events = script.Events;
+        while (next < events.Count && events[next].Time <= clock)
+        {
+            var e = events[next++];
+            if (e.Action == LaneAction.Down)
+            {
+                pointers.Down(LanePointerBase + e.Lane, PlayKeyBindings.LaneCanvasPoint((GameDetailKeyType)e.Lane));
+            }
+            else
+            {
+                pointers.Up(LanePointerBase + e.Lane);
+            }
+        }
+    }
+
+    /// <summary>Writes the report (when asked) and gives the exit code.</summary>
+    public int Complete(TextWriter output)
+    {
+        if (!Finished || Room is null)
+        {
+            log.WriteLine("lumotune: the play did not finish");
+            return 1;
+        }
+
+        var summary = Room.GetResultSummary();
+        var json = JsonSerializer.Serialize(summary, ReportJson);
+        if (request.ReportPath is { } path)
+        {
+            try
+            {
+                File.WriteAllText(path, json);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.WriteLine($"lumotune: cannot write the report to {path}: {e.Message}");
+                return 1;
+            }
+        }
+
+        output.WriteLine(FormattableString.Invariant($"play finished ({Behaviour?.Presenter.FinishedWith}): perfect {summary.perfect}, great {summary.great}, good {summary.good}, miss {summary.miss}, score {summary.score}, max combo {summary.maxCombo}"));
+        return 0;
+    }
+
+    public static ResultSummary ReadReport(string path) => JsonSerializer.Deserialize<ResultSummary>(File.ReadAllBytes(path), ReportJson);
+
+    private static readonly JsonSerializerOptions ReportJson = new() { WriteIndented = true };
+
+    private static Vector2 Centre(RectF r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+
+    /// <summary>Puts fingers down and lifts them, at canvas points.</summary>
+    public interface IPointerInjector
+    {
+        void Down(int id, Vector2 canvasPoint);
+
+        void Up(int id);
+    }
+
+    private sealed class HeadlessPointers(HeadlessHost host) : IPointerInjector
+    {
+        public void Down(int id, Vector2 p) => host.Input.PointerDown(id, p.X, p.Y);
+
+        public void Up(int id) => host.Input.PointerUp(id);
+    }
+}

@@ -1,0 +1,40 @@
+using Lumotune.Engine.Audio;
+using Lumotune.Engine.Core;
+using Lumotune.Game.Play.Room;
+
+namespace Lumotune.Game.Play.Scene;
+
+/// <summary>The song on an engine audio source: its mixer's device clock is the DSP clock.</summary>
+public sealed class AudioSourceMusicChannel(AudioSource source, EngineLoop loop) : IMusicChannel
+{
+    private bool stopped;
+
+    public double DspTime => source.Clock?.DspTime ?? 0;
+
+    public float FrameTime => (float)loop.Time.Time;
+
+    public bool HasClip => !stopped && source.Clip is not null;
+
+    public double ClipLength => HasClip ? source.Clip!.Length : 0;
+
+    public float Volume
+    {
+        get => source.Volume;
+        set => source.Volume = value;
+    }
+
+    public void PlayScheduled(double dspTime) => source.PlayScheduled(dspTime);
+
+    public void Pause() => source.Pause();
+
+    public void UnPause() => source.UnPause();
+
+    public void Stop()
+    {
+        stopped = true;
+        source.Stop();
+    }
+
+    /// <summary>Where the device is in the song, for the clock's deviation measurement.</summary>
+    public float SongPosition => source.Time;
+}

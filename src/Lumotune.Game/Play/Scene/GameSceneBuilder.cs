@@ -1,0 +1,89 @@
+using Lumotune.Engine.Audio;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Rendering;
+using Lumotune.Game.GameRoom;
+using Lumotune.Game.GameRoom.View;
+using Lumotune.Game.Play.Input;
+using Lumotune.Game.Play.Room;
+
+namespace Lumotune.Game.Play.Scene;
+
+/// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting.</summary>
+public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys);
+
+/// <summary>
+/// Builds the play scene "Game" for the current play: the play controller with its audio object,
+/// the play field and the panels on the design canvas, lane input from fingers and keys. The
+/// chart and song must already be prepared on the manager (the loading flow or the chart-testing tool).
+/// </summary>
+public static class GameSceneBuilder
+{
+    public const string SceneName = GameCenter.GameSceneName;
+
+    /// <summary>Registers "Game"; each load builds the scene for <see cref="GameCenter"/>'s current play.</summary>
+    public static void Register(EngineLoop loop, Func<GameSceneServices> services) =>
+        loop.Scenes.Register(SceneName, scene => Build(scene, loop, GameCenter.Instance.GameRoomManager, services()));
+
+    public static GamePresenterBehaviour? Build(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, GameSceneServices services)
+    {
+        if (room?.ResourceWrapper is null)
+        {
+            loop.ErrorLog.WriteLine("GameSceneBuilder - no prepared play; the play scene stays empty");
+            return null;
+        }
+
+        var art = PlayArt.Create();
+        var glide = new PlayRoomGlideTouches(Canvas.DesignWidth, Canvas.DesignHeight, new TouchInputFingers(loop.Input));
+        var frameClock = () => loop.Time.Time;
+        var panels = new PlayPanels(
+            new GamePanel(room, frameClock),
+            new PausePanel(services.Sounds, () => room.EffectiveCountdownPeriod),
+            new DeathPanel(services.Ads),
+            services.Sounds);
+        var presenter = new GamePresenter(room, panels, services.Ads, glide);
+        panels.PausePanel.PlayGame = presenter.SetPlay;
+        panels.DeathPanel.Finish = presenter.Revive;
+
+        var root = scene.CreateObject("GamePresenter");
+        var audioObj = new SceneObject("Audio", root);
+        var source = audioObj.AddComponent<AudioSource>();
+        presenter.audioObj = audioObj;
+        var wrapper = room.ResourceWrapper;
+        if (wrapper.CreateMusicChannel is null && wrapper.Song is { } clip)
+        {
+            source.Clip = clip;
+            room.Prepare(wrapper with { CreateMusicChannel = _ => new AudioSourceMusicChannel(source, loop) });
+        }
+        else if (wrapper.CreateMusicChannel is null)
+        {
+            // No song: the play still runs, on the frame clock.
+            room.Prepare(wrapper with { CreateMusicChannel = _ => new SilentMusicChannel(() => loop.Time.Time, () => (float)loop.Time.Time) });
+        }
+
+        var canvasRoot = scene.CreateObject("Canvas");
+        canvasRoot.AddComponent<Canvas>();
+        var fieldObj = new SceneObject("PlayField", canvasRoot);
+        var field = fieldObj.AddComponent(new PlayFieldView(art, presenter.cellController, glide, frameClock) { SortingOrder = 0 });
+        panels.GamePanel.LaneEffect += field.Burst;
+        var panelObj = new SceneObject("Panels", canvasRoot);
+        panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont) { SortingOrder = 10 });
+
+        var keys = services.Keys.Install(loop.Input);
+        var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
+        scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
+        presenter.LoadSuccess();
+        return behaviour;
+    }
+}
+
+/// <summary>Removes the play's key fingers when the play scene goes away.</summary>
+public sealed class KeyBindingScope(Engine.Input.TouchInput input, List<Engine.Input.KeyFingerBinding> bindings) : Component
+{
+    protected override void OnDestroy()
+    {
+        foreach (var binding in bindings)
+        {
+            input.RemoveKeyBinding(binding);
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Lumotune.Engine.Input;
+using Lumotune.Engine.Rendering;
+using Lumotune.Game.Play.Input;
+
+namespace Lumotune.Game.Play.Scene;
+
+/// <summary>
+/// The engine's fingers (mouse, touch and key fingers) as the lane input sees them: the design canvas
+/// is the screen, with y turned to count from the bottom.
+/// </summary>
+public sealed class TouchInputFingers(TouchInput input) : IFingerSource
+{
+    public int ReadFingers(Span<Vector2> positions)
+    {
+        var count = 0;
+        foreach (var finger in input.Fingers)
+        {
+            if (count >= positions.Length)
+            {
+                break;
+            }
+
+            if (finger.IsDown)
+            {
+                positions[count++] = new Vector2(finger.Position.X, Canvas.DesignHeight - finger.Position.Y);
+            }
+        }
+
+        return count;
+    }
+}
