@@ -55,6 +55,11 @@ internal sealed class FrameReader : IDisposable
             start.ArgumentList.Add(((startFrame - 0.5) / info.FrameRate).ToString("0.######", CultureInfo.InvariantCulture));
         }
 
+        foreach (var option in FfmpegInputGuard.Options)
+        {
+            start.ArgumentList.Add(option);
+        }
+
         start.ArgumentList.Add("-i");
         start.ArgumentList.Add("file:" + Path.GetFullPath(path));
         foreach (var argument in new[] { "-map", "0:v:0", "-an", "-sn", "-f", "rawvideo", "-pix_fmt", "rgba", "-fps_mode", "passthrough", "pipe:1" })

@@ -65,6 +65,11 @@ public static class VideoProbe
             start.ArgumentList.Add("-count_packets");
         }
 
+        foreach (var option in FfmpegInputGuard.Options)
+        {
+            start.ArgumentList.Add(option);
+        }
+
         start.ArgumentList.Add("-show_entries");
         start.ArgumentList.Add("stream=width,height,avg_frame_rate,r_frame_rate,nb_frames,nb_read_packets,duration:format=duration");
         start.ArgumentList.Add("-of");

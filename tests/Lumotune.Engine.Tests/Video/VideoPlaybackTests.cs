@@ -167,6 +167,23 @@ public sealed class VideoPlaybackTests(TestVideo video) : IClassFixture<TestVide
     }
 
     [Fact]
+    public async Task A_playlist_posing_as_an_mp4_is_not_followed()
+    {
+        if (video.Path is null)
+        {
+            return;
+        }
+
+        var path = Path.Combine(video.Folder, "playlist.mp4");
+        File.WriteAllText(path, $"#EXTM3U\n#EXT-X-TARGETDURATION:1\n#EXTINF:1,\n{video.Path}\n#EXT-X-ENDLIST\n");
+        using var playback = new VideoPlayback();
+
+        Assert.False(await playback.PrepareAsync(path));
+
+        Assert.Equal(VideoState.Unavailable, playback.State);
+    }
+
+    [Fact]
     public async Task A_missing_file_is_unavailable()
     {
         using var playback = new VideoPlayback();
