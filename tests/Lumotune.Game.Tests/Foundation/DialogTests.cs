@@ -202,7 +202,7 @@ public sealed class DialogTests : IDisposable
 
         var frame = foundation.Host.Renderer.LastFrame.ToArray();
         var gameIndex = Array.FindIndex(frame, c => c.Kind == DrawKind.Rect && c.Tint == new Color(1, 2, 3));
-        var backdropIndex = Array.FindIndex(frame, c => c.Kind == DrawKind.Rect && c.Dest.Width == 1080 && c.Tint.A == 0xA8);
+        var backdropIndex = Array.FindIndex(frame, c => c.Kind == DrawKind.Rect && c.Dest.Width == 1080 && c.Tint.A == 0x8C);
         Assert.True(gameIndex >= 0 && backdropIndex > gameIndex, $"game {gameIndex}, backdrop {backdropIndex}");
     }
 
