@@ -6,6 +6,7 @@ using Lumotune.Server.Storage;
 try
 {
     var builder = WebApplication.CreateSlimBuilder(args);
+    builder.WebHost.UseKestrelHttpsConfiguration();
     ServerConfiguration.AddLumotuneSources(builder.Configuration, args);
     var options = ServerConfiguration.Bind(builder.Configuration);
     await using var store = StoreFactory.Create(options.Database);

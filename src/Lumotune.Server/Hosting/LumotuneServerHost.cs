@@ -121,8 +121,11 @@ public sealed class RunningLumotuneServer : IAsyncDisposable
         ContentUpdated = contentUpdated;
     }
 
-    /// <summary>"http://127.0.0.1:{port}" without a trailing slash: the API host for the game.</summary>
+    /// <summary>The server's address, "http://127.0.0.1:{port}/".</summary>
     public Uri BaseUrl { get; }
+
+    /// <summary>"http://127.0.0.1:{port}" without a trailing slash: the API host setting for the game.</summary>
+    public string ApiHost => BaseUrl.GetLeftPart(UriPartial.Authority);
 
     /// <summary>The fault switch of this server, for tests of the client's retries.</summary>
     public FaultSwitch Faults { get; }
