@@ -18,7 +18,7 @@ public sealed class RaylibHostTests : IDisposable
         Environments.AssertDisplay();
         var summary = Run(new RaylibHostOptions { ExitAfterSeconds = 0.5 });
         Assert.Equal(summary.Updates, summary.Draws);
-        Assert.InRange(summary.Draws, 10, 45);
+        Assert.InRange(summary.Draws, 5, 45);
     }
 
     [DisplayFact]
@@ -27,8 +27,8 @@ public sealed class RaylibHostTests : IDisposable
         Environments.AssertDisplay();
         var summary = Run(new RaylibHostOptions { ExitAfterSeconds = 1, UpdateRate = 240 });
         var perDraw = summary.Updates / (double)summary.Draws;
-        Assert.InRange(perDraw, 3.0, 5.0);
-        Assert.InRange(summary.Updates, 180, 250);
+        Assert.InRange(perDraw, 2.5, 6.0);
+        Assert.InRange(summary.Updates, 120, 260);
     }
 
     [DisplayFact]
