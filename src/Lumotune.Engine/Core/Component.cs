@@ -90,7 +90,8 @@ public abstract class Component
 
     /// <summary>
     /// Called on the copy made by <see cref="SceneObject.Instantiate(SceneObject, SceneObject)"/> after
-    /// its fields were copied shallowly; override to deep-copy collections the copy must not share.
+    /// its fields were copied (references into the template already point at the copies), before its
+    /// OnCreated; override to give the copy its own collections and caches.
     /// </summary>
     protected virtual void OnCloned(Component original)
     {
@@ -110,9 +111,10 @@ public abstract class Component
         copy.Started = false;
         copy.LoopSlot = -1;
         copy.RegisteredLoop = null;
-        copy.OnCloned(this);
         return copy;
     }
+
+    internal void FinishClone(Component original) => OnCloned(original);
 
     internal void RefreshLiveState()
     {

@@ -350,18 +350,44 @@ public sealed class SceneObject
     }
 
     /// <summary>
-    /// A deep copy that is not in any scene yet. Components are copied field by field (see
-    /// <see cref="Component"/>); references to other objects keep pointing at the originals.
+    /// A deep copy that is not in any scene yet. Components are copied field by field; fields that
+    /// point at objects or components inside the template are pointed at their copies, event
+    /// subscriptions are not copied, and components deep-copy their own collections in
+    /// <see cref="Component"/>'s OnCloned. Then every copied component gets OnCreated.
     /// </summary>
     public SceneObject CloneDetached()
     {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var components = new List<(Component Original, Component Copy)>();
+        var copy = CloneTree(map, components);
+        foreach (var (original, clone) in components)
+        {
+            CloneRemapper.Remap(clone, map);
+            clone.FinishClone(original);
+        }
+
+        foreach (var (_, clone) in components)
+        {
+            if (!clone.IsDestroyed)
+            {
+                clone.OnCreated();
+            }
+        }
+
+        return copy;
+    }
+
+    private SceneObject CloneTree(Dictionary<object, object> map, List<(Component Original, Component Copy)> components)
+    {
         var copy = new SceneObject(Name) { activeSelf = activeSelf };
         copy.Transform.CopyFrom(Transform);
+        map[this] = copy;
+        map[Transform] = copy.Transform;
 
         // Children first, so a copied component's OnCreated finds the copied children.
         foreach (var child in ChildList)
         {
-            var childCopy = child.CloneDetached();
+            var childCopy = child.CloneTree(map, components);
             childCopy.Parent = copy;
             copy.ChildList.Add(childCopy);
         }
@@ -374,8 +400,9 @@ public sealed class SceneObject
             }
 
             var c = component.CloneFor(copy);
+            map[component] = c;
             copy.ComponentList.Add(c);
-            c.OnCreated();
+            components.Add((component, c));
         }
 
         return copy;

@@ -44,6 +44,8 @@ public sealed class Camera2D : Component
 
     public Vector2 CanvasToWorld(Vector2 canvas) => View.CanvasToWorld(Position, PixelsPerUnit, canvas);
 
+    protected override void OnCloned(Component original) => enabledOn = null;
+
     protected internal override void OnEnable()
     {
         enabledOn = SceneObject.Loop;

@@ -24,8 +24,8 @@ public enum VerticalAlignment
 /// </summary>
 public sealed class TextRenderer : Renderer
 {
-    private readonly List<string> lines = [];
-    private readonly List<float> lineWidths = [];
+    private List<string> lines = [];
+    private List<float> lineWidths = [];
     private string text = string.Empty;
     private FontHandle? font;
     private float fontSize = 36f;
@@ -179,6 +179,14 @@ public sealed class TextRenderer : Renderer
             };
             list.Text(f, lines[i], new Vector2(x, top + (i * lineStep) + leading), drawnSize, color);
         }
+    }
+
+    protected override void OnCloned(Core.Component original)
+    {
+        lines = [];
+        lineWidths = [];
+        dirty = true;
+        laidOutWith = null;
     }
 
     private void Set<T>(ref T field, T value)

@@ -13,11 +13,11 @@ namespace Lumotune.Engine.UI;
 /// </summary>
 public sealed class RecyclingListView : UiElement
 {
-    private readonly List<float> offsets = [];
-    private readonly Dictionary<int, SceneObject> active = [];
-    private readonly Dictionary<SceneObject, Stack<SceneObject>> pools = [];
-    private readonly Dictionary<SceneObject, SceneObject> templateOf = [];
-    private readonly List<int> leaving = [];
+    private List<float> offsets = [];
+    private Dictionary<int, SceneObject> active = [];
+    private Dictionary<SceneObject, Stack<SceneObject>> pools = [];
+    private Dictionary<SceneObject, SceneObject> templateOf = [];
+    private List<int> leaving = [];
     private float scrollPosition;
     private float velocity;
     private bool layoutDirty = true;
@@ -155,6 +155,27 @@ public sealed class RecyclingListView : UiElement
 
     /// <summary>Stops a fling.</summary>
     public void StopMovement() => velocity = 0f;
+
+    protected override void OnCloned(Component original)
+    {
+        // The copy lays out its own cells; cells copied along with the template's content are dropped.
+        offsets = [];
+        active = [];
+        pools = [];
+        templateOf = [];
+        leaving = [];
+        CreatedCellCount = 0;
+        ReusedCellCount = 0;
+        layoutDirty = true;
+        var copiedContent = SceneObject.Find("Content");
+        if (copiedContent is not null)
+        {
+            while (copiedContent.ChildList.Count > 0)
+            {
+                copiedContent.ChildList[^1].Destroy();
+            }
+        }
+    }
 
     protected internal override void OnCreated()
     {

@@ -14,7 +14,7 @@ namespace Lumotune.Engine.UI;
 /// </summary>
 public sealed class TextField : UiElement
 {
-    private readonly StringBuilder buffer = new();
+    private StringBuilder buffer = new();
     private SceneObject? caretObject;
     private RectRenderer? caret;
     private float blink;
@@ -106,6 +106,12 @@ public sealed class TextField : UiElement
         }
 
         Refresh();
+    }
+
+    protected override void OnCloned(Component original)
+    {
+        buffer = new StringBuilder(buffer.ToString());
+        IsFocused = false;
     }
 
     protected internal override void OnCreated()

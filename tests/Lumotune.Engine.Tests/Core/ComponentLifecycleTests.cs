@@ -135,6 +135,42 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
+    public void Copies_point_at_their_own_parts_keep_their_own_text_and_not_the_originals_listeners()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var canvas = scene.CreateObject("Canvas");
+        canvas.AddComponent<Lumotune.Engine.Rendering.Canvas>();
+        var template = new SceneObject("row");
+        template.Transform.Size = new System.Numerics.Vector2(100, 50);
+        var background = template.AddComponent<Lumotune.Engine.Rendering.RectRenderer>();
+        var label = template.AddComponent<Lumotune.Engine.Rendering.TextRenderer>();
+        label.Font = new Lumotune.Engine.Rendering.FontHandle("t", []);
+        label.Text = "template";
+        var button = template.AddComponent<Lumotune.Engine.UI.Button>();
+        button.TargetGraphic = background;
+        var templateClicks = 0;
+        button.Clicked += () => templateClicks++;
+        var check = new SceneObject("check", template);
+        template.AddComponent<Lumotune.Engine.UI.Toggle>().Checkmark = check;
+
+        var a = SceneObject.Instantiate(template, canvas);
+        var b = SceneObject.Instantiate(template, canvas);
+        a.Transform.LocalPosition = new System.Numerics.Vector3(100, 100, 0);
+        b.Transform.LocalPosition = new System.Numerics.Vector3(100, 300, 0);
+        a.GetComponent<Lumotune.Engine.Rendering.TextRenderer>()!.Text = "first";
+        b.GetComponent<Lumotune.Engine.Rendering.TextRenderer>()!.Text = "second";
+        host.Step();
+
+        var texts = host.Renderer.LastFrame.ToArray().Where(c => c.Kind == Lumotune.Engine.Rendering.DrawKind.Text).Select(c => c.Text);
+        Assert.Equal(["first", "second"], texts);
+        Assert.Same(a.GetComponent<Lumotune.Engine.Rendering.RectRenderer>(), a.GetComponent<Lumotune.Engine.UI.Button>()!.TargetGraphic);
+        Assert.Same(a.Find("check"), a.GetComponent<Lumotune.Engine.UI.Toggle>()!.Checkmark);
+        Assert.True(a.GetComponent<Lumotune.Engine.UI.Button>()!.Click());
+        Assert.Equal(0, templateClicks);
+    }
+
+    [Fact]
     public void World_position_follows_parent_scale_and_rotation()
     {
         var parent = new SceneObject("p");
