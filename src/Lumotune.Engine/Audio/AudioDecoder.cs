@@ -15,6 +15,17 @@ public static class AudioDecoder
 
     private const int ReadChunk = 8192;
 
+    /// <summary>
+    /// <see cref="DecodeFile"/> on a worker thread (a three-minute MP3 takes about a second and a half);
+    /// the task resumes on the caller's context.
+    /// </summary>
+    public static Task<AudioClip> DecodeFileAsync(string path, int targetRate, CancellationToken cancellation = default) =>
+        Task.Run(() => DecodeFile(path, targetRate), cancellation);
+
+    /// <summary><see cref="Decode"/> on a worker thread.</summary>
+    public static Task<AudioClip> DecodeAsync(byte[] data, int targetRate, string name = "", CancellationToken cancellation = default) =>
+        Task.Run(() => Decode(data, targetRate, name), cancellation);
+
     public static AudioClip DecodeFile(string path, int targetRate)
     {
         byte[] bytes;

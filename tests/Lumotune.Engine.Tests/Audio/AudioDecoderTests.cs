@@ -135,9 +135,10 @@ public sealed class AudioDecoderTests
     }
 
     [Fact]
-    public void A_missing_file_is_a_decode_error()
+    public async Task A_missing_file_is_a_decode_error()
     {
         Assert.Throws<AudioDecodeException>(() => AudioDecoder.DecodeFile("/nonexistent/song.mp3", 48000));
+        await Assert.ThrowsAsync<AudioDecodeException>(() => AudioDecoder.DecodeFileAsync("/nonexistent/song.mp3", 48000));
     }
 
     private static byte[] Floats(params float[] values)
