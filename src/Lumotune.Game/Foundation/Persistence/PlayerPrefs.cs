@@ -21,6 +21,30 @@ public static class PlayerPrefs
     /// <summary>The non-empty marker written under key + ".sk" for an encrypted value.</summary>
     internal static string EncryptedMarker { get; private set; } = "1";
 
+    /// <summary>
+    /// Writes the store to disk (values set through the stores live in memory until then). A disk
+    /// that refuses is reported on the log and answers false; the old file stays intact.
+    /// </summary>
+    public static bool Flush()
+    {
+        if (store == null)
+        {
+            return false;
+        }
+
+        try
+        {
+            store.Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FoundationLog.Debug(nameof(PlayerPrefs), "the preference store could not be saved: " + e.Message);
+            Console.Error.WriteLine($"preferences: could not save {store.FilePath}: {e.Message}");
+            return false;
+        }
+    }
+
     public static void Use(Preferences preferences, FoundationSettings settings)
     {
         ArgumentNullException.ThrowIfNull(preferences);
