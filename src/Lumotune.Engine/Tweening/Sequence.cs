@@ -30,8 +30,8 @@ public sealed class Sequence : Tween
             throw new InvalidOperationException("A tween that loops for ever cannot be part of a sequence.");
         }
 
+        // The runner drops tweens that belong to a sequence on its next pass.
         tween.Owner = this;
-        tween.Runner?.Detach(tween);
         tween.Runner = Runner;
         var start = Math.Max(0f, time);
         children.Add((start, tween));

@@ -13,7 +13,22 @@ public sealed class TweenRunner : IUpdatable
     public EngineLoop Loop { get; }
 
     /// <summary>Tweens the runner advances (not counting those inside sequences).</summary>
-    public int RunningCount => tweens.Count;
+    public int RunningCount
+    {
+        get
+        {
+            var count = 0;
+            foreach (var t in tweens)
+            {
+                if (t.Owner is null && t.IsActive)
+                {
+                    count++;
+                }
+            }
+
+            return count;
+        }
+    }
 
     /// <summary>The runner of <paramref name="loop"/>, created on first use.</summary>
     public static TweenRunner For(EngineLoop loop) =>
@@ -82,6 +97,4 @@ public sealed class TweenRunner : IUpdatable
 
         tweens.RemoveRange(kept, tweens.Count - kept);
     }
-
-    internal void Detach(Tween tween) => tweens.Remove(tween);
 }
