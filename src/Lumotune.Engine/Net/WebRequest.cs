@@ -49,7 +49,10 @@ public sealed class WebRequest
     /// <summary>Time allowed for the whole transfer; null or zero = no limit.</summary>
     public TimeSpan? Timeout { get; set; }
 
-    /// <summary>When set, the body is streamed into this file instead of memory.</summary>
+    /// <summary>
+    /// When set, a success body (2xx with content) is streamed into this file instead of memory; an
+    /// answer without a body (204, 304) or an error status leaves the file untouched.
+    /// </summary>
     public string? DownloadPath { get; set; }
 
     /// <summary>Largest in-memory body accepted before the request fails with <see cref="WebErrorKind.DataProcessing"/>.</summary>
@@ -161,9 +164,10 @@ public sealed class WebRequest
                 Interlocked.Exchange(ref expectedDownloadBytes, length);
             }
 
-            if (code >= 400 || DownloadPath is null)
+            if (code >= 400 || DownloadPath is null || !CarriesFileBody(code))
             {
                 // Error bodies stay in memory even for file downloads: they are messages, not the file.
+                // So do answers without a body (204, 304): the file the caller already has stays as it is.
                 var (data, readError) = await ReadToMemoryAsync(response, token).ConfigureAwait(false);
                 if (readError is { } failure)
                 {
@@ -371,6 +375,8 @@ public sealed class WebRequest
 
     private WebResponse Failure(int code, IReadOnlyDictionary<string, string>? responseHeaders, WebErrorKind kind, string message) =>
         new(code, responseHeaders, [], null, kind, message, null);
+
+    private static bool CarriesFileBody(int code) => code is >= 200 and < 300 and not 204 and not 205;
 
     private static Dictionary<string, string> CollectHeaders(HttpResponseMessage response)
     {

@@ -93,6 +93,19 @@ internal sealed class LoopbackServer : IDisposable
                     }
 
                     break;
+                case "/etag":
+                    if (request.Headers["If-None-Match"] == "\"v1\"")
+                    {
+                        response.StatusCode = 304;
+                        response.Close();
+                    }
+                    else
+                    {
+                        response.AddHeader("ETag", "\"v1\"");
+                        await WriteAsync(response, "versioned body", "text/plain");
+                    }
+
+                    break;
                 case "/missing":
                     response.StatusCode = 404;
                     await WriteAsync(response, "{\"message\":\"not here\"}", "application/json");

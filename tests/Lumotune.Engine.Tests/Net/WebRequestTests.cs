@@ -145,6 +145,26 @@ public sealed class WebRequestTests : IDisposable
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(target)!));
     }
 
+    [Fact]
+    public async Task A_not_modified_answer_leaves_the_downloaded_file_as_it_was()
+    {
+        var target = Path.Combine(folder, "cached.txt");
+        var first = WebRequest.Get(server.Url("/etag"));
+        first.DownloadPath = target;
+        var fresh = await first.SendAsync();
+        Assert.Equal("\"v1\"", fresh.GetHeader("ETag"));
+
+        var again = WebRequest.Get(server.Url("/etag")).SetHeader("If-None-Match", fresh.GetHeader("ETag")!);
+        again.DownloadPath = target;
+        var notModified = await again.SendAsync();
+
+        Assert.Equal(304, notModified.Code);
+        Assert.True(notModified.IsSuccess);
+        Assert.Null(notModified.FilePath);
+        Assert.Equal("versioned body", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(folder));
+    }
+
     public static TheoryData<string, WebErrorKind> FailedDownloads() => new()
     {
         { "/cut", WebErrorKind.Connection },
