@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 using Lumotune.Engine.Rendering;
 
 namespace Lumotune.Engine.Animation;
@@ -338,8 +337,5 @@ public sealed class AnimatorDefinition
         public float? Greater { get; set; }
 
         public float? Less { get; set; }
-
-        [JsonExtensionData]
-        public Dictionary<string, JsonElement>? Unknown { get; set; }
     }
 }
