@@ -103,6 +103,25 @@ public sealed class DesktopCommandLineTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{ \"Window\": { \"Width\": 540, ")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"Window\": { \"Width\": \"wide\" } }")]
+    public void A_broken_settings_file_is_one_clear_error(string json)
+    {
+        var folder = Directory.CreateTempSubdirectory("lumotune-settings-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "appsettings.json"), json);
+            var error = Assert.Throws<Lumotune.Desktop.Settings.SettingsException>(() => Lumotune.Desktop.Settings.DesktopSettings.Load(folder, []));
+            Assert.DoesNotContain('\n', error.Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private (int Code, string Output, string Error) Run(params string[] args)
     {
         var output = new StringWriter();

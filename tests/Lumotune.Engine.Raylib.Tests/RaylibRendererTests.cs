@@ -78,6 +78,32 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_texture_that_is_no_longer_drawn_is_freed_after_a_while()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+        var texture = new Texture(1, 1, [255, 255, 255, 255]);
+        var list = new DrawList();
+        list.Sprite(texture, new RectF(0, 0, 1, 1), new RectF(0, 0, 10, 10), Color.White);
+        backend.Window.Render(list);
+        Assert.Equal(1, backend.Window.GpuTextureCount);
+
+        list.Clear();
+        for (var frame = 0; frame < 300; frame++)
+        {
+            backend.Window.Render(list);
+        }
+
+        Assert.Equal(1, backend.Window.GpuTextureCount);
+        for (var frame = 0; frame < 400; frame++)
+        {
+            backend.Window.Render(list);
+        }
+
+        Assert.Equal(0, backend.Window.GpuTextureCount);
+    }
+
+    [DisplayFact]
     public void Text_is_drawn_where_it_is_measured()
     {
         Environments.AssertDisplay();
