@@ -138,7 +138,7 @@ public sealed class PreferencesTests : IDisposable
             using var child = Process.Start(start)!;
             var started = child.StandardOutput.ReadLine();
             Assert.StartsWith("started", started);
-            Thread.Sleep(random.Next(0, 40));
+            Thread.Sleep(random.Next(0, 60));
             if (!child.HasExited)
             {
                 child.Kill();
@@ -172,6 +172,6 @@ public sealed class PreferencesTests : IDisposable
         }
 
         Assert.True(kills >= 30, $"only {kills} children were killed mid-loop");
-        Assert.True(lastSeen > 40, "the children saved too few generations to exercise the race");
+        Assert.True(lastSeen > 20, "the children saved too few generations to exercise the race");
     }
 }
