@@ -179,7 +179,7 @@ public sealed class PanelsView : Renderer
             }
 
             var centre = new Vector2(rowX + (i * ResultNodes.SingleNumWidth), rowY - height + 60f);
-            Outlined(list, context, font, digitStrings[nodes.Digit(i)], centre, 84, Color.White.WithOpacity(digitAlpha * opacity));
+            Outlined(list, context, font, digitStrings[nodes.Digit(i)], centre, 100, Color.White.WithOpacity(digitAlpha * opacity));
         }
     }
 

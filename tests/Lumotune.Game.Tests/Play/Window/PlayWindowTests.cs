@@ -1,0 +1,126 @@
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Time;
+using Lumotune.Game.Play.Automation;
+using Lumotune.Game.Tests.Play.Engine;
+
+namespace Lumotune.Game.Tests.Play.Window;
+
+/// <summary>
+/// A short chart played with autoplay in a real window, with screenshots during the play, and a play
+/// without input that ends on the death panel. The screenshots are kept under
+/// $LUMOTUNE_SCREENSHOT_DIR (or the temp folder) for a person to look at.
+/// </summary>
+[Collection(nameof(GameCenterCollection))]
+public sealed class PlayWindowTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lumotune-play-window-").FullName;
+    private readonly string shots = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } d ? d : Path.Combine(Path.GetTempPath(), "lumotune-play-shots");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [PlayDisplayFact]
+    public void Autoplay_in_a_window_draws_notes_holds_and_judgements()
+    {
+        var stage = StageFolderWriter.Write(dir, notes: 60, spacingMs: 120, holdEvery: 3, seconds: 11);
+        Directory.CreateDirectory(shots);
+        var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(3000, "play-early.png"), (5200, "play-mid.png")], deathShot: null, seconds: 14);
+        Assert.Equal(2, taken.Count);
+        foreach (var path in taken)
+        {
+            Assert.True(new FileInfo(path).Length > 10_000, $"{path} looks empty");
+        }
+    }
+
+    [PlayDisplayFact]
+    public void A_play_without_input_shows_the_death_panel()
+    {
+        var stage = StageFolderWriter.Write(dir, notes: 30, spacingMs: 150, holdEvery: 0, seconds: 10, hp: 3);
+        var script = Path.Combine(dir, "none.json");
+        File.WriteAllText(script, "[]");
+        Directory.CreateDirectory(shots);
+        var taken = Run(new ChartTestRequest(stage, InputScriptPath: script), [], deathShot: "death-panel.png", seconds: 9);
+        Assert.Single(taken);
+    }
+
+    private List<string> Run(ChartTestRequest request, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, double seconds)
+    {
+        var taken = new List<string>();
+        var font = new FontHandle("Play Bold", [FontPath("NotoSans-Bold.ttf")]);
+        RaylibHost.Run(
+            new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
+            new RaylibHostOptions { ExitAfterSeconds = seconds, UpdateRate = 240 },
+            loop =>
+            {
+                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font);
+                Assert.Equal(0, code);
+                loop.AddUpdatable(new Shooter(loop, runner!, atPlayTimes, deathShot, shots, taken), UpdatePhase.Early);
+            });
+        return taken;
+    }
+
+    private static string FontPath(string file)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets", "fonts", file);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return file;
+    }
+
+    private sealed class Shooter(EngineLoop loop, ChartTestRunner runner, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, string folder, List<string> taken) : IUpdatable
+    {
+        private int next;
+        private double deathSeen = -1;
+
+        public void Update(GameTime time)
+        {
+            runner.BeforeStep();
+            var clock = runner.Room?.APlayer?.PlayingTimestamp() ?? 0;
+            if (next < atPlayTimes.Length && clock >= atPlayTimes[next].PlayMs)
+            {
+                Save(atPlayTimes[next++].Name);
+            }
+
+            var death = runner.Behaviour?.Panels.DeathPanel;
+            if (deathShot is not null && death is { IsShown: true, CountdownShown: true })
+            {
+                if (deathSeen < 0)
+                {
+                    deathSeen = time.UnscaledTime;
+                }
+                else if (time.UnscaledTime - deathSeen > 0.3 && taken.Count == 0)
+                {
+                    Save(deathShot);
+                }
+            }
+        }
+
+        private void Save(string name)
+        {
+            var path = Path.Combine(folder, name);
+            if (loop.Host.Renderer.SaveScreenshot(path))
+            {
+                taken.Add(path);
+            }
+        }
+    }
+}
+
+/// <summary>Needs an X display: skipped without DISPLAY unless LUMOTUNE_REQUIRE_DISPLAY=1.</summary>
+public sealed class PlayDisplayFactAttribute : FactAttribute
+{
+    public PlayDisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && Environment.GetEnvironmentVariable("LUMOTUNE_REQUIRE_DISPLAY") != "1")
+        {
+            Skip = "no DISPLAY: the play window test needs an X display (xvfb-run)";
+        }
+    }
+}
