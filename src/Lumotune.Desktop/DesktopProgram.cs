@@ -2,6 +2,7 @@ using Lumotune.Desktop.CommandLine;
 using Lumotune.Desktop.Hosting;
 using Lumotune.Desktop.Settings;
 using Lumotune.Desktop.Showcase;
+using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Storage;
 
 namespace Lumotune.Desktop;
@@ -56,6 +57,9 @@ public static class DesktopProgram
         }
 
         var context = new DesktopContext(options, settings, paths, DesktopFonts.Shipped()) { Log = error };
+
+        // Text with no font of its own uses the shipped family, whatever is started below.
+        TextRenderer.DefaultFont = context.Fonts.Regular;
 
         if (options.ChartTest is { } chartTest)
         {
