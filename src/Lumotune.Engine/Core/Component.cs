@@ -12,6 +12,7 @@ namespace Lumotune.Engine.Core;
 public abstract class Component
 {
     private bool enabled = true;
+    private CancellationTokenSource? destroyed;
 
     /// <summary>The object this component is attached to; set before <see cref="OnCreated"/>.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
@@ -38,6 +39,21 @@ public abstract class Component
     public bool IsLive { get; private set; }
 
     public bool IsDestroyed { get; private set; }
+
+    /// <summary>Cancelled when the component is destroyed (with its object, its scene, or alone), for its pending work.</summary>
+    public CancellationToken DestroyCancellationToken
+    {
+        get
+        {
+            if (IsDestroyed)
+            {
+                return new CancellationToken(canceled: true);
+            }
+
+            destroyed ??= new CancellationTokenSource();
+            return destroyed.Token;
+        }
+    }
 
     internal bool Started { get; set; }
 
@@ -111,6 +127,7 @@ public abstract class Component
         copy.Started = false;
         copy.LoopSlot = -1;
         copy.RegisteredLoop = null;
+        copy.destroyed = null;
         return copy;
     }
 
@@ -164,6 +181,34 @@ public abstract class Component
         else
         {
             OnDestroy();
+        }
+
+        CancelPendingWork(loop);
+    }
+
+    private void CancelPendingWork(EngineLoop? loop)
+    {
+        if (destroyed is null)
+        {
+            return;
+        }
+
+        try
+        {
+            destroyed.Cancel();
+        }
+        catch (AggregateException e)
+        {
+            // Cancellation callbacks belong to the work that registered them; their errors are only logged.
+            if (loop is not null)
+            {
+                loop.LogError(e);
+            }
+        }
+        finally
+        {
+            // Not disposed: tokens handed out earlier must keep answering as cancelled.
+            destroyed = null;
         }
     }
 }

@@ -102,6 +102,23 @@ public sealed class ComponentLifecycleTests
     }
 
     [Fact]
+    public void Destroying_an_object_cancels_its_components_pending_work()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var row = scene.CreateObject("row");
+        var probe = row.AddComponent<Probe>();
+        var wait = host.Loop.Run(() => Lumotune.Engine.Tasks.Frames.Delay(10_000, cancellation: probe.DestroyCancellationToken));
+        host.Step();
+
+        row.Destroy();
+        host.Step();
+
+        Assert.True(wait.IsCanceled);
+        Assert.True(probe.DestroyCancellationToken.IsCancellationRequested);
+    }
+
+    [Fact]
     public void App_pause_and_resume_reach_live_components_once_each()
     {
         using var host = new HeadlessHost();
