@@ -121,6 +121,31 @@ public sealed class AudioDecoderTests
     }
 
     [Theory]
+    [InlineData("sine440_mono_44k.mp3")]
+    [InlineData("sine440_stereo_48k.ogg")]
+    public void Randomly_damaged_files_decode_or_are_refused_but_never_crash(string file)
+    {
+        var original = File.ReadAllBytes(AudioFixtures.PathOf(file));
+        for (var seed = 0; seed < 40; seed++)
+        {
+            var random = new Random(seed);
+            var data = (byte[])original.Clone();
+            for (var i = random.Next(1, 50); i > 0; i--)
+            {
+                data[random.Next(data.Length)] = (byte)random.Next(256);
+            }
+
+            if (seed % 3 == 0)
+            {
+                data = data[..random.Next(1, data.Length)];
+            }
+
+            var error = Record.Exception(() => AudioDecoder.Decode(data, 48000));
+            Assert.True(error is null or AudioDecodeException, $"seed {seed}: {error}");
+        }
+    }
+
+    [Theory]
     [InlineData("empty")]
     [InlineData("random bytes")]
     [InlineData("RIFF without format")]
