@@ -21,11 +21,24 @@ internal sealed class Composer
     private readonly List<NoteEvent> events = [];
     private readonly double step;
 
+    private readonly int leadBase;
+
     private Composer(SongSpec spec)
     {
         this.spec = spec;
         random = new Random(spec.Seed);
         step = 60.0 / spec.Bpm / 4;
+        // Melodies sit in the singing range whatever the key: their tonic between D4 and C#5.
+        leadBase = spec.Root;
+        while (leadBase < 62)
+        {
+            leadBase += 12;
+        }
+
+        while (leadBase > 73)
+        {
+            leadBase -= 12;
+        }
     }
 
     public static Song Compose(SongSpec spec) => new Composer(spec).Write();
@@ -45,7 +58,7 @@ internal sealed class Composer
 
         form.Add((SectionKind.Outro, 4));
 
-        var chorusMotif = MakePhrase(Math.Max(0, spec.MelodyLevel - 1), spec.ChorusChords, endOnTonic: false);
+        var chorusMotif = MakePhrase(Math.Max(1, spec.MelodyLevel - 1), spec.ChorusChords, endOnTonic: false);
         var duelMotifs = new Dictionary<SectionKind, List<MelodyNote>>
         {
             [SectionKind.DuelA] = MakePhrase(spec.MelodyLevel, spec.VerseChords, endOnTonic: false),
@@ -240,7 +253,7 @@ internal sealed class Composer
             {
                 var time = StepTime(bar + (n.Step / StepsPerBar), n.Step % StepsPerBar);
                 var length = (n.Length * step) - 0.02;
-                events.Add(new NoteEvent(Track.Lead, side, time, length, Pitch(n.Degree, spec.Root + 12), 0.85 + (n.Step % 4 == 0 ? 0.15 : 0), section) { Sustained = n.Held });
+                events.Add(new NoteEvent(Track.Lead, side, time, length, Pitch(n.Degree, leadBase), 0.85 + (n.Step % 4 == 0 ? 0.15 : 0), section) { Sustained = n.Held });
             }
         }
     }
@@ -255,7 +268,7 @@ internal sealed class Composer
             {
                 var time = StepTime(bar + (n.Step / StepsPerBar), n.Step % StepsPerBar);
                 var length = (n.Length * step) - 0.02;
-                events.Add(new NoteEvent(Track.Lead, Side.Both, time, length, Pitch(n.Degree, spec.Root + 12), 1.0, section) { Sustained = n.Held });
+                events.Add(new NoteEvent(Track.Lead, Side.Both, time, length, Pitch(n.Degree, leadBase), 1.0, section) { Sustained = n.Held });
             }
 
             // The arpeggio runs under the chorus in the gaps the melody leaves.
@@ -277,7 +290,7 @@ internal sealed class Composer
 
     private void WriteArpBar(int section, int bar, int degree, Side side)
     {
-        var tones = ChordDegrees(degree).Select(d => Pitch(d, spec.Root + 12)).ToList();
+        var tones = ChordDegrees(degree).Select(d => Pitch(d, leadBase)).ToList();
         tones.Add(tones[0] + 12);
         var shape = new[] { 0, 1, 2, 3, 2, 1, 0, 2 };
         var index = 0;
@@ -382,13 +395,17 @@ internal sealed class Composer
 
     private static List<MelodyNote> Answer(List<MelodyNote> motif, int round)
     {
-        // The answer sings the call a third higher in its first bar and falls home to the tonic.
+        // The answer sings the call's first bar a third higher, then its second bar moved so that it
+        // comes home: to the tonic on even rounds, to the fifth (a half close that asks for more) on odd ones.
+        var home = round % 2 == 0 ? 7 : 4;
+        var callEnd = motif[^1].Degree;
+        var shift = home - callEnd;
         var result = new List<MelodyNote>();
         foreach (var n in motif)
         {
             if (n.Held)
             {
-                result.Add(n with { Degree = round % 2 == 0 ? 7 : 4 });
+                result.Add(n with { Degree = home });
             }
             else if (n.Step < StepsPerBar)
             {
@@ -396,7 +413,7 @@ internal sealed class Composer
             }
             else
             {
-                result.Add(n with { Degree = Math.Clamp(9 - (n.Degree % 5), 0, 11) });
+                result.Add(n with { Degree = Math.Clamp(n.Degree + shift, 0, 11) });
             }
         }
 

@@ -66,6 +66,39 @@ internal static class Effects
         }
     }
 
+    /// <summary>
+    /// Scales a track so that it is as loud as the mix plan wants while it plays: patches differ a lot in
+    /// loudness, and the balance between melody, drums and harmony must not depend on that.
+    /// </summary>
+    public static void LevelWhilePlaying(StereoBuffer track, double targetDb)
+    {
+        double sum = 0;
+        long active = 0;
+        for (var n = 0; n < track.Frames; n++)
+        {
+            var l = track.Left[n];
+            var r = track.Right[n];
+            if (Math.Abs(l) + Math.Abs(r) > 1e-4)
+            {
+                sum += (l * l) + (r * r);
+                active++;
+            }
+        }
+
+        if (active == 0)
+        {
+            return;
+        }
+
+        var rms = Math.Sqrt(sum / (2.0 * active));
+        var gain = (float)(Math.Pow(10, targetDb / 20) / rms);
+        for (var n = 0; n < track.Frames; n++)
+        {
+            track.Left[n] *= gain;
+            track.Right[n] *= gain;
+        }
+    }
+
     public static void Duck(StereoBuffer track, IEnumerable<double> kickTimes, double depth, double recovery)
     {
         var gain = new float[track.Frames];

@@ -45,6 +45,14 @@ internal static class SongRenderer
             }
         }
 
+        // The mix plan: melody on top, drums and bass under it, harmony and arpeggio as a bed that still reads.
+        Effects.LevelWhilePlaying(rival, -19);
+        Effects.LevelWhilePlaying(player, -18);
+        Effects.LevelWhilePlaying(arp, -24);
+        Effects.LevelWhilePlaying(pad, -26);
+        Effects.LevelWhilePlaying(bass, -20);
+        Effects.LevelWhilePlaying(drums, -17);
+
         var kicks = song.Events.Where(e => e.Track == Track.Drum && e.Drum is DrumVoice.Kick or DrumVoice.ChipKick).Select(e => e.Start).ToList();
         var beat = song.BeatSeconds;
         Effects.Duck(pad, kicks, spec.Sidechain ? 0.7 : 0.25, beat * 0.6);
@@ -68,7 +76,7 @@ internal static class SongRenderer
         arp.MixInto(mix, 1.0);
         drums.MixInto(mix, 0.9);
         reverb.MixInto(mix, spec.Reverb);
-        Effects.Master(mix, -14.5, -1.0);
+        Effects.Master(mix, -14.5, -1.5);
         return mix;
     }
 }
