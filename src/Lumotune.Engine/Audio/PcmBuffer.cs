@@ -15,7 +15,8 @@ internal sealed class PcmBuffer
             throw new AudioDecodeException($"the stream has {channels} channels");
         }
 
-        if (sampleRate <= 0 || sampleRate > 768_000)
+        // Below a few kHz nothing is music, and a tiny file claiming 1 Hz would expand enormously when resampled.
+        if (sampleRate < 4000 || sampleRate > 768_000)
         {
             throw new AudioDecodeException($"the stream has an impossible sample rate of {sampleRate} Hz");
         }

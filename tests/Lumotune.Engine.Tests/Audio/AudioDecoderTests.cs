@@ -101,6 +101,7 @@ public sealed class AudioDecoderTests
             { "RIFF without format", "RIFF\u0004\0\0\0WAVEdata\u0004\0\0\0abcd"u8.ToArray() },
             { "wav with 12-bit samples", AudioFixtures.Wav(1, 1, 48000, 12, [1, 2, 3]) },
             { "wav with a zero rate", AudioFixtures.Wav(1, 1, 0, 16, [1, 2, 3, 4]) },
+            { "wav claiming 1 Hz", AudioFixtures.Wav(1, 1, 1, 16, new byte[2000]) },
             { "wav with no frames", AudioFixtures.Wav(1, 2, 48000, 16, [1, 2]) },
             { "ogg header then noise", [.. "OggS"u8, .. random] },
             { "id3 header then noise", [.. "ID3"u8, 3, 0, 0, 0, 0, 0, 0, .. random] },
@@ -151,6 +152,7 @@ public sealed class AudioDecoderTests
     [InlineData("RIFF without format")]
     [InlineData("wav with 12-bit samples")]
     [InlineData("wav with a zero rate")]
+    [InlineData("wav claiming 1 Hz")]
     [InlineData("wav with no frames")]
     public void Data_that_is_plainly_not_audio_is_refused(string label)
     {
