@@ -61,6 +61,7 @@ public sealed class PersistenceTests : IDisposable
 
         manager.SetObject<string?>("text", null);
         Assert.Equal("fallback", manager.GetObject("text", "fallback"));
+        Assert.Equal(7, manager.GetObject("text", 7));
         manager.SetObject("number", 5);
         Assert.Equal(-1, manager.GetObject("number", new Model { Count = -1 }).Count);
     }

@@ -32,14 +32,15 @@ public sealed class PlayerPrefsManager : Singleton<PlayerPrefsManager>
     /// <summary>The entry as a <typeparamref name="T"/>; a missing, unconvertible or null entry gives the default.</summary>
     public T GetObject<T>(string key, T defaultValue)
     {
-        if (!savedPrefs.TryGetValue(key, out var node))
+        // A JSON null is no value for a value type and a null result for a reference type: both read as the default.
+        if (!savedPrefs.TryGetValue(key, out var node) || node is null)
         {
             return defaultValue;
         }
 
         try
         {
-            var value = node is null ? default : node.Deserialize<T>(SaveKeyJson.Options);
+            var value = node.Deserialize<T>(SaveKeyJson.Options);
             return value is null ? defaultValue : value;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or FormatException)
