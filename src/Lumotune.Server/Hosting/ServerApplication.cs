@@ -13,6 +13,15 @@ internal static class ServerApplication
     /// <summary>Largest request body Kestrel accepts at all; the endpoints apply their own, smaller caps.</summary>
     private const long MaxRequestBodyBytes = 4 * 1024 * 1024;
 
+    private static readonly string[] UrlLoggingCategories =
+    [
+        "Microsoft.AspNetCore.Hosting.Diagnostics",
+        "Microsoft.AspNetCore.Server.Kestrel",
+        "Microsoft.AspNetCore.Routing",
+        "Microsoft.AspNetCore.Http",
+        "Microsoft.AspNetCore.RateLimiting",
+    ];
+
     public static void ConfigureServices(
         WebApplicationBuilder builder, LumotuneServerOptions options, ILumotuneStore store, FaultSwitch faults, TimeProvider? clock = null)
     {
@@ -25,6 +34,15 @@ internal static class ServerApplication
         });
 
         var services = builder.Services;
+        // These categories write request lines, query strings included, and the query carries device ids and
+        // signatures. Added after the configured rules, so that only a provider-specific rule can lower them.
+        services.PostConfigure<LoggerFilterOptions>(filters =>
+        {
+            foreach (var category in UrlLoggingCategories)
+            {
+                filters.Rules.Add(new LoggerFilterRule(null, category, LogLevel.Warning, null));
+            }
+        });
         services.AddSingleton(options);
         services.AddSingleton(store);
         services.AddSingleton(faults);

@@ -1,5 +1,6 @@
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Storage;
+using Microsoft.Extensions.Logging;
 
 namespace Lumotune.Server.Tests.Support;
 
@@ -30,7 +31,7 @@ public sealed class TestServer : IAsyncDisposable
     /// </summary>
     public static async Task<TestServer> StartAsync(
         string backend, Action<LumotuneServerOptions>? configure = null, TestDatabase? database = null, string? contentDirectory = null,
-        TimeProvider? clock = null)
+        TimeProvider? clock = null, CapturedLog? log = null)
     {
         var owned = database is null ? await TestDatabase.CreateAsync(backend) : null;
         var content = contentDirectory ?? TestCatalogue.Write(Path.Combine(Path.GetTempPath(), "lumotune-content-" + Guid.NewGuid().ToString("N")));
@@ -42,7 +43,13 @@ public sealed class TestServer : IAsyncDisposable
         options.RateLimits.WritePermitsPerMinute = 600_000;
         options.RateLimits.IdentityPermitsPerMinute = 10_000;
         configure?.Invoke(options);
-        var server = clock is null ? await LumotuneServerHost.StartAsync(options) : await LumotuneServerHost.StartAsync(options, clock);
+        var server = clock is not null
+            ? await LumotuneServerHost.StartAsync(options, clock)
+            : await LumotuneServerHost.StartAsync(options, log is null ? null : (Action<ILoggingBuilder>)(logging =>
+            {
+                logging.SetMinimumLevel(LogLevel.Trace);
+                logging.AddProvider(log);
+            }));
         return new TestServer(server, owned, content);
     }
 
