@@ -43,6 +43,18 @@ public sealed class ScriptedInput : IInputBackend
         }
     }
 
+    private WheelInput wheel;
+
+    /// <summary>Rolls the wheel by <paramref name="notches"/> over a canvas point; seen by the next update.</summary>
+    public void Wheel(float notches, float x, float y) => wheel = new WheelInput(wheel.Delta + notches, x, y);
+
+    public WheelInput ReadWheel()
+    {
+        var w = wheel;
+        wheel = default;
+        return w;
+    }
+
     public void ReleaseAll()
     {
         pointers.Clear();

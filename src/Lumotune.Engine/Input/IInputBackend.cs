@@ -14,7 +14,17 @@ public interface IInputBackend
 
     /// <summary>Characters typed since the last update, for text fields.</summary>
     int ReadTypedChars(Span<char> chars);
+
+    /// <summary>
+    /// Mouse-wheel movement since the last update, in notches (positive: rolled away from the user,
+    /// scrolling content up into view), with the mouse position in design-canvas units. Backends
+    /// without a wheel keep this default.
+    /// </summary>
+    WheelInput ReadWheel() => default;
 }
+
+/// <summary>A wheel movement over a canvas point.</summary>
+public readonly record struct WheelInput(float Delta, float X, float Y);
 
 /// <summary>A pointer that is down. <see cref="Id"/> is stable while it stays down.</summary>
 public readonly record struct RawPointer(int Id, float X, float Y);

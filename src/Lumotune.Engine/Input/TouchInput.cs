@@ -30,6 +30,9 @@ public sealed class TouchInput
 
     public int FingerCount => fingerCount;
 
+    /// <summary>Wheel movement of this update and where the mouse was.</summary>
+    public WheelInput Wheel { get; private set; }
+
     /// <summary>Characters typed since the previous update.</summary>
     public ReadOnlySpan<char> TypedChars => typed.AsSpan(0, typedCount);
 
@@ -120,6 +123,8 @@ public sealed class TouchInput
         }
 
         typedCount = Math.Max(0, backend.ReadTypedChars(typed));
+        var wheel = backend.ReadWheel();
+        Wheel = float.IsFinite(wheel.Delta) ? wheel : default;
         if (FingerDown is null && FingerUp is null)
         {
             return;

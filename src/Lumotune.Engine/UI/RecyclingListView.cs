@@ -80,6 +80,9 @@ public sealed class RecyclingListView : UiElement
 
     public float Velocity => velocity;
 
+    /// <summary>Canvas units scrolled per wheel notch.</summary>
+    public float WheelStep { get; set; } = 120f;
+
     public event Action<float>? Scrolled;
 
     /// <summary>A cell left the view and went back to its pool.</summary>
@@ -206,6 +209,13 @@ public sealed class RecyclingListView : UiElement
         {
             velocity = (velocity * 0.5f) + (along / dt * 0.5f);
         }
+    }
+
+    protected internal override bool OnWheel(float notches)
+    {
+        velocity = 0f;
+        ScrollPosition -= notches * WheelStep;
+        return true;
     }
 
     protected internal override void OnPointerUp(in Finger finger, bool inside)

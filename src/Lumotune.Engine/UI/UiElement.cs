@@ -58,6 +58,9 @@ public abstract class UiElement : Component
     {
     }
 
+    /// <summary>The wheel rolled over the element (or a descendant that did not take it); true when handled.</summary>
+    protected internal virtual bool OnWheel(float notches) => false;
+
     /// <summary>The press was taken over by an element that scrolls; no click follows.</summary>
     protected internal virtual void OnPointerCancel()
     {

@@ -94,6 +94,12 @@ public sealed class UiEventSystem : IUpdatable
             }
         }
 
+        var wheel = loop.Input.Wheel;
+        if (wheel.Delta != 0f)
+        {
+            RouteWheel(wheel);
+        }
+
         // Fingers that vanished without an Ended phase (the element went away) are dropped.
         foreach (var (id, capture) in captures)
         {
@@ -171,6 +177,20 @@ public sealed class UiEventSystem : IUpdatable
         if (element.IsLive)
         {
             element.OnPointerUp(in finger, element.Contains(finger.Position) && element.IsInteractableInHierarchy);
+        }
+    }
+
+    private void RouteWheel(WheelInput wheel)
+    {
+        for (var o = Raycast(new Vector2(wheel.X, wheel.Y))?.SceneObject; o is not null; o = o.Parent)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                if (c is UiElement { IsLive: true } e && e.IsInteractableInHierarchy && e.OnWheel(wheel.Delta))
+                {
+                    return;
+                }
+            }
         }
     }
 

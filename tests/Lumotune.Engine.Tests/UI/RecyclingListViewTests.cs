@@ -77,6 +77,25 @@ public sealed class RecyclingListViewTests
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_list_under_the_mouse()
+    {
+        var (host, _, canvas) = UiTestScene.Create();
+        using var _ = host;
+        var (list, _) = BuildList(canvas, 100, withButtons: true);
+
+        host.Input.Wheel(-2f, 540, 900);
+        host.Step();
+        Assert.Equal(240f, list.ScrollPosition);
+        host.Input.Wheel(5f, 540, 900);
+        host.Input.Wheel(1f, 100, 100);
+        host.Step();
+        Assert.Equal(240f, list.ScrollPosition);
+        host.Input.Wheel(5f, 540, 900);
+        host.Step();
+        Assert.Equal(0f, list.ScrollPosition);
+    }
+
+    [Fact]
     public void Cells_outside_the_viewport_are_clipped_from_drawing_and_from_fingers()
     {
         var (host, _, canvas) = UiTestScene.Create();
