@@ -78,7 +78,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private static Texture2D Upload(EngineTexture texture)
     {
-        fixed (byte* pixels = texture.Pixels)
+        // Later versions (video frames) are uploaded as they are: they are opaque and change every frame.
+        var source = AlphaBleed.Apply(texture.Pixels, texture.Width, texture.Height) ?? texture.Pixels;
+        fixed (byte* pixels = source)
         {
             var image = new Image
             {
