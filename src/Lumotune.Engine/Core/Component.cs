@@ -153,9 +153,10 @@ public abstract class Component
             IsLive = false;
             var registered = RegisteredLoop;
             registered?.Unregister(this);
-            if (registered is not null)
+            var logging = registered ?? SceneObject.OwningLoop;
+            if (logging is not null)
             {
-                registered.Invoke(this, static c => c.OnDisable(), "OnDisable");
+                logging.Invoke(this, static c => c.OnDisable(), "OnDisable");
             }
             else
             {
@@ -172,7 +173,7 @@ public abstract class Component
         }
 
         IsDestroyed = true;
-        var loop = RegisteredLoop ?? SceneObject.Loop;
+        var loop = RegisteredLoop ?? SceneObject.OwningLoop;
         RefreshLiveState();
         if (loop is not null)
         {

@@ -63,6 +63,9 @@ public sealed class SceneObject
     /// <summary>The loop running this object's scene, or null while detached or unloaded.</summary>
     public EngineLoop? Loop => Scene is { IsLoaded: true } scene ? scene.Manager.Loop : null;
 
+    /// <summary>The loop of the scene this object is in, loaded or not (hooks run through it to have their errors logged).</summary>
+    internal EngineLoop? OwningLoop => Scene?.Manager.Loop;
+
     internal bool IsLiveInHierarchy => !IsDestroyed && Scene is { IsLoaded: true } && ActiveInHierarchy;
 
     public int SiblingIndex => Parent is not null ? Parent.ChildList.IndexOf(this) : Scene?.RootList.IndexOf(this) ?? 0;
@@ -154,7 +157,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         ComponentList.Add(component);
-        if (Loop is { } loop)
+        if (OwningLoop is { } loop)
         {
             loop.Invoke(component, static c => c.OnCreated(), "OnCreated");
         }

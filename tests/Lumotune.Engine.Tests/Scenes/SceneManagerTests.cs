@@ -35,6 +35,22 @@ public sealed class SceneManagerTests
     }
 
     [Fact]
+    public void A_component_that_throws_while_its_scene_unloads_does_not_stop_the_next_load()
+    {
+        using var host = new HeadlessHost();
+        host.Loop.ErrorLog = TextWriter.Null;
+        var scenes = host.Loop.Scenes;
+        scenes.Register("A", s => s.CreateObject("bad").AddComponent<ThrowsOnTeardown>());
+        scenes.Register("B", s => s.CreateObject("b"));
+        scenes.LoadScene("A");
+
+        var b = scenes.LoadScene("B");
+
+        Assert.True(b.IsLoaded);
+        Assert.Equal(2, host.Loop.ErrorCount);
+    }
+
+    [Fact]
     public void Components_are_enabled_only_after_the_whole_scene_is_built()
     {
         using var host = new HeadlessHost();
@@ -88,5 +104,12 @@ public sealed class SceneManagerTests
         Assert.True(scenes.UnloadSceneAsync("Nope") is var t && !t.IsCompleted);
         host.Step();
         Assert.True(t.IsFaulted);
+    }
+
+    private sealed class ThrowsOnTeardown : Lumotune.Engine.Core.Component
+    {
+        protected override void OnDisable() => throw new InvalidOperationException("disable");
+
+        protected override void OnDestroy() => throw new InvalidOperationException("destroy");
     }
 }
