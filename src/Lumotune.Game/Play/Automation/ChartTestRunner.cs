@@ -3,6 +3,7 @@ using System.Text.Json;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Hosting;
 using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Time;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.GameRoom.View;
 using Lumotune.Game.Play.Beatmap;
@@ -37,8 +38,11 @@ public sealed class ChartTestRunner
     private bool startDown;
     private bool closeDown;
 
-    private ChartTestRunner(ChartTestRequest request, TextWriter log, EngineLoop loop, IPointerInjector pointers)
+    private readonly bool headless;
+
+    private ChartTestRunner(ChartTestRequest request, TextWriter log, EngineLoop loop, IPointerInjector pointers, bool headless)
     {
+        this.headless = headless;
         this.request = request;
         this.log = log;
         this.loop = loop;
@@ -56,7 +60,7 @@ public sealed class ChartTestRunner
     public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null)
     {
         using var host = new HeadlessHost();
-        var runner = new ChartTestRunner(request, log, host.Loop, new HeadlessPointers(host));
+        var runner = new ChartTestRunner(request, log, host.Loop, new HeadlessPointers(host), headless: true);
         var code = runner.Start(host.Audio.SampleRate, font: null);
         if (code != 0)
         {
@@ -78,15 +82,22 @@ public sealed class ChartTestRunner
     /// to the lane input; call <see cref="BeforeStep"/> each update and <see cref="Complete"/> once
     /// <see cref="Finished"/> holds.
     /// </summary>
-    public static (ChartTestRunner? Runner, int Code) InstallOnWindow(EngineLoop loop, ChartTestRequest request, TextWriter log, int sampleRate, FontHandle? font)
+    /// <param name="finished">Called once with the exit code when the play has ended and the report is written.</param>
+    public static (ChartTestRunner? Runner, int Code) InstallOnWindow(EngineLoop loop, ChartTestRequest request, TextWriter log, int sampleRate, FontHandle? font, Action<int>? finished = null)
     {
         var injected = new InjectedPointers();
-        var runner = new ChartTestRunner(request, log, loop, injected);
+        var runner = new ChartTestRunner(request, log, loop, injected, headless: false);
         var code = runner.Start(sampleRate, font, injected);
-        return (code == 0 ? runner : null, code);
+        if (code != 0)
+        {
+            return (null, code);
+        }
+
+        loop.AddUpdatable(new WindowDriver(runner, finished), UpdatePhase.Early);
+        return (runner, 0);
     }
 
-    public int Start(int sampleRate, FontHandle? font, InjectedPointers? extraFingers = null)
+    private int Start(int sampleRate, FontHandle? font, InjectedPointers? extraFingers = null)
     {
         StageFolder folder;
         try
@@ -104,7 +115,8 @@ public sealed class ChartTestRunner
         room.Prepare(new ResourceWrapper(folder.Chart, folder.Song));
         GameCenter.Instance.SetCurrent(room);
         Room = room;
-        var services = new GameSceneServices(new SilentSoundEffects(), ADHelper.Instance, font, PlayKeyBindings.Default);
+        ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
+        var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default);
         GameSceneBuilder.Register(loop, () => services);
         var scene = loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
         Behaviour = scene.FindComponent<GamePresenterBehaviour>();
@@ -222,6 +234,28 @@ public sealed class ChartTestRunner
     private static readonly JsonSerializerOptions ReportJson = new() { WriteIndented = true };
 
     private static Vector2 Centre(RectF r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
+
+    /// <summary>Feeds the script before every update of a window host and reports the end once.</summary>
+    private sealed class WindowDriver(ChartTestRunner runner, Action<int>? finished) : IUpdatable
+    {
+        private bool reported;
+
+        public void Update(GameTime time)
+        {
+            if (runner.Finished)
+            {
+                if (!reported)
+                {
+                    reported = true;
+                    finished?.Invoke(runner.Complete(Console.Out));
+                }
+
+                return;
+            }
+
+            runner.BeforeStep();
+        }
+    }
 
     /// <summary>Puts fingers down and lifts them, at canvas points.</summary>
     public interface IPointerInjector

@@ -25,7 +25,7 @@ public sealed class PlayWindowTests : IDisposable
     {
         var stage = StageFolderWriter.Write(dir, notes: 60, spacingMs: 120, holdEvery: 3, seconds: 11);
         Directory.CreateDirectory(shots);
-        var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(3000, "play-early.png"), (5200, "play-mid.png")], deathShot: null, seconds: 14);
+        var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(3000, "play-early.png"), (5200, "play-mid.png")], deathShot: null, seconds: 16);
         Assert.Equal(2, taken.Count);
         foreach (var path in taken)
         {
@@ -40,23 +40,25 @@ public sealed class PlayWindowTests : IDisposable
         var script = Path.Combine(dir, "none.json");
         File.WriteAllText(script, "[]");
         Directory.CreateDirectory(shots);
-        var taken = Run(new ChartTestRequest(stage, InputScriptPath: script), [], deathShot: "death-panel.png", seconds: 9);
+        var taken = Run(new ChartTestRequest(stage, InputScriptPath: script), [], deathShot: "death-panel.png", seconds: 11);
         Assert.Single(taken);
     }
 
     private List<string> Run(ChartTestRequest request, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, double seconds)
     {
         var taken = new List<string>();
+        int? finishedCode = null;
         var font = new FontHandle("Play Bold", [FontPath("NotoSans-Bold.ttf")]);
         RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
             new RaylibHostOptions { ExitAfterSeconds = seconds, UpdateRate = 240 },
             loop =>
             {
-                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font);
+                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font, c => finishedCode = c);
                 Assert.Equal(0, code);
                 loop.AddUpdatable(new Shooter(loop, runner!, atPlayTimes, deathShot, shots, taken), UpdatePhase.Early);
             });
+        Assert.Equal(0, finishedCode);
         return taken;
     }
 
@@ -81,7 +83,6 @@ public sealed class PlayWindowTests : IDisposable
 
         public void Update(GameTime time)
         {
-            runner.BeforeStep();
             var clock = runner.Room?.APlayer?.PlayingTimestamp() ?? 0;
             if (next < atPlayTimes.Length && clock >= atPlayTimes[next].PlayMs)
             {
