@@ -257,7 +257,8 @@ public sealed class RecyclingListView : UiElement
         offsets.Add(0f);
         for (var i = 0; i < count; i++)
         {
-            var size = MathF.Max(0f, source.CellSize(i));
+            var raw = source.CellSize(i);
+            var size = float.IsFinite(raw) && raw > 0f ? raw : 0f;
             position += size + Spacing;
             offsets.Add(position);
         }
@@ -306,6 +307,11 @@ public sealed class RecyclingListView : UiElement
                 catch (Exception e)
                 {
                     Loop?.LogError(e);
+                    continue;
+                }
+
+                if (cell is null || cell.IsDestroyed)
+                {
                     continue;
                 }
 
