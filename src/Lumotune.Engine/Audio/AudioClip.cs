@@ -40,6 +40,10 @@ public sealed class AudioClip
 
     internal float[] Buffer { get; }
 
+    /// <summary>This clip at another rate (itself when it already has that rate); linear interpolation.</summary>
+    public AudioClip AtRate(int frequency) =>
+        frequency == Frequency ? this : new AudioClip(Name, PcmBuffer.Resample(Buffer, Frequency, frequency), frequency);
+
     /// <summary>A silent clip, for tests and placeholders.</summary>
     public static AudioClip Silence(string name, int frames, int frequency) => new(name, new float[frames * 2], frequency);
 

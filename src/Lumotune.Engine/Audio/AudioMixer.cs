@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using Lumotune.Engine.Core;
 
 namespace Lumotune.Engine.Audio;
@@ -21,6 +22,7 @@ public sealed class AudioMixer : IAudioRenderer
     public const int MaxVoices = 256;
 
     private readonly ConcurrentQueue<MixerCommand> commands = new();
+    private readonly ConditionalWeakTable<AudioClip, AudioClip> converted = [];
     private readonly VoiceSlot[] active = new VoiceSlot[MaxVoices];
     private int activeCount;
     private long renderedFrames;
@@ -65,6 +67,17 @@ public sealed class AudioMixer : IAudioRenderer
 
     /// <summary>Decodes with this mixer's sample rate.</summary>
     public AudioClip Decode(byte[] data, string name = "") => AudioDecoder.Decode(data, SampleRate, name);
+
+    /// <summary>
+    /// The clip at this mixer's rate. Clips decoded for another rate are converted once (on the calling
+    /// thread) and the copy is kept as long as the original lives; decoding at <see cref="SampleRate"/>
+    /// avoids the cost.
+    /// </summary>
+    public AudioClip Playable(AudioClip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        return clip.Frequency == SampleRate ? clip : converted.GetValue(clip, c => c.AtRate(SampleRate));
+    }
 
     internal int NextSequence() => Interlocked.Increment(ref sequence);
 

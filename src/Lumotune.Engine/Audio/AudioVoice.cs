@@ -10,6 +10,7 @@ public sealed class AudioVoice : IDisposable
     private readonly AudioMixer mixer;
     private readonly VoiceSlot slot = new();
     private AudioClip? clip;
+    private AudioClip? playable;
     private VoiceState state;
     private long anchor;
     private long pausedPosition;
@@ -36,6 +37,7 @@ public sealed class AudioVoice : IDisposable
 
             Stop();
             clip = value;
+            playable = value is null ? null : mixer.Playable(value);
         }
     }
 
@@ -79,7 +81,7 @@ public sealed class AudioVoice : IDisposable
 
         set
         {
-            var length = clip?.Samples ?? 0;
+            var length = playable?.Samples ?? 0;
             var position = Math.Clamp(value, 0, Math.Max(0, length - 1));
             switch (CurrentState)
             {
@@ -103,8 +105,8 @@ public sealed class AudioVoice : IDisposable
     /// <summary>The position being heard now, in seconds of the clip.</summary>
     public float Time
     {
-        get => clip is null ? 0f : (float)((double)TimeSamples / clip.Frequency);
-        set => TimeSamples = clip is null ? 0 : (long)Math.Round(value * (double)clip.Frequency);
+        get => playable is null ? 0f : (float)((double)TimeSamples / playable.Frequency);
+        set => TimeSamples = playable is null ? 0 : (long)Math.Round(value * (double)playable.Frequency);
     }
 
     /// <summary>The DSP frame at which the clip's first frame is (or was) heard while playing.</summary>
@@ -114,8 +116,8 @@ public sealed class AudioVoice : IDisposable
     {
         get
         {
-            if (state == VoiceState.Playing && !slot.Loop && clip is not null
-                && mixer.Clock.DspFrame - ResolvedAnchor() >= clip.Samples)
+            if (state == VoiceState.Playing && !slot.Loop && playable is not null
+                && mixer.Clock.DspFrame - ResolvedAnchor() >= playable.Samples)
             {
                 state = VoiceState.Stopped;
                 startPosition = 0;
@@ -137,7 +139,7 @@ public sealed class AudioVoice : IDisposable
         pendingSequence = sequence;
         anchor = mixer.Clock.DspFrame - startPosition;
         state = VoiceState.Playing;
-        mixer.Send(new MixerCommand(MixerCommandKind.PlayAsap, slot, clip, 0, startPosition, sequence));
+        mixer.Send(new MixerCommand(MixerCommandKind.PlayAsap, slot, playable, 0, startPosition, sequence));
         startPosition = 0;
     }
 
@@ -157,7 +159,7 @@ public sealed class AudioVoice : IDisposable
         pendingSequence = 0;
         anchor = frame - startPosition;
         state = VoiceState.Playing;
-        mixer.Send(new MixerCommand(MixerCommandKind.Play, slot, clip, frame, startPosition, 0));
+        mixer.Send(new MixerCommand(MixerCommandKind.Play, slot, playable, frame, startPosition, 0));
         startPosition = 0;
     }
 
@@ -219,7 +221,7 @@ public sealed class AudioVoice : IDisposable
     private bool CanPlay()
     {
         ObjectDisposedException.ThrowIf(disposed, this);
-        return clip is not null;
+        return playable is not null;
     }
 
     private long ResolvedAnchor()
@@ -235,7 +237,7 @@ public sealed class AudioVoice : IDisposable
 
     private long Wrap(long position)
     {
-        var length = clip?.Samples ?? 0;
+        var length = playable?.Samples ?? 0;
         if (position <= 0 || length == 0)
         {
             return 0;

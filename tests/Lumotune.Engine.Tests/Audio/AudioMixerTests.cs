@@ -156,6 +156,20 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void A_clip_of_another_rate_plays_at_its_own_speed()
+    {
+        var voice = Voice(AudioClip.Silence("44.1k second", 44100, 44100));
+
+        voice.Play();
+        Assert.Equal(1f, voice.Clip!.Length);
+        output.RenderFrames(24000);
+
+        Assert.Equal(0.5f, voice.Time, 1e-4f);
+        output.RenderFrames(24001);
+        Assert.False(voice.IsPlaying);
+    }
+
+    [Fact]
     public void Rendering_in_steady_state_allocates_nothing()
     {
         var voices = Enumerable.Range(0, 16).Select(i => Voice(AudioFixtures.Ramp(30000 + i), loop: i % 2 == 0)).ToList();
