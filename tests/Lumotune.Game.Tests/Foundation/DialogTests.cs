@@ -172,6 +172,32 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void EnterAndEscape_AnswerTheTopDialogOnly()
+    {
+        var below = GeneralInformationDialog.CreateAndShow().Message("below");
+        var belowResult = below.WaitForDialogResult();
+        var top = GeneralInformationDialog.CreateAndShow().Message("top");
+        var topResult = top.WaitForDialogResult();
+        below.Cancel("no");
+
+        // Re-enabling puts the lower dialog after the top one in the update order: the press must still answer one.
+        below.Enabled = false;
+        below.Enabled = true;
+
+        foundation.Host.PressKey(Lumotune.Engine.Input.Key.Escape);
+        Assert.False(topResult.IsCompleted);
+
+        foundation.Host.PressKey(Lumotune.Engine.Input.Key.Enter);
+        foundation.Host.Step();
+        Assert.Equal(DialogResult.OK, Completed(topResult));
+        Assert.False(belowResult.IsCompleted);
+
+        foundation.Host.PressKey(Lumotune.Engine.Input.Key.Escape);
+        foundation.Host.Step();
+        Assert.Equal(DialogResult.Cancel, Completed(belowResult));
+    }
+
+    [Fact]
     public void TheLoadingIndicator_Turns()
     {
         var loading = LoadingDialog.CreateAndShow();

@@ -22,6 +22,9 @@ public sealed class DialogManager : SingletonMono<DialogManager>
 
     public IReadOnlyList<BaseDialog> ShowingDialogs => showingDialogs;
 
+    /// <summary>The frame in which a key last answered a dialog (so one press answers one dialog).</summary>
+    public long KeyAnsweredFrame { get; set; } = -1;
+
     /// <summary>The dialog drawn on top, or null.</summary>
     public BaseDialog? TopDialog =>
         showingDialogs.Count == 0 ? null : showingDialogs.MaxBy(d => d.Canvas.SortingOrder);

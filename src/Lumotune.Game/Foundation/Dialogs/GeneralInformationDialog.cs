@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumotune.Engine.Input;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.UI;
 
@@ -101,6 +102,29 @@ public sealed class GeneralInformationDialog : InformatoryDialog
         cancel.SceneObject.SetActive(false);
         titleText.SceneObject.SetActive(false);
         ok.Transform.LocalPosition = okAlonePosition;
+    }
+
+    /// <summary>On the desktop the top dialog also answers Enter (OK) and Escape (Cancel, when shown).</summary>
+    protected override void Update()
+    {
+        var loop = SceneObject.Loop;
+        var manager = DialogManager.Instance;
+        if (loop == null || manager == null || !ReferenceEquals(manager.TopDialog, this) || manager.KeyAnsweredFrame == loop.Time.FrameCount)
+        {
+            return;
+        }
+
+        // One key press answers one dialog, even when the next one becomes the top in the same frame.
+        if (loop.Input.WasKeyPressed(Key.Enter))
+        {
+            manager.KeyAnsweredFrame = loop.Time.FrameCount;
+            ok.Click();
+        }
+        else if (loop.Input.WasKeyPressed(Key.Escape) && cancel.SceneObject.ActiveSelf)
+        {
+            manager.KeyAnsweredFrame = loop.Time.FrameCount;
+            cancel.Click();
+        }
     }
 
     protected override void OnDestroy()
