@@ -40,6 +40,16 @@ internal static class Program
             Console.Error.WriteLine($"demo generation failed: {ex.Message}");
             return 1;
         }
+        catch (AggregateException ex)
+        {
+            // Parallel generation gathers the failures of every stage; report each once.
+            foreach (var inner in ex.Flatten().InnerExceptions)
+            {
+                Console.Error.WriteLine($"demo generation failed: {inner.Message}");
+            }
+
+            return 1;
+        }
     }
 
     private static void Run(Options options)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using SkiaSharp;
 
 namespace Lumotune.DemoGen.Art;
@@ -109,17 +110,22 @@ internal static class Palette
     /// <summary>The project's bundled bold face, so text looks the same on every machine that generates.</summary>
     public static SKTypeface Bold => bold ??= LoadBold();
 
-    private static SKTypeface LoadBold()
+    private static SKTypeface LoadBold([CallerFilePath] string sourceFile = "")
     {
-        for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)
+        // Look beside this source tree first (the build output lives elsewhere), then above the working folder.
+        foreach (var start in new[] { Path.GetDirectoryName(sourceFile), Directory.GetCurrentDirectory() })
         {
-            var candidate = Path.Combine(d.FullName, "assets", "fonts", "NotoSans-Bold.ttf");
-            if (File.Exists(candidate))
+            for (var d = string.IsNullOrEmpty(start) ? null : new DirectoryInfo(start); d != null; d = d.Parent)
             {
-                return SKTypeface.FromFile(candidate);
+                var candidate = Path.Combine(d.FullName, "assets", "fonts", "NotoSans-Bold.ttf");
+                if (File.Exists(candidate))
+                {
+                    return SKTypeface.FromFile(candidate);
+                }
             }
         }
 
+        Console.Error.WriteLine("warning: assets/fonts/NotoSans-Bold.ttf not found; covers use a system font and will differ");
         return SKTypeface.FromFamilyName("DejaVu Sans", SKFontStyle.Bold);
     }
 

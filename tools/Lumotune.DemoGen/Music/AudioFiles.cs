@@ -54,7 +54,17 @@ internal static class ExternalTool
             info.ArgumentList.Add(argument);
         }
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException($"could not start {fileName}");
+        Process? started;
+        try
+        {
+            started = Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException($"{fileName} is needed to generate the demo content and could not be started: {ex.Message}", ex);
+        }
+
+        using var process = started ?? throw new InvalidOperationException($"could not start {fileName}");
         var errors = process.StandardError.ReadToEndAsync();
         var output = process.StandardOutput.ReadToEndAsync();
         if (feedStdin != null)
