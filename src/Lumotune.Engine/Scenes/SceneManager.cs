@@ -50,6 +50,21 @@ public sealed class SceneManager
         return null;
     }
 
+    /// <summary>The first <typeparamref name="T"/> on an active object of the loaded scenes (load order), then of the persistent objects.</summary>
+    public T? FindComponent<T>()
+        where T : class
+    {
+        foreach (var scene in loaded)
+        {
+            if (scene.FindComponent<T>() is { } found)
+            {
+                return found;
+            }
+        }
+
+        return PersistentScene.FindComponent<T>();
+    }
+
     /// <summary>Unloads every scene (keeping the persistent objects) and loads <paramref name="name"/> now.</summary>
     public Scene LoadScene(string name) => Load(name, additive: false);
 
