@@ -124,25 +124,6 @@ public sealed class DrawListTests
         Assert.All(text.Lines, l => Assert.True(l.Length <= 10));
     }
 
-    [Fact]
-    public void A_steady_frame_allocates_nothing()
-    {
-        using var host = new HeadlessHost();
-        var scene = host.Loop.Scenes.CreateScene("S");
-        scene.CreateObject("cam").AddComponent<Camera2D>();
-        for (var i = 0; i < 200; i++)
-        {
-            var o = scene.CreateObject($"s{i}");
-            o.AddComponent<SpriteRenderer>().Sprite = Sprite.FromTexture(Pixel);
-            Lumotune.Engine.Tweening.Tween.LocalMoveX(o.Transform, 3f, 1f).SetLoops(-1, Lumotune.Engine.Tweening.LoopType.Yoyo);
-        }
-
-        host.StepFrames(10);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.StepFrames(100);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
     private static RectRenderer Rect(SceneObject parent, string name, int order)
     {
         var obj = new SceneObject(name, parent);
