@@ -9,8 +9,8 @@ public sealed record FoundationSettings
     /// <summary>AES-256 key of encrypted preference values: 32 ASCII characters. Never written to the store.</summary>
     public string PreferenceCipherKey { get; init; } = string.Empty;
 
-    /// <summary>Non-empty text stored under key + ".sk" beside an encrypted value.</summary>
-    public string EncryptedValueMarker { get; init; } = "1";
+    /// <summary>Non-empty text stored under key + ".sk" beside an encrypted value (required when the store is used).</summary>
+    public string EncryptedValueMarker { get; init; } = string.Empty;
 
     /// <summary>The application's package identifier (bundle id).</summary>
     public string AppId { get; init; } = "app.lumotune.desktop";

@@ -178,6 +178,13 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void AnEmptyMarkerSetting_IsRefused()
+    {
+        var error = Assert.Throws<ArgumentException>(() => PlayerPrefs.Use(foundation.Store, FoundationStatics.Settings with { EncryptedValueMarker = "" }));
+        Assert.Contains("EncryptedValueMarker", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void LoginDays_CountEachLocalDateOnce()
     {
         var day = new DateTime(2024, 3, 7, 9, 0, 0, DateTimeKind.Local);

@@ -19,7 +19,7 @@ public static class PlayerPrefs
     internal static string CipherKey { get; private set; } = string.Empty;
 
     /// <summary>The non-empty marker written under key + ".sk" for an encrypted value.</summary>
-    internal static string EncryptedMarker { get; private set; } = "1";
+    internal static string EncryptedMarker { get; private set; } = string.Empty;
 
     /// <summary>
     /// Writes the store to disk (values set through the stores live in memory until then). A disk
@@ -49,8 +49,19 @@ public static class PlayerPrefs
     {
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(settings);
+
+        // An empty marker would file every encrypted value as clear text; refuse it rather than misread data.
+        if (string.IsNullOrEmpty(settings.EncryptedValueMarker))
+        {
+            throw new ArgumentException("The setting Foundation:EncryptedValueMarker must not be empty.", nameof(settings));
+        }
+
         store = preferences;
         CipherKey = settings.PreferenceCipherKey;
-        EncryptedMarker = string.IsNullOrEmpty(settings.EncryptedValueMarker) ? "1" : settings.EncryptedValueMarker;
+        EncryptedMarker = settings.EncryptedValueMarker;
+        if (settings.PreferenceCipherKey.Length != 32 || !settings.PreferenceCipherKey.All(char.IsAscii))
+        {
+            Console.Error.WriteLine("preferences: the setting Foundation:PreferenceCipherKey is not 32 ASCII characters; values meant to be encrypted are stored in the clear");
+        }
     }
 }
