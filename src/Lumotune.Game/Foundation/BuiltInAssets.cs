@@ -4,12 +4,12 @@ namespace Lumotune.Game.Foundation;
 
 /// <summary>
 /// The built-in asset catalogue the foundations read (language tables, dialog templates, sound
-/// effects), set once by the composition root.
+/// effects), set once by the composition root; when it was not set, the catalogue shipped beside the
+/// executable is read on first use.
 /// </summary>
 public static class BuiltInAssets
 {
     public static AssetCatalogue? Catalogue { get; set; }
 
-    public static AssetCatalogue Require() =>
-        Catalogue ?? throw new InvalidOperationException("The built-in asset catalogue is not set up.");
+    public static AssetCatalogue Require() => Catalogue ??= AssetCatalogue.LoadDefault();
 }

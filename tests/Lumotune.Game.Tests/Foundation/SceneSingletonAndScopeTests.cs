@@ -97,6 +97,18 @@ public sealed class SceneSingletonAndScopeTests : IDisposable
     }
 
     [Fact]
+    public void WithoutACatalogueSetUp_TheOneShippedBesideTheProgramIsRead()
+    {
+        Lumotune.Game.Foundation.BuiltInAssets.Catalogue = null;
+
+        var catalogue = Lumotune.Game.Foundation.BuiltInAssets.Require();
+
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets"), catalogue.Folder.TrimEnd('/'));
+        Assert.True(catalogue.Contains("Sounds/SE_IntroGo"));
+        Assert.True(catalogue.Contains("GeneralInformationDialog"));
+    }
+
+    [Fact]
     public void Flush_WritesTheStore_AndSurvivesAFolderThatRefuses()
     {
         PlayerPrefs.Store.SetString("k", "v");
