@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lumotune.Engine.Core;
+using Lumotune.Engine.Input;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -126,7 +127,8 @@ public static class RaylibHost
 
     private static void HandleWindowKeys(RaylibBackend backend, EngineLoop loop)
     {
-        if (IsKeyPressed(KeyboardKey.F11))
+        // raylib's own "pressed" edge is lost when events are pumped twice per frame; the input's latch is not.
+        if (backend.RaylibInput.WentDown(Key.F11))
         {
             backend.ToggleFullscreen();
         }

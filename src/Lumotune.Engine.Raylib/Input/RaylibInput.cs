@@ -61,6 +61,13 @@ public sealed class RaylibInput : IInputBackend
         return Raylib_cs.Raylib.IsKeyDown(KeyMap.ByKey[index]) || tapped[index];
     }
 
+    /// <summary>True when the key went down since the previous poll (even if it is already up again).</summary>
+    public bool WentDown(Key key)
+    {
+        var index = (int)key;
+        return index > 0 && index < tapped.Length && tapped[index];
+    }
+
     public int ReadTypedChars(Span<char> chars)
     {
         var n = Math.Min(typed.Length, chars.Length);

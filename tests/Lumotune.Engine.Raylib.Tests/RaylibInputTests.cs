@@ -1,0 +1,84 @@
+using System.Diagnostics;
+using System.Numerics;
+using Lumotune.Engine.Input;
+using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Rendering;
+
+namespace Lumotune.Engine.Raylib.Tests;
+
+/// <summary>
+/// Real X input into a real window: xdotool moves the pointer, clicks and types while the test polls
+/// the backend as the host loop would.
+/// </summary>
+[Collection(RaylibCollection.Name)]
+public sealed class RaylibInputTests
+{
+    [DisplayFact]
+    public void Clicks_map_to_canvas_units_clicks_on_the_bars_are_ignored_and_typing_arrives()
+    {
+        Environments.AssertDisplay();
+        var xdotool = FindXdotool();
+        if (xdotool is null)
+        {
+            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
+            return;
+        }
+
+        // 900 x 800: the canvas is 450 x 800 in the middle, bars 225 wide on both sides.
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 900, Height = 800, Audio = false, Warn = _ => { } });
+        var list = new DrawList();
+        backend.Renderer.Render(list);
+
+        using var script = Process.Start(new ProcessStartInfo(xdotool)
+        {
+            ArgumentList =
+            {
+                "search", "--sync", "--name", "^Lumotune$", "windowfocus", "--sync", "%1",
+                "mousemove", "--window", "%1", "450", "400", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
+                "mousemove", "--window", "%1", "60", "400", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
+                "mousemove", "--window", "%1", "450", "100", "sleep", "0.2", "type", "--delay", "40", "Hi5",
+            },
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+
+        var seen = new List<RawPointer>();
+        var typed = new System.Text.StringBuilder();
+        var pointers = new RawPointer[8];
+        var chars = new char[64];
+        var shiftOrH = false;
+        var wall = Stopwatch.StartNew();
+        var afterExit = 0;
+
+        // Keeps polling a little after the script ends, for the events still on their way.
+        while (afterExit < 40 && wall.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            afterExit += script.HasExited ? 1 : 0;
+            backend.RaylibInput.Poll();
+            var n = backend.Input.ReadPointers(pointers);
+            seen.AddRange(pointers.AsSpan(0, n).ToArray());
+            typed.Append(chars, 0, backend.Input.ReadTypedChars(chars));
+            shiftOrH |= backend.Input.IsKeyDown(Key.H) || backend.Input.IsKeyDown(Key.LeftShift);
+            backend.Renderer.Render(list);
+            Thread.Sleep(5);
+        }
+
+        Assert.True(script.HasExited && script.ExitCode == 0, $"xdotool failed: {script.StandardError.ReadToEnd()}");
+        Assert.NotEmpty(seen);
+
+        // Window pixel (450, 400) is the canvas centre; the press on the bar never shows up.
+        Assert.All(seen, p =>
+        {
+            Assert.Equal(0, p.Id);
+            Assert.InRange(p.X, 535, 545);
+            Assert.InRange(p.Y, 955, 965);
+        });
+        Assert.Equal("Hi5", typed.ToString());
+        Assert.True(shiftOrH, "the keys of the typed text were never seen down");
+    }
+
+    private static string? FindXdotool() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':')
+            .Select(dir => Path.Combine(dir, "xdotool"))
+            .FirstOrDefault(File.Exists);
+}
