@@ -24,8 +24,9 @@ public sealed class RaylibInputTests
             return;
         }
 
-        // 900 x 800: the canvas is 450 x 800 in the middle, bars 225 wide on both sides.
-        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 900, Height = 800, Audio = false, Warn = _ => { } });
+        // 360 x 320: the canvas is 180 x 320 in the middle, bars 90 wide on both sides. The window sits in
+        // the screen's top-left corner, away from the centred windows of tests running beside this one.
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 360, Height = 320, Position = (0, 0), Audio = false, Warn = _ => { } });
         var list = new DrawList();
         backend.Renderer.Render(list);
 
@@ -34,9 +35,9 @@ public sealed class RaylibInputTests
             ArgumentList =
             {
                 "search", "--sync", "--name", "^Lumotune$", "windowfocus", "--sync", "%1",
-                "mousemove", "--window", "%1", "450", "400", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
-                "mousemove", "--window", "%1", "60", "400", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
-                "mousemove", "--window", "%1", "450", "100", "sleep", "0.2", "type", "--delay", "40", "Hi5",
+                "mousemove", "--window", "%1", "180", "160", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
+                "mousemove", "--window", "%1", "30", "160", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
+                "mousemove", "--window", "%1", "180", "40", "sleep", "0.2", "type", "--delay", "40", "Hi5",
             },
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -66,12 +67,12 @@ public sealed class RaylibInputTests
         Assert.True(script.HasExited && script.ExitCode == 0, $"xdotool failed: {script.StandardError.ReadToEnd()}");
         Assert.NotEmpty(seen);
 
-        // Window pixel (450, 400) is the canvas centre; the press on the bar never shows up.
+        // Window pixel (180, 160) is the canvas centre (one pixel is 6 canvas units); the press on the bar never shows up.
         Assert.All(seen, p =>
         {
             Assert.Equal(0, p.Id);
-            Assert.InRange(p.X, 535, 545);
-            Assert.InRange(p.Y, 955, 965);
+            Assert.InRange(p.X, 534, 546);
+            Assert.InRange(p.Y, 954, 966);
         });
         Assert.Equal("Hi5", typed.ToString());
         Assert.True(shiftOrH, "the keys of the typed text were never seen down");

@@ -22,6 +22,9 @@ public sealed record RaylibWindowOptions
 
     public bool VSync { get; init; } = true;
 
+    /// <summary>Top-left corner of the window on the screen; null lets the system place it (centred).</summary>
+    public (int X, int Y)? Position { get; init; }
+
     /// <summary>Try the sound card; false goes straight to the silent real-time output.</summary>
     public bool Audio { get; init; } = true;
 
@@ -58,6 +61,10 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         SetWindowMinSize(90, 160);
+        if (Options.Position is { } position)
+        {
+            SetWindowPosition(position.X, position.Y);
+        }
 
         // Escape belongs to the game (back, pause), not to raylib's quit shortcut.
         SetExitKey(KeyboardKey.Null);
