@@ -10,8 +10,10 @@ namespace Lumotune.Engine.Audio;
 /// </summary>
 /// <remarks>
 /// The device calls <see cref="OnCallback(int)"/> on its thread just before it renders each buffer; any
-/// thread reads <see cref="DspTime"/>. Publication uses a sequence lock, so the audio thread neither
-/// blocks nor allocates.
+/// thread reads <see cref="DspTime"/>. Callbacks that arrive in a burst (some devices fill one period
+/// with several short calls back to back) count as one buffer, so the clock runs on through the whole
+/// period instead of stopping at the end of the last short call. Publication uses a sequence lock, so
+/// the audio thread neither blocks nor allocates.
 /// </remarks>
 public sealed class StreamClock
 {
@@ -24,7 +26,12 @@ public sealed class StreamClock
     private int bufferFrames;
     private double callbackWall;
     private long framesTaken;
+    private long currentBufferStart;
+    private double lastCallbackWall = double.NegativeInfinity;
     private long lastReturnedBits;
+
+    /// <summary>Callbacks closer together than this belong to one burst.</summary>
+    public const double BurstWindow = 0.002;
 
     /// <param name="wall">Monotonic seconds, readable from any thread (a Stopwatch when null).</param>
     /// <param name="latencyFrames">Frames between handing a buffer to the device and hearing its first sample.</param>
@@ -50,14 +57,7 @@ public sealed class StreamClock
     /// The stream index of the first frame of the buffer being rendered (frames taken before the last
     /// callback): what a device output answers for <see cref="IAudioOutput.RenderFrame"/>.
     /// </summary>
-    public long BufferStartFrame
-    {
-        get
-        {
-            Read(out var start, out _, out _);
-            return start;
-        }
-    }
+    public long BufferStartFrame => Volatile.Read(ref currentBufferStart);
 
     /// <summary>Frames handed to the device so far.</summary>
     public long FramesTaken => Volatile.Read(ref framesTaken);
@@ -116,10 +116,21 @@ public sealed class StreamClock
     public void OnCallback(int frames, double wallNow)
     {
         var before = framesTaken;
+        var inBurst = bufferFrames > 0 && wallNow - lastCallbackWall < BurstWindow;
+        lastCallbackWall = wallNow;
+        Volatile.Write(ref currentBufferStart, before);
         Interlocked.Increment(ref sequence);
-        baseFrames = before;
-        bufferFrames = frames;
-        callbackWall = wallNow;
+        if (inBurst)
+        {
+            bufferFrames += frames;
+        }
+        else
+        {
+            baseFrames = before;
+            bufferFrames = frames;
+            callbackWall = wallNow;
+        }
+
         Interlocked.Increment(ref sequence);
         Volatile.Write(ref framesTaken, before + frames);
     }

@@ -62,6 +62,36 @@ public sealed class AudioClockTests
     }
 
     [Fact]
+    public void A_device_that_fills_each_period_with_a_burst_of_short_callbacks_is_followed_smoothly()
+    {
+        // Seen on raylib over PulseAudio: every 18.75 ms, three calls back to back for 512, 341 and 47 frames.
+        const int rate = 48000;
+        var wall = new StepTime();
+        var clock = new StreamClock(rate, wall, latencyFrames: 900);
+        var worst = 0.0;
+        var previous = 0.0;
+        for (var period = 0; period < 500; period++)
+        {
+            var t = period * 900 / (double)rate;
+            clock.OnCallback(512, t);
+            clock.OnCallback(341, t + 0.00005);
+            Assert.Equal((period * 900) + 512, clock.BufferStartFrame);
+            clock.OnCallback(47, t + 0.0001);
+            for (var s = 1; s <= 9; s++)
+            {
+                wall.Now = t + (s * 0.002);
+                var truth = Math.Max(0, wall.Now - (900 / (double)rate));
+                var reading = clock.DspTime;
+                Assert.True(reading >= previous);
+                worst = Math.Max(worst, Math.Abs(reading - truth));
+                previous = reading;
+            }
+        }
+
+        Assert.True(worst <= 0.001, $"worst error {worst * 1000:0.00} ms");
+    }
+
+    [Fact]
     public void The_silent_output_follows_its_time_source_and_plays_voices_to_their_end()
     {
         var time = new StepTime { Now = 100 };
