@@ -18,6 +18,7 @@ internal static class ChartBuilder
 
     private const int RoleBoth = 0, RoleLeft = 1, RoleRight = 2, RoleNone = 3, RoleMiddle = 4, RoleAll = 7;
     private const int HitAll = 0, HitBoss = 1, HitBf = 2;
+    private const int FastRepeatMs = 200;
 
     public static Chart Build(Song song, Difficulty difficulty, PlayType playType)
     {
@@ -60,11 +61,18 @@ internal static class ChartBuilder
                 duration = 0;
             }
 
+            var key = lanes[c];
+            if (chart.Actions.Count > 0 && chart.Actions[^1] is { } previous && previous.Key == key && ts - previous.Ts < FastRepeatMs)
+            {
+                // A quick repeat on one lane is a hard double tap; roll it onto the neighbouring lane instead.
+                key = key <= 1 ? key + 1 : key - 1;
+            }
+
             chart.Actions.Add(new ChartNote
             {
                 Ts = ts,
                 ActionType = hold ? ChartNote.Hold : ChartNote.Hit,
-                Key = lanes[c],
+                Key = key,
                 HitType = c.Side switch { Side.Rival => rivalHit, Side.Player => playerHit, _ => HitAll },
                 Duration = duration,
             });

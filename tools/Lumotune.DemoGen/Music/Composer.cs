@@ -247,7 +247,7 @@ internal sealed class Composer
             var bar = firstBar + (p * 2);
             var call = p % 2 == 0;
             var round = p / 2;
-            var notes = call ? Vary(motif, round) : Answer(motif, round);
+            var notes = Fit(call ? Vary(motif, round) : Answer(motif, round), spec.VerseChords, p * 2);
             var side = call ? Side.Rival : Side.Player;
             foreach (var n in notes)
             {
@@ -262,7 +262,7 @@ internal sealed class Composer
     {
         for (var p = 0; p < bars / 2; p++)
         {
-            var notes = p == 1 ? Answer(motif, 0) : p == 3 ? Answer(motif, 1) : Vary(motif, p);
+            var notes = Fit(p == 1 ? Answer(motif, 0) : p == 3 ? Answer(motif, 1) : Vary(motif, p), spec.ChorusChords, p * 2);
             var bar = firstBar + (p * 2);
             foreach (var n in notes)
             {
@@ -357,6 +357,13 @@ internal sealed class Composer
 
         return notes;
     }
+
+    /// <summary>Moves the notes on the beats, and the held ending, onto tones of the chord that sounds under them.</summary>
+    private List<MelodyNote> Fit(List<MelodyNote> notes, int[] chords, int firstBarInSection) => notes
+        .Select(n => n.Step % 4 == 0 || n.Held
+            ? n with { Degree = NearestChordTone(n.Degree, ChordDegrees(chords[(firstBarInSection + (n.Step / StepsPerBar)) % chords.Length])) }
+            : n)
+        .ToList();
 
     private static int NearestChordTone(int degree, int[] chord)
     {
