@@ -1,0 +1,48 @@
+using Lumotune.Content.Protocol;
+using Lumotune.Game.Foundation.Device;
+using Lumotune.Game.Startup;
+
+namespace Lumotune.Game.Network;
+
+/// <summary>
+/// Makes the "jms" signature of a request: the shared HMAC form of <see cref="RequestSignature"/>
+/// over a fresh random number, the device identity, its length, the sent "ts" and the "jmo" constant.
+/// </summary>
+public static class RequestSigner
+{
+    private static RequestSignature? signature;
+    private static long defaultJmo;
+
+    /// <summary>The "jmo" integer of the server configuration, or null when it has none (the app configuration plugs in here).</summary>
+    public static Func<long?>? ServerJmo { get; set; }
+
+    internal static void Configure(NetworkSettings settings)
+    {
+        signature = string.IsNullOrEmpty(settings.SignatureSecret) ? null : new RequestSignature(settings.SignatureSecret);
+        defaultJmo = settings.DefaultJmo;
+    }
+
+    /// <summary>The signature constant in force: the server's when it gave one, else the built-in setting.</summary>
+    public static long Jmo() => ServerJmo?.Invoke() ?? defaultJmo;
+
+    /// <summary>The signature for a request sent with <paramref name="ts"/>; null when there is no identity to sign for.</summary>
+    public static string? JiaMuSi(long ts)
+    {
+        var identity = UDIDManager.UDID();
+        if (string.IsNullOrEmpty(identity) && URLHelper.UseIDFAAvailable)
+        {
+            identity = BaseUtilities.GetIDFA();
+        }
+
+        var random = (uint)new Random().Next(0, int.MaxValue);
+        if (string.IsNullOrEmpty(identity))
+        {
+            return null;
+        }
+
+        var result = GetXCode(random, identity, identity.Length, ts, Jmo());
+        return string.IsNullOrEmpty(result) ? null : result;
+    }
+
+    public static string? GetXCode(uint s, string u, int l, long t, long st) => signature?.Sign(s, u, l, t, st);
+}

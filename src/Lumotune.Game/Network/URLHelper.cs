@@ -1,0 +1,210 @@
+using System.Globalization;
+using Lumotune.Game.Foundation.Device;
+using Lumotune.Game.Startup;
+
+namespace Lumotune.Game.Network;
+
+/// <summary>
+/// The API host, the framework's paths, and every request URL: host + path + "?" + the common
+/// parameters (those fixed for the process, then those of this moment) with the caller's merged in.
+/// Read on the main thread.
+/// </summary>
+public static partial class URLHelper
+{
+    public const string INIT_CONFIG = "/common/init/config";
+    public const string APP_CONFIG = "/app_config";
+    public const string AD_CONFIG = "/app_config/advertise";
+    public const string DYNAMIC_CONFIG = "/app_config/dynamic";
+    public const string TIME_SYNC = "/common/time/sync";
+    public const string UDID = "/common/unique_device_id";
+    public const string COMMON_PROMPT = "/common/prompt";
+    public const string PUSH_TOKEN = "/common/push/token";
+    public const string SEND_FEEDBACK_API = "/common/feedback";
+    public const string APP_LOG = "/service/log/event";
+
+    private static NetworkSettings settings = new();
+    private static string host = string.Empty;
+    private static OrderedDictionary<string, string?>? storedInvariableCommonParams;
+
+    /// <summary>Whether the advertising id is sent and may stand in for the identity (set by app initialization; on from the start).</summary>
+    public static bool UseIDFAAvailable { get; set; } = true;
+
+    public static string POLICY => settings.PolicyUrl;
+
+    public static string TERMS => settings.TermsUrl;
+
+    public static string FEEDBACK_EMAIL => settings.FeedbackEmail;
+
+    /// <summary>
+    /// Takes the client's settings. An API host that is not https (or http to a loopback address)
+    /// is refused here, before any request could go out.
+    /// </summary>
+    public static void Configure(NetworkSettings networkSettings)
+    {
+        ArgumentNullException.ThrowIfNull(networkSettings);
+        var normalized = ApiHostPolicy.Normalize(networkSettings.ApiHost);
+        settings = networkSettings;
+        host = normalized;
+        RequestSigner.Configure(networkSettings);
+        storedInvariableCommonParams = null;
+        ResetAlternativeAddress();
+    }
+
+    /// <summary>The API base URL without a trailing slash.</summary>
+    public static string Host() =>
+        host.Length > 0 ? host : throw new InvalidOperationException("The API host is not set up; call URLHelper.Configure first.");
+
+    /// <summary>A fresh copy of the fixed parameters followed by this moment's parameters.</summary>
+    public static OrderedDictionary<string, string?> CommonParams()
+    {
+        var parms = new OrderedDictionary<string, string?>(StoredInvariable(), StringComparer.Ordinal);
+        AddPerRequestParams(parms);
+        return parms;
+    }
+
+    public static string AssembleGetURLStr(string path, IEnumerable<KeyValuePair<string, string?>>? parms)
+    {
+        var map = CommonParams();
+        Merge(map, parms);
+        var baseUrl = GenURLWithHost() ? Host() : IP() ?? Host();
+        return baseUrl + path + "?" + ParmsDictToString(map);
+    }
+
+    public static string ParmsDictToString(IEnumerable<KeyValuePair<string, string?>>? parms) => QueryEncoding.Encode(parms);
+
+    /// <summary>
+    /// Merges A/B values into the fixed parameters, where they stay until the process ends. Each pair
+    /// is (query key, value) as the A/B manager serves them, in its key order.
+    /// </summary>
+    public static void RefreshABCommonParams(IEnumerable<KeyValuePair<string?, string?>> abParams)
+    {
+        var stored = StoredInvariable();
+        foreach (var (key, value) in abParams)
+        {
+            if (string.IsNullOrEmpty(key) || value == null)
+            {
+                continue;
+            }
+
+            stored[key] = value switch
+            {
+                "True" or "true" => "True",
+                "False" or "false" => "False",
+                _ => value,
+            };
+        }
+    }
+
+    /// <summary>
+    /// Re-assembles an absolute URL: its scheme, authority and path, its own query, the common
+    /// parameters and <paramref name="prams"/> merged in that order.
+    /// </summary>
+    public static string AssembleWebSocketURLStr(string url, IEnumerable<KeyValuePair<string, string?>>? prams)
+    {
+        var uri = new Uri(url, UriKind.Absolute);
+        var baseUrl = uri.GetLeftPart(UriPartial.Path);
+        var map = ParseQueryString(uri.Query);
+        Merge(map, CommonParams());
+        Merge(map, prams);
+        return baseUrl + "?" + ParmsDictToString(map);
+    }
+
+    /// <summary>Splits a query text into its pairs; a part without "=" or a repeated key is a <see cref="FormatException"/>.</summary>
+    public static OrderedDictionary<string, string?> ParseQueryString(string query)
+    {
+        var map = new OrderedDictionary<string, string?>(StringComparer.Ordinal);
+        if (string.IsNullOrEmpty(query))
+        {
+            return map;
+        }
+
+        foreach (var part in query.Split('&'))
+        {
+            var pieces = part.Split('=');
+            if (pieces.Length < 2)
+            {
+                throw new FormatException($"the query part \"{part}\" has no \"=\"");
+            }
+
+            var key = pieces[0].Trim('?', ' ');
+            if (!map.TryAdd(key, pieces[1].Trim()))
+            {
+                throw new FormatException($"the query key \"{key}\" occurs twice");
+            }
+        }
+
+        return map;
+    }
+
+    private static void Merge(OrderedDictionary<string, string?> map, IEnumerable<KeyValuePair<string, string?>>? parms)
+    {
+        if (parms == null)
+        {
+            return;
+        }
+
+        foreach (var (key, value) in parms)
+        {
+            map[key] = value;
+        }
+    }
+
+    private static OrderedDictionary<string, string?> StoredInvariable()
+    {
+        if (storedInvariableCommonParams is { Count: > 0 } stored)
+        {
+            return stored;
+        }
+
+        stored = new OrderedDictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["appid"] = BaseUtilities.AppId(),
+            ["appname"] = BaseUtilities.CommonParamAppName(),
+            ["v"] = BaseUtilities.GetVersionName(),
+            ["langes"] = BaseUtilities.GetSystemPreferedLanguages(),
+            ["phonetype"] = BaseUtilities.GetPhoneType(),
+            ["model"] = BaseUtilities.GetModel(),
+            ["device_type"] = BaseUtilities.GetDeviceType(),
+            ["osn"] = BaseUtilities.GetOSN(),
+            ["osv"] = BaseUtilities.GetOSV(),
+            ["channel"] = BaseUtilities.Channel(),
+            ["build"] = BaseUtilities.GetBuildVersion(),
+            ["resolution"] = BaseUtilities.GetResolution(),
+            ["install_id"] = BaseUtilities.GetInstallId(),
+            ["jb"] = BaseUtilities.IsRootedOrJB() ? "1" : "0",
+        };
+        storedInvariableCommonParams = stored;
+        return stored;
+    }
+
+    private static void AddPerRequestParams(OrderedDictionary<string, string?> parms)
+    {
+        var ts = TimeCorrectionManager.CurrentServerTimestamp();
+        parms["afuid"] = Tracker.AppsFlyerId;
+        parms["ac"] = BaseUtilities.GetNetworkType();
+        parms["timezone"] = BaseUtilities.GetTimeZone();
+        parms["lts"] = BaseUtilities.GetClientMillisecondTimestamp().ToString(CultureInfo.InvariantCulture);
+        parms["ts"] = ts.ToString(CultureInfo.InvariantCulture);
+        AddWhenNotEmpty(parms, "carrier", BaseUtilities.GetCarrier());
+        AddWhenNotEmpty(parms, "carrier_code", BaseUtilities.GetCarrierCode());
+        AddWhenNotEmpty(parms, "auid", UDIDManager.AUID());
+        AddWhenNotEmpty(parms, "unique_device_id", UDIDManager.UDID());
+        if (UseIDFAAvailable)
+        {
+            parms["idfa"] = BaseUtilities.GetIDFA();
+        }
+
+        if (RequestSigner.JiaMuSi(ts) is { } jms)
+        {
+            parms["jms"] = jms;
+        }
+    }
+
+    private static void AddWhenNotEmpty(OrderedDictionary<string, string?> parms, string key, string? value)
+    {
+        if (!string.IsNullOrEmpty(value))
+        {
+            parms[key] = value;
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Tasks;
+using Lumotune.Game.Foundation.Device;
+using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Foundation.Singletons;
+using Lumotune.Game.Network;
+
+namespace Lumotune.Game.Startup;
+
+/// <summary>
+/// The offset between the device clock and the server's, measured from "/common/time/sync" and added
+/// to every timestamp the app makes. Until a measurement succeeds the app runs on device time; a
+/// failed one hands over to a background loop that tries again every ten seconds.
+/// </summary>
+public static class TimeCorrectionManager
+{
+    public const int AUTO_LOAD_INTERVAL_MS = 10_000;
+    public const int AUTO_LOAD_MAX_ROUNDS = 100;
+
+    private static double deltaMilliseconds;
+    private static bool autoLoadRunning;
+
+    public enum TimeUnit
+    {
+        Day = 0,
+        Hour = 1,
+        Minute = 2,
+        Second = 3,
+    }
+
+    /// <summary>The device's UTC clock in Unix milliseconds (replaceable for tests of the measurement).</summary>
+    public static Func<long> LocalClock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+    /// <summary>How often the app has gone to the background (the app status presenter plugs in here).</summary>
+    public static Func<int> EnterBackgroundCount { get; set; } = () => 0;
+
+    /// <summary>Server time minus device time; 0 while no measurement has succeeded.</summary>
+    public static double DeltaMilliseconds => deltaMilliseconds;
+
+    public static bool IsAutoLoadRunning => autoLoadRunning;
+
+    /// <summary>Makes this clock the one <see cref="BaseUtilities"/> hands the whole app.</summary>
+    public static void Install() => BaseUtilities.ServerMillisecondClock = CurrentServerTimestamp;
+
+    /// <summary>Back to launch state: no offset, no loop (a new run; tests).</summary>
+    public static void Reset()
+    {
+        deltaMilliseconds = 0;
+        autoLoadRunning = false;
+    }
+
+    public static long CurrentLocalTimestamp() => LocalClock();
+
+    public static long CurrentServerTimestamp() => CurrentLocalTimestamp() + (long)deltaMilliseconds;
+
+    /// <summary>One measurement with one retry on the main thread; never fails (a failure starts the background loop).</summary>
+    public static Task FetchFromMainThreadAsync()
+    {
+        var loop = SingletonMonoHost.Loop ?? EngineLoop.Current;
+        if (loop == null || loop.Context.IsMainThread)
+        {
+            return FetchNeverFailingAsync();
+        }
+
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        loop.Context.Post(
+            _ => loop.Run(async () =>
+            {
+                await FetchNeverFailingAsync();
+                done.SetResult();
+            }),
+            null);
+        return done.Task;
+    }
+
+    /// <summary>
+    /// One measurement of the offset: (server − sent) − half the round trip. An answer that spans a
+    /// move to the background is discarded. Failures retry <paramref name="retryCount"/> times, then
+    /// throw (with <paramref name="needThrow"/>) or start the background loop.
+    /// </summary>
+    public static async Task FetchServerTimeDeltaAsync(bool needThrow, int retryCount)
+    {
+        try
+        {
+            var clientTimestamp = CurrentLocalTimestamp();
+            var backgroundCount = EnterBackgroundCount();
+            var response = await NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(
+                URLHelper.TIME_SYNC, null, default, timeoutInterval: 5, maxRetryCount: 0);
+            if (!response.HasError() && response.Data != null && backgroundCount == EnterBackgroundCount())
+            {
+                var timestamp = response.Data.GetValueOrDefault("timestamp");
+                if (timestamp >= 1)
+                {
+                    var end = CurrentLocalTimestamp();
+                    deltaMilliseconds = (timestamp - (double)clientTimestamp) - (0.5 * (end - (double)clientTimestamp));
+                }
+
+                return;
+            }
+
+            if (retryCount >= 1)
+            {
+                await FetchServerTimeDeltaAsync(needThrow, retryCount - 1);
+                return;
+            }
+
+            if (needThrow && response.CurrentErrorInfo?.BaseException is { } failure)
+            {
+                throw failure;
+            }
+
+            StartAutoLoad();
+        }
+        catch (Exception) when (!needThrow)
+        {
+            StartAutoLoad();
+        }
+    }
+
+    /// <summary>The remaining time in its largest non-zero unit (or <paramref name="stopAt"/>'s, at 0), localized; null when nothing is left.</summary>
+    public static string? GetRemainingTimeTextForBiggestUnit(long milliseconds, TimeUnit stopAt) =>
+        milliseconds <= 0 ? null : GetRemainingTimeTextForBiggestUnit(TimeSpan.FromMilliseconds(milliseconds), stopAt);
+
+    public static string? GetRemainingTimeTextForBiggestUnit(TimeSpan time, TimeUnit stopAt)
+    {
+        if (time <= TimeSpan.Zero)
+        {
+            return null;
+        }
+
+        (TimeUnit Unit, int Value, string Name)[] units =
+        [
+            (TimeUnit.Day, time.Days, "day"),
+            (TimeUnit.Hour, time.Hours, "hour"),
+            (TimeUnit.Minute, time.Minutes, "minute"),
+            (TimeUnit.Second, time.Seconds, "second"),
+        ];
+        foreach (var (unit, value, name) in units)
+        {
+            if (value > 0 || (value == 0 && unit == stopAt))
+            {
+                return I18N.TextWithArgs(name + (value < 2 ? "_singular" : "_plural"), value);
+            }
+        }
+
+        return null;
+    }
+
+    private static async Task FetchNeverFailingAsync()
+    {
+        try
+        {
+            await FetchServerTimeDeltaAsync(needThrow: false, retryCount: 1);
+        }
+        catch (Exception e)
+        {
+            ExceptionHelper.Handle(e);
+        }
+    }
+
+    /// <summary>Starts the background loop unless one runs already; it needs the game loop for its timer.</summary>
+    private static void StartAutoLoad()
+    {
+        if (autoLoadRunning || EngineLoop.Current == null)
+        {
+            return;
+        }
+
+        autoLoadRunning = true;
+        _ = AutoLoad();
+    }
+
+    private static async Task AutoLoad()
+    {
+        try
+        {
+            for (var round = 0; round < AUTO_LOAD_MAX_ROUNDS && deltaMilliseconds == 0; round++)
+            {
+                await Frames.Delay(AUTO_LOAD_INTERVAL_MS, ignoreTimeScale: true);
+                if (!autoLoadRunning)
+                {
+                    return;
+                }
+
+                await FetchServerTimeDeltaAsync(needThrow: false, retryCount: 1);
+            }
+        }
+        catch (Exception e)
+        {
+            ExceptionHelper.Handle(e);
+        }
+        finally
+        {
+            autoLoadRunning = false;
+        }
+    }
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Text.Json.Serialization;
+using Lumotune.Game.Foundation.Device;
+using Lumotune.Game.Foundation.Persistence;
+using Lumotune.Game.Foundation.Singletons;
+using Lumotune.Game.Network;
+
+namespace Lumotune.Game.Startup;
+
+/// <summary>
+/// The device id and account id the server gives this install, asked for once and kept in the
+/// preferences (and mirrored into a reinstall-proof store where the platform has one).
+/// </summary>
+public sealed class UDIDManager : Singleton<UDIDManager>
+{
+    private static string? udid;
+    private static string? auid;
+
+    public enum NewUserStatus
+    {
+        NewUser = 1,
+        ProbablyOldUser = 2,
+        ReinstallUser = 3,
+    }
+
+    /// <summary>The reinstall-proof store; none on the desktop.</summary>
+    public static IReinstallProofStore ReinstallProofStore { get; set; } = NoReinstallProofStore.Instance;
+
+    /// <summary>Receives the answer's "shms" (the app configuration plugs in here).</summary>
+    public static Action<bool>? ShmsReceived { get; set; }
+
+    public static NewUserStatus UserStatus { get; private set; } = NewUserStatus.NewUser;
+
+    public static string UDID_KEYCHAIN_KEY => BaseUtilities.AppId() + ".ios.shared." + BaseUtilities.AppName() + "_UDID";
+
+    public static string UDID()
+    {
+        if (!string.IsNullOrEmpty(udid))
+        {
+            return udid;
+        }
+
+        var stored = ReadPreference(Keys.UDID_KEY);
+        if (string.IsNullOrEmpty(stored))
+        {
+            stored = ReinstallProofStore.Read(UDID_KEYCHAIN_KEY) ?? string.Empty;
+        }
+
+        udid = stored;
+        return stored;
+    }
+
+    public static string AUID()
+    {
+        if (!string.IsNullOrEmpty(auid))
+        {
+            return auid;
+        }
+
+        auid = ReadPreference(Keys.AUID_KEY);
+        return auid;
+    }
+
+    /// <summary>When the identity arrived (server-corrected milliseconds); stamped now when not yet known.</summary>
+    public static long AUIDCreatedTs()
+    {
+        var text = ReadPreference(Keys.AUID_CREATED_TIME_KEY);
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var created) && created != 0)
+        {
+            return created;
+        }
+
+        var now = TimeCorrectionManager.CurrentServerTimestamp();
+        PlayerPrefs.Store.SetString(Keys.AUID_CREATED_TIME_KEY, now.ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.Flush();
+        return now;
+    }
+
+    public static bool IsReady() => !string.IsNullOrEmpty(UDID()) && !string.IsNullOrEmpty(AUID());
+
+    public static NewUserStatus GetNewUserStatus()
+    {
+        if (!string.IsNullOrEmpty(ReadPreference(Keys.UDID_KEY)))
+        {
+            return NewUserStatus.ProbablyOldUser;
+        }
+
+        return string.IsNullOrEmpty(ReinstallProofStore.Read(UDID_KEYCHAIN_KEY)) ? NewUserStatus.NewUser : NewUserStatus.ReinstallUser;
+    }
+
+    /// <summary>Forgets the in-memory copies (a new run reads the preferences again).</summary>
+    public static void ResetCache()
+    {
+        udid = null;
+        auid = null;
+    }
+
+    /// <summary>
+    /// Asks the server for the identity unless both ids are known. Fails with the answer's error, or
+    /// with the no-response error when the answer lacks either id; nothing is stored then.
+    /// </summary>
+    public async Task TryFetchAsyncIfNeeded(float delay = 0)
+    {
+        _ = delay;
+        UserStatus = GetNewUserStatus();
+        if (IsReady())
+        {
+            CheckUDID();
+            return;
+        }
+
+        var response = await NetworkHelper.SimpleGetResponseAsync<UDIDResponseModel>(
+            URLHelper.UDID, null, default, timeoutInterval: 5, maxRetryCount: 2);
+        if (response.HasError())
+        {
+            throw (Exception?)response.CurrentErrorInfo?.BaseException ?? ErrorInfo.NoResponseErrorInfo;
+        }
+
+        var data = response.Data!;
+        if (string.IsNullOrEmpty(data.udid) || string.IsNullOrEmpty(data.auid))
+        {
+            throw ErrorInfo.NoResponseErrorInfo;
+        }
+
+        var store = PlayerPrefs.Store;
+        store.SetString(Keys.AUID_KEY, data.auid);
+        store.SetString(Keys.UDID_KEY, data.udid);
+        store.SetString(Keys.AUID_CREATED_TIME_KEY, TimeCorrectionManager.CurrentServerTimestamp().ToString(CultureInfo.InvariantCulture));
+        PlayerPrefs.Flush();
+        ReinstallProofStore.Write(UDID_KEYCHAIN_KEY, data.udid);
+        ShmsReceived?.Invoke(data.shms);
+        udid = data.udid;
+        auid = data.auid;
+        CheckUDID();
+    }
+
+    public void CheckUDID()
+    {
+        var store = PlayerPrefs.Store;
+        if (store.GetInt(Keys.UDID_HAS_SET_KEYCHAIN, 0) == 0 && UDID() is { Length: > 0 } id)
+        {
+            ReinstallProofStore.Write(UDID_KEYCHAIN_KEY, id);
+            store.SetInt(Keys.UDID_HAS_SET_KEYCHAIN, 1);
+            PlayerPrefs.Flush();
+        }
+    }
+
+    private static string ReadPreference(string key) =>
+        PlayerPrefs.IsReady ? PlayerPrefs.Store.GetString(key, string.Empty) ?? string.Empty : string.Empty;
+
+    public static class Keys
+    {
+        public const string UDID_KEY = "VX.SH.UM.U";
+        public const string AUID_KEY = "VX.SH.UM.A";
+        public const string AUID_CREATED_TIME_KEY = "VX.SH.UM.ACTK";
+        public const string UDID_HAS_SET_KEYCHAIN = "UDID_HAS_SET_KEYCHAIN";
+    }
+
+    /// <summary>The "data" of the identity answer.</summary>
+    public sealed class UDIDResponseModel
+    {
+        [JsonPropertyName("unique_device_id")]
+        public string? udid { get; set; }
+
+        [JsonPropertyName("auid")]
+        public string? auid { get; set; }
+
+        [JsonPropertyName("user_ts")]
+        public long user_ts { get; set; }
+
+        [JsonPropertyName("shms")]
+        public bool shms { get; set; }
+    }
+}
