@@ -233,6 +233,17 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void BeforeTheTextsAreLoaded_TheButtonsShowTheTemplatesOwnLabels()
+    {
+        LocalizationManager.DestroyImmediate();
+
+        var dialog = GeneralInformationDialog.CreateAndShow().Message("The language table is broken").Cancel(null);
+
+        Assert.Equal("OK", dialog.OkText);
+        Assert.Equal("Cancel", dialog.CancelText);
+    }
+
+    [Fact]
     public void AMissingTemplate_RaisesItsErrorToTheCaller()
     {
         Assert.Throws<KeyNotFoundException>(() => foundation.Dialogs.ShowDialog<UnknownDialog>());

@@ -62,7 +62,7 @@ public static class DialogBuilder
                 text.FontSize = node.FontSize;
                 text.Wrap = node.Wrap;
                 text.SortingOrder = order++;
-                text.Text = node.TextKey is { Length: > 0 } key ? I18N.Text(key, string.Empty) : string.Empty;
+                text.Text = node.TextKey is { Length: > 0 } key ? I18N.Text(key, node.Text ?? string.Empty) : node.Text ?? string.Empty;
                 break;
             case "spinner":
                 var spinner = obj.AddComponent<BusyIndicator>();

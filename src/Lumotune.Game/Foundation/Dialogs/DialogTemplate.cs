@@ -86,6 +86,10 @@ public sealed class DialogNode
     [JsonPropertyName("textKey")]
     public string? TextKey { get; set; }
 
+    /// <summary>The text shown when the key has no localized text (texts not loaded yet, a table that failed).</summary>
+    [JsonPropertyName("text")]
+    public string? Text { get; set; }
+
     [JsonPropertyName("fontSize")]
     public float FontSize { get; set; } = 40;
 
