@@ -10,6 +10,8 @@ namespace Lumotune.Game.GameRoom;
 /// </summary>
 public sealed class GamePanel : IDisposable
 {
+    public const int LightVibrationMs = 20;
+
     private const float OneThird = 1f / 3f;
     private const float TwoThirds = 2f / 3f;
     private const float NearlyDone = 0.99f;
@@ -41,6 +43,9 @@ public sealed class GamePanel : IDisposable
     public ReadOnlySpan<char> HpText => hpChars.AsSpan(0, HpLength);
 
     public ReadOnlySpan<char> ScoreText => scoreChars.AsSpan(0, ScoreLength);
+
+    /// <summary>A light vibration of the given milliseconds on every counted good hit.</summary>
+    public Action<int>? Vibrate { get; set; }
 
     /// <summary>A lane effect is due over this lane (good hits); the view spawns it from its pool.</summary>
     public event Action<GameDetailKeyType>? LaneEffect;
@@ -99,6 +104,11 @@ public sealed class GamePanel : IDisposable
 
         score.TryFormat(scoreChars, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
         ScoreLength = n;
-        resultNodes.UpdateResult(combo > 0 ? result : InnerHitResult.Miss, combo, frameTime());
+        var shown = combo > 0 ? result : InnerHitResult.Miss;
+        resultNodes.UpdateResult(shown, combo, frameTime());
+        if (shown is not InnerHitResult.None and not InnerHitResult.Miss)
+        {
+            Vibrate?.Invoke(LightVibrationMs);
+        }
     }
 }

@@ -20,6 +20,8 @@ public static class GameSceneBuilder
 {
     public const string SceneName = GameCenter.GameSceneName;
 
+    private static bool vibrationUnavailable;
+
     /// <summary>Registers "Game"; each load builds the scene for <see cref="GameCenter"/>'s current play.</summary>
     public static void Register(EngineLoop loop, Func<GameSceneServices> services) =>
         loop.Scenes.Register(SceneName, scene => Build(scene, loop, GameCenter.Instance.GameRoomManager, services()));
@@ -40,6 +42,7 @@ public static class GameSceneBuilder
             new PausePanel(services.Sounds, () => room.EffectiveCountdownPeriod),
             new DeathPanel(services.Ads),
             services.Sounds);
+        panels.GamePanel.Vibrate = VibrateLight;
         var presenter = new GamePresenter(room, panels, services.Ads, glide);
         panels.PausePanel.PlayGame = presenter.SetPlay;
         panels.DeathPanel.Finish = presenter.Revive;
@@ -73,6 +76,25 @@ public static class GameSceneBuilder
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
         presenter.LoadSuccess();
         return behaviour;
+    }
+
+    /// <summary>A hit's light pulse; a vibration layer that cannot answer never stops the play.</summary>
+    private static void VibrateLight(int milliseconds)
+    {
+        if (vibrationUnavailable)
+        {
+            return;
+        }
+
+        try
+        {
+            Foundation.Device.BaseUtilities.VibrateLight(milliseconds);
+        }
+        catch (Exception e)
+        {
+            vibrationUnavailable = true;
+            Console.Error.WriteLine($"GameSceneBuilder - vibration unavailable: {e.Message}");
+        }
     }
 }
 

@@ -93,18 +93,19 @@ public sealed class GameCenterCollection;
 /// <summary>Writes a small stage folder: stage record, chart and a WAV song of clicks on the beat.</summary>
 internal static class StageFolderWriter
 {
-    public static string Write(string root, int notes, int spacingMs, int holdEvery, int seconds, int hp = 10, float bpm = 120, float speed = 1)
+    public static string Write(string root, int notes, int spacingMs, int holdEvery, int seconds, int hp = 10, float bpm = 120, float speed = 1, int playType = 0, int rivalEvery = 0)
     {
         var dir = Path.Combine(root, "stage");
         Directory.CreateDirectory(dir);
         File.WriteAllText(Path.Combine(dir, "stage.json"), $$"""
-            { "stage": { "sid": "t01", "title": "Test", "hp": {{hp}}, "duration": 0, "play_type": 0, "genres": [] } }
+            { "stage": { "sid": "t01", "title": "Test", "hp": {{hp}}, "duration": 0, "play_type": {{playType}}, "genres": [] } }
             """);
         var actions = new StringBuilder();
         for (var i = 0; i < notes; i++)
         {
             var hold = holdEvery > 0 && i % holdEvery == holdEvery - 1;
-            actions.Append(i > 0 ? "," : "").Append($$"""{"ts": {{1000 + (i * spacingMs)}}, "key": {{i % 4}}, "action_type": {{(hold ? 2 : 0)}}, "duration": {{(hold ? spacingMs * 3 : 0)}}}""");
+            var hitType = rivalEvery > 0 && i % rivalEvery == 0 ? 1 : 2;
+            actions.Append(i > 0 ? "," : "").Append($$"""{"ts": {{1000 + (i * spacingMs)}}, "key": {{i % 4}}, "action_type": {{(hold ? 2 : 0)}}, "duration": {{(hold ? spacingMs * 3 : 0)}}, "hit_type": {{hitType}}}""");
         }
 
         var total = 1000 + (notes * spacingMs) + 1000;

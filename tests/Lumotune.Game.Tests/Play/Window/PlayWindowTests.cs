@@ -23,9 +23,9 @@ public sealed class PlayWindowTests : IDisposable
     [PlayDisplayFact]
     public void Autoplay_in_a_window_draws_notes_holds_and_judgements()
     {
-        var stage = StageFolderWriter.Write(dir, notes: 60, spacingMs: 120, holdEvery: 3, seconds: 11);
+        var stage = StageFolderWriter.Write(dir, notes: 60, spacingMs: 120, holdEvery: 3, seconds: 11, playType: 1, rivalEvery: 4);
         Directory.CreateDirectory(shots);
-        var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(3000, "play-early.png"), (5200, "play-mid.png")], deathShot: null, seconds: 16);
+        var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(1200, "play-early.png"), (5200, "play-mid.png")], deathShot: null, seconds: 16);
         Assert.Equal(2, taken.Count);
         foreach (var path in taken)
         {
