@@ -33,7 +33,7 @@ public static class DesktopRunner
         {
             summary = RaylibHost.Run(window, host, setup);
         }
-        catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
+        catch (WindowUnavailableException e)
         {
             context.Log.WriteLine($"lumotune: {e.Message}");
             return 1;

@@ -46,6 +46,11 @@ public sealed class RaylibBackend : IHostBackend
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
         Options = options ?? new RaylibWindowOptions();
+        if (DisplayProbe.WhyNoWindow() is { } reason)
+        {
+            throw new WindowUnavailableException(reason);
+        }
+
         SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (Options.VSync)
@@ -57,7 +62,7 @@ public sealed class RaylibBackend : IHostBackend
         InitWindow(Options.Width, Options.Height, Options.Title);
         if (!IsWindowReady())
         {
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+            throw new WindowUnavailableException("the window could not be opened");
         }
 
         SetWindowMinSize(90, 160);
