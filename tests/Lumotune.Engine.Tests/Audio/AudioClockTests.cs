@@ -5,7 +5,7 @@ namespace Lumotune.Engine.Tests.Audio;
 public sealed class AudioClockTests
 {
     [Fact]
-    public void The_stream_clock_moves_smoothly_between_callbacks_and_never_runs_ahead()
+    public void The_stream_clock_moves_by_wall_time_and_stops_just_past_what_was_handed_over()
     {
         var wall = new StepTime();
         var clock = new StreamClock(48000, wall);
@@ -15,21 +15,22 @@ public sealed class AudioClockTests
         Assert.Equal(0.010, clock.DspTime, 1e-9);
         Assert.Equal(0.0, clock.StreamTime);
 
-        // A late callback: the clock waits at the end of what the device has been given.
-        wall.Now = 0.050;
-        Assert.Equal(1024 / 48000.0, clock.DspTime, 1e-9);
+        // The device stops asking: the clock waits a little past the end of what it was given.
+        wall.Now = 0.5;
+        Assert.Equal((1024 / 48000.0) + StreamClock.Slack, clock.DspTime, 1e-9);
 
-        // The next callback goes on from what was handed over, not from the wall time that passed.
-        clock.OnCallback(1024, 0.050);
-        wall.Now = 0.0501;
-        Assert.Equal((1024 / 48000.0) + 0.0001, clock.DspTime, 1e-9);
-        wall.Now = 0.060;
-        Assert.Equal((1024 / 48000.0) + 0.010, clock.DspTime, 1e-9);
+        // It starts again much later: the clock goes on from there, never back.
+        clock.OnCallback(1024, 0.5);
+        wall.Now = 0.5001;
+        Assert.True(clock.DspTime >= (1024 / 48000.0) + StreamClock.Slack);
+        wall.Now = 1.5;
+        Assert.Equal((2048 / 48000.0) + StreamClock.Slack, clock.DspTime, 1e-9);
         Assert.Equal(2048, clock.FramesTaken);
+        Assert.Equal(1024, clock.BufferStartFrame);
     }
 
     [Fact]
-    public void A_device_with_jittery_callbacks_is_followed_within_five_milliseconds()
+    public void A_device_with_jittery_callbacks_is_followed_within_two_milliseconds()
     {
         // The device plays steadily at 48 kHz and asks for 1024 frames whenever its queue runs low,
         // with up to 3 ms of scheduling jitter. Every reading between callbacks is compared with what
@@ -58,7 +59,7 @@ public sealed class AudioClockTests
             }
         }
 
-        Assert.True(worst <= 0.005, $"worst error {worst * 1000:0.00} ms");
+        Assert.True(worst <= 0.002, $"worst error {worst * 1000:0.00} ms");
     }
 
     [Fact]
