@@ -167,7 +167,8 @@ public sealed class PanelsView : Renderer
         var labelAlpha = nodes.LabelOpacityAt(now);
         if (labelAlpha > 0)
         {
-            Outlined(list, context, font, "COMBO", new Vector2(rowX + 40f + (nodes.DigitCount * ResultNodes.SingleNumWidth * 0.5f), rowY + 70f), 40, new Color(255, 236, 160, 255).WithOpacity(labelAlpha * opacity));
+            var rowCentre = rowX + ((nodes.DigitCount - 1) * ResultNodes.SingleNumWidth * 0.5f);
+            Outlined(list, context, font, "COMBO", new Vector2(rowCentre, rowY + 125f), 40, new Color(255, 236, 160, 255).WithOpacity(labelAlpha * opacity));
         }
 
         for (var i = 0; i < nodes.DigitCount && i < ResultNodes.MaxDigits; i++)

@@ -47,6 +47,15 @@ public static class GameSceneBuilder
         panels.PausePanel.PlayGame = presenter.SetPlay;
         panels.DeathPanel.Finish = presenter.Revive;
 
+        // The result scene replaces this one on the next frame, outside the frame step that ended the play.
+        presenter.ResultsRequested += () => loop.RunNextFrame(() =>
+        {
+            if (loop.Scenes.IsRegistered(GameCenter.ResultsSceneName))
+            {
+                loop.Scenes.LoadScene(GameCenter.ResultsSceneName);
+            }
+        });
+
         var root = scene.CreateObject("GamePresenter");
         var audioObj = new SceneObject("Audio", root);
         var source = audioObj.AddComponent<AudioSource>();
