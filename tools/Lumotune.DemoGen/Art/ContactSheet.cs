@@ -6,7 +6,7 @@ namespace Lumotune.DemoGen.Art;
 /// <summary>One picture of all the demo art: every role look in every pose, the scenes, the covers and the icons.</summary>
 internal static class ContactSheet
 {
-    private const float RoleScale = 0.2f;
+    private const float RoleScale = 0.15f;
     private const int Width = 1900;
 
     public static void Write(string roleArtFolder, IReadOnlyList<StageDefinition> stages, string path)

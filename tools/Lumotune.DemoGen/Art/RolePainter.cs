@@ -5,9 +5,11 @@ namespace Lumotune.DemoGen.Art;
 /// <summary>Draws a role in a pose: a chibi body on a two-bone rig, a big expressive head and the costume of its look.</summary>
 internal static class RolePainter
 {
-    public const int FrameWidth = 280;
-    public const int FrameHeight = 340;
-    public const float Ground = 330;
+    // Frames leave room for the boss's reach and horns in the widest and highest poses.
+    public const int FrameWidth = 360;
+    public const int FrameHeight = 380;
+    public const float Ground = 368;
+    public const float CenterX = FrameWidth / 2f;
 
     private static SKPoint Dir(float degrees, float length)
     {
@@ -25,7 +27,7 @@ internal static class RolePainter
         // Ground shadow shrinks when the role leaves the floor.
         using (var shadow = new SKPaint { IsAntialias = true, Color = new SKColor(0x10, 0x08, 0x20, (byte)(70 - pose.Jump)), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4) })
         {
-            canvas.DrawOval(new SKRect(140 - 62 + (pose.Jump * 0.8f), Ground - 9, 140 + 62 - (pose.Jump * 0.8f), Ground + 7), shadow);
+            canvas.DrawOval(new SKRect(CenterX - 62 + (pose.Jump * 0.8f), Ground - 9, CenterX + 62 - (pose.Jump * 0.8f), Ground + 7), shadow);
         }
 
         if (pose.FailTint > 0)
@@ -45,7 +47,7 @@ internal static class RolePainter
         }
 
         var legLength = 78f;
-        var hip = new SKPoint(140 + pose.HipDx, Ground - 8 - legLength - pose.Crouch - pose.Jump);
+        var hip = new SKPoint(CenterX + pose.HipDx, Ground - 8 - legLength - pose.Crouch - pose.Jump);
         var torsoHeight = (boss ? 84f : girl ? 70f : 76f) * pose.Stretch;
         var torsoWidth = boss ? 98f : girl ? 62f : 72f;
 
@@ -116,7 +118,7 @@ internal static class RolePainter
         foreach (var side in new[] { -1, 1 })
         {
             var h = new SKPoint(hip.X + (side * spread * 0.7f), hip.Y);
-            var foot = new SKPoint(140 + (side * (spread + 6)) + (pose.HipDx * 0.3f), footY);
+            var foot = new SKPoint(CenterX + (side * (spread + 6)) + (pose.HipDx * 0.3f), footY);
             var knee = Knee(h, foot, 40, 42, side);
             var width = boss ? 24f : 20f;
             Palette.Limb(canvas, h, knee, width, look.Bottom);
