@@ -40,9 +40,20 @@ public static class ApiHostPolicy
         return uri.GetLeftPart(UriPartial.Authority);
     }
 
-    /// <summary>True for a literal loopback address; a name such as "localhost" is not trusted to resolve to one.</summary>
-    public static bool IsLoopback(Uri uri) =>
-        uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
-        && IPAddress.TryParse(uri.IdnHost.Trim('[', ']'), out var address)
-        && IPAddress.IsLoopback(address);
+    /// <summary>
+    /// True for a literal address in 127.0.0.0/8 or ::1; a name such as "localhost" is not trusted to
+    /// resolve to one, nor is an IPv4-mapped form.
+    /// </summary>
+    public static bool IsLoopback(Uri uri)
+    {
+        if (uri.HostNameType is not (UriHostNameType.IPv4 or UriHostNameType.IPv6)
+            || !IPAddress.TryParse(uri.IdnHost.Trim('[', ']'), out var address))
+        {
+            return false;
+        }
+
+        return address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork
+            ? address.GetAddressBytes()[0] == 127
+            : address.Equals(IPAddress.IPv6Loopback);
+    }
 }

@@ -103,7 +103,13 @@ public static partial class URLHelper
     {
         var uri = new Uri(url, UriKind.Absolute);
         var baseUrl = uri.GetLeftPart(UriPartial.Path);
-        var map = ParseQueryString(uri.Query);
+        // The query comes back escaped; its values are decoded so that encoding them again does not escape them twice.
+        var map = new OrderedDictionary<string, string?>(StringComparer.Ordinal);
+        foreach (var (key, value) in ParseQueryString(uri.Query))
+        {
+            map[key] = Uri.UnescapeDataString((value ?? string.Empty).Replace('+', ' ')).Trim();
+        }
+
         Merge(map, CommonParams());
         Merge(map, prams);
         return baseUrl + "?" + ParmsDictToString(map);

@@ -1,0 +1,150 @@
+using Lumotune.Content.Catalogue;
+using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Network;
+using Lumotune.Game.Startup;
+using Lumotune.Game.Tests.Foundation;
+using Lumotune.Server.Hosting;
+
+namespace Lumotune.Game.Tests.Network;
+
+/// <summary>
+/// The API client on the headless host, talking to the real reference server on 127.0.0.1 over its
+/// own SQLite file and a content folder with a few plain files. Every static of the client is reset.
+/// </summary>
+public sealed class LoopbackApi : IAsyncDisposable
+{
+    private readonly string folderRoot;
+
+    private LoopbackApi(HeadlessFoundation foundation, RunningLumotuneServer server, RecordingTrackerSink tracker, string folderRoot)
+    {
+        this.folderRoot = folderRoot;
+        Foundation = foundation;
+        Server = server;
+        Tracker = tracker;
+    }
+
+    public HeadlessFoundation Foundation { get; }
+
+    public RunningLumotuneServer Server { get; }
+
+    public RecordingTrackerSink Tracker { get; }
+
+    public string ContentFiles => Path.Combine(Server.Options.ContentDirectory, ContentUrls.FilesFolder);
+
+    /// <summary>Paths of the attempts sent, in order.</summary>
+    public List<string> SentPaths { get; } = [];
+
+    public List<Uri> SentUrls { get; } = [];
+
+    public static async Task<LoopbackApi> StartAsync(Action<LumotuneServerOptions>? configure = null)
+    {
+        var foundation = new HeadlessFoundation("en-us");
+        LocalizationManager.Instance!.LoadLocalizedText();
+        var root = Path.Combine(Path.GetTempPath(), "lumotune-net-" + Guid.NewGuid().ToString("N"));
+        var content = Path.Combine(root, "content");
+        Directory.CreateDirectory(Path.Combine(content, ContentUrls.FilesFolder));
+        new CatalogueDocument { ContentVersion = "net-test" }.Save(Path.Combine(content, CatalogueDocument.FileName));
+        var options = ServerConfiguration.Defaults();
+        options.ContentDirectory = content;
+        options.Database = Path.Combine(root, "server.db");
+        options.RateLimits.WriteBurst = 10_000;
+        options.RateLimits.WritePermitsPerMinute = 600_000;
+        options.RateLimits.IdentityPermitsPerMinute = 10_000;
+        configure?.Invoke(options);
+        var server = await LumotuneServerHost.StartAsync(options);
+        server.Faults.StallDuration = TimeSpan.FromSeconds(20);
+
+        var tracker = new RecordingTrackerSink();
+        ResetClientStatics();
+        Lumotune.Game.Network.Tracker.Sink = tracker;
+        URLHelper.Configure(new NetworkSettings
+        {
+            ApiHost = server.ApiHost,
+            SignatureSecret = options.Signature.Secret,
+            DefaultJmo = options.Signature.Jmo,
+        });
+        CustomCacheableDownloadHandler.UseTemporaryCache(Path.Combine(root, "cache"));
+        var api = new LoopbackApi(foundation, server, tracker, root);
+        NetworkHelper.RequestStarted += api.OnRequestStarted;
+
+        // The first update makes the test thread the loop's main thread.
+        foundation.Host.Step();
+        return api;
+    }
+
+    /// <summary>
+    /// Runs the loop without moving its clock until <paramref name="task"/> ends, so continuations of
+    /// real network answers run on the loop while no frame-driven timer advances.
+    /// </summary>
+    public T Pump<T>(Task<T> task, int timeoutSeconds = 30)
+    {
+        Pump((Task)task, timeoutSeconds);
+        return task.Result;
+    }
+
+    public void Pump(Task task, int timeoutSeconds = 30) =>
+        PumpUntil(() => task.IsCompleted, timeoutSeconds);
+
+    public void PumpUntil(Func<bool> condition, int timeoutSeconds = 30)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException("the loop did not reach the expected state in time");
+            }
+
+            Foundation.Host.Step(0f);
+            // Give the network threads a moment; the loop's clock does not move meanwhile.
+            Thread.Yield();
+        }
+
+        Foundation.Host.Step(0f);
+    }
+
+    /// <summary>Starts <paramref name="work"/> on the loop, as game code would.</summary>
+    public Task<T> Run<T>(Func<Task<T>> work) => Foundation.Host.Loop.Run(work);
+
+    public Task Run(Func<Task> work) => Foundation.Host.Loop.Run(work);
+
+    /// <summary>Gets this install its identity from the server.</summary>
+    public void Register() => Pump(Run(() => UDIDManager.Instance.TryFetchAsyncIfNeeded(0)));
+
+    public async ValueTask DisposeAsync()
+    {
+        NetworkHelper.RequestStarted -= OnRequestStarted;
+        await Server.DisposeAsync();
+        ResetClientStatics();
+        Foundation.Dispose();
+        try
+        {
+            Directory.Delete(folderRoot, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    public static void ResetClientStatics()
+    {
+        UDIDManager.ResetCache();
+        UDIDManager.ReinstallProofStore = NoReinstallProofStore.Instance;
+        UDIDManager.ShmsReceived = null;
+        UDIDManager.DestroyImmediate();
+        TimeCorrectionManager.Reset();
+        TimeCorrectionManager.LocalClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        TimeCorrectionManager.EnterBackgroundCount = () => 0;
+        RequestSigner.ServerJmo = null;
+        URLHelper.IPsListSource = null;
+        URLHelper.UseIDFAAvailable = true;
+        CookieHelper.ClearCookies();
+        Lumotune.Game.Network.Tracker.Sink = new RecordingTrackerSink();
+    }
+
+    private void OnRequestStarted(string path, Uri url)
+    {
+        SentPaths.Add(path);
+        SentUrls.Add(url);
+    }
+}
