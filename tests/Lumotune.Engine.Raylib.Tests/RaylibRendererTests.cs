@@ -104,6 +104,28 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [DisplayFact]
+    public void After_a_resize_the_canvas_is_letterboxed_into_the_new_size()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+        var list = new DrawList { Background = Paper };
+        Raylib_cs.Raylib.SetWindowSize(800, 600);
+        for (var frame = 0; frame < 30 && backend.Renderer.SurfaceSize != (800, 600); frame++)
+        {
+            backend.RaylibInput.Poll();
+            backend.Renderer.Render(list);
+        }
+
+        backend.Renderer.Render(list);
+        var shot = Save(backend, "resized.png");
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
+        Assert.Equal(Color.Black, shot.At(10, 300));
+        Assert.Equal(Color.Black, shot.At(790, 300));
+        Assert.Equal(Paper, shot.At(400, 300));
+        Assert.Equal(Paper, shot.At(400, 2));
+    }
+
+    [DisplayFact]
     public void Text_is_drawn_where_it_is_measured()
     {
         Environments.AssertDisplay();

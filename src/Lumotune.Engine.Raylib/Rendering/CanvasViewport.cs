@@ -9,8 +9,8 @@ namespace Lumotune.Engine.Raylib.Rendering;
 /// </summary>
 public readonly record struct CanvasViewport(float Scale, float OffsetX, float OffsetY, float CanvasWidth, float CanvasHeight)
 {
-    public const float DesignWidth = 1080f;
-    public const float DesignHeight = 1920f;
+    public const float DesignWidth = Canvas.DesignWidth;
+    public const float DesignHeight = Canvas.DesignHeight;
 
     /// <summary>The canvas area in window pixels.</summary>
     public RectF ScreenArea => new(OffsetX, OffsetY, CanvasWidth * Scale, CanvasHeight * Scale);
