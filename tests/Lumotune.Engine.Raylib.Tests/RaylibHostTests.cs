@@ -35,9 +35,10 @@ public sealed class RaylibHostTests : IDisposable
     public void The_last_frame_is_saved_when_asked_and_a_bad_path_is_reported_not_thrown()
     {
         Environments.AssertDisplay();
-        var good = Path.Combine(folder, "deeper", "frame.png");
+        // A PNG whatever the name says, in a folder made for it.
+        var good = Path.Combine(folder, "deeper", "frame.shot");
         Assert.True(Run(new RaylibHostOptions { ExitAfterSeconds = 0.1, ScreenshotPath = good }).ScreenshotSaved);
-        Assert.True(new FileInfo(good).Length > 100);
+        Assert.Equal((540, 960), (new Screenshot(good).Width, new Screenshot(good).Height));
 
         var blocked = Path.Combine(folder, "a-file");
         File.WriteAllText(blocked, "not a folder");

@@ -83,9 +83,16 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         hasFrame = true;
     }
 
+    /// <summary>Writes the last presented frame as PNG, whatever the file name's extension.</summary>
     public bool SaveScreenshot(string path)
     {
         if (!hasFrame)
+        {
+            return false;
+        }
+
+        var png = EncodeLastFrame();
+        if (png is null)
         {
             return false;
         }
@@ -96,16 +103,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             Directory.CreateDirectory(directory);
         }
 
-        var image = LoadImageFromTexture(target.Texture);
-        try
-        {
-            ImageFlipVertical(ref image);
-            return ExportImage(image, path);
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
+        File.WriteAllBytes(path, png);
+        return true;
     }
 
     public void Dispose()
@@ -116,6 +115,40 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         {
             UnloadRenderTexture(target);
             hasTarget = false;
+        }
+    }
+
+    private unsafe byte[]? EncodeLastFrame()
+    {
+        var image = LoadImageFromTexture(target.Texture);
+        try
+        {
+            // Render targets are stored bottom row first.
+            ImageFlipVertical(ref image);
+            var size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+            {
+                data = ExportImageToMemory(image, (sbyte*)type, &size);
+            }
+
+            if (data == null)
+            {
+                return null;
+            }
+
+            try
+            {
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                MemFree(data);
+            }
+        }
+        finally
+        {
+            UnloadImage(image);
         }
     }
 
