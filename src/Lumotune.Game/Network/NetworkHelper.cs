@@ -1,5 +1,7 @@
 using System.Text.Json;
+using Lumotune.Engine.Core;
 using Lumotune.Engine.Net;
+using Lumotune.Engine.Tasks;
 using Lumotune.Game.Foundation;
 using Lumotune.Game.Startup;
 
@@ -318,26 +320,24 @@ public static class NetworkHelper
         }
     }
 
-    private static Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancelToken, IProgress<float>? progress)
+    /// <summary>Sends the request; with <paramref name="progress"/>, reports its download progress once a frame on the loop.</summary>
+    private static async Task<WebResponse> SendAsync(WebRequest request, CancellationToken cancelToken, IProgress<float>? progress)
     {
-        if (progress != null)
+        var transfer = request.SendAsync(cancelToken);
+        if (progress == null || EngineLoop.Current == null)
         {
-            var context = SynchronizationContext.Current;
-            request.ProgressChanged = r =>
-            {
-                var value = r.DownloadProgress;
-                if (context != null)
-                {
-                    context.Post(_ => progress.Report(value), null);
-                }
-                else
-                {
-                    progress.Report(value);
-                }
-            };
+            return await transfer;
         }
 
-        return request.SendAsync(cancelToken);
+        while (!transfer.IsCompleted)
+        {
+            progress.Report(request.DownloadProgress);
+            await Frames.NextFrame(CancellationToken.None);
+        }
+
+        var answer = await transfer;
+        progress.Report(request.DownloadProgress);
+        return answer;
     }
 
     /// <summary>The failure, with the server's own message when the error body is its envelope.</summary>
