@@ -78,6 +78,54 @@ public sealed class RaylibInputTests
         Assert.True(shiftOrH, "the keys of the typed text were never seen down");
     }
 
+    [DisplayFact]
+    public void F11_switches_the_window_to_fullscreen_and_back()
+    {
+        Environments.AssertDisplay();
+        var xdotool = FindXdotool();
+        if (xdotool is null)
+        {
+            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
+            return;
+        }
+
+        var sizes = new List<(int Width, int Height)>();
+        Process? script = null;
+        try
+        {
+            RaylibHost.Run(
+                new RaylibWindowOptions { Width = 270, Height = 480, Position = (0, 0), Audio = false, Warn = _ => { } },
+                new RaylibHostOptions { ExitAfterSeconds = 3 },
+                loop =>
+                {
+                    loop.AddUpdatable(new SizeProbe(loop.Host.Renderer, sizes));
+                    script = Process.Start(new ProcessStartInfo(xdotool)
+                    {
+                        ArgumentList =
+                        {
+                            "search", "--sync", "--name", "^Lumotune$", "windowfocus", "--sync", "%1",
+                            "sleep", "0.5", "key", "F11", "sleep", "1", "key", "F11",
+                        },
+                        UseShellExecute = false,
+                    });
+                });
+        }
+        finally
+        {
+            script?.WaitForExit(5000);
+            script?.Dispose();
+        }
+
+        Assert.Equal((270, 480), sizes[0]);
+        Assert.Contains(sizes, s => s.Width > 270 && s.Height > 480);
+        Assert.Equal((270, 480), sizes[^1]);
+    }
+
+    private sealed class SizeProbe(IRenderBackend renderer, List<(int Width, int Height)> sizes) : Lumotune.Engine.Core.IUpdatable
+    {
+        public void Update(Lumotune.Engine.Time.GameTime time) => sizes.Add(renderer.SurfaceSize);
+    }
+
     private static string? FindXdotool() =>
         (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':')
             .Select(dir => Path.Combine(dir, "xdotool"))
