@@ -78,15 +78,17 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_texture_that_is_no_longer_drawn_is_freed_after_a_while()
+    public void Textures_and_glyph_atlases_that_are_no_longer_drawn_are_freed_after_a_while()
     {
         Environments.AssertDisplay();
         using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
         var texture = new Texture(1, 1, [255, 255, 255, 255]);
         var list = new DrawList();
         list.Sprite(texture, new RectF(0, 0, 1, 1), new RectF(0, 0, 10, 10), Color.White);
+        list.Text(Lumotune.Desktop.Hosting.DesktopFonts.Shipped().Regular, "Zoom 확대", new Vector2(0, 100), 120, Color.White);
         backend.Window.Render(list);
         Assert.Equal(1, backend.Window.GpuTextureCount);
+        Assert.Contains(backend.Window.Fonts.Atlases, atlas => atlas.PageCount > 0);
 
         list.Clear();
         for (var frame = 0; frame < 300; frame++)
@@ -101,6 +103,12 @@ public sealed class RaylibRendererTests : IDisposable
         }
 
         Assert.Equal(0, backend.Window.GpuTextureCount);
+        for (var frame = 0; frame < 1400; frame++)
+        {
+            backend.Window.Render(list);
+        }
+
+        Assert.Equal(0, backend.Window.Fonts.AtlasCount);
     }
 
     [DisplayFact]

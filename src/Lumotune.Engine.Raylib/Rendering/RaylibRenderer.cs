@@ -80,6 +80,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         EndDrawing();
 
         textures.EndFrame();
+        fonts.EndFrame();
         hasFrame = true;
     }
 

@@ -10,6 +10,8 @@ namespace Lumotune.Engine.Raylib.Text;
 /// Text for the window: faces loaded once per file, one glyph atlas per face and pixel-size bucket,
 /// glyphs rasterized the first time they are seen. Text is rasterized near the size it lands on the
 /// screen (the bucket at or above it) so it stays sharp in a small window and in fullscreen alike.
+/// An atlas that no text has used for a while (a size seen only during a zoom, a window size left
+/// behind) is freed.
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
@@ -20,9 +22,16 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<FontHandle, FaceSet?> sets = new();
     private readonly Dictionary<(TrueTypeFace Face, int Pixels), GlyphAtlas> atlases = new();
     private readonly List<int> pending = new();
+    private readonly List<(TrueTypeFace, int)> idle = new();
     private readonly Action<string> warn;
+    private readonly int idleFramesBeforeFree;
+    private long frame;
 
-    public FontLibrary(Action<string> warn) => this.warn = warn;
+    public FontLibrary(Action<string> warn, int idleFramesBeforeFree = 1800)
+    {
+        this.warn = warn;
+        this.idleFramesBeforeFree = idleFramesBeforeFree;
+    }
 
     public int AtlasCount => atlases.Count;
 
@@ -97,6 +106,31 @@ internal sealed class FontLibrary : IDisposable
             }
 
             pen += TextLayout.Advance(set, c, size);
+        }
+    }
+
+    /// <summary>Called once per drawn frame: frees atlases that text has not used for the idle period.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 120 != 0)
+        {
+            return;
+        }
+
+        idle.Clear();
+        foreach (var (key, atlas) in atlases)
+        {
+            if (frame - atlas.LastUsedFrame > idleFramesBeforeFree)
+            {
+                idle.Add(key);
+            }
+        }
+
+        foreach (var key in idle)
+        {
+            atlases[key].Dispose();
+            atlases.Remove(key);
         }
     }
 
@@ -182,6 +216,7 @@ internal sealed class FontLibrary : IDisposable
             atlases[(face, pixels)] = atlas;
         }
 
+        atlas.LastUsedFrame = frame;
         return atlas;
     }
 

@@ -31,6 +31,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public int PixelSize { get; }
 
+    /// <summary>The renderer's frame number when text last used this atlas.</summary>
+    public long LastUsedFrame { get; set; }
+
     public int PageCount => pages.Count;
 
     public int GlyphCount => glyphs.Count;
