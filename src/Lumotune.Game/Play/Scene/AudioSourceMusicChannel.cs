@@ -4,14 +4,34 @@ using Lumotune.Game.Play.Room;
 
 namespace Lumotune.Game.Play.Scene;
 
-/// <summary>The song on an engine audio source: its mixer's device clock is the DSP clock.</summary>
+/// <summary>
+/// The song on an engine audio source: its mixer's device clock is the DSP clock. The frame clock the
+/// play's clock measures its running stretch on is the device clock latched once per frame, so it is
+/// constant within a frame and never drifts from the music, whatever the wall clock does (a stalled
+/// frame, a device that runs a little fast or slow).
+/// </summary>
 public sealed class AudioSourceMusicChannel(AudioSource source, EngineLoop loop) : IMusicChannel
 {
     private bool stopped;
+    private long latchedFrame = -1;
+    private float latchedTime;
 
     public double DspTime => source.Clock?.DspTime ?? 0;
 
-    public float FrameTime => (float)loop.Time.Time;
+    public float FrameTime
+    {
+        get
+        {
+            var frame = loop.Time.FrameCount;
+            if (frame != latchedFrame)
+            {
+                latchedFrame = frame;
+                latchedTime = (float)DspTime;
+            }
+
+            return latchedTime;
+        }
+    }
 
     public bool HasClip => !stopped && source.Clip is not null;
 

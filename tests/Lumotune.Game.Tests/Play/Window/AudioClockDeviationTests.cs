@@ -27,6 +27,8 @@ public sealed class AudioClockDeviationTests : IDisposable
         var worst = 0.0;
         var samples = 0L;
         var sum = 0.0;
+        double? first = null;
+        var last = 0.0;
         RaylibHost.Run(
             new RaylibWindowOptions { Width = 270, Height = 480, VSync = false, Audio = true },
             new RaylibHostOptions { ExitAfterSeconds = seconds + 6, UpdateRate = 250 },
@@ -36,6 +38,8 @@ public sealed class AudioClockDeviationTests : IDisposable
                 Assert.Equal(0, code);
                 loop.AddUpdatable(new Probe(runner!, (d) =>
                 {
+                    first ??= d;
+                    last = d;
                     worst = Math.Max(worst, Math.Abs(d));
                     sum += Math.Abs(d);
                     samples++;
@@ -44,7 +48,7 @@ public sealed class AudioClockDeviationTests : IDisposable
 
         var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } f ? f : Path.GetTempPath();
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "audio-clock.txt"), FormattableString.Invariant($"song {seconds} s, {samples} samples, largest deviation {worst:0.000} ms, mean {sum / Math.Max(1, samples):0.000} ms\n"));
+        File.WriteAllText(Path.Combine(folder, "audio-clock.txt"), FormattableString.Invariant($"song {seconds} s, {samples} samples, largest deviation {worst:0.000} ms, mean {sum / Math.Max(1, samples):0.000} ms, first {first:0.000} ms, last {last:0.000} ms\n"));
         Assert.True(samples > seconds * 50, $"only {samples} samples");
         Assert.True(worst <= 5.0, $"largest deviation {worst:0.000} ms");
     }
