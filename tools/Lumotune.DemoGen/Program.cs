@@ -116,12 +116,12 @@ internal static class Program
     private static string Describe(StageReport report)
     {
         var stage = report.Stage;
-        var actions = report.Chart.Actions;
+        var actions = report.Chart.Actions ?? [];
         var span = Math.Max(1, actions[^1].Ts - actions[0].Ts) / 1000.0;
         var playerHit = stage.PlayType == PlayType.Boss ? 1 : 2;
         var players = actions.Count(a => stage.PlayType == PlayType.Normal || a.HitType == 0 || a.HitType == playerHit);
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{stage.Sid} {stage.Title}: {report.Song.Duration:F0} s, {stage.Song.Bpm} bpm, {stage.Difficulty}, {stage.PlayType}; {actions.Count} notes ({actions.Count / span:F1}/s, player {players / span:F1}/s), {actions.Count(a => a.ActionType == 2)} holds, {report.Chart.Ambients.Count} events");
+            $"{stage.Sid} {stage.Title}: {report.Song.Duration:F0} s, {stage.Song.Bpm} bpm, {stage.Difficulty}, {stage.PlayType}; {actions.Count} notes ({actions.Count / span:F1}/s, player {players / span:F1}/s), {actions.Count(a => a.IsHold)} holds, {report.Chart.Ambients?.Count ?? 0} events");
     }
 
     private sealed record Options(string Work, string Out, string? Sheet, bool Pack)

@@ -17,21 +17,22 @@ public sealed class ChartDocument
     [JsonPropertyName("bpm")]
     public float Bpm { get; set; }
 
+    [JsonPropertyName("speed")]
+    public float Speed { get; set; }
+
     [JsonPropertyName("actions")]
     public List<ChartAction>? Actions { get; set; }
 
     [JsonPropertyName("ambients")]
     public List<ChartAmbient>? Ambients { get; set; }
 
-    [JsonPropertyName("speed")]
-    public float Speed { get; set; }
-
     public static ChartDocument Parse(ReadOnlySpan<byte> utf8Json, string fileName) =>
         ContentJson.Deserialize<ChartDocument>(utf8Json, fileName, ContentJson.AuthorOptions);
 
     public byte[] ToUtf8Bytes() => JsonSerializer.SerializeToUtf8Bytes(this, ContentJson.Options);
 
-    public void Save(string path) => File.WriteAllBytes(path, ToUtf8Bytes());
+    /// <summary>Writes the document with a final line end, as every other content file the tools write.</summary>
+    public void Save(string path) => File.WriteAllBytes(path, [.. ToUtf8Bytes(), (byte)'\n']);
 }
 
 /// <summary>One note.</summary>

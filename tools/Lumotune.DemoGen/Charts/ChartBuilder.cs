@@ -1,3 +1,4 @@
+using Lumotune.Content.Charts;
 using Lumotune.DemoGen.Music;
 using Lumotune.DemoGen.Stages;
 
@@ -19,8 +20,9 @@ internal static class ChartBuilder
     private const int RoleBoth = 0, RoleLeft = 1, RoleRight = 2, RoleNone = 3, RoleMiddle = 4, RoleAll = 7;
     private const int HitAll = 0, HitBoss = 1, HitBf = 2;
     private const int FastRepeatMs = 200;
+    private const int HitActionType = 0;
 
-    public static Chart Build(Song song, Difficulty difficulty, PlayType playType)
+    public static ChartDocument Build(Song song, Difficulty difficulty, PlayType playType)
     {
         var (minGap, maxPriority, speed) = difficulty switch
         {
@@ -35,7 +37,7 @@ internal static class ChartBuilder
         var playerHit = playerIsBoss ? HitBoss : HitBf;
 
         var candidates = Candidates(song, maxPriority);
-        var chart = new Chart { Bpm = (float)song.Spec.Bpm, Speed = speed, TotalTime = (int)Math.Round(song.Duration * 1000) };
+        var actions = new List<ChartAction>();
         var lanes = LaneMapper.Assign(candidates);
 
         Candidate? last = null;
@@ -62,16 +64,16 @@ internal static class ChartBuilder
             }
 
             var key = lanes[c];
-            if (chart.Actions.Count > 0 && chart.Actions[^1] is { } previous && previous.Key == key && ts - previous.Ts < FastRepeatMs)
+            if (actions.Count > 0 && actions[^1] is { } previous && previous.Key == key && ts - previous.Ts < FastRepeatMs)
             {
                 // A quick repeat on one lane is a hard double tap; roll it onto the neighbouring lane instead.
                 key = key <= 1 ? key + 1 : key - 1;
             }
 
-            chart.Actions.Add(new ChartNote
+            actions.Add(new ChartAction
             {
                 Ts = ts,
-                ActionType = hold ? ChartNote.Hold : ChartNote.Hit,
+                ActionType = hold ? ChartAction.HoldActionType : HitActionType,
                 Key = key,
                 HitType = c.Side switch { Side.Rival => rivalHit, Side.Player => playerHit, _ => HitAll },
                 Duration = duration,
@@ -80,8 +82,14 @@ internal static class ChartBuilder
             lastEnd = ts + duration;
         }
 
-        chart.Ambients = Events(song, chart, playerIsBoss);
-        return chart;
+        return new ChartDocument
+        {
+            TotalTime = (int)Math.Round(song.Duration * 1000),
+            Bpm = (float)song.Spec.Bpm,
+            Speed = speed,
+            Actions = actions,
+            Ambients = Events(song, actions, playerIsBoss),
+        };
     }
 
     private static List<Candidate> Candidates(Song song, int maxPriority)
@@ -127,9 +135,9 @@ internal static class ChartBuilder
         return list;
     }
 
-    private static List<ChartEvent> Events(Song song, Chart chart, bool playerIsBoss)
+    private static List<ChartAmbient> Events(Song song, List<ChartAction> actions, bool playerIsBoss)
     {
-        var events = new List<ChartEvent>();
+        var events = new List<ChartAmbient>();
         var beatMs = song.BeatSeconds * 1000;
         var cameraRival = playerIsBoss ? CameraBf : CameraBoss;
         var cameraPlayer = playerIsBoss ? CameraBoss : CameraBf;
@@ -138,7 +146,7 @@ internal static class ChartBuilder
         var choruses = 0;
         var sawBreak = false;
 
-        events.Add(new ChartEvent { Ts = 0, BgmTimeLineType = 0, CameraTurnType = CameraGf, CameraMoveTime = 800, RoleAnimationType = RoleMiddle, BfIndex = 0, GfIndex = 0, BossIndex = 0, BackgroundIndex = 0 });
+        events.Add(new ChartAmbient { Ts = 0, BgmTimeLineType = 0, CameraTurnType = CameraGf, CameraMoveTime = 800, RoleAnimationType = RoleMiddle, BfIndex = 0, GfIndex = 0, BossIndex = 0, BackgroundIndex = 0 });
         foreach (var section in song.Sections)
         {
             var lead = (int)Math.Round((section.Start * 1000) - beatMs);
@@ -150,7 +158,7 @@ internal static class ChartBuilder
                     {
                         var ts = (int)Math.Round(((section.Start + (p * 8 * song.BeatSeconds)) * 1000) - beatMs);
                         var call = p % 2 == 0;
-                        var e = new ChartEvent
+                        var e = new ChartAmbient
                         {
                             Ts = ts,
                             CameraTurnType = call ? cameraRival : cameraPlayer,
@@ -169,7 +177,7 @@ internal static class ChartBuilder
                     break;
                 case SectionKind.Chorus:
                 {
-                    var e = new ChartEvent { Ts = lead, CameraTurnType = CameraCentre, CameraMoveTime = 400, RoleAnimationType = choruses++ % 2 == 0 ? RoleBoth : RoleAll };
+                    var e = new ChartAmbient { Ts = lead, CameraTurnType = CameraCentre, CameraMoveTime = 400, RoleAnimationType = choruses++ % 2 == 0 ? RoleBoth : RoleAll };
                     if (sawBreak)
                     {
                         (e.BfIndex, e.GfIndex, e.BossIndex, e.BackgroundIndex) = (0, 0, 0, 0);
@@ -182,16 +190,16 @@ internal static class ChartBuilder
 
                 case SectionKind.Break:
                     sawBreak = true;
-                    events.Add(new ChartEvent { Ts = lead, CameraTurnType = CameraGf, CameraMoveTime = 900, RoleAnimationType = RoleMiddle });
+                    events.Add(new ChartAmbient { Ts = lead, CameraTurnType = CameraGf, CameraMoveTime = 900, RoleAnimationType = RoleMiddle });
                     break;
                 case SectionKind.Outro:
-                    events.Add(new ChartEvent { Ts = lead, CameraTurnType = CameraCentre, CameraMoveTime = 1200, RoleAnimationType = RoleNone });
+                    events.Add(new ChartAmbient { Ts = lead, CameraTurnType = CameraCentre, CameraMoveTime = 1200, RoleAnimationType = RoleNone });
                     break;
             }
         }
 
-        var lastNote = chart.Actions.Count == 0 ? 0 : chart.Actions.Max(a => a.Ts + a.Duration);
-        events.Add(new ChartEvent { Ts = Math.Max(lastNote + 500, events[^1].Ts + 1), BgmTimeLineType = 1 });
+        var lastNote = actions.Count == 0 ? 0 : actions.Max(a => a.Ts + a.Duration);
+        events.Add(new ChartAmbient { Ts = Math.Max(lastNote + 500, events[^1].Ts + 1), BgmTimeLineType = 1 });
 
         // Keep the events strictly ascending; the stage applies them in list order.
         for (var i = 1; i < events.Count; i++)

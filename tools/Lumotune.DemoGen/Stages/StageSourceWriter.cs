@@ -1,4 +1,5 @@
 using Lumotune.Content.Catalogue;
+using Lumotune.Content.Charts;
 using Lumotune.Content.Json;
 using Lumotune.Content.Sources;
 using Lumotune.DemoGen.Art;
@@ -9,7 +10,7 @@ using System.Text.Json;
 namespace Lumotune.DemoGen.Stages;
 
 /// <summary>What generating one stage produced, for the report.</summary>
-internal sealed record StageReport(StageDefinition Stage, Song Song, Chart Chart);
+internal sealed record StageReport(StageDefinition Stage, Song Song, ChartDocument Chart);
 
 /// <summary>Writes one stage source folder in the packer's layout: stage.json, chart.json, song.mp3, cover, icons, bundle and video.</summary>
 internal static class StageSourceWriter
@@ -24,7 +25,7 @@ internal static class StageSourceWriter
         AudioFiles.EncodeMp3(wav, Path.Combine(folder, StageSource.SongFileNames[0]));
 
         var chart = ChartBuilder.Build(song, stage.Difficulty, stage.PlayType);
-        File.WriteAllText(Path.Combine(folder, StageSource.ChartFileName), JsonSerializer.Serialize(chart, ContentJson.Options) + "\n");
+        chart.Save(Path.Combine(folder, StageSource.ChartFileName));
 
         using (var cover = CoverPainter.Cover(stage))
         {
