@@ -1,34 +1,193 @@
+using System.Numerics;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Tweening;
 using Lumotune.Game.Play.Beatmap;
 using Lumotune.Game.Play.Notes;
+using Lumotune.Game.Play.Room;
 
 namespace Lumotune.Game.Play.Roles;
 
 /// <summary>
-/// The roles and camera behind the lanes, as the play drives them. This is the interface the frame
-/// step, the judge and the pause logic call; the roles themselves (bundle templates, idles, reactions,
-/// camera presets) are built on it separately. Until then the stage stays empty, stage events are
-/// consumed on time and nothing reacts.
+/// The role stage behind the lanes: builds the boy-friend, girl-friend, boss and background from the
+/// stage's bundle, keeps the roles idling to the beat, lets them react to judged notes, and follows
+/// the chart's stage events (camera moves, role and background swaps), one event per frame.
+/// Created without a stage (the parameterless form) it keeps the timeline moving and shows nothing.
 /// </summary>
 public class StageRolePresenter
 {
+    /// <summary>Fastest idle of the boy-friend and the boss: they never idle more than about twice a second.</summary>
+    private const float MinFrontIdleSeconds = 0.5f;
+
+    private readonly SceneObject? stageRoot;
+    private readonly Func<GameRoomManager?> currentRoom;
+    private readonly Func<float> frameDuration;
+    private IStageAssets? assets;
     private List<BeatmapAmbientModel> ambientModels = [];
+
+    /// <summary>An empty stage for the current play of <see cref="GameCenter"/>.</summary>
+    public StageRolePresenter()
+        : this(null, null, static () => GameCenter.Instance.GameRoomManager, null, static () => 0f)
+    {
+    }
+
+    /// <param name="stageRoot">The object the roles and backgrounds are created under (null: nothing is shown).</param>
+    /// <param name="camera">The stage camera the presets move (null: camera events move nothing).</param>
+    /// <param name="currentRoom">The play whose stage record and chart set the stage up.</param>
+    /// <param name="assets">The stage's opened bundle, released after <see cref="Init"/>; null when the stage has none.</param>
+    /// <param name="frameDuration">Seconds of the current frame (the scaled frame time).</param>
+    public StageRolePresenter(SceneObject? stageRoot, Camera2D? camera, Func<GameRoomManager?> currentRoom, IStageAssets? assets, Func<float> frameDuration)
+    {
+        this.stageRoot = stageRoot;
+        mainCamera = camera;
+        this.currentRoom = currentRoom;
+        this.assets = assets;
+        this.frameDuration = frameDuration;
+    }
+
+    public Camera2D? mainCamera { get; }
+
+    public ConfigurationObj defaultCameraConfig { get; set; } = new();
+
+    public List<Vector2> cameraPosition { get; } = [];
+
+    public List<float> cameraOrthoSize { get; } = [];
+
+    public Dictionary<int, BgVideoPlayer> videoPlayerDict { get; } = [];
+
+    /// <summary>Current variant of BF, GF, Boss and BG (by <see cref="StageRoleType"/>); −1 until one is chosen.</summary>
+    public int[] stageIndex { get; } = [-1, -1, -1, -1];
+
+    /// <summary>BF idle period and accumulator, Boss idle period and accumulator, GF idle period and accumulator (seconds).</summary>
+    public float[] timer { get; } = new float[6];
+
+    public StageRoleData roleData { get; } = new();
+
+    public RoleAnim? boyAnimator { get; private set; }
+
+    public RoleAnim? girlAnimator { get; private set; }
+
+    public RoleAnim? bossAnimator { get; private set; }
+
+    public SceneObject? background { get; private set; }
+
+    public SceneObject? boyObj { get; private set; }
+
+    public SceneObject? girlObj { get; private set; }
+
+    public SceneObject? bossObj { get; private set; }
 
     /// <summary>False while the play is paused.</summary>
     public bool isPlaying { get; private set; } = true;
 
-    /// <summary>Notes the roles were asked to react to (the newest last); kept small for inspection.</summary>
+    /// <summary>How many judged notes were handed to the roles.</summary>
     public int ReactionCount { get; private set; }
 
     public IReadOnlyList<BeatmapAmbientModel> AmbientModels => ambientModels;
 
+    /// <summary>
+    /// Builds a stage in <paramref name="scene"/>: a "Stage" object for the roles and a "StageCamera" at
+    /// size 5 looking at it, for the play of <paramref name="room"/> with its bundle (or none).
+    /// </summary>
+    public static StageRolePresenter CreateInScene(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, IStageAssets? assets)
+    {
+        var cameraObj = scene.CreateObject("StageCamera");
+        cameraObj.Transform.LocalPosition = new Vector3(0f, 0f, StageLayout.CameraZ);
+        var camera = cameraObj.AddComponent<Camera2D>();
+        camera.OrthographicSize = StageLayout.DefaultOrthoSize;
+        var root = scene.CreateObject("Stage");
+        return new StageRolePresenter(root, camera, () => room, assets, () => loop.Time.DeltaTime);
+    }
+
+    /// <summary>Once, when the play room has loaded.</summary>
     public virtual void Init()
     {
+        cameraPosition.Clear();
+        cameraOrthoSize.Clear();
+        var room = currentRoom();
+        if (room?.GameStageModel?.GameConfig is not { } config)
+        {
+            // Without a bundle the stage is empty, but camera events still have the built-in presets.
+            AppendPresets(defaultCameraConfig);
+            ReleaseAssets();
+            return;
+        }
+
+        roleData.InitData(config, assets);
+        AppendPresets(assets is null ? defaultCameraConfig : assets.GetObjectByName<ConfigurationObj>(ConfigurationObj.AssetName) ?? defaultCameraConfig);
+        ReleaseAssets();
+
+        if (roleData.GetBgData() is { } backgrounds && stageRoot is not null)
+        {
+            for (var i = 0; i < backgrounds.Count; i++)
+            {
+                if (backgrounds[i] is not { Template: { } template, UrlPath.Length: > 0 } variant)
+                {
+                    continue;
+                }
+
+                var obj = CreateFromTemplate(template);
+                StageLayout.FitBackground(obj, cameraPosition, cameraOrthoSize);
+                var player = obj.AddComponent<BgVideoPlayer>();
+                player.AddVideo(variant.UrlPath, play: false);
+                obj.Transform.LocalScale = Vector3.Zero;
+                videoPlayerDict[i] = player;
+            }
+        }
+
+        SetBpm(room.ResourceWrapper?.BeatMapModel?.Bpm ?? 120f);
+        TryInstantiateBf(0);
+        TryInstantiateBoss(0);
+        TryInstantiateGf(0);
+        TryInstantiateBg(0);
+    }
+
+    /// <summary>
+    /// Idle periods from the tempo: the girl-friend idles every beat; the boy-friend and the boss on the
+    /// first whole number of beats that is not much faster than twice a second. A tempo that is not a
+    /// positive number plays as 120.
+    /// </summary>
+    public void SetBpm(float bpm)
+    {
+        if (!float.IsFinite(bpm) || bpm <= 0f)
+        {
+            bpm = 120f;
+        }
+
+        var beat = 60f / bpm;
+        var front = beat;
+        if (bpm > 120f)
+        {
+            var k = Math.Max(1, (int)MathF.Floor(MinFrontIdleSeconds / (beat * 0.99f)));
+            while (beat * k * 0.99f < MinFrontIdleSeconds)
+            {
+                k++;
+            }
+
+            front = beat * k;
+        }
+
+        timer[0] = timer[1] = front;
+        timer[2] = timer[3] = front;
+        timer[4] = timer[5] = beat;
     }
 
     public void SetAmbientModels(List<BeatmapAmbientModel>? list) => ambientModels = list ?? [];
 
     public virtual void UpdateIdle()
     {
+        if (!isPlaying || !((currentRoom()?.PlayingTime() ?? 0f) > 0f))
+        {
+            return;
+        }
+
+        var dt = frameDuration();
+        timer[1] += dt;
+        timer[3] += dt;
+        timer[5] += dt;
+        IdleIfDue(boyAnimator, 0);
+        IdleIfDue(bossAnimator, 2);
+        IdleIfDue(girlAnimator, 4);
     }
 
     /// <summary>Handles at most one due stage event per frame, from the head of the list.</summary>
@@ -47,18 +206,186 @@ public class StageRolePresenter
 
         if (e.CurrentBGMTimeLineType() != BeatmapAmbientModel.BGMTimeLineType.End)
         {
-            ApplyStageEvent(e);
+            ChangeCamera(e);
+            if (e.BfIndex >= 0 && e.GfIndex >= 0 && e.BossIndex >= 0)
+            {
+                TryInstantiateBf(e.BfIndex);
+                TryInstantiateGf(e.GfIndex);
+                TryInstantiateBoss(e.BossIndex);
+            }
+
+            if (e.BackgroundIndex >= 0)
+            {
+                TryInstantiateBg(e.BackgroundIndex);
+            }
         }
 
         ambientModels.RemoveAt(0);
     }
 
-    public virtual void Refresh(BaseCellModel note) => ReactionCount++;
-
-    public virtual void SetStage(bool pause) => isPlaying = !pause;
-
-    /// <summary>Camera move, role and background swaps of one event.</summary>
-    protected virtual void ApplyStageEvent(BeatmapAmbientModel e)
+    /// <summary>A note's result was recorded: the roles its animation type names react.</summary>
+    public virtual void Refresh(BaseCellModel note)
     {
+        ReactionCount++;
+        var (bf, boss, gf) = note.AnimationType switch
+        {
+            BeatmapAmbientModel.RoleAnimationType.Both => (true, true, false),
+            BeatmapAmbientModel.RoleAnimationType.Left => (false, true, false),
+            BeatmapAmbientModel.RoleAnimationType.Right => (true, false, false),
+            BeatmapAmbientModel.RoleAnimationType.Middle => (false, false, true),
+            BeatmapAmbientModel.RoleAnimationType.LeftMiddle => (false, true, true),
+            BeatmapAmbientModel.RoleAnimationType.RightMiddle => (true, false, true),
+            BeatmapAmbientModel.RoleAnimationType.All => (true, true, true),
+            _ => (false, false, false),
+        };
+
+        if (bf)
+        {
+            boyAnimator?.SetAnimatorInfo(note);
+        }
+
+        if (boss)
+        {
+            bossAnimator?.SetAnimatorInfo(note);
+        }
+
+        if (gf)
+        {
+            girlAnimator?.SetAnimatorInfo(note);
+        }
+    }
+
+    public virtual void SetStage(bool pause)
+    {
+        isPlaying = !pause;
+        foreach (var player in videoPlayerDict.Values)
+        {
+            player.SetStage(pause);
+        }
+    }
+
+    /// <summary>Moves the camera to the event's preset over its move time; an unknown preset moves nothing.</summary>
+    public void ChangeCamera(BeatmapAmbientModel e)
+    {
+        var i = e.cameraTurnType;
+        if (i < 0 || i >= cameraPosition.Count || i >= cameraOrthoSize.Count || mainCamera is not { } camera)
+        {
+            return;
+        }
+
+        // A move that starts while another runs replaces it; otherwise the older, longer one would
+        // pull the camera back to its own target after the newer one ends.
+        Tween.Kill(camera.Transform);
+        Tween.Kill(camera);
+        var seconds = Math.Max(0, e.cameraMoveTime) / 1000f;
+        var target = cameraPosition[i];
+        Tween.Move(camera.Transform, new Vector3(target, StageLayout.CameraZ), seconds);
+        Tween.OrthographicSize(camera, cameraOrthoSize[i], seconds);
+    }
+
+    public void TryInstantiateBf(int index)
+    {
+        var (obj, anim) = SwapRole(StageRoleType.BF, index, boyObj, boyAnimator);
+        boyObj = obj;
+        boyAnimator = anim;
+    }
+
+    public void TryInstantiateGf(int index)
+    {
+        var (obj, anim) = SwapRole(StageRoleType.GF, index, girlObj, girlAnimator);
+        girlObj = obj;
+        girlAnimator = anim;
+    }
+
+    public void TryInstantiateBoss(int index)
+    {
+        var (obj, anim) = SwapRole(StageRoleType.Boss, index, bossObj, bossAnimator);
+        bossObj = obj;
+        bossAnimator = anim;
+    }
+
+    public void TryInstantiateBg(int index)
+    {
+        var slot = (int)StageRoleType.BG;
+        if (stageIndex[slot] == index)
+        {
+            return;
+        }
+
+        stageIndex[slot] = index;
+        background?.Destroy();
+        background = null;
+        if (roleData.GetData(StageRoleType.BG, index)?.Template is not { } template)
+        {
+            return;
+        }
+
+        foreach (var player in videoPlayerDict.Values)
+        {
+            player.Transform.LocalScale = Vector3.Zero;
+            player.PrePare();
+        }
+
+        if (videoPlayerDict.TryGetValue(index, out var shown))
+        {
+            shown.Transform.LocalScale = Vector3.One;
+            shown.PlayVideo();
+        }
+        else if (stageRoot is not null)
+        {
+            background = CreateFromTemplate(template);
+            StageLayout.FitBackground(background, cameraPosition, cameraOrthoSize);
+        }
+    }
+
+    private (SceneObject? Obj, RoleAnim? Anim) SwapRole(StageRoleType type, int index, SceneObject? current, RoleAnim? currentAnim)
+    {
+        var slot = (int)type;
+        if (stageIndex[slot] == index)
+        {
+            return (current, currentAnim);
+        }
+
+        stageIndex[slot] = index;
+        current?.Destroy();
+        if (roleData.GetData(type, index)?.Template is not { } template || stageRoot is null)
+        {
+            return (null, null);
+        }
+
+        var obj = CreateFromTemplate(template);
+        StageLayout.PlaceRole(obj, type);
+        var driverHost = obj.Name.Contains(StageTemplates.UgokuMark, StringComparison.Ordinal) && obj.Children.Count > 0 ? obj.Children[0] : obj;
+        return (obj, driverHost.AddComponent<RoleAnim>());
+    }
+
+    private SceneObject CreateFromTemplate(SceneObject template)
+    {
+        var obj = SceneObject.Instantiate(template, stageRoot!);
+        obj.Name = template.Name;
+        return obj;
+    }
+
+    private void IdleIfDue(RoleAnim? role, int slot)
+    {
+        if (role is null || timer[slot] > timer[slot + 1])
+        {
+            return;
+        }
+
+        role.PlayIdleIfNeed();
+        timer[slot + 1] -= timer[slot];
+    }
+
+    private void AppendPresets(ConfigurationObj config)
+    {
+        cameraPosition.AddRange(config.cameraPosition);
+        cameraOrthoSize.AddRange(config.cameraOrthoSize);
+    }
+
+    private void ReleaseAssets()
+    {
+        assets?.Release();
+        assets = null;
     }
 }

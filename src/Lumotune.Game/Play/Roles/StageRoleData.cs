@@ -1,0 +1,59 @@
+using Lumotune.Content.Catalogue;
+using Lumotune.Engine.Core;
+
+namespace Lumotune.Game.Play.Roles;
+
+/// <summary>Each role kind's variants, in the order the stage names them.</summary>
+public sealed class StageRoleData
+{
+    /// <summary>The variant name that leaves a role empty.</summary>
+    public const string NoAnimation = "NoAnimation";
+
+    public Dictionary<StageRoleType, List<SrData>> stageRoleDict { get; } = [];
+
+    /// <summary>
+    /// Fills the table from the stage's lists. Without <paramref name="assets"/> (the stage has no bundle)
+    /// every variant is empty; a name the bundle cannot give stays empty too.
+    /// </summary>
+    public void InitData(GameConfigure? config, IStageAssets? assets)
+    {
+        stageRoleDict.Clear();
+        if (config is null)
+        {
+            return;
+        }
+
+        Add(StageRoleType.BF, config.BfList, assets);
+        Add(StageRoleType.Boss, config.BossList, assets);
+        Add(StageRoleType.GF, config.GfList, assets);
+        Add(StageRoleType.BG, config.BgList, assets);
+    }
+
+    /// <summary>The variant, or null when the kind has no list or the index is outside it.</summary>
+    public SrData? GetData(StageRoleType type, int index) =>
+        stageRoleDict.TryGetValue(type, out var list) && index >= 0 && index < list.Count ? list[index] : null;
+
+    public List<SrData>? GetBgData() => stageRoleDict.GetValueOrDefault(StageRoleType.BG);
+
+    private void Add(StageRoleType type, List<string>? names, IStageAssets? assets)
+    {
+        if (names is not { Count: > 0 })
+        {
+            return;
+        }
+
+        var list = new List<SrData>(names.Count);
+        foreach (var name in names)
+        {
+            if (assets is null || string.IsNullOrEmpty(name) || name == NoAnimation)
+            {
+                list.Add(SrData.Empty);
+                continue;
+            }
+
+            list.Add(new SrData(assets.GetObjectByName<SceneObject>(name), assets.GetVideoPath(name)));
+        }
+
+        stageRoleDict[type] = list;
+    }
+}
