@@ -3,14 +3,17 @@ using Lumotune.Engine.Rendering;
 
 namespace Lumotune.Engine.Tweening;
 
-/// <summary>Animates a float read and written through delegates.</summary>
-public sealed class FloatTween : Tween
+/// <summary>
+/// Animates a value read and written through delegates, from wherever it stands when the tween begins
+/// (so a tween started later picks up what earlier ones left) to <see cref="End"/>.
+/// </summary>
+public abstract class ValueTween<T> : Tween
 {
-    private readonly Func<float> getter;
-    private readonly Action<float> setter;
-    private float start;
+    private readonly Func<T> getter;
+    private readonly Action<T> setter;
+    private T start = default!;
 
-    public FloatTween(Func<float> getter, Action<float> setter, float end, float duration)
+    protected ValueTween(Func<T> getter, Action<T> setter, T end, float duration)
     {
         this.getter = getter;
         this.setter = setter;
@@ -18,63 +21,41 @@ public sealed class FloatTween : Tween
         Duration = Math.Max(0f, duration);
     }
 
-    public float End { get; }
+    public T End { get; }
 
-    protected override void Begin() => start = getter();
+    protected sealed override void Begin() => start = getter();
 
-    protected override void Apply(float eased) => setter(start + ((End - start) * eased));
+    protected sealed override void Apply(float eased) => setter(Interpolate(start, End, eased));
+
+    /// <summary>The value at <paramref name="eased"/> between <paramref name="from"/> (0) and <paramref name="to"/> (1).</summary>
+    protected abstract T Interpolate(T from, T to, float eased);
+}
+
+/// <summary>Animates a float read and written through delegates.</summary>
+public sealed class FloatTween(Func<float> getter, Action<float> setter, float end, float duration)
+    : ValueTween<float>(getter, setter, end, duration)
+{
+    protected override float Interpolate(float from, float to, float eased) => from + ((to - from) * eased);
 }
 
 /// <summary>Animates a vector read and written through delegates.</summary>
-public sealed class Vector3Tween : Tween
+public sealed class Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+    : ValueTween<Vector3>(getter, setter, end, duration)
 {
-    private readonly Func<Vector3> getter;
-    private readonly Action<Vector3> setter;
-    private Vector3 start;
-
-    public Vector3Tween(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-    {
-        this.getter = getter;
-        this.setter = setter;
-        End = end;
-        Duration = Math.Max(0f, duration);
-    }
-
-    public Vector3 End { get; }
-
-    protected override void Begin() => start = getter();
-
-    protected override void Apply(float eased) => setter(start + ((End - start) * eased));
+    protected override Vector3 Interpolate(Vector3 from, Vector3 to, float eased) => from + ((to - from) * eased);
 }
 
 /// <summary>Animates a colour channel by channel.</summary>
-public sealed class ColorTween : Tween
+public sealed class ColorTween(Func<Color> getter, Action<Color> setter, Color end, float duration)
+    : ValueTween<Color>(getter, setter, end, duration)
 {
-    private readonly Func<Color> getter;
-    private readonly Action<Color> setter;
-    private Vector4 start;
-
-    public ColorTween(Func<Color> getter, Action<Color> setter, Color end, float duration)
+    protected override Color Interpolate(Color from, Color to, float eased)
     {
-        this.getter = getter;
-        this.setter = setter;
-        End = end;
-        Duration = Math.Max(0f, duration);
+        var v = Vector4.Lerp(ToVector(from), ToVector(to), eased);
+        return new Color(ToByte(v.X), ToByte(v.Y), ToByte(v.Z), ToByte(v.W));
     }
 
-    public Color End { get; }
-
-    protected override void Begin()
-    {
-        var c = getter();
-        start = new Vector4(c.R, c.G, c.B, c.A);
-    }
-
-    protected override void Apply(float eased)
-    {
-        var v = Vector4.Lerp(start, new Vector4(End.R, End.G, End.B, End.A), eased);
-        setter(new Color(ToByte(v.X), ToByte(v.Y), ToByte(v.Z), ToByte(v.W)));
-    }
+    private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     private static byte ToByte(float f) => (byte)Math.Clamp(MathF.Round(f), 0, 255);
 }
