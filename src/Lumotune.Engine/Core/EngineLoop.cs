@@ -244,7 +244,12 @@ public sealed class EngineLoop
     /// Starts <paramref name="work"/> now with the loop's context current, so every await in it resumes
     /// on the loop. Handy for tests and for starting game flows from outside an update.
     /// </summary>
-    public Task Run(Func<Task> work)
+    public Task Run(Func<Task> work) => RunInContext(work);
+
+    public Task<T> Run<T>(Func<Task<T>> work) => RunInContext(work);
+
+    private TTask RunInContext<TTask>(Func<TTask> work)
+        where TTask : Task
     {
         var previous = SynchronizationContext.Current;
         var previousLoop = threadLoop;
@@ -261,46 +266,21 @@ public sealed class EngineLoop
         }
     }
 
-    public Task<T> Run<T>(Func<Task<T>> work)
-    {
-        var previous = SynchronizationContext.Current;
-        var previousLoop = threadLoop;
-        SynchronizationContext.SetSynchronizationContext(Context);
-        threadLoop = this;
-        try
-        {
-            return work();
-        }
-        finally
-        {
-            threadLoop = previousLoop ?? this;
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public void LogError(Exception error) => WriteError($"[engine] unhandled error: {error}");
 
-    public void LogError(Exception error)
+    internal void LogError(Component component, string hook, Exception error) =>
+        WriteError($"[engine] {component.GetType().Name}.{hook} on '{component.SceneObject?.Name}' failed: {error}");
+
+    private void WriteError(string line)
     {
         ErrorCount++;
         try
         {
-            ErrorLog.WriteLine($"[engine] unhandled error: {error}");
+            ErrorLog.WriteLine(line);
         }
         catch (IOException)
         {
             // A closed standard error must not take the loop down with it.
-        }
-    }
-
-    internal void LogError(Component component, string hook, Exception error)
-    {
-        ErrorCount++;
-        try
-        {
-            ErrorLog.WriteLine($"[engine] {component.GetType().Name}.{hook} on '{component.SceneObject?.Name}' failed: {error}");
-        }
-        catch (IOException)
-        {
-            // See LogError(Exception).
         }
     }
 
