@@ -133,7 +133,15 @@ internal static class RoleStates
         Face = Expression.Joy,
     };
 
-    private static RolePose LeftMiss(float t, Expression face) => new()
+    // Every miss shares its look: the face it is given, sweat once it has sunk in, and a fail tint that deepens with it.
+    private static RolePose Missed(float t, Expression face) => new()
+    {
+        Face = face,
+        Sweat = t > 0.6f,
+        FailTint = 0.35f + (0.3f * t),
+    };
+
+    private static RolePose LeftMiss(float t, Expression face) => Missed(t, face) with
     {
         Tilt = 9 * t,
         HipDx = 5 * t,
@@ -145,12 +153,9 @@ internal static class RoleStates
         RightElbow = 5,
         LookX = -0.6f,
         LookY = 0.4f,
-        Face = face,
-        Sweat = t > 0.6f,
-        FailTint = 0.35f + (0.3f * t),
     };
 
-    private static RolePose DownMiss(float t, Expression face) => new()
+    private static RolePose DownMiss(float t, Expression face) => Missed(t, face) with
     {
         Crouch = 18 * t,
         HeadTilt = 7 * t,
@@ -160,12 +165,9 @@ internal static class RoleStates
         RightShoulder = 6,
         RightElbow = -4,
         LookY = 1,
-        Face = face,
-        Sweat = t > 0.6f,
-        FailTint = 0.35f + (0.3f * t),
     };
 
-    private static RolePose UpMiss(float t, Expression face) => new()
+    private static RolePose UpMiss(float t, Expression face) => Missed(t, face) with
     {
         Tilt = 8 * t,
         HeadTilt = -10 * t,
@@ -175,8 +177,5 @@ internal static class RoleStates
         RightShoulder = 80 + (45 * t),
         RightElbow = -70 * t,
         LookY = -0.5f,
-        Face = face,
-        Sweat = t > 0.6f,
-        FailTint = 0.35f + (0.3f * t),
     };
 }
