@@ -11,7 +11,9 @@ namespace Lumotune.Engine.Raylib.Input;
 /// Mouse buttons, touch points and the keyboard, sampled by <see cref="Poll"/> before every update.
 /// Pointers are reported in canvas units; one that goes down on a letterbox bar is ignored until it
 /// lifts, and one that started on the canvas keeps reporting (clamped to the edge) if dragged off it.
-/// A key pressed and released between two polls still counts as down for one update.
+/// A key pressed and released between two polls still counts as down for one update (raylib queues
+/// key presses). Mouse buttons are only known by their state at each poll, so a press and release
+/// that reach the window in one batch of events (some touchpad taps) are not seen.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
