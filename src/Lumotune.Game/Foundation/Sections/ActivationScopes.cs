@@ -3,20 +3,23 @@ using Lumotune.Engine.Core;
 namespace Lumotune.Game.Foundation.Sections;
 
 /// <summary>
-/// Enables (or disables) a set of components for the lifetime of the scope: the value is applied
-/// at creation and the opposite on the first disposal. Missing elements are skipped.
+/// Sets a flag on a set of items for the lifetime of the scope: the value is applied at creation and
+/// the opposite on the first disposal. Missing elements are skipped.
 /// </summary>
-public sealed class BehaviorEnablingScope : IDisposable
+public abstract class FlagScope<T> : IDisposable
+    where T : class
 {
-    private readonly bool enableOnCreate;
-    private readonly Component?[] components;
+    private readonly bool valueOnCreate;
+    private readonly T?[] items;
+    private readonly Action<T, bool> set;
     private bool disposed;
 
-    public BehaviorEnablingScope(bool enableOnCreate, params Component?[] components)
+    protected FlagScope(bool valueOnCreate, T?[]? items, Action<T, bool> set)
     {
-        this.enableOnCreate = enableOnCreate;
-        this.components = components ?? [];
-        Apply(enableOnCreate);
+        this.valueOnCreate = valueOnCreate;
+        this.items = items ?? [];
+        this.set = set;
+        Apply(valueOnCreate);
     }
 
     public void Dispose()
@@ -27,54 +30,43 @@ public sealed class BehaviorEnablingScope : IDisposable
         }
 
         disposed = true;
-        Apply(!enableOnCreate);
+        Apply(!valueOnCreate);
     }
 
-    private void Apply(bool enabled)
+    private void Apply(bool value)
     {
-        foreach (var component in components)
+        foreach (var item in items)
         {
-            if (component is { IsDestroyed: false })
+            if (item is not null)
             {
-                component.Enabled = enabled;
+                set(item, value);
             }
         }
     }
 }
 
-/// <summary>Shows (or hides) a set of scene objects for the lifetime of the scope, like <see cref="BehaviorEnablingScope"/>.</summary>
-public sealed class GameObjectsActivationScope : IDisposable
+/// <summary>Enables (or disables) a set of components for the lifetime of the scope; destroyed ones are left alone.</summary>
+public sealed class BehaviorEnablingScope(bool enableOnCreate, params Component?[] components)
+    : FlagScope<Component>(enableOnCreate, components, SetEnabled)
 {
-    private readonly bool activeOnCreate;
-    private readonly SceneObject?[] gameObjects;
-    private bool disposed;
-
-    public GameObjectsActivationScope(bool activeOnCreate, params SceneObject?[] gameObjects)
+    private static void SetEnabled(Component component, bool enabled)
     {
-        this.activeOnCreate = activeOnCreate;
-        this.gameObjects = gameObjects ?? [];
-        Apply(activeOnCreate);
-    }
-
-    public void Dispose()
-    {
-        if (disposed)
+        if (!component.IsDestroyed)
         {
-            return;
+            component.Enabled = enabled;
         }
-
-        disposed = true;
-        Apply(!activeOnCreate);
     }
+}
 
-    private void Apply(bool active)
+/// <summary>Shows (or hides) a set of scene objects for the lifetime of the scope, like <see cref="BehaviorEnablingScope"/>.</summary>
+public sealed class GameObjectsActivationScope(bool activeOnCreate, params SceneObject?[] gameObjects)
+    : FlagScope<SceneObject>(activeOnCreate, gameObjects, SetActive)
+{
+    private static void SetActive(SceneObject obj, bool active)
     {
-        foreach (var obj in gameObjects)
+        if (!obj.IsDestroyed)
         {
-            if (obj is { IsDestroyed: false })
-            {
-                obj.SetActive(active);
-            }
+            obj.SetActive(active);
         }
     }
 }
