@@ -22,6 +22,7 @@ public class StageRolePresenter
     private readonly SceneObject? stageRoot;
     private readonly Func<GameRoomManager?> currentRoom;
     private readonly Func<float> frameDuration;
+    private readonly Func<float> playClock;
     private IStageAssets? assets;
     private List<BeatmapAmbientModel> ambientModels = [];
 
@@ -36,8 +37,10 @@ public class StageRolePresenter
     /// <param name="currentRoom">The play whose stage record and chart set the stage up.</param>
     /// <param name="assets">The stage's opened bundle, released after <see cref="Init"/>; null when the stage has none.</param>
     /// <param name="frameDuration">Seconds of the current frame (the scaled frame time).</param>
-    public StageRolePresenter(SceneObject? stageRoot, Camera2D? camera, Func<GameRoomManager?> currentRoom, IStageAssets? assets, Func<float> frameDuration)
+    /// <param name="playClock">The play clock in ms; by default the current play's.</param>
+    public StageRolePresenter(SceneObject? stageRoot, Camera2D? camera, Func<GameRoomManager?> currentRoom, IStageAssets? assets, Func<float> frameDuration, Func<float>? playClock = null)
     {
+        this.playClock = playClock ?? (() => currentRoom()?.PlayingTime() ?? 0f);
         this.stageRoot = stageRoot;
         mainCamera = camera;
         this.currentRoom = currentRoom;
@@ -176,7 +179,7 @@ public class StageRolePresenter
 
     public virtual void UpdateIdle()
     {
-        if (!isPlaying || !((currentRoom()?.PlayingTime() ?? 0f) > 0f))
+        if (!isPlaying || !(playClock() > 0f))
         {
             return;
         }
