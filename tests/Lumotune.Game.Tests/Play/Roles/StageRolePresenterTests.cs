@@ -1,0 +1,359 @@
+using System.Numerics;
+using Lumotune.Engine.Animation;
+using Lumotune.Game.Play.Beatmap;
+using Lumotune.Game.Play.Notes;
+using Lumotune.Game.Play.Roles;
+
+namespace Lumotune.Game.Tests.Play.Roles;
+
+public sealed class StageRolePresenterTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("lumotune-roles-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData(100f, 0.6f, 0.6f)]
+    [InlineData(120f, 0.5f, 0.5f)]
+    [InlineData(180f, 0.6667f, 0.3333f)]
+    [InlineData(240f, 0.75f, 0.25f)]
+    [InlineData(600f, 0.6f, 0.1f)]
+    [InlineData(0f, 0.5f, 0.5f)]
+    [InlineData(-90f, 0.5f, 0.5f)]
+    [InlineData(float.NaN, 0.5f, 0.5f)]
+    public void Idle_periods_follow_the_tempo(float bpm, float front, float girl)
+    {
+        var presenter = new StageRolePresenter();
+        presenter.SetBpm(bpm);
+        Assert.Equal(front, presenter.timer[0], 3);
+        Assert.Equal(front, presenter.timer[2], 3);
+        Assert.Equal(girl, presenter.timer[4], 3);
+        Assert.Equal([presenter.timer[0], presenter.timer[2], presenter.timer[4]], [presenter.timer[1], presenter.timer[3], presenter.timer[5]]);
+    }
+
+    [Theory]
+    [InlineData(100f, 36, 36)]
+    [InlineData(180f, 40, 20)]
+    [InlineData(240f, 45, 15)]
+    public void Roles_idle_on_the_first_frame_and_then_once_per_period(float bpm, int frontFrames, int girlFrames)
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf"], ["gf"], ["boss"]), Bundle(), bpm);
+        var roles = new[] { stage.Presenter.boyObj!, stage.Presenter.bossObj!, stage.Presenter.girlObj! };
+        var idleFrames = roles.Select(_ => new List<int>()).ToArray();
+
+        // The default state has played out (as it has after the count-in), so the first frame idles.
+        stage.Host.StepFrames(10);
+        for (var frame = 0; frame < 240; frame++)
+        {
+            stage.Frame();
+            for (var r = 0; r < roles.Length; r++)
+            {
+                var animator = RoleObjects.Animator(roles[r]);
+                if (animator.IsTriggerSet("IdleLeft") || animator.IsTriggerSet("IdleRight"))
+                {
+                    idleFrames[r].Add(frame);
+                }
+            }
+        }
+
+        int[] expected = [frontFrames, frontFrames, girlFrames];
+        for (var r = 0; r < roles.Length; r++)
+        {
+            Assert.Equal(0, idleFrames[r][0]);
+            var gaps = idleFrames[r].Zip(idleFrames[r].Skip(1), (a, b) => b - a).ToList();
+            Assert.NotEmpty(gaps);
+            Assert.All(gaps, g => Assert.InRange(g, expected[r] - 1, expected[r] + 1));
+        }
+    }
+
+    [Fact]
+    public void Idles_alternate_left_and_right()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(), bpm: 240);
+        var states = new List<string>();
+        RoleObjects.Animator(stage.Presenter.boyObj!).StateChanged += states.Add;
+        stage.Host.StepFrames(10);
+        for (var i = 0; i < 150; i++)
+        {
+            stage.Frame();
+        }
+
+        Assert.Equal(["IdleRight", "IdleLeft", "IdleRight", "IdleLeft"], states);
+    }
+
+    [Fact]
+    public void No_idles_while_paused_or_before_the_music_runs()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle());
+        var animator = RoleObjects.Animator(stage.Presenter.boyObj!);
+        var entered = 0;
+        animator.StateChanged += _ => entered++;
+        stage.Clock = 0;
+        stage.Host.StepFrames(2);
+        for (var i = 0; i < 60; i++)
+        {
+            stage.Frame();
+        }
+
+        stage.Clock = 500;
+        stage.Presenter.SetStage(pause: true);
+        for (var i = 0; i < 60; i++)
+        {
+            stage.Frame();
+        }
+
+        Assert.False(stage.Presenter.isPlaying);
+        Assert.Equal(0, entered);
+        stage.Presenter.SetStage(pause: false);
+        stage.Frame();
+        stage.Host.Step();
+        Assert.Equal(1, entered);
+    }
+
+    public static TheoryData<BeatmapAmbientModel.RoleAnimationType, bool, bool, bool> ReactionTable => new()
+    {
+        { BeatmapAmbientModel.RoleAnimationType.Both, true, true, false },
+        { BeatmapAmbientModel.RoleAnimationType.Left, false, true, false },
+        { BeatmapAmbientModel.RoleAnimationType.Right, true, false, false },
+        { BeatmapAmbientModel.RoleAnimationType.None, false, false, false },
+        { BeatmapAmbientModel.RoleAnimationType.NoAction, false, false, false },
+        { BeatmapAmbientModel.RoleAnimationType.Middle, false, false, true },
+        { BeatmapAmbientModel.RoleAnimationType.LeftMiddle, false, true, true },
+        { BeatmapAmbientModel.RoleAnimationType.RightMiddle, true, false, true },
+        { BeatmapAmbientModel.RoleAnimationType.All, true, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReactionTable))]
+    public void A_judged_note_moves_the_roles_its_animation_type_names(BeatmapAmbientModel.RoleAnimationType type, bool bf, bool boss, bool gf)
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf"], ["gf"], ["boss"]), Bundle());
+        stage.Presenter.Refresh(RoleAnimTests.Note(2, InnerHitResult.Great, type: type));
+        Assert.Equal(bf, RoleObjects.Animator(stage.Presenter.boyObj!).IsTriggerSet("upSuccess"));
+        Assert.Equal(boss, RoleObjects.Animator(stage.Presenter.bossObj!).IsTriggerSet("upSuccess"));
+        Assert.Equal(gf, RoleObjects.Animator(stage.Presenter.girlObj!).IsTriggerSet("upSuccess"));
+
+        stage.Presenter.Refresh(RoleAnimTests.Note(0, InnerHitResult.Miss, type: type));
+        Assert.Equal(bf, RoleObjects.Animator(stage.Presenter.boyObj!).IsTriggerSet("leftFail"));
+        Assert.Equal(2, stage.Presenter.ReactionCount);
+    }
+
+    [Fact]
+    public void Stage_events_are_handled_one_per_frame_once_due()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf0", "bf1"], ["gf"], ["boss"]), Bundle());
+        var events = new List<BeatmapAmbientModel>
+        {
+            new() { ts = 500, BfIndex = 1, GfIndex = 0, BossIndex = 0 },
+            new() { ts = 500, cameraTurnType = 1, cameraMoveTime = 0 },
+            new() { ts = 900, BfIndex = 0, GfIndex = 0, BossIndex = 0 },
+        };
+        stage.Presenter.SetAmbientModels(events);
+
+        stage.Frame(t: 0);
+        stage.Frame(t: 500);
+        Assert.Equal(3, events.Count);
+
+        stage.Frame(t: 501);
+        Assert.Equal(2, events.Count);
+        Assert.Equal("bf1", stage.Presenter.boyObj!.Name);
+        stage.Frame(t: 1000);
+        Assert.Single(events);
+        stage.Host.Step();
+        Assert.Equal(new Vector2(-1, 0), stage.Presenter.mainCamera!.Position);
+        stage.Frame(t: 1000);
+        Assert.Empty(events);
+        Assert.Equal("bf0", stage.Presenter.boyObj!.Name);
+        stage.Frame(t: 5000);
+    }
+
+    [Fact]
+    public void Role_indices_take_effect_only_all_together_and_an_end_mark_changes_nothing()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf0", "bf1", "bf2"], ["gf"], ["boss0", "boss1"]), Bundle());
+        var bf = stage.Presenter.boyObj;
+        var boss = stage.Presenter.bossObj;
+        stage.Presenter.SetAmbientModels(
+        [
+            new() { ts = 10, BfIndex = 2, GfIndex = -1, BossIndex = 1 },
+            new() { ts = 10, bgmTimeLineType = 1, BfIndex = 1, GfIndex = 0, BossIndex = 1, cameraTurnType = 2 },
+        ]);
+        stage.Frame(t: 20);
+        stage.Frame(t: 20);
+        stage.Host.StepFrames(40);
+
+        Assert.Same(bf, stage.Presenter.boyObj);
+        Assert.Same(boss, stage.Presenter.bossObj);
+        Assert.Equal([0, 0, 0, 0], stage.Presenter.stageIndex);
+        Assert.Equal(Vector2.Zero, stage.Presenter.mainCamera!.Position);
+        Assert.Empty(stage.Presenter.AmbientModels);
+    }
+
+    [Fact]
+    public void A_camera_preset_past_the_last_moves_nothing_and_a_known_one_tweens_there()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle());
+        Assert.Equal(3, stage.Presenter.cameraPosition.Count);
+        var camera = stage.Presenter.mainCamera!;
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 3 });
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = -1 });
+        stage.Host.StepFrames(60);
+        Assert.Equal(Vector2.Zero, camera.Position);
+
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 2, cameraMoveTime = 500 });
+        stage.Host.StepFrames(15);
+        Assert.InRange(camera.Position.X, 0.05f, 0.99f);
+        stage.Host.StepFrames(20);
+        Assert.Equal(new Vector2(1, -0.5f), camera.Position);
+        Assert.Equal(-10, camera.Transform.Position.Z);
+        Assert.Equal(5, camera.OrthographicSize);
+    }
+
+    [Fact]
+    public void A_new_camera_move_replaces_one_still_running()
+    {
+        var presets = """{"cameraPosition": [[0,0],[-1,0],[1,-0.5]], "cameraOrthoSize": [5, 4, 3.5]}""";
+        using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(camera: presets));
+        var camera = stage.Presenter.mainCamera!;
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 1, cameraMoveTime = 2000 });
+        stage.Host.StepFrames(10);
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 2, cameraMoveTime = 200 });
+        stage.Host.StepFrames(150);
+        Assert.Equal(new Vector2(1, -0.5f), camera.Position);
+        Assert.Equal(3.5f, camera.OrthographicSize);
+    }
+
+    [Fact]
+    public void NoAnimation_leaves_the_role_empty_after_the_swap()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf", "NoAnimation"], ["gf"], ["boss"]), Bundle());
+        var old = stage.Presenter.boyObj!;
+        stage.Presenter.SetAmbientModels([new() { ts = 1, BfIndex = 1, GfIndex = 0, BossIndex = 0 }]);
+        stage.Frame(t: 10);
+        Assert.True(old.IsDestroyed);
+        Assert.Null(stage.Presenter.boyObj);
+        Assert.Null(stage.Presenter.boyAnimator);
+        Assert.Equal(1, stage.Presenter.stageIndex[0]);
+        stage.Presenter.Refresh(RoleAnimTests.Note(1, InnerHitResult.Perfect));
+        stage.Frame();
+    }
+
+    [Fact]
+    public void A_role_named_ugoku_gets_its_driver_on_its_first_child()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf_ugoku"], ["gf"]), Bundle(extraRoles: ["bf_ugoku"]));
+        var bf = stage.Presenter.boyObj!;
+        Assert.Equal("bf_ugoku", bf.Name);
+        Assert.Null(bf.GetComponent<RoleAnim>());
+        Assert.Same(bf.Children[0], stage.Presenter.boyAnimator!.SceneObject);
+        Assert.NotNull(stage.Presenter.boyAnimator.animator);
+        Assert.Same(stage.Presenter.girlObj, stage.Presenter.girlAnimator!.SceneObject);
+    }
+
+    [Fact]
+    public void Without_a_bundle_the_stage_is_empty_and_the_built_in_presets_move_the_camera()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf"], ["gf"], ["boss"], ["bg"]), assets: null);
+        AssertEmpty(stage);
+        Assert.Equal([new Vector2(0, 0), new Vector2(-1, 0), new Vector2(1, -0.5f)], stage.Presenter.cameraPosition);
+        Assert.Equal([5f, 5f, 5f], stage.Presenter.cameraOrthoSize);
+        stage.Presenter.SetAmbientModels([new() { ts = 1, cameraTurnType = 1, cameraMoveTime = 100, BfIndex = 0, GfIndex = 0, BossIndex = 0, BackgroundIndex = 0 }]);
+        stage.Frame(t: 10);
+        stage.Host.StepFrames(20);
+        Assert.Equal(new Vector2(-1, 0), stage.Presenter.mainCamera!.Position);
+
+        using var bare = new StageHarness(config: null, assets: null);
+        AssertEmpty(bare);
+        Assert.Equal(3, bare.Presenter.cameraPosition.Count);
+    }
+
+    [Fact]
+    public void A_bundle_with_presets_replaces_the_built_in_ones()
+    {
+        var presets = """{"cameraPosition": [[0,0],[-1,0],[1,-0.5],[0,0.6]], "cameraOrthoSize": [5,4.6,4.6,4.2]}""";
+        using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(camera: presets));
+        Assert.Equal(4, stage.Presenter.cameraPosition.Count);
+        Assert.Equal(4.2f, stage.Presenter.cameraOrthoSize[3]);
+    }
+
+    [Theory]
+    [InlineData("""{"cameraPosition": [[0,0],[1]], "cameraOrthoSize": [5,5]}""")]
+    [InlineData("""{"cameraPosition": [[0,0]], "cameraOrthoSize": [0]}""")]
+    [InlineData("""{"cameraPosition": "far", "cameraOrthoSize": [5]}""")]
+    [InlineData("""[1, 2]""")]
+    [InlineData("""{"cameraPosition": [[0,0]""")]
+    public void Broken_camera_presets_fall_back_to_the_built_in_ones(string json)
+    {
+        var log = new StringWriter();
+        using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(camera: json, log: log));
+        Assert.Equal(3, stage.Presenter.cameraPosition.Count);
+        Assert.Equal([5f, 5f, 5f], stage.Presenter.cameraOrthoSize);
+        Assert.Contains("New Configuration Obj", log.ToString());
+        Assert.NotNull(stage.Presenter.boyObj);
+    }
+
+    [Fact]
+    public void A_role_that_does_not_decode_stays_empty_and_the_others_play()
+    {
+        var log = new StringWriter();
+        var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle"), [("bf", RoleBundleWriter.AllTriggers), ("boss", RoleBundleWriter.AllTriggers)]);
+        File.WriteAllText(Path.Combine(folder, "boss.anim.json"), """{"atlas": "atlas.png", "frames": {}, "states": [{"name": "Idle", "frames": ["missing"]}]}""");
+        using var stage = new StageHarness(StageHarness.Config(["bf"], bosses: ["boss"]), StageAssetBundle.OpenFolder(folder, log));
+        Assert.NotNull(stage.Presenter.boyObj);
+        Assert.Null(stage.Presenter.bossObj);
+        Assert.Contains("\"boss\"", log.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{"assets": [{"name": "bf", "kind": "role", "animation": "../bf.anim.json", "atlas": "atlas.png"}]}""")]
+    [InlineData("""{"assets": [{"name": "bf", "kind": "role", "animation": "nowhere.json", "atlas": "atlas.png"}]}""")]
+    [InlineData("""{"assets": [{"name": "a/b", "kind": "role", "animation": "bf.anim.json", "atlas": "atlas.png"}]}""")]
+    [InlineData("""not json""")]
+    public void A_bundle_folder_that_breaks_the_rules_is_refused_with_a_message(string manifest)
+    {
+        var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle"), [("bf", RoleBundleWriter.AllTriggers)]);
+        File.WriteAllText(Path.Combine(folder, "manifest.json"), manifest);
+        var log = new StringWriter();
+        Assert.Null(StageAssetBundle.TryOpenFolder(folder, log));
+        Assert.Contains("stage stays empty", log.ToString());
+    }
+
+    [Fact]
+    public void Backgrounds_fill_the_view_of_every_preset_and_swap_on_their_event()
+    {
+        var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle"), [("bf", RoleBundleWriter.AllTriggers)], ["bg0", "bg1"]);
+        using var stage = new StageHarness(StageHarness.Config(["bf"], bgs: ["bg0", "bg1"]), StageAssetBundle.OpenFolder(folder));
+        var bg = stage.Presenter.background!;
+        Assert.Equal("bg0", bg.Name);
+        var (min, max) = StageLayout.ViewArea(stage.Presenter.cameraPosition, stage.Presenter.cameraOrthoSize);
+        var scenery = bg.Find("Scenery")!.Transform;
+        var size = new Vector2(16, 24) / 4f * scenery.LocalScale.X;
+        var centre = new Vector2(scenery.LocalPosition.X, scenery.LocalPosition.Y);
+        Assert.True(centre.X - (size.X / 2) <= min.X + 1e-4f && centre.X + (size.X / 2) >= max.X - 1e-4f);
+        Assert.True(centre.Y - (size.Y / 2) <= min.Y + 1e-4f && centre.Y + (size.Y / 2) >= max.Y - 1e-4f);
+
+        stage.Presenter.SetAmbientModels([new() { ts = 1, BackgroundIndex = 1 }, new() { ts = 1, BackgroundIndex = 7 }]);
+        stage.Frame(t: 10);
+        Assert.True(bg.IsDestroyed);
+        Assert.Equal("bg1", stage.Presenter.background!.Name);
+        stage.Frame(t: 10);
+        Assert.Null(stage.Presenter.background);
+        Assert.Equal(7, stage.Presenter.stageIndex[3]);
+    }
+
+    private static void AssertEmpty(StageHarness stage)
+    {
+        Assert.Null(stage.Presenter.boyObj);
+        Assert.Null(stage.Presenter.girlObj);
+        Assert.Null(stage.Presenter.bossObj);
+        Assert.Null(stage.Presenter.background);
+        Assert.Empty(stage.Scene.Find("Stage")!.Children);
+    }
+
+    private StageAssetBundle Bundle(string? camera = null, string[]? extraRoles = null, TextWriter? log = null)
+    {
+        string[] names = ["bf", "bf0", "bf1", "bf2", "gf", "boss", "boss0", "boss1", .. extraRoles ?? []];
+        var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle-" + Guid.NewGuid().ToString("N")[..8]), names.Select(n => (n, RoleBundleWriter.AllTriggers)), cameraJson: camera);
+        return StageAssetBundle.OpenFolder(folder, log);
+    }
+}
