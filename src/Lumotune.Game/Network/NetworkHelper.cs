@@ -368,7 +368,7 @@ public static class NetworkHelper
     }
 
     /// <summary>Request URLs go to logs and analytics without their signature.</summary>
-    internal static string RedactSignature(string url)
+    public static string RedactSignature(string url)
     {
         var start = url.IndexOf("&jms=", StringComparison.Ordinal);
         if (start < 0)

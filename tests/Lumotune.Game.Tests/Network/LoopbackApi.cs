@@ -4,6 +4,7 @@ using Lumotune.Game.Network;
 using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Server.Hosting;
+using Lumotune.Server.Storage;
 
 namespace Lumotune.Game.Tests.Network;
 
@@ -107,6 +108,9 @@ public sealed class LoopbackApi : IAsyncDisposable
     public Task<T> Run<T>(Func<Task<T>> work) => Foundation.Host.Loop.Run(work);
 
     public Task Run(Func<Task> work) => Foundation.Host.Loop.Run(work);
+
+    /// <summary>Rows in a table of the server's database.</summary>
+    public long Count(StoreTable table) => Server.Store.CountAsync(table, CancellationToken.None).GetAwaiter().GetResult();
 
     /// <summary>Gets this install its identity from the server.</summary>
     public void Register() => Pump(Run(() => UDIDManager.Instance.TryFetchAsyncIfNeeded(0)));

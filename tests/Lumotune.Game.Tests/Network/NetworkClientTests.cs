@@ -187,7 +187,7 @@ public sealed class NetworkClientTests : IAsyncLifetime
         Assert.Equal(["ok True", "failed: broken callback", "post failed"], outcomes);
     }
 
-    private long Count(StoreTable table) => api.Server.Store.CountAsync(table, CancellationToken.None).GetAwaiter().GetResult();
+    private long Count(StoreTable table) => api.Count(table);
 
     private sealed class InlineProgress(Action<float> report) : IProgress<float>
     {

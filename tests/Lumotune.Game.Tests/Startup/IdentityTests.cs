@@ -1,0 +1,127 @@
+using Lumotune.Game.Foundation.Persistence;
+using Lumotune.Game.Network;
+using Lumotune.Game.Startup;
+using Lumotune.Game.Tests.Foundation;
+using Lumotune.Game.Tests.Network;
+using Lumotune.Server.Faults;
+using Lumotune.Server.Storage;
+
+namespace Lumotune.Game.Tests.Startup;
+
+[Collection(FoundationStatics.Name)]
+public sealed class IdentityTests : IAsyncLifetime
+{
+    private LoopbackApi api = null!;
+
+    public async Task InitializeAsync() => api = await LoopbackApi.StartAsync();
+
+    public async Task DisposeAsync() => await api.DisposeAsync();
+
+    [Fact]
+    public void ANewInstall_GetsAndKeepsItsIdentity_OnceOnly()
+    {
+        bool? shms = null;
+        UDIDManager.ShmsReceived = value => shms = value;
+
+        api.Register();
+
+        Assert.Equal(UDIDManager.NewUserStatus.NewUser, UDIDManager.UserStatus);
+        Assert.True(UDIDManager.IsReady());
+        var store = PlayerPrefs.Store;
+        Assert.Equal(32, store.GetString(UDIDManager.Keys.UDID_KEY)!.Length);
+        Assert.Equal(32, store.GetString(UDIDManager.Keys.AUID_KEY)!.Length);
+        Assert.InRange(long.Parse(store.GetString(UDIDManager.Keys.AUID_CREATED_TIME_KEY)!, System.Globalization.CultureInfo.InvariantCulture),
+            DateTimeOffset.UtcNow.AddMinutes(-1).ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.Equal(1, store.GetInt(UDIDManager.Keys.UDID_HAS_SET_KEYCHAIN));
+        Assert.True(shms);
+        Assert.Equal([URLHelper.UDID], api.SentPaths);
+
+        // A later run reads the ids from the preferences and asks nothing.
+        UDIDManager.ResetCache();
+        api.Register();
+        Assert.Equal(UDIDManager.NewUserStatus.ProbablyOldUser, UDIDManager.UserStatus);
+        Assert.Single(api.SentPaths);
+        Assert.Equal(1, api.Count(StoreTable.Devices));
+    }
+
+    [Fact]
+    public void AStoredDeviceIdWithoutAccountId_IsNotReady_AndAsksAgain()
+    {
+        PlayerPrefs.Store.SetString(UDIDManager.Keys.UDID_KEY, "0123456789abcdef0123456789abcdef");
+
+        Assert.False(UDIDManager.IsReady());
+        api.Register();
+
+        Assert.Equal(UDIDManager.NewUserStatus.ProbablyOldUser, UDIDManager.UserStatus);
+        Assert.Equal([URLHelper.UDID], api.SentPaths);
+        Assert.True(UDIDManager.IsReady());
+        Assert.NotEqual("0123456789abcdef0123456789abcdef", UDIDManager.UDID());
+    }
+
+    [Fact]
+    public void AFailedIdentityRequest_FailsTheCheck_AndStoresNothing()
+    {
+        api.Server.Faults.FailNext(3, FaultKind.ServerError, URLHelper.UDID);
+
+        var task = api.Run(() => UDIDManager.Instance.TryFetchAsyncIfNeeded(0));
+        api.PumpUntil(() => task.IsCompleted);
+
+        Assert.IsType<WebRequestException>(task.Exception!.InnerException);
+        Assert.Equal(3, api.SentPaths.Count);
+        Assert.False(PlayerPrefs.Store.HasKey(UDIDManager.Keys.UDID_KEY));
+        Assert.False(PlayerPrefs.Store.HasKey(UDIDManager.Keys.AUID_KEY));
+        Assert.False(UDIDManager.IsReady());
+    }
+
+    [Fact]
+    public void AnIdentityInTheReinstallProofStore_MarksAReinstall_AndIsMirroredOnce()
+    {
+        var keychain = new MemoryKeychain();
+        UDIDManager.ReinstallProofStore = keychain;
+        keychain.Write(UDIDManager.UDID_KEYCHAIN_KEY, "00112233445566778899aabbccddeeff");
+        keychain.Writes = 0;
+
+        Assert.Equal(UDIDManager.NewUserStatus.ReinstallUser, UDIDManager.GetNewUserStatus());
+        Assert.Equal("00112233445566778899aabbccddeeff", UDIDManager.UDID());
+
+        UDIDManager.ResetCache();
+        keychain.Remove(UDIDManager.UDID_KEYCHAIN_KEY);
+        api.Register();
+        Assert.Equal(UDIDManager.UDID(), keychain.Read(UDIDManager.UDID_KEYCHAIN_KEY));
+        var writes = keychain.Writes;
+        UDIDManager.Instance.CheckUDID();
+        Assert.Equal(writes, keychain.Writes);
+    }
+
+    [Fact]
+    public void TheKeychainEntryName_IsMadeFromTheBundleIdAndProduct() =>
+        Assert.Equal("app.lumotune.desktop.ios.shared.Lumotune_UDID", UDIDManager.UDID_KEYCHAIN_KEY);
+
+    [Fact]
+    public void TheCreationTime_IsStampedOnFirstAskWhenUnknown()
+    {
+        PlayerPrefs.Store.SetString(UDIDManager.Keys.AUID_CREATED_TIME_KEY, "0");
+        TimeCorrectionManager.LocalClock = () => 1_700_000_000_000;
+
+        Assert.Equal(1_700_000_000_000, UDIDManager.AUIDCreatedTs());
+        TimeCorrectionManager.LocalClock = () => 1_800_000_000_000;
+        Assert.Equal(1_700_000_000_000, UDIDManager.AUIDCreatedTs());
+    }
+
+    private sealed class MemoryKeychain : IReinstallProofStore
+    {
+        private readonly Dictionary<string, string> entries = [];
+
+        public int Writes { get; set; }
+
+        public string Read(string key) => entries.GetValueOrDefault(key, string.Empty);
+
+        public void Write(string key, string value)
+        {
+            Writes++;
+            entries[key] = value;
+        }
+
+        public void Remove(string key) => entries.Remove(key);
+    }
+}
