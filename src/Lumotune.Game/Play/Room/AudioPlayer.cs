@@ -17,6 +17,9 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
 
     public bool IsPlaying => isPlaying;
 
+    /// <summary>The channel the clock reads (null after <see cref="Stop"/>).</summary>
+    public IMusicChannel? Channel => source;
+
     public bool HasPlayed => hasPlayed;
 
     public long PlayingTimestamp()

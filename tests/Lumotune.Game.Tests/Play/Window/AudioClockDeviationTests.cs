@@ -28,6 +28,7 @@ public sealed class AudioClockDeviationTests : IDisposable
         var samples = 0L;
         var sum = 0.0;
         double? first = null;
+        var spikes = new List<string>();
         var last = 0.0;
         RaylibHost.Run(
             new RaylibWindowOptions { Width = 270, Height = 480, VSync = false, Audio = true },
@@ -36,8 +37,13 @@ public sealed class AudioClockDeviationTests : IDisposable
             {
                 var (runner, code) = ChartTestRunner.InstallOnWindow(loop, new ChartTestRequest(stage, Autoplay: true), Console.Error, loop.Host.Audio.SampleRate, null);
                 Assert.Equal(0, code);
-                loop.AddUpdatable(new Probe(runner!, (d) =>
+                loop.AddUpdatable(new Probe(runner!, (d, song, within) =>
                 {
+                    if (Math.Abs(d) > 3)
+                    {
+                        spikes.Add(FormattableString.Invariant($"at {song:0.000} s: {d:0.000} ms, device clock moved {within:0.000} ms within the frame"));
+                    }
+
                     first ??= d;
                     last = d;
                     worst = Math.Max(worst, Math.Abs(d));
@@ -48,12 +54,12 @@ public sealed class AudioClockDeviationTests : IDisposable
 
         var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } f ? f : Path.GetTempPath();
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "audio-clock.txt"), FormattableString.Invariant($"song {seconds} s, {samples} samples, largest deviation {worst:0.000} ms, mean {sum / Math.Max(1, samples):0.000} ms, first {first:0.000} ms, last {last:0.000} ms\n"));
+        File.WriteAllText(Path.Combine(folder, "audio-clock.txt"), FormattableString.Invariant($"song {seconds} s, {samples} samples, largest deviation {worst:0.000} ms, mean {sum / Math.Max(1, samples):0.000} ms, first {first:0.000} ms, last {last:0.000} ms\n{string.Join("\n", spikes.Take(40))}\n"));
         Assert.True(samples > seconds * 50, $"only {samples} samples");
         Assert.True(worst <= 5.0, $"largest deviation {worst:0.000} ms");
     }
 
-    private sealed class Probe(ChartTestRunner runner, Action<double> deviation) : IUpdatable
+    private sealed class Probe(ChartTestRunner runner, Action<double, double, double> deviation) : IUpdatable
     {
         public void Update(GameTime time)
         {
@@ -73,7 +79,8 @@ public sealed class AudioClockDeviationTests : IDisposable
                 return;
             }
 
-            deviation(player.PlayingTimestamp() - (heard * 1000.0));
+            var within = player.Channel is { } c ? (c.DspTime - c.FrameTime) * 1000.0 : 0;
+            deviation(player.PlayingTimestamp() - (heard * 1000.0), heard, within);
         }
     }
 }

@@ -1,0 +1,155 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Lumotune.Content.Catalogue;
+using Lumotune.Engine.Rendering;
+using Lumotune.Game.Play.Beatmap;
+using Lumotune.Game.Play.Roles;
+
+namespace Lumotune.Game.Tests.Play.Roles;
+
+/// <summary>The role stage built from the committed demo catalogue's real bundles.</summary>
+public sealed class DemoBundleTests : IDisposable
+{
+    private readonly string videos = Directory.CreateTempSubdirectory("lumotune-role-videos-").FullName;
+
+    public void Dispose() => Directory.Delete(videos, recursive: true);
+
+    [Fact]
+    public void The_neon_stage_builds_its_roles_background_video_and_presets()
+    {
+        var (stage, bundle) = DemoStage.Load("lt02");
+        var log = new StringWriter();
+        using var harness = new StageHarness(stage.GameConfig, StageAssetBundle.OpenPacked(bundle!, videos, log));
+        var p = harness.Presenter;
+        Assert.Equal("", log.ToString());
+
+        Assert.Equal(("bf", "gf", "boss", "bg_city"), (p.boyObj!.Name, p.girlObj!.Name, p.bossObj!.Name, p.background!.Name));
+        foreach (var role in new[] { p.boyAnimator!, p.girlAnimator!, p.bossAnimator! })
+        {
+            Assert.True(role.hasAction && role.hasLeft && role.hasRight && role.hasIdle);
+        }
+
+        // Boss on the left, boy-friend on the right, girl-friend between them and behind both.
+        Assert.True(p.bossObj.Transform.Position.X < p.girlObj.Transform.Position.X && p.girlObj.Transform.Position.X < p.boyObj.Transform.Position.X);
+        Assert.True(Order(p.girlObj) < Order(p.bossObj) && Order(p.girlObj) < Order(p.boyObj) && Order(p.background) < Order(p.girlObj));
+
+        Assert.Equal(4, p.cameraPosition.Count);
+        Assert.Equal(new Vector2(0, 0.6f), p.cameraPosition[3]);
+        Assert.Equal(4.2f, p.cameraOrthoSize[3]);
+
+        // bg_tunnel carries a video: it waits hidden until its event shows it.
+        var video = Assert.Single(p.videoPlayerDict);
+        Assert.Equal(1, video.Key);
+        Assert.Equal(Vector3.Zero, video.Value.Transform.LocalScale);
+        Assert.True(File.Exists(video.Value.player!.Url));
+        Assert.StartsWith(videos, video.Value.player.Url);
+
+        p.SetAmbientModels([new() { ts = 100, BackgroundIndex = 1, BfIndex = 1, GfIndex = 0, BossIndex = 1, cameraTurnType = 3, cameraMoveTime = 300 }]);
+        harness.Frame(t: 200);
+        harness.Host.StepFrames(30);
+        Assert.Null(p.background);
+        Assert.Equal(Vector3.One, video.Value.Transform.LocalScale);
+        Assert.True(video.Value.isPlaying);
+        Assert.Equal(("bf_neon", "boss_neon"), (p.boyObj!.Name, p.bossObj!.Name));
+        Assert.Equal(new Vector2(0, 0.6f), p.mainCamera!.Position);
+        Assert.Equal(4.2f, p.mainCamera.OrthographicSize, 3);
+
+        p.SetStage(pause: true);
+        Assert.False(video.Value.player.IsPlaying);
+        p.SetStage(pause: false);
+        p.SetAmbientModels([new() { ts = 100, BackgroundIndex = 0 }]);
+        harness.Frame(t: 300);
+        Assert.Equal(Vector3.Zero, video.Value.Transform.LocalScale);
+        Assert.False(video.Value.isPlaying);
+        Assert.Equal("bg_city", p.background!.Name);
+    }
+
+    [Fact]
+    public void The_rock_stage_reacts_to_notes_with_its_real_animations()
+    {
+        var (stage, bundle) = DemoStage.Load("lt06");
+        using var harness = new StageHarness(stage.GameConfig, StageAssetBundle.OpenPacked(bundle!, videos));
+        var p = harness.Presenter;
+        Assert.Equal(("bf", "boss_rock", "bg_stage"), (p.boyObj!.Name, p.bossObj!.Name, p.background!.Name));
+        Assert.Empty(p.videoPlayerDict);
+
+        var states = new List<string>();
+        RoleObjects.Animator(p.boyObj).StateChanged += states.Add;
+        p.Refresh(RoleAnimTests.Note(2, Game.Play.Notes.InnerHitResult.Great, type: BeatmapAmbientModel.RoleAnimationType.Right));
+        harness.Host.Step();
+        p.Refresh(RoleAnimTests.Note(0, Game.Play.Notes.InnerHitResult.Miss, type: BeatmapAmbientModel.RoleAnimationType.Right));
+        harness.Host.Step();
+        Assert.Equal(["UpSuccess", "LeftFail"], states);
+    }
+
+    [Fact]
+    public void The_same_stage_from_its_unpacked_folder_builds_the_same_roles()
+    {
+        var (stage, bundle) = DemoStage.Load("lt04");
+        var folder = Path.Combine(videos, "bundle");
+        System.IO.Compression.ZipFile.ExtractToDirectory(bundle!, folder);
+        using var harness = new StageHarness(stage.GameConfig, StageAssetBundle.OpenFolder(folder));
+        var p = harness.Presenter;
+        Assert.Equal(("bf", "gf", "boss", "bg_city"), (p.boyObj!.Name, p.girlObj!.Name, p.bossObj!.Name, p.background!.Name));
+        Assert.Equal(Path.Combine(Path.GetFullPath(folder), "bg_tunnel.mp4"), p.videoPlayerDict[1].player!.Url);
+    }
+
+    [Fact]
+    public void A_stage_without_a_bundle_plays_on_an_empty_stage()
+    {
+        var (stage, bundle) = DemoStage.Load("lt01");
+        Assert.Null(bundle);
+        using var harness = new StageHarness(stage.GameConfig, assets: null);
+        Assert.Null(harness.Presenter.boyObj);
+        Assert.Equal(3, harness.Presenter.cameraPosition.Count);
+    }
+
+    private static int Order(Lumotune.Engine.Core.SceneObject obj) =>
+        obj.GetComponentInChildren<Renderer>()?.SortingOrder ?? throw new InvalidOperationException($"{obj.Name} draws nothing");
+}
+
+/// <summary>Stages of the committed demo catalogue, found through catalogue.json.</summary>
+internal static class DemoStage
+{
+    /// <summary>Found from this source file's place in the checkout, since test builds may live elsewhere.</summary>
+    public static string Folder([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "")
+    {
+        for (var d = new FileInfo(sourceFile).Directory; d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "content", "demo");
+            if (File.Exists(Path.Combine(candidate, "catalogue.json")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new InvalidOperationException("content/demo/catalogue.json not found above the test's source folder");
+    }
+
+    /// <summary>The stage record of <paramref name="sid"/> and the path of its packed bundle (null when it has none).</summary>
+    public static (StageModel Stage, string? Bundle) Load(string sid)
+    {
+        var folder = Folder();
+        var catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(folder, "catalogue.json")))!;
+        var item = Flatten(catalogue["items"]!.AsArray()).First(i => (string?)i["stage"]!["sid"] == sid);
+        var stage = item["stage"].Deserialize<StageModel>()!;
+        var url = stage.GameConfig?.CurrentAsset?.URLStr;
+        return (stage, string.IsNullOrEmpty(url) ? null : Path.Combine(folder, url));
+    }
+
+    private static IEnumerable<JsonNode> Flatten(JsonArray items)
+    {
+        foreach (var item in items)
+        {
+            yield return item!;
+            if (item!["more"] is JsonArray more)
+            {
+                foreach (var inner in Flatten(more))
+                {
+                    yield return inner;
+                }
+            }
+        }
+    }
+}
