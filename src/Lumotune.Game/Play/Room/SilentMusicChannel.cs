@@ -1,13 +1,16 @@
 namespace Lumotune.Game.Play.Room;
 
-/// <summary>A song-less channel: the clock still runs on the frame clock it is given (0 when none).</summary>
+/// <summary>
+/// A song-less channel: the clock still runs on the clocks it is given (0 when none). Given clocks it
+/// counts as playing a clip of silence, so a paused play can resume.
+/// </summary>
 public sealed class SilentMusicChannel(Func<double>? dspClock = null, Func<float>? frameClock = null) : IMusicChannel
 {
     public double DspTime => dspClock?.Invoke() ?? 0;
 
     public float FrameTime => frameClock?.Invoke() ?? 0f;
 
-    public bool HasClip => false;
+    public bool HasClip => dspClock is not null;
 
     public double ClipLength => 0;
 

@@ -24,6 +24,10 @@ public sealed class ChartTestRunnerTests : IDisposable
         Assert.Equal(120, summary.perfect);
         Assert.Equal(0, summary.miss + summary.good + summary.great);
         Assert.True(summary.allCombo);
+
+        // 90 single hits and 30 holds of 300 ms at 120 bpm (head and two checkpoints each).
+        Assert.Equal(90 + (30 * 3), summary.maxCombo);
+        Assert.Equal(3 * summary.maxCombo, summary.score);
         Assert.Equal("t01", summary.sid);
         Assert.Contains("StagePass", output.ToString(), StringComparison.Ordinal);
     }

@@ -46,4 +46,32 @@ public sealed class GameSceneTests
         Assert.Equal(2, summary.perfect);
         Assert.Equal(2, summary.clickCount);
     }
+
+    [Fact]
+    public void Death_revive_and_a_second_death_on_the_engine_host()
+    {
+        using var host = new HeadlessHost();
+        var room = Room(Chart(Enumerable.Range(0, 40).Select(i => Hit(600 + (i * 250), i % 4)).ToArray()), Stage(hp: 3));
+        GameCenter.Instance.SetCurrent(room);
+        GameSceneBuilder.Register(host.Loop, () => new GameSceneServices(new SilentSoundEffects(), new ADHelper(grantRewards: true), null, PlayKeyBindings.Default));
+        var scene = host.Loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
+        var panels = scene.FindComponent<GamePresenterBehaviour>()!.Panels;
+        host.Step(0.001f);
+        host.Tap(PanelsView.StartButton.X + 10, PanelsView.StartButton.Y + 10, dt: 0.001f);
+        Assert.True(host.StepUntil(() => panels.DeathPanel.IsShown, 20_000, 0.001f));
+        Assert.Equal("0/3", panels.GamePanel.HpText.ToString());
+        var deadAt = room.PlayingTime();
+
+        host.Tap(PanelsView.ReviveButton.X + 10, PanelsView.ReviveButton.Y + 10, dt: 0.001f);
+        Assert.False(panels.DeathPanel.IsShown);
+        Assert.True(panels.PausePanel.StartButtonShown);
+        Assert.Equal("3/3", panels.GamePanel.HpText.ToString());
+
+        // The guard keeps a second tap within a second from counting; wait it out, then start again.
+        host.StepFrames(1100, 0.001f);
+        host.Tap(PanelsView.StartButton.X + 10, PanelsView.StartButton.Y + 10, dt: 0.001f);
+        Assert.True(host.StepUntil(() => panels.DeathPanel.IsShown, 20_000, 0.001f));
+        Assert.Equal(2, panels.DeathPanel.ShowCount);
+        Assert.True(room.PlayingTime() > deadAt);
+    }
 }
