@@ -73,8 +73,8 @@ public sealed class ServerTimeTests : IAsyncLifetime
         api.Foundation.Host.StepSeconds(9.9);
         Assert.Equal(4, TimeRequests);
         api.Foundation.Host.StepSeconds(0.2);
-        api.PumpUntil(() => TimeRequests == 6);
-        api.Foundation.Host.Step(0f);
+        // Each failed attempt ends with its "http" analytics event: wait until the round's second one has failed.
+        api.PumpUntil(() => api.Tracker.Events.Count == 6);
         Assert.Equal(6, TimeRequests);
         Assert.Equal(0, TimeCorrectionManager.DeltaMilliseconds);
 
