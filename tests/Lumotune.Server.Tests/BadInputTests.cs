@@ -91,11 +91,8 @@ public sealed class BadInputTests
         });
         var player = await server.NewDeviceAsync();
         var other = await server.NewDeviceAsync();
-        var answers = new List<ApiAnswer>();
-        for (var i = 0; i < 5; i++)
-        {
-            answers.Add(await player.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } }));
-        }
+        var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ =>
+            player.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } })));
 
         var limited = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
         Assert.NotEmpty(limited);
