@@ -35,7 +35,7 @@ internal sealed partial class RequestGuard(
         var toleranceMs = options.TimestampToleranceSeconds * 1000L;
         if (ts < now - toleranceMs || ts > now + toleranceMs)
         {
-            return (null, ApiResult.TimeError("the device clock is more than ten minutes off the server clock; synchronize it and try again"));
+            return (null, ApiResult.TimeError("the device clock is too far off the server clock; synchronize it and try again"));
         }
 
         var deviceId = query["unique_device_id"].ToString();
