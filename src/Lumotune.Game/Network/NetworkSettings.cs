@@ -20,4 +20,8 @@ public sealed record NetworkSettings
     public string TermsUrl { get; init; } = string.Empty;
 
     public string FeedbackEmail { get; init; } = string.Empty;
+
+    /// <summary>Everything but the secret, which never reaches a log.</summary>
+    public override string ToString() =>
+        $"NetworkSettings {{ ApiHost = {ApiHost}, SignatureSecret = {(SignatureSecret.Length > 0 ? "(set)" : "(empty)")}, DefaultJmo = {DefaultJmo}, PolicyUrl = {PolicyUrl}, TermsUrl = {TermsUrl}, FeedbackEmail = {FeedbackEmail} }}";
 }

@@ -143,6 +143,40 @@ public sealed class URLAssemblyTests : IDisposable
         Assert.Equal(bare, URIHelper.GetExtensionWithoutDot(url));
     }
 
+    [Fact]
+    public void AlternativeAddresses_ArePickedFromTheList_UsedUntilCleared_AndRemembered()
+    {
+        URLHelper.IPsListSource = () => "203.0.113.7";
+
+        Assert.True(URLHelper.GenURLWithHost());
+        Assert.True(URLHelper.TryUseIP());
+        Assert.Equal("https://203.0.113.7", URLHelper.IP());
+        Assert.False(URLHelper.GenURLWithHost());
+        Assert.StartsWith("https://203.0.113.7/p?appid=", URLHelper.AssembleGetURLStr("/p", null), StringComparison.Ordinal);
+        Assert.Equal("api.example.com", URLHelper.HostHeaderValue());
+
+        URLHelper.ClearUsedIP();
+        Assert.Equal(["https://203.0.113.7"], URLHelper.UsedIPs);
+        Assert.True(URLHelper.GenURLWithHost());
+        Assert.Null(URLHelper.IP());
+        Assert.StartsWith(Host + "/p?", URLHelper.AssembleGetURLStr("/p", null), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void TheStoredCookie_IsReadFromThePreferences_AndCleared()
+    {
+        PlayerPrefs.Store.SetString(CookieHelper.COOKIE_KEY, "session=abc");
+
+        Assert.Equal("session=abc", CookieHelper.GetCookie());
+        CookieHelper.ClearCookies();
+        Assert.Null(CookieHelper.GetCookie());
+        Assert.False(PlayerPrefs.Store.HasKey(CookieHelper.COOKIE_KEY));
+    }
+
+    [Fact]
+    public void TheSettingsText_NeverShowsTheSecret() =>
+        Assert.DoesNotContain("test-secret", new NetworkSettings { ApiHost = Host, SignatureSecret = "test-secret" }.ToString(), StringComparison.Ordinal);
+
     private static List<string> Keys(string url) =>
         [.. url[(url.IndexOf('?', StringComparison.Ordinal) + 1)..].Split('&').Select(pair => pair[..pair.IndexOf('=', StringComparison.Ordinal)])];
 }
