@@ -15,5 +15,5 @@ public sealed class Response<T>
 
     /// <summary>An error code other than 0 is an error even with data; otherwise missing data is.</summary>
     public bool HasError() =>
-        CurrentErrorInfo is { ErrorCode: { } code } && code != 0 || Data is null;
+        (CurrentErrorInfo is { ErrorCode: { } code } && code != 0) || Data is null;
 }
