@@ -50,7 +50,8 @@ public class StageRolePresenter
 
     public Camera2D? mainCamera { get; }
 
-    public ConfigurationObj defaultCameraConfig { get; set; } = new();
+    /// <summary>Presets used when the stage's bundle has none (or the stage has no bundle); null leaves the camera still.</summary>
+    public ConfigurationObj? defaultCameraConfig { get; set; } = new();
 
     public List<Vector2> cameraPosition { get; } = [];
 
@@ -380,8 +381,13 @@ public class StageRolePresenter
         timer[slot + 1] -= timer[slot];
     }
 
-    private void AppendPresets(ConfigurationObj config)
+    private void AppendPresets(ConfigurationObj? config)
     {
+        if (config is null)
+        {
+            return;
+        }
+
         cameraPosition.AddRange(config.cameraPosition);
         cameraOrthoSize.AddRange(config.cameraOrthoSize);
     }
