@@ -318,6 +318,36 @@ public sealed class StageRolePresenterTests : IDisposable
         Assert.Contains("stage stays empty", log.ToString());
     }
 
+    [Theory]
+    [InlineData("not a zip")]
+    [InlineData("../escape.txt")]
+    [InlineData("no manifest")]
+    public void A_packed_bundle_that_breaks_the_rules_is_refused_with_a_message(string kind)
+    {
+        var path = Path.Combine(dir, "0123456789abcdef0123456789abcdef.bundle");
+        if (kind == "not a zip")
+        {
+            File.WriteAllText(path, "PK? no");
+        }
+        else
+        {
+            using var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create);
+            if (kind != "no manifest")
+            {
+                using var writer = new StreamWriter(zip.CreateEntry("manifest.json").Open());
+                writer.Write("""{"assets": []}""");
+            }
+
+            using var entry = new StreamWriter(zip.CreateEntry(kind == "no manifest" ? "bf.png" : kind).Open());
+            entry.Write("x");
+        }
+
+        var log = new StringWriter();
+        Assert.Null(StageAssetBundle.TryOpenPacked(path, Path.Combine(dir, "videos"), log));
+        Assert.Contains("stage stays empty", log.ToString());
+        Assert.False(Directory.Exists(Path.Combine(dir, "videos")));
+    }
+
     [Fact]
     public void Backgrounds_fill_the_view_of_every_preset_and_swap_on_their_event()
     {
