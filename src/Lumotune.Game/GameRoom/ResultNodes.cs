@@ -55,6 +55,15 @@ public sealed class ResultNodes
             return;
         }
 
+        // Digits on show rise on from where they stand; hidden ones start low (higher after a quick hit).
+        var quickNow = frameTime - latestSetComboTs < 0.1;
+        Span<float> from = stackalloc float[MaxDigits];
+        for (var i = 0; i < MaxDigits; i++)
+        {
+            var (height, opacity) = DigitAt(i, frameTime);
+            from[i] = digitActive[i] && opacity > 0 ? height : quickNow ? 30f : 0f;
+        }
+
         currentCombo = comboCount;
         ShownResult = result;
         DigitCount = CountDigits(comboCount);
@@ -77,7 +86,7 @@ public sealed class ResultNodes
         {
             if (i < DigitCount)
             {
-                digitStartHeight[i] = digitActive[i] ? digitStartHeight[i] : quick ? 30f : 0f;
+                digitStartHeight[i] = from[i];
                 digitActive[i] = true;
             }
             else

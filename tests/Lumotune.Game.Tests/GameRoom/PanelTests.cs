@@ -63,6 +63,9 @@ public sealed class PanelTests
 
         // The second digit was hidden before: it starts at 30 and reaches 60 after 0.1 s.
         Assert.Equal(30f, nodes.DigitAt(1, 1.05).Height, 3);
+
+        // The first digit was on show, a quarter of its way up: it rises on from there.
+        Assert.Equal(15f, nodes.DigitAt(0, 1.05).Height, 3);
         Assert.Equal(60f, nodes.DigitAt(1, 1.151).Height, 3);
         Assert.Equal(1, nodes.Digit(0));
         Assert.Equal(0, nodes.Digit(1));

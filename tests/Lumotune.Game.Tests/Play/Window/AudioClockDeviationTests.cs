@@ -11,6 +11,8 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// With the real audio device (a PulseAudio null sink) the play clock follows the song the device
 /// plays. A whole 3-minute song takes 3 minutes of real time, so the measurement runs only when
 /// LUMOTUNE_MEASURE_AUDIO_CLOCK=1; it writes the figures to $LUMOTUNE_SCREENSHOT_DIR/audio-clock.txt.
+/// The play clock is constant within a frame, so a reading late in a long frame trails the device by
+/// what the device played since the frame began; the check compares at the frame's own moment.
 /// </summary>
 [Collection(nameof(GameCenterCollection))]
 public sealed class AudioClockDeviationTests : IDisposable
@@ -25,6 +27,7 @@ public sealed class AudioClockDeviationTests : IDisposable
         var seconds = int.TryParse(Environment.GetEnvironmentVariable("LUMOTUNE_MEASURE_SECONDS"), out var s) ? s : 180;
         var stage = StageFolderWriter.Write(dir, notes: seconds, spacingMs: 1000, holdEvery: 0, seconds: seconds + 2);
         var worst = 0.0;
+        var worstSameInstant = 0.0;
         var samples = 0L;
         var sum = 0.0;
         double? first = null;
@@ -44,6 +47,7 @@ public sealed class AudioClockDeviationTests : IDisposable
                         spikes.Add(FormattableString.Invariant($"at {song:0.000} s: {d:0.000} ms, device clock moved {within:0.000} ms within the frame"));
                     }
 
+                    worstSameInstant = Math.Max(worstSameInstant, Math.Abs(d + within));
                     first ??= d;
                     last = d;
                     worst = Math.Max(worst, Math.Abs(d));
@@ -54,9 +58,9 @@ public sealed class AudioClockDeviationTests : IDisposable
 
         var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } f ? f : Path.GetTempPath();
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "audio-clock.txt"), FormattableString.Invariant($"song {seconds} s, {samples} samples, largest deviation {worst:0.000} ms, mean {sum / Math.Max(1, samples):0.000} ms, first {first:0.000} ms, last {last:0.000} ms\n{string.Join("\n", spikes.Take(40))}\n"));
+        File.WriteAllText(Path.Combine(folder, "audio-clock.txt"), FormattableString.Invariant($"song {seconds} s, {samples} samples, largest deviation {worst:0.000} ms as read at the end of the frame, {worstSameInstant:0.000} ms against the device clock of the frame's own moment, mean {sum / Math.Max(1, samples):0.000} ms, first {first:0.000} ms, last {last:0.000} ms\n{string.Join("\n", spikes.Take(40))}\n"));
         Assert.True(samples > seconds * 50, $"only {samples} samples");
-        Assert.True(worst <= 5.0, $"largest deviation {worst:0.000} ms");
+        Assert.True(worstSameInstant <= 5.0, $"largest deviation {worstSameInstant:0.000} ms");
     }
 
     private sealed class Probe(ChartTestRunner runner, Action<double, double, double> deviation) : IUpdatable
