@@ -18,6 +18,10 @@ public class StageRolePresenter
 {
     /// <summary>Fastest idle of the boy-friend and the boss: they never idle more than about twice a second.</summary>
     private const float MinFrontIdleSeconds = 0.5f;
+    private const int MaxBeatsPerFrontIdle = 1_000_000;
+
+    /// <summary>Beats shorter than a millisecond are no tempo at all.</summary>
+    private const float MaxBpm = 60_000f;
 
     private readonly SceneObject? stageRoot;
     private readonly Func<GameRoomManager?> currentRoom;
@@ -149,11 +153,11 @@ public class StageRolePresenter
     /// <summary>
     /// Idle periods from the tempo: the girl-friend idles every beat; the boy-friend and the boss on the
     /// first whole number of beats that is not much faster than twice a second. A tempo that is not a
-    /// positive number plays as 120.
+    /// positive number, or beyond a beat per millisecond, plays as 120.
     /// </summary>
     public void SetBpm(float bpm)
     {
-        if (!float.IsFinite(bpm) || bpm <= 0f)
+        if (!float.IsFinite(bpm) || bpm <= 0f || bpm > MaxBpm)
         {
             bpm = 120f;
         }
@@ -162,8 +166,14 @@ public class StageRolePresenter
         var front = beat;
         if (bpm > 120f)
         {
-            var k = Math.Max(1, (int)MathF.Floor(MinFrontIdleSeconds / (beat * 0.99f)));
-            while (beat * k * 0.99f < MinFrontIdleSeconds)
+            // Start near the answer so an absurd tempo cannot spin here, then settle it in single precision.
+            var k = (int)Math.Clamp(Math.Ceiling(MinFrontIdleSeconds / (beat * 0.99)), 1, MaxBeatsPerFrontIdle);
+            while (k > 1 && beat * (k - 1) * 0.99f >= MinFrontIdleSeconds)
+            {
+                k--;
+            }
+
+            while (k < MaxBeatsPerFrontIdle && beat * k * 0.99f < MinFrontIdleSeconds)
             {
                 k++;
             }

@@ -18,6 +18,8 @@ public sealed class StageRolePresenterTests : IDisposable
     [InlineData(180f, 0.6667f, 0.3333f)]
     [InlineData(240f, 0.75f, 0.25f)]
     [InlineData(600f, 0.6f, 0.1f)]
+    [InlineData(59_000f, 0.5051f, 0.001f)]
+    [InlineData(1e30f, 0.5f, 0.5f)]
     [InlineData(0f, 0.5f, 0.5f)]
     [InlineData(-90f, 0.5f, 0.5f)]
     [InlineData(float.NaN, 0.5f, 0.5f)]
