@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lumotune.Content.Media;
 using Lumotune.Engine.Animation;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Rendering;
@@ -16,7 +17,7 @@ public static class StageTemplates
     public static SceneObject Role(string name, ReadOnlySpan<byte> animationJson, ReadOnlySpan<byte> atlasImage)
     {
         var definition = AnimatorDefinition.Parse(animationJson);
-        var atlas = definition.CreateAtlas(ImageDecoder.Decode(atlasImage));
+        var atlas = definition.CreateAtlas(Decode(atlasImage));
         var root = new SceneObject(name);
         var body = name.Contains(UgokuMark, StringComparison.Ordinal) ? new SceneObject("Body", root) : root;
         body.AddComponent<SpriteRenderer>();
@@ -41,7 +42,7 @@ public static class StageTemplates
         var natural = Vector2.Zero;
         for (var i = 0; i < images.Count; i++)
         {
-            var sprite = Sprite.FromTexture(ImageDecoder.Decode(images[i]), pixelsPerUnit, $"{name}_{i}");
+            var sprite = Sprite.FromTexture(Decode(images[i]), pixelsPerUnit, $"{name}_{i}");
             var layer = new SceneObject($"Layer{i}", scenery);
             layer.AddComponent<SpriteRenderer>().Sprite = sprite;
             layer.GetComponent<SpriteRenderer>()!.SortingOrder = StageLayout.BackgroundOrder + i;
@@ -61,6 +62,22 @@ public static class StageTemplates
         art.NaturalSize = natural;
         art.Scenery = scenery;
         return root;
+    }
+
+    /// <summary>
+    /// Decodes a bundle image no larger than the content format allows (8192 a side), read from its
+    /// header first: a downloaded bundle must not make the game reserve gigabytes for one texture.
+    /// </summary>
+    private static Texture Decode(ReadOnlySpan<byte> image)
+    {
+        var bytes = image.ToArray();
+        var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
+        if (info is { } header && (header.Width > ImageProbe.MaxSide || header.Height > ImageProbe.MaxSide))
+        {
+            throw new ImageDecodeException($"the image is {header.Width} x {header.Height}; stage images are at most {ImageProbe.MaxSide} a side");
+        }
+
+        return ImageDecoder.Decode(bytes);
     }
 }
 

@@ -306,6 +306,19 @@ public sealed class StageRolePresenterTests : IDisposable
         Assert.Contains("\"boss\"", log.ToString());
     }
 
+    [Fact]
+    public void An_atlas_larger_than_stage_images_may_be_is_refused_before_decoding()
+    {
+        var log = new StringWriter();
+        var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle"), [("bf", RoleBundleWriter.AllTriggers)]);
+        var png = RoleBundleWriter.Png(8, 4);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 20_000);
+        File.WriteAllBytes(Path.Combine(folder, "atlas.png"), png);
+        using var stage = new StageHarness(StageHarness.Config(["bf"]), StageAssetBundle.OpenFolder(folder, log));
+        Assert.Null(stage.Presenter.boyObj);
+        Assert.Contains("at most 8192", log.ToString());
+    }
+
     [Theory]
     [InlineData("""{"assets": [{"name": "bf", "kind": "role", "animation": "../bf.anim.json", "atlas": "atlas.png"}]}""")]
     [InlineData("""{"assets": [{"name": "bf", "kind": "role", "animation": "nowhere.json", "atlas": "atlas.png"}]}""")]
