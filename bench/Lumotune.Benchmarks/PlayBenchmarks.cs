@@ -74,12 +74,13 @@ public class PlayBenchmarks
             if (laneFree[lane] <= t)
             {
                 var hold = rng.NextDouble() < 0.3;
-                var duration = hold ? 200 + (rng.Next(4) * 60) : 0;
+                var duration = hold ? 150 + (rng.Next(4) * 60) : 0;
                 actions.Add(new BeatmapActionModel { ts = t, keyValue = lane, at = hold ? 2 : 0, duration = duration, hitType = actions.Count % 5 == 0 ? 1 : 2 });
-                laneFree[lane] = t + duration + 60;
+                laneFree[lane] = t + duration + 40;
             }
 
-            t += 50;
+            // 48 ms slots: the few slots where every lane is still held are skipped, leaving 20.2 notes/s.
+            t += 48;
         }
 
         var map = new BeatmapModel { Bpm = 120, Speed = 1, TotalTime = t + 1000, Actions = actions };
