@@ -168,7 +168,7 @@ public sealed class PanelsView : Renderer
         if (labelAlpha > 0)
         {
             var rowCentre = rowX + ((nodes.DigitCount - 1) * ResultNodes.SingleNumWidth * 0.5f);
-            Outlined(list, context, font, "COMBO", new Vector2(rowCentre, rowY + 125f), 40, new Color(255, 236, 160, 255).WithOpacity(labelAlpha * opacity));
+            Outlined(list, context, font, "COMBO", new Vector2(rowCentre, rowY + 80f), 40, new Color(255, 236, 160, 255).WithOpacity(labelAlpha * opacity));
         }
 
         for (var i = 0; i < nodes.DigitCount && i < ResultNodes.MaxDigits; i++)
