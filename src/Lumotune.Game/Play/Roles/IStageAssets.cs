@@ -17,6 +17,11 @@ public interface IStageAssets
     /// <summary>The local video file of the asset <paramref name="name"/>, or empty when it has none.</summary>
     string GetVideoPath(string name);
 
+    /// <summary>Gets the named assets ready ahead of the look-ups that follow (a hint; may do nothing).</summary>
+    void Preload(IEnumerable<string> assetNames)
+    {
+    }
+
     /// <summary>Closes the bundle; templates already taken stay usable.</summary>
     void Release();
 }

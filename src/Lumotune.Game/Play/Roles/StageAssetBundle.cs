@@ -18,6 +18,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     private readonly string videoPrefix;
     private readonly TextWriter log;
     private readonly Dictionary<string, object?> built = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture> decoded = new(StringComparer.Ordinal);
     private bool released;
 
     private StageAssetBundle(IBundleEntries entries, string videoFolder, string videoPrefix, TextWriter? log)
@@ -76,6 +77,54 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
         return value as T;
     }
 
+    /// <summary>
+    /// Decodes the images of the named roles and backgrounds side by side on worker threads (the
+    /// archive is read here, one entry at a time), so building the stage waits for the slowest image
+    /// instead of the sum of them. Images that do not decode are left for the build to report.
+    /// </summary>
+    public void Preload(IEnumerable<string> assetNames)
+    {
+        if (released)
+        {
+            return;
+        }
+
+        var pending = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var name in assetNames)
+        {
+            var asset = string.IsNullOrEmpty(name) || built.ContainsKey(name) ? null : Manifest.Find(name);
+            foreach (var entry in asset is null ? [] : ImageEntries(asset))
+            {
+                if (!decoded.ContainsKey(entry) && !pending.ContainsKey(entry) && TryRead(entry) is { } bytes)
+                {
+                    pending[entry] = bytes;
+                }
+            }
+        }
+
+        var results = new Texture?[pending.Count];
+        var work = pending.ToArray();
+        Parallel.For(0, work.Length, i =>
+        {
+            try
+            {
+                results[i] = StageTemplates.DecodeImage(work[i].Value);
+            }
+            catch (ImageDecodeException)
+            {
+                // The build decodes it again and reports it with the asset's name.
+            }
+        });
+
+        for (var i = 0; i < work.Length; i++)
+        {
+            if (results[i] is { } texture)
+            {
+                decoded[work[i].Key] = texture;
+            }
+        }
+    }
+
     public string GetVideoPath(string name)
     {
         if (released || string.IsNullOrEmpty(name))
@@ -112,6 +161,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     public void Dispose()
     {
         released = true;
+        decoded.Clear();
         entries.Dispose();
     }
 
@@ -139,7 +189,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
         {
             return asset.Kind switch
             {
-                BundleAssetKinds.Role => StageTemplates.Role(assetName, entries.Read(asset.Animation!), entries.Read(asset.Atlas!)),
+                BundleAssetKinds.Role => StageTemplates.Role(assetName, entries.Read(asset.Animation!), Image(asset.Atlas!)),
                 BundleAssetKinds.Background => BuildBackground(assetName, asset),
                 BundleAssetKinds.Config => ConfigurationObj.Parse(entries.Read(asset.File!)),
                 _ => null,
@@ -153,10 +203,40 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
         }
     }
 
+    private static IEnumerable<string> ImageEntries(BundleAsset asset) => asset.Kind switch
+    {
+        BundleAssetKinds.Role => [asset.Atlas!],
+        BundleAssetKinds.Background => asset.Layers is { Count: > 0 } layers ? layers : [asset.Image!],
+        _ => [],
+    };
+
+    // Still images never change after decoding, so templates that name the same entry share its texture.
+    private Texture Image(string entry)
+    {
+        if (!decoded.TryGetValue(entry, out var texture))
+        {
+            texture = StageTemplates.DecodeImage(entries.Read(entry));
+            decoded[entry] = texture;
+        }
+
+        return texture;
+    }
+
+    private byte[]? TryRead(string entry)
+    {
+        try
+        {
+            return entries.Read(entry);
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private SceneObject BuildBackground(string assetName, BundleAsset asset)
     {
-        IEnumerable<string> files = asset.Layers is { Count: > 0 } layers ? layers : [asset.Image!];
-        var images = files.Select(entries.Read).ToList();
+        var images = ImageEntries(asset).Select(Image).ToList();
         var videoAsset = asset.Video ?? assetName + BundleAssetKinds.VideoSuffix;
         var hasVideo = Manifest.Find(videoAsset) is { Kind: BundleAssetKinds.Text };
         return StageTemplates.Background(assetName, images, asset.PixelsPerUnit ?? 100f, hasVideo);

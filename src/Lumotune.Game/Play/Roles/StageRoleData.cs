@@ -23,6 +23,11 @@ public sealed class StageRoleData
             return;
         }
 
+        assets?.Preload(new[] { config.BfList, config.BossList, config.GfList, config.BgList }
+            .SelectMany(names => names ?? [])
+            .Where(name => name != NoAnimation)
+            .Distinct(StringComparer.Ordinal)
+            .ToList());
         Add(StageRoleType.BF, config.BfList, assets);
         Add(StageRoleType.Boss, config.BossList, assets);
         Add(StageRoleType.GF, config.GfList, assets);

@@ -14,10 +14,13 @@ public static class StageTemplates
     public const string UgokuMark = "_ugoku";
 
     /// <summary>A role: sprite renderer and animator from its definition and atlas image.</summary>
-    public static SceneObject Role(string name, ReadOnlySpan<byte> animationJson, ReadOnlySpan<byte> atlasImage)
+    public static SceneObject Role(string name, ReadOnlySpan<byte> animationJson, ReadOnlySpan<byte> atlasImage) =>
+        Role(name, animationJson, DecodeImage(atlasImage));
+
+    public static SceneObject Role(string name, ReadOnlySpan<byte> animationJson, Texture atlasImage)
     {
         var definition = AnimatorDefinition.Parse(animationJson);
-        var atlas = definition.CreateAtlas(Decode(atlasImage));
+        var atlas = definition.CreateAtlas(atlasImage);
         var root = new SceneObject(name);
         var body = name.Contains(UgokuMark, StringComparison.Ordinal) ? new SceneObject("Body", root) : root;
         body.AddComponent<SpriteRenderer>();
@@ -30,7 +33,7 @@ public static class StageTemplates
     /// stage scales to fill the camera's view; with a video, a "Video" child over them at the same size
     /// that shows the video's frames once they arrive (the still image stays under it until then).
     /// </summary>
-    public static SceneObject Background(string name, IReadOnlyList<byte[]> images, float pixelsPerUnit, bool withVideo)
+    public static SceneObject Background(string name, IReadOnlyList<Texture> images, float pixelsPerUnit, bool withVideo)
     {
         if (images.Count == 0)
         {
@@ -42,7 +45,7 @@ public static class StageTemplates
         var natural = Vector2.Zero;
         for (var i = 0; i < images.Count; i++)
         {
-            var sprite = Sprite.FromTexture(Decode(images[i]), pixelsPerUnit, $"{name}_{i}");
+            var sprite = Sprite.FromTexture(images[i], pixelsPerUnit, $"{name}_{i}");
             var layer = new SceneObject($"Layer{i}", scenery);
             layer.AddComponent<SpriteRenderer>().Sprite = sprite;
             layer.GetComponent<SpriteRenderer>()!.SortingOrder = StageLayout.BackgroundOrder + i;
@@ -68,7 +71,7 @@ public static class StageTemplates
     /// Decodes a bundle image no larger than the content format allows (8192 a side), read from its
     /// header first: a downloaded bundle must not make the game reserve gigabytes for one texture.
     /// </summary>
-    private static Texture Decode(ReadOnlySpan<byte> image)
+    public static Texture DecodeImage(ReadOnlySpan<byte> image)
     {
         var bytes = image.ToArray();
         var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false));
