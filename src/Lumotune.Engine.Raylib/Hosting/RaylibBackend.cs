@@ -51,7 +51,8 @@ public sealed class RaylibBackend : IHostBackend
             throw new WindowUnavailableException(reason);
         }
 
-        SetTraceLogLevel(TraceLogLevel.Error);
+        // raylib's own log is noise for players; LUMOTUNE_RAYLIB_LOG=1 shows its warnings for diagnosis.
+        SetTraceLogLevel(Environment.GetEnvironmentVariable("LUMOTUNE_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow;
         if (Options.VSync)
         {
