@@ -294,12 +294,18 @@ public sealed class StageRolePresenterTests : IDisposable
         Assert.NotNull(stage.Presenter.boyObj);
     }
 
-    [Fact]
-    public void A_role_that_does_not_decode_stays_empty_and_the_others_play()
+    [Theory]
+    [InlineData("""{"atlas": "atlas.png", "frames": {}, "states": [{"name": "Idle", "frames": ["missing"]}]}""")]
+    [InlineData("""{"atlas": "atlas.png", "frames": {"a": {"x": 6, "y": 0, "w": 40, "h": 40}}, "states": [{"name": "Idle", "frames": ["a"]}], "defaultState": "Idle"}""")]
+    [InlineData("""{"atlas": "atlas.png", "frames": {"a": {"x": 0, "y": 0, "w": 4, "h": 4}}, "states": [{"name": "Idle", "frames": ["a"], "fps": 0}], "defaultState": "Idle"}""")]
+    [InlineData("""{"atlas": "atlas.png", "frames": {"a": {"x": 0, "y": 0, "w": 4, "h": 4}}, "states": [], "defaultState": "Idle"}""")]
+    [InlineData("""{"frames": 7}""")]
+    [InlineData("""{""")]
+    public void A_role_that_does_not_decode_stays_empty_and_the_others_play(string animation)
     {
         var log = new StringWriter();
         var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle"), [("bf", RoleBundleWriter.AllTriggers), ("boss", RoleBundleWriter.AllTriggers)]);
-        File.WriteAllText(Path.Combine(folder, "boss.anim.json"), """{"atlas": "atlas.png", "frames": {}, "states": [{"name": "Idle", "frames": ["missing"]}]}""");
+        File.WriteAllText(Path.Combine(folder, "boss.anim.json"), animation);
         using var stage = new StageHarness(StageHarness.Config(["bf"], bosses: ["boss"]), StageAssetBundle.OpenFolder(folder, log));
         Assert.NotNull(stage.Presenter.boyObj);
         Assert.Null(stage.Presenter.bossObj);
