@@ -112,7 +112,9 @@ public sealed class ChartTestRunner
         }
 
         var room = new GameRoomManager(folder.Stage);
-        room.Prepare(new ResourceWrapper(folder.Chart, folder.Song));
+        var bundleDir = Path.Combine(request.PlayDirectory, "bundle");
+        var assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
+        room.Prepare(new ResourceWrapper(folder.Chart, folder.Song, StageAssets: assets));
         GameCenter.Instance.SetCurrent(room);
         Room = room;
         ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();

@@ -9,4 +9,5 @@ namespace Lumotune.Game.Play.Room;
 /// How the song is played: given the host object, a channel for the play's clock. The play scene fills
 /// it in with an audio source; a headless run gives a manual one.
 /// </param>
-public sealed record ResourceWrapper(BeatmapModel BeatMapModel, AudioClip? Song = null, Func<object?, IMusicChannel>? CreateMusicChannel = null);
+/// <param name="StageAssets">The stage's opened role bundle; the role stage releases it once it is set up.</param>
+public sealed record ResourceWrapper(BeatmapModel BeatMapModel, AudioClip? Song = null, Func<object?, IMusicChannel>? CreateMusicChannel = null, Roles.IStageAssets? StageAssets = null);

@@ -43,7 +43,8 @@ public static class GameSceneBuilder
             new DeathPanel(services.Ads),
             services.Sounds);
         panels.GamePanel.Vibrate = VibrateLight;
-        var presenter = new GamePresenter(room, panels, services.Ads, glide);
+        var roles = Roles.StageRolePresenter.CreateInScene(scene, loop, room, room.ResourceWrapper.StageAssets);
+        var presenter = new GamePresenter(room, panels, services.Ads, glide, roles);
         panels.PausePanel.PlayGame = presenter.SetPlay;
         panels.DeathPanel.Finish = presenter.Revive;
 
@@ -84,6 +85,7 @@ public static class GameSceneBuilder
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
         presenter.LoadSuccess();
+        field.BackdropOpacity = roles.background is not null || roles.videoPlayerDict.Count > 0 ? 0.35f : 1f;
         return behaviour;
     }
 

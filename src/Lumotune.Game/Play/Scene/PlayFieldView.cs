@@ -33,6 +33,9 @@ public sealed class PlayFieldView : Renderer
         this.clock = clock;
     }
 
+    /// <summary>Opacity of the field's own backdrop; lowered when a role stage shows behind it.</summary>
+    public float BackdropOpacity { get; set; } = 1f;
+
     public static Vector2 ToCanvas(Vector2 field) => new((Canvas.DesignWidth / 2f) + field.X, (Canvas.DesignHeight / 2f) - field.Y);
 
     /// <summary>A good hit in a lane: a burst over its receptor.</summary>
@@ -41,7 +44,7 @@ public sealed class PlayFieldView : Renderer
     public override void Emit(DrawList list, in RenderContext context)
     {
         var opacity = context.Opacity * Opacity;
-        list.Sprite(art.Backdrop, new RectF(0, 0, art.Backdrop.Width, art.Backdrop.Height), new RectF(0, 0, Canvas.DesignWidth, Canvas.DesignHeight), Color.White.WithOpacity(opacity));
+        list.Sprite(art.Backdrop, new RectF(0, 0, art.Backdrop.Width, art.Backdrop.Height), new RectF(0, 0, Canvas.DesignWidth, Canvas.DesignHeight), Color.White.WithOpacity(opacity * BackdropOpacity));
         var judgeY = ToCanvas(new Vector2(0, GameDataConstant.JudgementY)).Y;
         for (var lane = 0; lane < 4; lane++)
         {
