@@ -16,19 +16,7 @@ public sealed class PlayFolderWithRolesTests : IDisposable
     [Fact]
     public void A_stage_folder_with_a_bundle_plays_on_the_role_stage()
     {
-        var stageDir = StageFolderWriter.Write(dir, notes: 12, spacingMs: 250, holdEvery: 0, seconds: 6, playType: 1, rivalEvery: 2);
-        File.WriteAllText(Path.Combine(stageDir, "stage.json"), """
-            { "stage": { "sid": "t01", "title": "Test", "hp": 10, "duration": 0, "play_type": 1, "genres": [],
-              "game_config": { "bfs": ["bf", "bf_neon"], "gfs": ["gf"], "bosses": ["boss", "boss_neon"], "bgs": ["bg_city", "bg_tunnel"] } } }
-            """);
-        var chart = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(stageDir, "chart.json")))!;
-        chart["ambients"] = System.Text.Json.Nodes.JsonNode.Parse("""
-            [ { "ts": 0, "role_animation_type": 7, "camera_turn_type": 3, "camera_move_time": 400 },
-              { "ts": 2000, "camera_turn_type": 1, "bf_index": 1, "gf_index": 0, "boss_index": 1, "background_index": 1 } ]
-            """);
-        File.WriteAllText(Path.Combine(stageDir, "chart.json"), chart.ToJsonString());
-        ZipFile.ExtractToDirectory(DemoStage.Load("lt02").Bundle!, Path.Combine(stageDir, "bundle"));
-
+        var stageDir = RoleStageFolder.Write(dir);
         using var host = new HeadlessHost();
         var log = new StringWriter();
         int? finished = null;
@@ -50,5 +38,26 @@ public sealed class PlayFolderWithRolesTests : IDisposable
         Assert.Null(roles.background);
         Assert.Equal(System.Numerics.Vector3.One, roles.videoPlayerDict[1].Transform.LocalScale);
         Assert.Equal(new System.Numerics.Vector2(-1, 0), roles.mainCamera!.Position);
+    }
+}
+
+/// <summary>A small stage source folder (rival every other note) with the demo neon bundle unpacked as its bundle/.</summary>
+internal static class RoleStageFolder
+{
+    public static string Write(string root, int notes = 12, int spacingMs = 250, int seconds = 6)
+    {
+        var stageDir = StageFolderWriter.Write(root, notes, spacingMs, holdEvery: 0, seconds, playType: 1, rivalEvery: 2);
+        File.WriteAllText(Path.Combine(stageDir, "stage.json"), """
+            { "stage": { "sid": "t01", "title": "Test", "hp": 10, "duration": 0, "play_type": 1, "genres": [],
+              "game_config": { "bfs": ["bf", "bf_neon"], "gfs": ["gf"], "bosses": ["boss", "boss_neon"], "bgs": ["bg_city", "bg_tunnel"] } } }
+            """);
+        var chart = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(stageDir, "chart.json")))!;
+        chart["ambients"] = System.Text.Json.Nodes.JsonNode.Parse("""
+            [ { "ts": 0, "role_animation_type": 7, "camera_turn_type": 3, "camera_move_time": 400 },
+              { "ts": 2000, "camera_turn_type": 1, "bf_index": 1, "gf_index": 0, "boss_index": 1, "background_index": 1 } ]
+            """);
+        File.WriteAllText(Path.Combine(stageDir, "chart.json"), chart.ToJsonString());
+        ZipFile.ExtractToDirectory(DemoStage.Load("lt02").Bundle!, Path.Combine(stageDir, "bundle"));
+        return stageDir;
     }
 }

@@ -53,6 +53,43 @@ public sealed class StageWindowTests : IDisposable
         }
     }
 
+    [PlayDisplayFact]
+    public void A_play_with_autoplay_shows_the_roles_behind_the_lanes()
+    {
+        Directory.CreateDirectory(shots);
+        var stageDir = RoleStageFolder.Write(videos, notes: 24, spacingMs: 200, seconds: 8);
+        var taken = new List<string>();
+        int? finished = null;
+        var font = new Lumotune.Engine.Rendering.FontHandle("Play Bold", [FontPath("NotoSans-Bold.ttf")]);
+        RaylibHost.Run(
+            new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
+            new RaylibHostOptions { ExitAfterSeconds = 14, UpdateRate = 240 },
+            loop =>
+            {
+                var (runner, code) = Game.Play.Automation.ChartTestRunner.InstallOnWindow(
+                    loop, new Game.Play.Automation.ChartTestRequest(stageDir, Autoplay: true), Console.Error, 48_000, font, c => finished = c);
+                Assert.Equal(0, code);
+                loop.AddUpdatable(new PlayShooter(loop, runner!, shots, taken), UpdatePhase.Early);
+            });
+
+        Assert.Equal(0, finished);
+        Assert.Equal(2, taken.Count);
+    }
+
+    private static string FontPath(string file)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "assets", "fonts", file);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return file;
+    }
+
     private static Lumotune.Engine.Rendering.Camera2D CameraIn(Lumotune.Engine.Scenes.Scene scene)
     {
         var obj = scene.CreateObject("StageCamera");
@@ -86,6 +123,26 @@ public sealed class StageWindowTests : IDisposable
             }
 
             if (next < Shots.Length && now >= Shots[next].At)
+            {
+                var path = Path.Combine(folder, Shots[next++].Name);
+                if (loop.Host.Renderer.SaveScreenshot(path))
+                {
+                    taken.Add(path);
+                }
+            }
+        }
+    }
+
+    /// <summary>Screenshots at two play times: on the girl-friend preset over the city, then on the boss over the video.</summary>
+    private sealed class PlayShooter(EngineLoop loop, Game.Play.Automation.ChartTestRunner runner, string folder, List<string> taken) : IUpdatable
+    {
+        private static readonly (long At, string Name)[] Shots = [(1700, "play-roles-city.png"), (3600, "play-roles-video.png")];
+        private int next;
+
+        public void Update(GameTime time)
+        {
+            var clock = runner.Room?.APlayer?.PlayingTimestamp() ?? 0;
+            if (next < Shots.Length && clock >= Shots[next].At)
             {
                 var path = Path.Combine(folder, Shots[next++].Name);
                 if (loop.Host.Renderer.SaveScreenshot(path))
