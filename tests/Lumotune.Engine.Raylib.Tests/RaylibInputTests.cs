@@ -13,6 +13,9 @@ namespace Lumotune.Engine.Raylib.Tests;
 [Collection(RaylibCollection.Name)]
 public sealed class RaylibInputTests
 {
+    // Other tests open windows titled "Lumotune" at the same time; xdotool must find this one.
+    private static readonly string UniqueTitle = $"Lumotune input test {Environment.ProcessId}";
+
     [DisplayFact]
     public void Clicks_map_to_canvas_units_clicks_on_the_bars_are_ignored_and_typing_arrives()
     {
@@ -26,7 +29,7 @@ public sealed class RaylibInputTests
 
         // 360 x 320: the canvas is 180 x 320 in the middle, bars 90 wide on both sides. The window sits in
         // the screen's top-left corner, away from the centred windows of tests running beside this one.
-        using var backend = new RaylibBackend(new RaylibWindowOptions { Width = 360, Height = 320, Position = (0, 0), Audio = false, Warn = _ => { } });
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Title = UniqueTitle, Width = 360, Height = 320, Position = (0, 0), Audio = false, Warn = _ => { } });
         var list = new DrawList();
         backend.Renderer.Render(list);
 
@@ -34,7 +37,7 @@ public sealed class RaylibInputTests
         {
             ArgumentList =
             {
-                "search", "--sync", "--name", "^Lumotune$", "windowfocus", "--sync", "%1",
+                "search", "--sync", "--name", $"^{UniqueTitle}$", "windowfocus", "--sync", "%1",
                 "mousemove", "--window", "%1", "180", "160", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
                 "mousemove", "--window", "%1", "30", "160", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
                 "mousemove", "--window", "%1", "180", "40", "sleep", "0.2", "type", "--delay", "40", "Hi5",
@@ -94,7 +97,7 @@ public sealed class RaylibInputTests
         try
         {
             RaylibHost.Run(
-                new RaylibWindowOptions { Width = 270, Height = 480, Position = (0, 0), Audio = false, Warn = _ => { } },
+                new RaylibWindowOptions { Title = UniqueTitle, Width = 270, Height = 480, Position = (0, 0), Audio = false, Warn = _ => { } },
                 new RaylibHostOptions { ExitAfterSeconds = 3 },
                 loop =>
                 {
@@ -103,7 +106,7 @@ public sealed class RaylibInputTests
                     {
                         ArgumentList =
                         {
-                            "search", "--sync", "--name", "^Lumotune$", "windowfocus", "--sync", "%1",
+                            "search", "--sync", "--name", $"^{UniqueTitle}$", "windowfocus", "--sync", "%1",
                             "sleep", "0.5", "key", "F11", "sleep", "1", "key", "F11",
                         },
                         UseShellExecute = false,
