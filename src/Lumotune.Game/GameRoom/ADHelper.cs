@@ -2,11 +2,17 @@ using Lumotune.Game.Play.Room;
 
 namespace Lumotune.Game.GameRoom;
 
+/// <summary>A rewarded placement offered by refer name; the callback tells whether the reward was earned.</summary>
+public interface IManualAdPlacement
+{
+    void TryShowManualAD(string refer, Action<bool> onClose);
+}
+
 /// <summary>
 /// The ad placements the play calls. No ad loader exists yet, so every offer takes the "no loader ready"
 /// road: it closes at once without an ad and without a reward.
 /// </summary>
-public sealed class ADHelper(bool grantRewards = false) : IPassiveAdPlacement
+public sealed class ADHelper(bool grantRewards = false) : IPassiveAdPlacement, IManualAdPlacement
 {
     public static ADHelper Instance { get; } = new();
 

@@ -1,10 +1,13 @@
+using Lumotune.Game.Network;
+
 namespace Lumotune.Game.GameRoom;
 
 /// <summary>
 /// Opens when the blood runs out: offers a revive for a rewarded ad, counts down 3-2-1, then shows the
-/// close button.
+/// close button. A revive offer that throws is reported (through <see cref="ExceptionHelper.Handle"/>
+/// unless told otherwise) and leaves the player the way out.
 /// </summary>
-public sealed class DeathPanel(ADHelper ads)
+public sealed class DeathPanel(IManualAdPlacement ads, Action<Exception>? reportError = null)
 {
     public const string ReviveRefer = "revive";
 
@@ -70,7 +73,9 @@ public sealed class DeathPanel(ADHelper ads)
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"DeathPanel - revive offer failed: {e.Message}");
+            (reportError ?? ReportToCrashReporting)(e);
+            timer.Stop();
+            CountdownShown = false;
             CloseButtonShown = true;
         }
     }
@@ -85,6 +90,8 @@ public sealed class DeathPanel(ADHelper ads)
         HidePanel();
         Finish?.Invoke(false);
     }
+
+    private static void ReportToCrashReporting(Exception e) => ExceptionHelper.Handle(e, ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
 
     private void OnTick(int tick)
     {

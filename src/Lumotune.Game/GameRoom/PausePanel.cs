@@ -26,6 +26,9 @@ public sealed class PausePanel(ISoundEffects sounds, Func<int> countdownPeriodMs
 
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>How many times the panel was opened: the first is the play's start, later ones a resume.</summary>
+    public int ShowCount { get; private set; }
+
     /// <summary>The play starts or resumes (the play controller's SetPlay).</summary>
     public Action? PlayGame { get; set; }
 
@@ -34,6 +37,7 @@ public sealed class PausePanel(ISoundEffects sounds, Func<int> countdownPeriodMs
         StartButtonShown = true;
         CountdownImageShown = false;
         IsShown = true;
+        ShowCount++;
         CancelCountdown();
     }
 

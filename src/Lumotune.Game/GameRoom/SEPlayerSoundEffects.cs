@@ -1,4 +1,5 @@
 using Lumotune.Game.Foundation.Sound;
+using Lumotune.Game.Network;
 
 namespace Lumotune.Game.GameRoom;
 
@@ -27,7 +28,7 @@ public sealed class SEPlayerSoundEffects : ISoundEffects
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"SEPlayerSoundEffects - {name} not played: {e.Message}");
+            ExceptionHelper.Handle(e, ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
         }
     }
 
@@ -39,7 +40,7 @@ public sealed class SEPlayerSoundEffects : ISoundEffects
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine($"SEPlayerSoundEffects - stop failed: {e.Message}");
+            ExceptionHelper.Handle(e, ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
         }
     }
 }

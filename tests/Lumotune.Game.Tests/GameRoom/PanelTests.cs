@@ -156,4 +156,45 @@ public sealed class PanelTests
         Assert.False(finished);
         Assert.False(panel.IsShown);
     }
+
+    [Fact]
+    public void A_revive_offer_that_throws_is_reported_and_leaves_the_close_button()
+    {
+        var reported = new List<Exception>();
+        var panel = new DeathPanel(new ThrowingPlacement(), reported.Add);
+        bool? finished = null;
+        panel.Finish = r => finished = r;
+        panel.ShowPanel();
+        panel.Advance(1.5);
+        panel.OnReviveClicked();
+
+        Assert.IsType<InvalidOperationException>(Assert.Single(reported));
+        Assert.True(panel.IsShown);
+        Assert.True(panel.CloseButtonShown);
+        Assert.False(panel.CountdownShown);
+
+        // The countdown that was running does not come back over the close button.
+        panel.Advance(5);
+        Assert.False(panel.CountdownShown);
+        Assert.Null(finished);
+        panel.OnCloseClicked();
+        Assert.False(finished);
+    }
+
+    [Fact]
+    public void The_pause_panel_knows_a_resume_from_the_first_start()
+    {
+        var panel = new PausePanel(new SilentSoundEffects(), () => 500);
+        panel.ShowPanel();
+        Assert.Equal(1, panel.ShowCount);
+        panel.OnStartClicked();
+        panel.Advance(2.0);
+        panel.ShowPanel();
+        Assert.Equal(2, panel.ShowCount);
+    }
+
+    private sealed class ThrowingPlacement : IManualAdPlacement
+    {
+        public void TryShowManualAD(string refer, Action<bool> onClose) => throw new InvalidOperationException("no ad layer");
+    }
 }

@@ -15,6 +15,7 @@ public sealed class PanelsView : Renderer
     public static readonly RectF StartButton = new(340, 1060, 400, 150);
     public static readonly RectF ReviveButton = new(300, 1000, 480, 150);
     public static readonly RectF CloseButton = new(390, 1210, 300, 110);
+    public static readonly RectF DeathBox = new(140, 600, 800, 800);
 
     private const double GuardSeconds = 1.0;
     private const float ProgressLeft = 140f;
@@ -40,6 +41,9 @@ public sealed class PanelsView : Renderer
     }
 
     public FontHandle? Font { get; set; }
+
+    /// <summary>The words drawn on the panels, in the player's language.</summary>
+    public PanelTexts Texts { get; set; } = PanelTexts.English;
 
     /// <summary>Taps that reached a button (for tests and the chart-testing tool).</summary>
     public int ClicksHandled { get; private set; }
@@ -156,7 +160,8 @@ public sealed class PanelsView : Renderer
         var (scale, alpha) = nodes.JudgementAt(now);
         if (alpha > 0 && nodes.ShownResult != InnerHitResult.None)
         {
-            var (text, color) = Judgement(nodes.ShownResult);
+            var text = Texts.Judgement(nodes.ShownResult);
+            var color = JudgementColor(nodes.ShownResult);
             var size = 96f * scale;
             var centre = new Vector2(Canvas.DesignWidth / 2f, 760f + ResultNodes.ResultStartY);
             Outlined(list, context, font, text, centre, size, color.WithOpacity(alpha * opacity));
@@ -168,7 +173,7 @@ public sealed class PanelsView : Renderer
         if (labelAlpha > 0)
         {
             var rowCentre = rowX + ((nodes.DigitCount - 1) * ResultNodes.SingleNumWidth * 0.5f);
-            Outlined(list, context, font, "COMBO", new Vector2(rowCentre, rowY + 80f), 40, new Color(255, 236, 160, 255).WithOpacity(labelAlpha * opacity));
+            Outlined(list, context, font, Texts.Combo, new Vector2(rowCentre, rowY + 80f), 40, new Color(255, 236, 160, 255).WithOpacity(labelAlpha * opacity));
         }
 
         for (var i = 0; i < nodes.DigitCount && i < ResultNodes.MaxDigits; i++)
@@ -194,62 +199,80 @@ public sealed class PanelsView : Renderer
             Box(list, art.ButtonGold, StartButton, opacity);
             if (Font is { } font)
             {
-                Outlined(list, context, font, "Ready?", new Vector2(540, 860), 88, Color.White.WithOpacity(opacity));
-                Outlined(list, context, font, "START", new Vector2(540, StartButton.Y + (StartButton.Height / 2f)), 64, new Color(60, 30, 0, 255).WithOpacity(opacity));
+                var title = pause.ShowCount > 1 ? Texts.Paused : Texts.Ready;
+                Outlined(list, context, font, title, new Vector2(540, 860), Fit(context, font, title, 88, 620), Color.White.WithOpacity(opacity));
+                Outlined(list, context, font, Texts.Start, ButtonCentre(StartButton), Fit(context, font, Texts.Start, 64, StartButton.Width - 60), Color.White.WithOpacity(opacity));
             }
         }
 
         if (pause.CountdownImageShown && Font is { } countFont)
         {
-            var text = pause.CountdownStep switch
-            {
-                2 => "Ready",
-                1 => "Set",
-                _ => "Go!",
-            };
-            Outlined(list, context, countFont, text, new Vector2(540, 900), 150, new Color(255, 236, 120, 255).WithOpacity(opacity));
+            var text = Texts.CountIn(pause.CountdownStep);
+            Outlined(list, context, countFont, text, new Vector2(540, 900), Fit(context, countFont, text, 150, 960), new Color(255, 236, 120, 255).WithOpacity(opacity));
         }
     }
 
     private void DrawDeath(DrawList list, in RenderContext context, float opacity)
     {
         var death = panels.DeathPanel;
-        list.Rect(new RectF(0, 0, Canvas.DesignWidth, Canvas.DesignHeight), new Color(30, 0, 10, 170).WithOpacity(opacity));
-        Box(list, art.Panel, new RectF(140, 600, 800, 800), opacity);
-        list.Sprite(art.Heart, new RectF(0, 0, art.Heart.Width, art.Heart.Height), new RectF(470, 650, 140, 140), new Color(120, 120, 140, 255).WithOpacity(opacity));
+        list.Rect(new RectF(0, 0, Canvas.DesignWidth, Canvas.DesignHeight), new Color(30, 0, 10, 190).WithOpacity(opacity));
+        Box(list, art.Panel, DeathBox, opacity);
+        DrawBrokenHeart(list, new RectF(475, 640, 130, 130), opacity);
         Box(list, art.ButtonGreen, ReviveButton, opacity);
-        if (death.CloseButtonShown)
-        {
-            Box(list, art.ButtonGrey, CloseButton, opacity);
-        }
+
+        // The close button's place holds the countdown until the button itself comes, so the player sees
+        // from the start where the way out will be.
+        Box(list, art.ButtonGrey, CloseButton, death.CloseButtonShown ? opacity : opacity * 0.35f);
 
         if (Font is not { } font)
         {
             return;
         }
 
-        Outlined(list, context, font, "Out of blood", new Vector2(540, 860), 80, new Color(255, 120, 150, 255).WithOpacity(opacity));
-        Outlined(list, context, font, "Revive", new Vector2(540, ReviveButton.Y + (ReviveButton.Height / 2f)), 64, new Color(0, 50, 25, 255).WithOpacity(opacity));
+        Outlined(list, context, font, Texts.DeathTitle, new Vector2(540, 830), Fit(context, font, Texts.DeathTitle, 80, 720), new Color(255, 120, 150, 255).WithOpacity(opacity));
+        Outlined(list, context, font, Texts.ReviveHint, new Vector2(540, 920), Fit(context, font, Texts.ReviveHint, 38, 720), new Color(230, 222, 255, 255).WithOpacity(opacity));
+        Outlined(list, context, font, Texts.Revive, ButtonCentre(ReviveButton), Fit(context, font, Texts.Revive, 64, ReviveButton.Width - 60), Color.White.WithOpacity(opacity));
         if (death.CloseButtonShown)
         {
-            Outlined(list, context, font, "Close", new Vector2(540, CloseButton.Y + (CloseButton.Height / 2f)), 52, Color.White.WithOpacity(opacity));
+            Outlined(list, context, font, Texts.Close, ButtonCentre(CloseButton), Fit(context, font, Texts.Close, 52, CloseButton.Width - 50), Color.White.WithOpacity(opacity));
         }
-
-        if (death.CountdownShown)
+        else if (death.CountdownShown)
         {
-            Outlined(list, context, font, digitStrings[3 - death.CountdownSprite], new Vector2(540, 1280), 110, Color.White.WithOpacity(opacity));
+            Outlined(list, context, font, digitStrings[3 - death.CountdownSprite], ButtonCentre(CloseButton), 80, Color.White.WithOpacity(opacity));
         }
+    }
+
+    /// <summary>The hp heart, greyed and split by a jagged crack in the panel's colour.</summary>
+    private void DrawBrokenHeart(DrawList list, RectF where, float opacity)
+    {
+        list.Sprite(art.Heart, new RectF(0, 0, art.Heart.Width, art.Heart.Height), where, new Color(150, 130, 160, 255).WithOpacity(opacity));
+        var crack = new Color(28, 20, 58, 255).WithOpacity(opacity);
+        var cx = where.X + (where.Width / 2f);
+        var w = where.Width * 0.07f;
+        var seg = where.Height * 0.3f;
+        list.Rect(new RectF(cx, where.Y + (where.Height * 0.12f), w, seg), crack, 25f, new Vector2(w / 2f, 0));
+        list.Rect(new RectF(cx - (seg * 0.42f), where.Y + (where.Height * 0.12f) + (seg * 0.9f), w, seg), crack, -25f, new Vector2(w / 2f, 0));
+        list.Rect(new RectF(cx, where.Y + (where.Height * 0.12f) + (seg * 1.8f), w, seg * 0.9f), crack, 25f, new Vector2(w / 2f, 0));
+    }
+
+    private static Vector2 ButtonCentre(RectF button) => new(button.X + (button.Width / 2f), button.Y + (button.Height / 2f));
+
+    /// <summary>The size at which a text fits a width: long translations shrink rather than spill out.</summary>
+    private static float Fit(in RenderContext context, FontHandle font, string text, float size, float width)
+    {
+        var measured = context.Backend.MeasureText(font, text, size).Width;
+        return measured <= width || measured <= 0 ? size : MathF.Max(12f, size * width / measured);
     }
 
     private static void Box(DrawList list, Texture texture, RectF rect, float opacity) =>
         list.Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), rect, Color.White.WithOpacity(opacity));
 
-    private static (string Text, Color Color) Judgement(InnerHitResult result) => result switch
+    private static Color JudgementColor(InnerHitResult result) => result switch
     {
-        InnerHitResult.Perfect => ("Perfect", new Color(255, 214, 64, 255)),
-        InnerHitResult.Great => ("Great", new Color(90, 220, 255, 255)),
-        InnerHitResult.Good => ("Good", new Color(120, 255, 140, 255)),
-        _ => ("Miss", new Color(255, 70, 90, 255)),
+        InnerHitResult.Perfect => new Color(255, 214, 64, 255),
+        InnerHitResult.Great => new Color(90, 220, 255, 255),
+        InnerHitResult.Good => new Color(120, 255, 140, 255),
+        _ => new Color(255, 70, 90, 255),
     };
 
     /// <summary>Text centred on a point with a dark outline, readable over any part of the field.</summary>

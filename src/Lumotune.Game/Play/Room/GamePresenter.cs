@@ -169,7 +169,8 @@ public sealed class GamePresenter : IDisposable
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"GamePresenter - end-of-play placement failed: {e.Message}");
+            // The play still ends on the results; the failure goes to crash reporting.
+            Network.ExceptionHelper.Handle(e, Network.ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
             ResultsRequested?.Invoke();
         }
     }

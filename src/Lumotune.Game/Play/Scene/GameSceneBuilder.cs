@@ -79,7 +79,7 @@ public static class GameSceneBuilder
         var field = fieldObj.AddComponent(new PlayFieldView(art, presenter.cellController, glide, frameClock) { SortingOrder = 0 });
         panels.GamePanel.LaneEffect += field.Burst;
         var panelObj = new SceneObject("Panels", canvasRoot);
-        panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont) { SortingOrder = 10 });
+        panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont) { SortingOrder = 10, Texts = PanelTexts.FromLanguageTables() });
 
         var keys = services.Keys.Install(loop.Input);
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
@@ -104,7 +104,7 @@ public static class GameSceneBuilder
         catch (Exception e)
         {
             vibrationUnavailable = true;
-            Console.Error.WriteLine($"GameSceneBuilder - vibration unavailable: {e.Message}");
+            Network.ExceptionHelper.Handle(e, Network.ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
         }
     }
 }
