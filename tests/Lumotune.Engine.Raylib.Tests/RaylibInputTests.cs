@@ -17,7 +17,7 @@ public sealed class RaylibInputTests
     private static readonly string UniqueTitle = $"Lumotune input test {Environment.ProcessId}";
 
     [DisplayFact]
-    public void Clicks_map_to_canvas_units_clicks_on_the_bars_are_ignored_and_typing_arrives()
+    public void Clicks_map_to_canvas_units_clicks_on_the_bars_are_ignored_and_wheel_and_typing_arrive()
     {
         Environments.AssertDisplay();
         var xdotool = FindXdotool();
@@ -40,7 +40,9 @@ public sealed class RaylibInputTests
                 "search", "--sync", "--name", $"^{UniqueTitle}$", "windowfocus", "--sync", "%1",
                 "mousemove", "--window", "%1", "180", "160", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
                 "mousemove", "--window", "%1", "30", "160", "sleep", "0.2", "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.2",
-                "mousemove", "--window", "%1", "180", "40", "sleep", "0.2", "type", "--delay", "40", "Hi5",
+                "mousemove", "--window", "%1", "180", "40", "sleep", "0.2",
+                "click", "4", "sleep", "0.2", "click", "5", "sleep", "0.1", "click", "5", "sleep", "0.2",
+                "type", "--delay", "40", "Hi5",
             },
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -51,6 +53,8 @@ public sealed class RaylibInputTests
         var pointers = new RawPointer[8];
         var chars = new char[64];
         var shiftOrH = false;
+        var wheel = 0f;
+        var wheelAt = Vector2.Zero;
         var wall = Stopwatch.StartNew();
         var afterExit = 0;
 
@@ -63,6 +67,12 @@ public sealed class RaylibInputTests
             seen.AddRange(pointers.AsSpan(0, n).ToArray());
             typed.Append(chars, 0, backend.Input.ReadTypedChars(chars));
             shiftOrH |= backend.Input.IsKeyDown(Key.H) || backend.Input.IsKeyDown(Key.LeftShift);
+            var turn = backend.Input.ReadWheel();
+            if (turn.Delta != 0f)
+            {
+                wheel += turn.Delta;
+                wheelAt = new Vector2(turn.X, turn.Y);
+            }
             backend.Renderer.Render(list);
             Thread.Sleep(5);
         }
@@ -78,6 +88,11 @@ public sealed class RaylibInputTests
             Assert.InRange(p.Y, 954, 966);
         });
         Assert.Equal("Hi5", typed.ToString());
+
+        // One notch away from the user, two towards: -1 in all, over canvas (540, 240).
+        Assert.Equal(-1f, wheel);
+        Assert.InRange(wheelAt.X, 534, 546);
+        Assert.InRange(wheelAt.Y, 234, 246);
         Assert.True(shiftOrH, "the keys of the typed text were never seen down");
     }
 

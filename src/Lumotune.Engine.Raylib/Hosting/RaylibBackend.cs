@@ -76,7 +76,7 @@ public sealed class RaylibBackend : IHostBackend
         SetExitKey(KeyboardKey.Null);
 
         renderer = new RaylibRenderer(Options.Warn);
-        input = new RaylibInput(() => renderer.Viewport);
+        input = new RaylibInput(() => renderer.Viewport, () => renderer.PresentedFrames);
         audio = OpenAudio();
     }
 

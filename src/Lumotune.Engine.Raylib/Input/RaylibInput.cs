@@ -22,6 +22,7 @@ public sealed class RaylibInput : IInputBackend
     private static readonly MouseButton[] Buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
 
     private readonly Func<CanvasViewport> viewport;
+    private readonly Func<long> presentedFrames;
     private readonly RawPointer[] pointers = new RawPointer[MaxPointers];
     private readonly HashSet<int> tracked = new();
     private readonly HashSet<int> ignored = new();
@@ -29,8 +30,16 @@ public sealed class RaylibInput : IInputBackend
     private readonly bool[] tapped = new bool[KeyMap.ByKey.Length];
     private readonly StringBuilder typed = new();
     private int pointerCount;
+    private float wheel;
+    private long framesAtLastPoll = -1;
 
-    public RaylibInput(Func<CanvasViewport> viewport) => this.viewport = viewport;
+    /// <param name="viewport">The canvas placement of the last frame.</param>
+    /// <param name="presentedFrames">Frames shown so far: each one pumped window events once more.</param>
+    public RaylibInput(Func<CanvasViewport> viewport, Func<long> presentedFrames)
+    {
+        this.viewport = viewport;
+        this.presentedFrames = presentedFrames;
+    }
 
     /// <summary>Pumps window events and samples every device; the host calls it before each update.</summary>
     public void Poll()
@@ -39,9 +48,11 @@ public sealed class RaylibInput : IInputBackend
         Array.Clear(tapped);
 
         // EndDrawing already pumped events once; read what it queued before pumping again clears it.
-        DrainQueues();
+        var presented = presentedFrames();
+        DrainQueues(wheelIsNew: presented != framesAtLastPoll);
+        framesAtLastPoll = presented;
         PollInputEvents();
-        DrainQueues();
+        DrainQueues(wheelIsNew: true);
         SamplePointers();
     }
 
@@ -70,6 +81,19 @@ public sealed class RaylibInput : IInputBackend
         return index > 0 && index < tapped.Length && tapped[index];
     }
 
+    /// <summary>Wheel notches since the previous read, over the canvas point under the mouse (none over a bar).</summary>
+    public WheelInput ReadWheel()
+    {
+        var delta = wheel;
+        wheel = 0f;
+        if (delta == 0f || !viewport().TryToCanvas(GetMousePosition(), out var at))
+        {
+            return default;
+        }
+
+        return new WheelInput(delta, at.X, at.Y);
+    }
+
     public int ReadTypedChars(Span<char> chars)
     {
         var n = Math.Min(typed.Length, chars.Length);
@@ -78,8 +102,14 @@ public sealed class RaylibInput : IInputBackend
         return n;
     }
 
-    private void DrainQueues()
+    private void DrainQueues(bool wheelIsNew)
     {
+        // The wheel is state, not a queue: it holds the last pump's movement until the next pump.
+        if (wheelIsNew)
+        {
+            wheel += GetMouseWheelMove();
+        }
+
         for (var codepoint = GetCharPressed(); codepoint != 0; codepoint = GetCharPressed())
         {
             if (Rune.IsValid(codepoint) && typed.Length < 256)

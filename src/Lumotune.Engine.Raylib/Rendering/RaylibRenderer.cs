@@ -34,6 +34,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public (int Width, int Height) SurfaceSize => (GetScreenWidth(), GetScreenHeight());
 
+    /// <summary>Frames shown so far.</summary>
+    public long PresentedFrames { get; private set; }
+
     internal int GpuTextureCount => textures.Count;
 
     internal FontLibrary Fonts => fonts;
@@ -48,6 +51,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             // Minimised: nothing to paint, but the window still has to be serviced.
             BeginDrawing();
             EndDrawing();
+            PresentedFrames++;
             return;
         }
 
@@ -78,6 +82,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         ClearBackground(RlColor.Black);
         DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
         EndDrawing();
+        PresentedFrames++;
 
         textures.EndFrame();
         fonts.EndFrame();
