@@ -9,15 +9,13 @@ internal sealed class LoopbackServer : IDisposable
 {
     public const int BigSize = 1_000_000;
 
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly CancellationTokenSource stopping = new();
     private readonly Task loop;
 
     public LoopbackServer()
     {
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        (listener, Port) = StartOnFreePort();
         loop = Task.Run(AcceptAsync);
     }
 
@@ -27,11 +25,31 @@ internal sealed class LoopbackServer : IDisposable
 
     public static byte[] BigBody { get; } = Enumerable.Range(0, BigSize).Select(i => (byte)(i * 31 % 251)).ToArray();
 
-    public static int FreePort()
+    // HttpListener cannot bind port 0, so a free port is probed and a lost race with another process
+    // (it took the port between probe and start) is retried on a fresh probe.
+    private static (HttpListener Listener, int Port) StartOnFreePort()
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
+        for (var attempt = 1; ; attempt++)
+        {
+            int port;
+            using (var probe = new TcpListener(IPAddress.Loopback, 0))
+            {
+                probe.Start();
+                port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            }
+
+            var candidate = new HttpListener();
+            candidate.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                candidate.Start();
+                return (candidate, port);
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                candidate.Close();
+            }
+        }
     }
 
     public void Dispose()
@@ -162,4 +180,23 @@ internal sealed class LoopbackServer : IDisposable
         await response.OutputStream.WriteAsync(bytes);
         response.Close();
     }
+}
+
+/// <summary>
+/// A loopback port held by a bound socket that never listens: connections to it are refused, and no other
+/// process can start listening there while the test runs.
+/// </summary>
+internal sealed class RefusingPort : IDisposable
+{
+    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public RefusingPort()
+    {
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    public int Port { get; }
+
+    public void Dispose() => socket.Dispose();
 }

@@ -69,7 +69,9 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public async Task Nobody_listening_is_a_connection_error()
     {
-        var response = await WebRequest.Get($"http://127.0.0.1:{LoopbackServer.FreePort()}/x").SendAsync();
+        using var refusing = new RefusingPort();
+
+        var response = await WebRequest.Get($"http://127.0.0.1:{refusing.Port}/x").SendAsync();
 
         Assert.Equal(WebErrorKind.Connection, response.ErrorKind);
         Assert.Equal(0, response.Code);
