@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 using Lumotune.Server.Tests.Support;
 
 namespace Lumotune.Server.Tests;
@@ -14,13 +13,15 @@ public sealed class StandaloneTests : IDisposable
     public async Task Runs_from_the_command_line_with_urls_content_and_database()
     {
         var content = TestCatalogue.Write(Path.Combine(root, "content"));
-        var port = FreePort();
-        using var process = Start("--urls", $"http://127.0.0.1:{port}", "--content", content, "--database", Path.Combine(root, "server.db"),
+        // Port 0 and the address the server reports: a port probed beforehand could be taken by another process.
+        var listening = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var process = Start(line => ReportListening(line, listening),
+            "--urls", "http://127.0.0.1:0", "--content", content, "--database", Path.Combine(root, "server.db"),
             "--Server:Signature:Secret", "standalone-secret", "--Server:Signature:Jmo", "99");
         try
         {
             using var http = new HttpClient();
-            var baseUrl = new Uri($"http://127.0.0.1:{port}");
+            var baseUrl = await WaitForAddressAsync(listening, process);
             await WaitUntilServingAsync(http, baseUrl, process);
             var client = await new ApiClient(http, baseUrl, "standalone-secret", 99).RegisterAsync();
             var list = await client.GetAsync("/songbox/stage/list");
@@ -39,7 +40,7 @@ public sealed class StandaloneTests : IDisposable
     [Fact]
     public async Task An_unreachable_database_ends_with_a_message_and_a_failure_code()
     {
-        using var process = Start("--urls", "http://127.0.0.1:0", "--content", root,
+        using var process = Start(_ => { }, "--urls", "http://127.0.0.1:0", "--content", root,
             "--database", "Host=127.0.0.1;Port=1;Database=none;Username=none;Timeout=2");
         var stderr = await process.StandardError.ReadToEndAsync();
         await process.WaitForExitAsync();
@@ -48,7 +49,7 @@ public sealed class StandaloneTests : IDisposable
         Assert.StartsWith("lumotune-server: ", stderr, StringComparison.Ordinal);
     }
 
-    private static Process Start(params string[] args)
+    private static Process Start(Action<string> onOutputLine, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet")
         {
@@ -63,14 +64,20 @@ public sealed class StandaloneTests : IDisposable
         }
 
         var process = Process.Start(info)!;
-        process.OutputDataReceived += (_, _) => { };
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                onOutputLine(e.Data);
+            }
+        };
         process.BeginOutputReadLine();
         return process;
     }
 
     private static async Task WaitUntilServingAsync(HttpClient http, Uri baseUrl, Process process)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
         while (DateTime.UtcNow < deadline)
         {
             if (process.HasExited)
@@ -94,14 +101,32 @@ public sealed class StandaloneTests : IDisposable
             await Task.Delay(100);
         }
 
-        Assert.Fail("the server did not start within 30 seconds");
+        Assert.Fail("the server did not start within 60 seconds");
     }
 
-    private static int FreePort()
+    private static void ReportListening(string line, TaskCompletionSource<Uri> listening)
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        const string Marker = "Now listening on: ";
+        var at = line.IndexOf(Marker, StringComparison.Ordinal);
+        if (at >= 0)
+        {
+            listening.TrySetResult(new Uri(line[(at + Marker.Length)..].Trim()));
+        }
+    }
+
+    private static async Task<Uri> WaitForAddressAsync(TaskCompletionSource<Uri> listening, Process process)
+    {
+        var exited = process.WaitForExitAsync();
+        var first = await Task.WhenAny(listening.Task, exited, Task.Delay(TimeSpan.FromSeconds(60)));
+        if (first == listening.Task)
+        {
+            return await listening.Task;
+        }
+
+        Assert.Fail(first == exited
+            ? "the server exited: " + await process.StandardError.ReadToEndAsync()
+            : "the server did not report its address within 60 seconds");
+        throw new InvalidOperationException();
     }
 
     public void Dispose()
