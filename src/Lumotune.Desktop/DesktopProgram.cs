@@ -1,7 +1,9 @@
 using Lumotune.Desktop.CommandLine;
 using Lumotune.Desktop.Hosting;
+using Lumotune.Desktop.Network;
 using Lumotune.Desktop.Settings;
 using Lumotune.Desktop.Showcase;
+using Lumotune.Desktop.Wiring;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Storage;
 
@@ -56,7 +58,8 @@ public static class DesktopProgram
             return ExitFailure;
         }
 
-        var context = new DesktopContext(options, settings, paths, DesktopFonts.Shipped()) { Log = error };
+        using var shutdown = new ShutdownSignal();
+        var context = new DesktopContext(options, settings, paths, DesktopFonts.Shipped()) { Log = error, Shutdown = shutdown.Token };
 
         // Text with no font of its own uses the shipped family, whatever is started below.
         TextRenderer.DefaultFont = context.Fonts.Regular;
@@ -72,11 +75,64 @@ public static class DesktopProgram
             return runChartTest(chartTest, context);
         }
 
-        var start = !options.Showcase && GameEntries.StartGame is { } game
-            ? loop => game(loop, context)
-            : new Action<Engine.Core.EngineLoop>(loop => ShowcaseScene.Open(loop, context.Fonts));
+        if (options.Showcase)
+        {
+            Action<Engine.Core.EngineLoop> showcase = loop => ShowcaseScene.Open(loop, context.Fonts);
+            return options.Headless ? DesktopRunner.RunHeadless(context, showcase) : DesktopRunner.RunWindow(context, showcase);
+        }
 
-        return options.Headless ? DesktopRunner.RunHeadless(context, start) : DesktopRunner.RunWindow(context, start);
+        return RunGame(context);
+    }
+
+    /// <summary>The game (the showcase while the game has no start-up of its own) with its foundations and network.</summary>
+    private static int RunGame(DesktopContext context)
+    {
+        NetworkSession network;
+        try
+        {
+            network = NetworkSession.StartAsync(context, context.Shutdown).GetAwaiter().GetResult();
+        }
+        catch (SettingsException e)
+        {
+            context.Log.WriteLine($"lumotune: {e.Message}");
+            return ExitUsage;
+        }
+        catch (ArgumentException e)
+        {
+            context.Log.WriteLine($"lumotune: setting Network:ApiHost: {e.Message}");
+            return ExitUsage;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException or OperationCanceledException)
+        {
+            context.Log.WriteLine($"lumotune: the embedded server could not start: {e.Message}");
+            return ExitFailure;
+        }
+
+        try
+        {
+            var game = GameEntries.StartGame;
+            Action<Engine.Core.EngineLoop> setup = loop =>
+            {
+                FoundationWiring.Configure(loop, context);
+                network.StartBackground(loop);
+                if (game is not null)
+                {
+                    game(loop, context);
+                }
+                else
+                {
+                    ShowcaseScene.Open(loop, context.Fonts);
+                }
+            };
+            return context.Options.Headless
+                ? DesktopRunner.RunHeadless(context, setup, () => network.Background)
+                : DesktopRunner.RunWindow(context, setup);
+        }
+        finally
+        {
+            FoundationWiring.FlushAtQuit();
+            network.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     private static List<KeyValuePair<string, string?>> SettingOverrides(DesktopOptions options)

@@ -10,6 +10,9 @@ public sealed record DesktopContext(DesktopOptions Options, DesktopSettings Sett
 {
     /// <summary>Where diagnostics go (standard error); secrets never go here.</summary>
     public TextWriter Log { get; init; } = Console.Error;
+
+    /// <summary>Cancelled by Ctrl+C or SIGTERM: the run ends at the loop's next turn.</summary>
+    public CancellationToken Shutdown { get; init; }
 }
 
 /// <summary>The shipped font family: a Latin face first, then Korean, then Japanese and Chinese fallbacks.</summary>

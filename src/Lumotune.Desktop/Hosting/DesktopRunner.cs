@@ -10,6 +10,9 @@ public static class DesktopRunner
     /// <summary>The headless host's fixed step.</summary>
     public const float HeadlessStep = 0.001f;
 
+    /// <summary>How long the end of a headless run waits for background work (network answers) to finish.</summary>
+    public static readonly TimeSpan BackgroundGrace = TimeSpan.FromSeconds(15);
+
     public static int RunWindow(DesktopContext context, Action<EngineLoop> setup)
     {
         var settings = context.Settings.Window;
@@ -29,14 +32,23 @@ public static class DesktopRunner
         };
 
         RaylibRunSummary summary;
+        CancellationTokenRegistration closeOnShutdown = default;
         try
         {
-            summary = RaylibHost.Run(window, host, setup);
+            summary = RaylibHost.Run(window, host, loop =>
+            {
+                closeOnShutdown = context.Shutdown.Register(((RaylibBackend)loop.Host).RequestClose);
+                setup(loop);
+            });
         }
         catch (WindowUnavailableException e)
         {
             context.Log.WriteLine($"lumotune: {e.Message}");
             return 1;
+        }
+        finally
+        {
+            closeOnShutdown.Dispose();
         }
 
         if (context.Options.ScreenshotPath is { } path && !summary.ScreenshotSaved)
@@ -48,7 +60,9 @@ public static class DesktopRunner
         return 0;
     }
 
-    public static int RunHeadless(DesktopContext context, Action<EngineLoop> setup)
+    /// <param name="background">Work started by <paramref name="setup"/> that the end of the run lets finish
+    /// (the loop keeps turning without moving its clock, up to <see cref="BackgroundGrace"/>).</param>
+    public static int RunHeadless(DesktopContext context, Action<EngineLoop> setup, Func<Task>? background = null)
     {
         if (context.Options.ExitAfterSeconds is not { } seconds)
         {
@@ -67,9 +81,16 @@ public static class DesktopRunner
         {
             setup(host.Loop);
             var steps = (long)Math.Ceiling(seconds / HeadlessStep);
-            for (long i = 0; i < steps; i++)
+            for (long i = 0; i < steps && !context.Shutdown.IsCancellationRequested; i++)
             {
                 host.Step(HeadlessStep);
+            }
+
+            var deadline = DateTime.UtcNow + BackgroundGrace;
+            while (background?.Invoke() is { IsCompleted: false } && DateTime.UtcNow < deadline && !context.Shutdown.IsCancellationRequested)
+            {
+                host.Step(0f);
+                Thread.Sleep(1);
             }
         }
         finally

@@ -19,8 +19,8 @@ public static class GameEntries
     /// <summary>The single place where the game's entries are connected to the executable.</summary>
     public static void Wire()
     {
-        // The game's start-up road and chart-testing entry are connected here once they exist, e.g.
-        // StartGame = (loop, context) => Lumotune.Game.Startup.GameStartup.Install(loop, ...);
-        // ChartTest = (options, context) => Lumotune.Game.Testing.ChartTestRunner.Run(...);
+        // The game's start-up road is connected here once it exists; until then the showcase opens
+        // (with the foundations and the network already wired around it).
+        ChartTest = ChartTestEntry.Run;
     }
 }

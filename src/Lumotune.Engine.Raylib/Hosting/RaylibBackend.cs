@@ -42,6 +42,7 @@ public sealed class RaylibBackend : IHostBackend
     private readonly RaylibInput input;
     private readonly IAudioOutput audio;
     private bool disposed;
+    private volatile bool closeRequested;
 
     public RaylibBackend(RaylibWindowOptions? options = null)
     {
@@ -94,7 +95,10 @@ public sealed class RaylibBackend : IHostBackend
 
     public RaylibInput RaylibInput => input;
 
-    public bool CloseRequested => WindowShouldClose();
+    public bool CloseRequested => closeRequested || WindowShouldClose();
+
+    /// <summary>Ends the run at the next turn of the host loop, as if the window's close button was pressed (any thread).</summary>
+    public void RequestClose() => closeRequested = true;
 
     /// <summary>Refresh rate of the window's monitor, 60 when it cannot be told.</summary>
     public static int DisplayRefreshRate()

@@ -1,0 +1,61 @@
+using Lumotune.Desktop.CommandLine;
+using Lumotune.Desktop.Wiring;
+using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Game.Play.Automation;
+
+namespace Lumotune.Desktop.Hosting;
+
+/// <summary>
+/// <c>--play DIR</c>: plays one stage folder, headless as fast as the machine allows or in the window
+/// until the play ends (then the window closes and the play's exit code is the program's).
+/// </summary>
+public static class ChartTestEntry
+{
+    public static int Run(ChartTestOptions options, DesktopContext context)
+    {
+        var request = new ChartTestRequest(options.PlayDirectory, options.ReportPath, options.Autoplay, options.InputScriptPath);
+        if (context.Options.Headless)
+        {
+            if (context.Options.ScreenshotPath is not null)
+            {
+                context.Log.WriteLine("lumotune: --screenshot needs the window; the headless host draws no pixels");
+                return DesktopProgram.ExitUsage;
+            }
+
+            return ChartTestRunner.RunHeadless(request, context.Log);
+        }
+
+        int? playCode = null;
+        var windowCode = DesktopRunner.RunWindow(context, loop =>
+        {
+            FoundationWiring.Configure(loop, context);
+            var backend = (RaylibBackend)loop.Host;
+            var (_, code) = ChartTestRunner.InstallOnWindow(
+                loop, request, context.Log, loop.Host.Audio.SampleRate, context.Fonts.Bold, finished =>
+                {
+                    playCode = finished;
+                    backend.RequestClose();
+                });
+            if (code != 0)
+            {
+                playCode = code;
+                backend.RequestClose();
+            }
+        });
+        FoundationWiring.FlushAtQuit();
+
+        if (windowCode != 0)
+        {
+            return windowCode;
+        }
+
+        if (playCode is not { } played)
+        {
+            // Closed (or timed out by --exit-after) before the play ended: no report, so not a success.
+            context.Log.WriteLine("lumotune: the window closed before the play ended");
+            return DesktopProgram.ExitFailure;
+        }
+
+        return played;
+    }
+}
