@@ -25,7 +25,8 @@ public sealed class PanelFoundationTests
             Assert.Equal(text, fallback);
             return fallback;
         });
-        Assert.Equal(15, asked.Distinct().Count());
+        Assert.NotEmpty(asked);
+        Assert.Equal(asked.Count, asked.Distinct().Count());
     }
 
     [Theory]
@@ -50,6 +51,7 @@ public sealed class PanelFoundationTests
         Assert.Equal("Ready?", texts.Ready);
         Assert.Equal("COMBO", texts.Combo);
         Assert.Equal("Go!", texts.CountIn(0));
+        Assert.Equal("Lanes: D F J K", texts.LaneKeys(["D", "F", "J", "K"]));
     }
 
     [Fact]

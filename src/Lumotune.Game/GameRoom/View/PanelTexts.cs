@@ -10,6 +10,8 @@ namespace Lumotune.Game.GameRoom.View;
 /// </summary>
 public sealed class PanelTexts
 {
+    private readonly string laneKeysFormat;
+
     public static readonly PanelTexts English = new(static (_, english) => english);
 
     public PanelTexts(Func<string, string, string> lookUp)
@@ -29,6 +31,7 @@ public sealed class PanelTexts
         Great = lookUp("result_great", "Great");
         Good = lookUp("result_good", "Good");
         Miss = lookUp("result_miss", "Miss");
+        laneKeysFormat = lookUp("lanes_key_hint", "Lanes: _$$0$$_ _$$1$$_ _$$2$$_ _$$3$$_");
     }
 
     /// <summary>Title of the pause panel before the first start.</summary>
@@ -66,6 +69,10 @@ public sealed class PanelTexts
     /// <summary>The texts of the loaded language, English for keys it lacks or when nothing is loaded.</summary>
     public static PanelTexts FromLanguageTables() =>
         LocalizationManager.IsNotNull ? new PanelTexts(I18N.Text) : English;
+
+    /// <summary>The line naming the lanes' keys, left to right ("Lanes: D F J K").</summary>
+    public string LaneKeys(IReadOnlyList<string> keyNames) =>
+        Placeholders.Fill(laneKeysFormat, [.. keyNames.Take(4).Cast<object?>()]);
 
     /// <summary>The count-in word of a pause-panel step (2 = first beat, 0 = last).</summary>
     public string CountIn(int step) => step switch

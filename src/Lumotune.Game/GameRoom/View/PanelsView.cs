@@ -42,6 +42,9 @@ public sealed class PanelsView : Renderer
 
     public FontHandle? Font { get; set; }
 
+    /// <summary>The pause panel's line naming the lane keys; empty when the play has no keys.</summary>
+    public string KeyHint { get; set; } = string.Empty;
+
     /// <summary>The words drawn on the panels, in the player's language.</summary>
     public PanelTexts Texts { get; set; } = PanelTexts.English;
 
@@ -117,7 +120,9 @@ public sealed class PanelsView : Renderer
     private void DrawTopBar(DrawList list, in RenderContext context, float opacity)
     {
         var game = panels.GamePanel;
-        list.Rect(new RectF(0, 0, Canvas.DesignWidth, 200), new Color(6, 4, 18, 170).WithOpacity(opacity));
+        // Nearly opaque, so notes come out from under the bar instead of showing through the slider.
+        list.Rect(new RectF(0, 0, Canvas.DesignWidth, 200), new Color(6, 4, 18, 236).WithOpacity(opacity));
+        list.Rect(new RectF(0, 200, Canvas.DesignWidth, 3), new Color(120, 90, 255, 160).WithOpacity(opacity));
 
         // Progress slider: a track, the filled part, and three marks at a third, two thirds and the end.
         list.Rect(new RectF(ProgressLeft, ProgressY - 7, ProgressRight - ProgressLeft, 14), new Color(60, 52, 96, 255).WithOpacity(opacity));
@@ -200,7 +205,12 @@ public sealed class PanelsView : Renderer
             if (Font is { } font)
             {
                 var title = pause.ShowCount > 1 ? Texts.Paused : Texts.Ready;
-                Outlined(list, context, font, title, new Vector2(540, 860), Fit(context, font, title, 88, 620), Color.White.WithOpacity(opacity));
+                Outlined(list, context, font, title, new Vector2(540, 850), Fit(context, font, title, 88, 620), Color.White.WithOpacity(opacity));
+                if (KeyHint.Length > 0)
+                {
+                    Outlined(list, context, font, KeyHint, new Vector2(540, 960), Fit(context, font, KeyHint, 44, 620), new Color(230, 222, 255, 255).WithOpacity(opacity));
+                }
+
                 Outlined(list, context, font, Texts.Start, ButtonCentre(StartButton), Fit(context, font, Texts.Start, 64, StartButton.Width - 60), Color.White.WithOpacity(opacity));
             }
         }

@@ -28,6 +28,7 @@ public sealed class ChartTestRunner
 
     private const int StartPointer = 90;
     private const int LanePointerBase = 100;
+    private const int CloseAfterSteps = 12;
 
     private readonly ChartTestRequest request;
     private readonly TextWriter log;
@@ -37,6 +38,7 @@ public sealed class ChartTestRunner
     private int next;
     private bool startDown;
     private bool closeDown;
+    private int closeShownSteps;
 
     private readonly bool headless;
 
@@ -177,8 +179,17 @@ public sealed class ChartTestRunner
         }
         else if (panels.DeathPanel.IsShown && panels.DeathPanel.CloseButtonShown)
         {
-            pointers.Down(StartPointer + 1, Centre(PanelsView.CloseButton));
-            closeDown = true;
+            // A player sees the button before pressing it (and so do screenshots of the run).
+            if (++closeShownSteps > CloseAfterSteps)
+            {
+                pointers.Down(StartPointer + 1, Centre(PanelsView.CloseButton));
+                closeDown = true;
+                closeShownSteps = 0;
+            }
+        }
+        else
+        {
+            closeShownSteps = 0;
         }
 
         if (script is null)

@@ -79,7 +79,13 @@ public static class GameSceneBuilder
         var field = fieldObj.AddComponent(new PlayFieldView(art, presenter.cellController, glide, frameClock) { SortingOrder = 0 });
         panels.GamePanel.LaneEffect += field.Burst;
         var panelObj = new SceneObject("Panels", canvasRoot);
-        panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont) { SortingOrder = 10, Texts = PanelTexts.FromLanguageTables() });
+        var texts = PanelTexts.FromLanguageTables();
+        panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont)
+        {
+            SortingOrder = 10,
+            Texts = texts,
+            KeyHint = services.Keys.Lanes.All(k => k.Count > 0) ? texts.LaneKeys([.. services.Keys.Lanes.Select(k => k[0].ToString())]) : string.Empty,
+        });
 
         var keys = services.Keys.Install(loop.Input);
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));

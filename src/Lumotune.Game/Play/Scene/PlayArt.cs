@@ -73,7 +73,7 @@ public sealed class PlayArt
         }
 
         art.Glow = PaintGlow(128);
-        art.Panel = RoundedBox(256, 256, 48, new Color(28, 20, 58, 240), new Color(120, 90, 255, 255), 6);
+        art.Panel = RoundedBox(256, 256, 48, new Color(28, 20, 58, 252), new Color(120, 90, 255, 255), 6);
         art.ButtonGreen = RoundedBox(256, 96, 40, new Color(30, 200, 120, 255), new Color(190, 255, 220, 255), 5);
         art.ButtonGrey = RoundedBox(256, 96, 40, new Color(90, 90, 110, 255), new Color(200, 200, 220, 255), 5);
         art.ButtonGold = RoundedBox(256, 96, 40, new Color(255, 176, 40, 255), new Color(255, 240, 190, 255), 5);
@@ -167,24 +167,50 @@ public sealed class PlayArt
 
     private static Texture Star(int size, Color fill, Color rim) => Paint(size, size, (u, v) =>
     {
-        var p = new Vector2(u, v);
-        var angle = MathF.Atan2(p.Y, p.X) + (MathF.PI / 2f);
-        var k = MathF.Cos(5f * angle);
-        var radius = 0.30f + (0.16f * k);
-        var d = p.Length() - radius;
-        var cover = Coverage(d, 1.5f / size);
-        var c = Mix(rim, fill, Coverage(-d - 0.05f, 1.5f / size));
+        var d = StarDistance(new Vector2(u, -v + 0.03f), 0.47f, 0.5f);
+        var aa = 1.5f / size;
+        var cover = Coverage(d, aa);
+        var c = Mix(rim, fill, Coverage(d + 0.05f, aa));
         return c with { A = (byte)(255 * cover) };
     });
 
+    /// <summary>Signed distance to a five-pointed star (point up) of outer radius r and inner ratio rf.</summary>
+    private static float StarDistance(Vector2 p, float r, float rf)
+    {
+        var k1 = new Vector2(0.809017f, -0.587785f);
+        var k2 = new Vector2(-k1.X, k1.Y);
+        p.X = MathF.Abs(p.X);
+        p -= 2f * MathF.Max(Vector2.Dot(k1, p), 0f) * k1;
+        p -= 2f * MathF.Max(Vector2.Dot(k2, p), 0f) * k2;
+        p.X = MathF.Abs(p.X);
+        p.Y -= r;
+        var ba = (rf * new Vector2(-k1.Y, k1.X)) - new Vector2(0, 1);
+        var h = Math.Clamp(Vector2.Dot(p, ba) / Vector2.Dot(ba, ba), 0f, r);
+        return (p - (ba * h)).Length() * MathF.Sign((p.Y * ba.X) - (p.X * ba.Y));
+    }
+
     private static Texture HeartShape(int size, Color fill) => Paint(size, size, (u, v) =>
     {
-        var x = u * 2.4f;
-        var y = (-v * 2.4f) + 0.2f;
-        var f = MathF.Pow((x * x) + (y * y) - 1f, 3f) - (x * x * y * y * y);
-        var cover = f <= 0 ? 1f : Math.Clamp(1f - (f * 6f), 0f, 1f);
-        return fill with { A = (byte)(255 * cover) };
+        // The implicit heart curve, with its value turned into a distance by its gradient so the edge is
+        // a crisp pixel wide; a darker rim and a highlight on the upper left lobe give it body.
+        const float scale = 2.5f;
+        var x = u * scale;
+        var y = (-v * scale) + 0.15f;
+        var f = HeartCurve(x, y);
+        const float e = 1e-3f;
+        var gx = (HeartCurve(x + e, y) - HeartCurve(x - e, y)) / (2 * e);
+        var gy = (HeartCurve(x, y + e) - HeartCurve(x, y - e)) / (2 * e);
+        var d = f / MathF.Max(MathF.Sqrt((gx * gx) + (gy * gy)), 1e-4f);
+        var aa = 1.5f * scale / size;
+        var cover = Coverage(d, aa);
+        var rim = new Color((byte)(fill.R * 0.6f), (byte)(fill.G * 0.6f), (byte)(fill.B * 0.6f), 255);
+        var c = Mix(rim, fill, Coverage(d + 0.12f, aa));
+        var shine = Math.Clamp(1f - (new Vector2(x + 0.45f, y - 0.55f).Length() / 0.35f), 0f, 1f);
+        c = Mix(c, new Color(255, 235, 240, 255), shine * 0.8f);
+        return c with { A = (byte)(255 * cover) };
     });
+
+    private static float HeartCurve(float x, float y) => MathF.Pow((x * x) + (y * y) - 1f, 3f) - (x * x * y * y * y);
 
     private static Texture RoundedBox(int w, int h, float radius, Color fill, Color rim, float rimWidth)
     {

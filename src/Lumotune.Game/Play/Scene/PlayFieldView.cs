@@ -46,6 +46,20 @@ public sealed class PlayFieldView : Renderer
         var opacity = context.Opacity * Opacity;
         list.Sprite(art.Backdrop, new RectF(0, 0, art.Backdrop.Width, art.Backdrop.Height), new RectF(0, 0, Canvas.DesignWidth, Canvas.DesignHeight), Color.White.WithOpacity(opacity * BackdropOpacity));
         var judgeY = ToCanvas(new Vector2(0, GameDataConstant.JudgementY)).Y;
+
+        // Over a role stage the scenery shows through; a light veil behind the lanes and a darker band
+        // along the judgement line keep the notes and receptors readable on bright art.
+        var stage = 1f - BackdropOpacity;
+        if (stage > 0)
+        {
+            var left = ToCanvas(new Vector2(GameDataConstant.LaneX(GameDetailKeyType.First), 0)).X - 84;
+            var right = ToCanvas(new Vector2(GameDataConstant.LaneX(GameDetailKeyType.Forth), 0)).X + 84;
+            list.Rect(new RectF(left, 0, right - left, Canvas.DesignHeight), new Color(8, 6, 20, 255).WithOpacity(0.35f * stage * opacity));
+            list.Rect(new RectF(left, judgeY - 100, right - left, 200), new Color(8, 6, 20, 255).WithOpacity(0.6f * stage * opacity));
+            list.Rect(new RectF(left, judgeY - 100, right - left, 4), new Color(200, 205, 235, 255).WithOpacity(0.5f * stage * opacity));
+            list.Rect(new RectF(left, judgeY + 96, right - left, 4), new Color(200, 205, 235, 255).WithOpacity(0.5f * stage * opacity));
+        }
+
         for (var lane = 0; lane < 4; lane++)
         {
             var x = ToCanvas(new Vector2(GameDataConstant.LaneX((GameDetailKeyType)lane), 0)).X;
@@ -57,7 +71,7 @@ public sealed class PlayFieldView : Renderer
                 DrawCentered(list, art.Glow, new Vector2(x, judgeY), 260, PlayArt.LaneColors[lane].WithOpacity(0.55f * opacity));
             }
 
-            var receptorTint = pressed ? Color.White : new Color(200, 205, 235, 200);
+            var receptorTint = pressed ? Color.White : new Color(200, 205, 235, (byte)(200 + (55 * stage)));
             DrawCentered(list, art.Receptors[lane], new Vector2(x, judgeY), pressed ? NoteDrawSize * 0.92f : NoteDrawSize, receptorTint.WithOpacity(opacity));
         }
 

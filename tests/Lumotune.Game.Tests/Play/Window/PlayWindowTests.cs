@@ -26,7 +26,7 @@ public sealed class PlayWindowTests : IDisposable
         var stage = StageFolderWriter.Write(dir, notes: 60, spacingMs: 120, holdEvery: 3, seconds: 11, playType: 1, rivalEvery: 4);
         Directory.CreateDirectory(shots);
         var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(1200, "play-early.png"), (5200, "play-mid.png")], deathShot: null, seconds: 16);
-        Assert.Equal(2, taken.Count);
+        Assert.Equal(3, taken.Count);
         foreach (var path in taken)
         {
             Assert.True(new FileInfo(path).Length > 10_000, $"{path} looks empty");
@@ -40,11 +40,20 @@ public sealed class PlayWindowTests : IDisposable
         var script = Path.Combine(dir, "none.json");
         File.WriteAllText(script, "[]");
         Directory.CreateDirectory(shots);
-        var taken = Run(new ChartTestRequest(stage, InputScriptPath: script), [], deathShot: "death-panel.png", seconds: 11);
-        Assert.Single(taken);
+        var taken = Run(new ChartTestRequest(stage, InputScriptPath: script), [], deathShot: "death-panel.png", seconds: 16);
+        Assert.Equal(["count-in.png", "death-panel.png", "death-close.png"], taken.Select(Path.GetFileName));
     }
 
-    private List<string> Run(ChartTestRequest request, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, double seconds)
+    [PlayDisplayFact]
+    public void The_pause_panel_waits_for_its_start_button()
+    {
+        var stage = StageFolderWriter.Write(dir, notes: 10, spacingMs: 300, holdEvery: 0, seconds: 6);
+        Directory.CreateDirectory(shots);
+        var taken = Run(new ChartTestRequest(stage), [], deathShot: null, seconds: 1.5, expectFinish: false);
+        Assert.Equal(["pause-panel.png"], taken.Select(Path.GetFileName));
+    }
+
+    private List<string> Run(ChartTestRequest request, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, double seconds, bool expectFinish = true)
     {
         var taken = new List<string>();
         int? finishedCode = null;
@@ -54,11 +63,19 @@ public sealed class PlayWindowTests : IDisposable
             new RaylibHostOptions { ExitAfterSeconds = seconds, UpdateRate = 240 },
             loop =>
             {
+                // The shooter looks before the runner's taps of each frame, so it still sees the close button
+                // that the runner is about to press.
+                var shooter = new Shooter(loop, atPlayTimes, deathShot, shots, taken);
+                loop.AddUpdatable(shooter, UpdatePhase.Early);
                 var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font, c => finishedCode = c);
                 Assert.Equal(0, code);
-                loop.AddUpdatable(new Shooter(loop, runner!, atPlayTimes, deathShot, shots, taken), UpdatePhase.Early);
+                shooter.Runner = runner;
             });
-        Assert.Equal(0, finishedCode);
+        if (expectFinish)
+        {
+            Assert.Equal(0, finishedCode);
+        }
+
         return taken;
     }
 
@@ -76,13 +93,39 @@ public sealed class PlayWindowTests : IDisposable
         return file;
     }
 
-    private sealed class Shooter(EngineLoop loop, ChartTestRunner runner, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, string folder, List<string> taken) : IUpdatable
+    private sealed class Shooter(EngineLoop loop, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, string folder, List<string> taken) : IUpdatable
     {
         private int next;
         private double deathSeen = -1;
+        private double pauseSeen = -1;
+        private bool countInTaken;
+        private int closeSeenFrames;
+
+        public ChartTestRunner? Runner { get; set; }
 
         public void Update(GameTime time)
         {
+            if (Runner is not { } runner)
+            {
+                return;
+            }
+
+            var pause = runner.Behaviour?.Panels.PausePanel;
+            if (pause is { IsShown: true, StartButtonShown: true } && pauseSeen < 0)
+            {
+                pauseSeen = time.UnscaledTime;
+            }
+            else if (pauseSeen >= 0 && time.UnscaledTime - pauseSeen > 0.5 && pause is { IsShown: true, StartButtonShown: true } && !taken.Any(t => t.EndsWith("pause-panel.png", StringComparison.Ordinal)))
+            {
+                Save("pause-panel.png");
+            }
+
+            if (!countInTaken && pause is { CountdownImageShown: true, CountdownStep: 1 })
+            {
+                countInTaken = true;
+                Save("count-in.png");
+            }
+
             var clock = runner.Room?.APlayer?.PlayingTimestamp() ?? 0;
             if (next < atPlayTimes.Length && clock >= atPlayTimes[next].PlayMs)
             {
@@ -96,10 +139,16 @@ public sealed class PlayWindowTests : IDisposable
                 {
                     deathSeen = time.UnscaledTime;
                 }
-                else if (time.UnscaledTime - deathSeen > 0.3 && taken.Count == 0)
+                else if (time.UnscaledTime - deathSeen > 0.3 && !taken.Any(t => t.EndsWith(deathShot, StringComparison.Ordinal)))
                 {
                     Save(deathShot);
                 }
+            }
+
+            // The window's last frame lags the state by a frame or two; the runner waits before it presses.
+            if (deathShot is not null && death is { IsShown: true, CloseButtonShown: true } && ++closeSeenFrames == 4)
+            {
+                Save("death-close.png");
             }
         }
 
