@@ -1,0 +1,143 @@
+using System.Text;
+using System.Text.Json;
+using Lumotune.Desktop.Wiring;
+
+namespace Lumotune.Engine.Raylib.Tests;
+
+/// <summary>The built desktop program end to end: chart testing, the embedded server, the link opener.</summary>
+public sealed class DesktopIntegrationTests : IDisposable
+{
+    private const int Notes = 16;
+    private readonly string root = Directory.CreateTempSubdirectory("lumotune-desktop-").FullName;
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    [Fact]
+    public void Play_headless_with_autoplay_writes_an_all_perfect_report()
+    {
+        var report = Path.Combine(root, "report.json");
+        var result = DesktopProcess.Run(["--play", WriteStage(), "--report", report, "--autoplay", "--headless", "--data-dir", DataDir()]);
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        AssertAllPerfect(report);
+    }
+
+    [DisplayFact]
+    public void Play_in_the_window_closes_the_window_when_the_play_ends()
+    {
+        Environments.AssertDisplay();
+        var report = Path.Combine(root, "report.json");
+        var shot = Path.Combine(root, "end.png");
+        var result = DesktopProcess.Run(
+            ["--play", WriteStage(), "--report", report, "--autoplay", "--screenshot", shot, "--data-dir", DataDir(), "--set", "Window:Audio=false"],
+            timeoutSeconds: 60);
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        AssertAllPerfect(report);
+        Assert.True(new FileInfo(shot).Length > 1000);
+    }
+
+    [Fact]
+    public void Without_an_api_host_the_embedded_server_answers_and_a_second_start_reuses_its_content()
+    {
+        var dataDir = DataDir();
+        var first = DesktopProcess.Run(["--headless", "--exit-after", "1", "--data-dir", dataDir]);
+        Assert.True(first.ExitCode == 0, first.StandardError);
+        Assert.Contains("content seeded from the shipped catalogue", first.StandardError, StringComparison.Ordinal);
+        Assert.Contains("server time synchronized", first.StandardError, StringComparison.Ordinal);
+        var device = DeviceLine(first.StandardError);
+        Assert.True(File.Exists(Path.Combine(dataDir, "data", "server", "lumotune.db")));
+        Assert.True(File.Exists(Path.Combine(dataDir, "data", "server", "content", "catalogue.json")));
+
+        var second = DesktopProcess.Run(["--headless", "--exit-after", "1", "--data-dir", dataDir]);
+        Assert.True(second.ExitCode == 0, second.StandardError);
+        Assert.Contains("content up to date", second.StandardError, StringComparison.Ordinal);
+        Assert.Equal(device, DeviceLine(second.StandardError));
+    }
+
+    [Fact]
+    public void An_api_host_over_plain_http_that_is_not_loopback_is_refused_before_anything_starts()
+    {
+        var result = DesktopProcess.Run(["--headless", "--exit-after", "1", "--data-dir", DataDir(), "--set", "Network:ApiHost=http://api.example.com"]);
+        Assert.Equal(2, result.ExitCode);
+        Assert.StartsWith("lumotune: setting Network:ApiHost", result.StandardError, StringComparison.Ordinal);
+        Assert.DoesNotContain("embedded server", result.StandardError, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("https://lumotune.example/privacy", true)]
+    [InlineData("http://127.0.0.1:8080/a?b=c d", true)]
+    [InlineData("mailto:support@lumotune.example", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("--help", false)]
+    [InlineData("relative/path", false)]
+    [InlineData("https://x.example/\nrm", false)]
+    [InlineData("", false)]
+    public void Only_web_and_mail_links_are_opened_and_always_as_one_argument(string url, bool opened)
+    {
+        var uri = UrlOpener.Check(url);
+        Assert.Equal(opened, uri is not null);
+        if (uri is not null)
+        {
+            var start = UrlOpener.StartInfo(uri);
+            Assert.Equal("xdg-open", start.FileName);
+            Assert.False(start.UseShellExecute);
+            Assert.Single(start.ArgumentList);
+        }
+    }
+
+    private static string DeviceLine(string log)
+    {
+        var line = log.Split('\n').Single(l => l.Contains("device identity", StringComparison.Ordinal));
+        Assert.Contains("device identity ready (device …", line, StringComparison.Ordinal);
+        return line;
+    }
+
+    private static void AssertAllPerfect(string report)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(Notes, json.RootElement.GetProperty("perfect").GetInt32());
+        Assert.Equal(0, json.RootElement.GetProperty("miss").GetInt32());
+        Assert.True(json.RootElement.GetProperty("allCombo").GetBoolean());
+    }
+
+    private string DataDir() => Directory.CreateDirectory(Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")[..8])).FullName;
+
+    /// <summary>A stage source folder: stage record, a chart of single hits across the lanes, a WAV of clicks on the beat.</summary>
+    private string WriteStage()
+    {
+        var dir = Directory.CreateDirectory(Path.Combine(root, "stage")).FullName;
+        File.WriteAllText(Path.Combine(dir, "stage.json"), """{ "stage": { "sid": "d01", "title": "Desktop", "hp": 10, "duration": 0, "play_type": 0, "genres": [] } }""");
+        var actions = new StringBuilder();
+        for (var i = 0; i < Notes; i++)
+        {
+            actions.Append(i > 0 ? "," : "").Append($$"""{"ts": {{1000 + (i * 250)}}, "key": {{i % 4}}, "action_type": 0, "duration": 0, "hit_type": 2}""");
+        }
+
+        File.WriteAllText(Path.Combine(dir, "chart.json"), $$"""{"total_time": {{2000 + (Notes * 250)}}, "bpm": 120, "speed": 1, "actions": [{{actions}}]}""");
+        WriteClicks(Path.Combine(dir, "song.wav"), seconds: 6);
+        return dir;
+    }
+
+    private static void WriteClicks(string path, int seconds)
+    {
+        const int rate = 22050;
+        var frames = rate * seconds;
+        using var w = new BinaryWriter(File.Create(path));
+        w.Write("RIFF"u8);
+        w.Write(36 + (frames * 2));
+        w.Write("WAVEfmt "u8);
+        w.Write(16);
+        w.Write((short)1);
+        w.Write((short)1);
+        w.Write(rate);
+        w.Write(rate * 2);
+        w.Write((short)2);
+        w.Write((short)16);
+        w.Write("data"u8);
+        w.Write(frames * 2);
+        for (var i = 0; i < frames; i++)
+        {
+            w.Write((short)(i % (rate / 2) < 200 ? 8000 * Math.Sin(i * 0.3) : 0));
+        }
+    }
+}
