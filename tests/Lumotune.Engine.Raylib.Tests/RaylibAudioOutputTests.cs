@@ -21,7 +21,7 @@ public sealed class RaylibAudioOutputTests
             return;
         }
 
-        var tone = new ToneRenderer();
+        var tone = new ToneRenderer(output);
         output.Attach(tone);
 
         // Let the device get going (opening a stream takes a moment), then compare its clock with the wall's.
@@ -44,10 +44,13 @@ public sealed class RaylibAudioOutputTests
 
         var played = output.DspTime - startDsp;
         var elapsed = wall.Elapsed.TotalSeconds - startWall;
+        // The device keeps pulling until it is closed, and may have taken buffers before the tone was attached:
+        // compare the counts once it has stopped, from the tone's first buffer on.
+        output.Dispose();
         Assert.True(Math.Abs(played - elapsed) < 0.1, $"the device played {played:F3} s in {elapsed:F3} s of wall time");
         Assert.True(output.IsDevice);
         Assert.True(tone.Frames > 0);
-        Assert.Equal(output.FramesConsumed, tone.Frames);
+        Assert.Equal(output.FramesConsumed - tone.TakenBeforeFirstBuffer, tone.Frames);
         Assert.Equal(0, output.CallbackFailures);
     }
 
@@ -72,15 +75,25 @@ public sealed class RaylibAudioOutputTests
         Assert.True(output.StreamTime > 0);
     }
 
-    private sealed class ToneRenderer : IAudioRenderer
+    private sealed class ToneRenderer(RaylibAudioOutput output) : IAudioRenderer
     {
         private double phase;
         private long frames;
+        private long takenBeforeFirstBuffer = -1;
 
         public long Frames => Interlocked.Read(ref frames);
 
+        /// <summary>Frames the device had taken before the first buffer it asked of this renderer.</summary>
+        public long TakenBeforeFirstBuffer => Interlocked.Read(ref takenBeforeFirstBuffer);
+
         public void Render(Span<float> interleavedStereo)
         {
+            // The device counts a buffer just before it asks for it, so its count already includes this one.
+            if (Interlocked.Read(ref takenBeforeFirstBuffer) < 0)
+            {
+                Interlocked.Exchange(ref takenBeforeFirstBuffer, output.FramesConsumed - (interleavedStereo.Length / 2));
+            }
+
             for (var i = 0; i < interleavedStereo.Length; i += 2)
             {
                 var s = (float)(0.1 * Math.Sin(phase));
