@@ -13,7 +13,7 @@ namespace Lumotune.Engine.Raylib.Tests;
 [Collection(RaylibCollection.Name)]
 public sealed class RaylibInputTests
 {
-    // Other tests open windows titled "Lumotune" at the same time; xdotool must find this one.
+    // A title no other window has, so xdotool finds this one even on a display that is not private.
     private static readonly string UniqueTitle = $"Lumotune input test {Environment.ProcessId}";
 
     [DisplayFact]
@@ -27,8 +27,13 @@ public sealed class RaylibInputTests
             return;
         }
 
-        // 360 x 320: the canvas is 180 x 320 in the middle, bars 90 wide on both sides. The window sits in
-        // the screen's top-left corner, away from the centred windows of tests running beside this one.
+        using var display = StartDisplay();
+        if (display is null)
+        {
+            return;
+        }
+
+        // 360 x 320: the canvas is 180 x 320 in the middle, bars 90 wide on both sides.
         using var backend = new RaylibBackend(new RaylibWindowOptions { Title = UniqueTitle, Width = 360, Height = 320, Position = (0, 0), Audio = false, Warn = _ => { } });
         var list = new DrawList();
         backend.Renderer.Render(list);
@@ -107,6 +112,12 @@ public sealed class RaylibInputTests
             return;
         }
 
+        using var display = StartDisplay();
+        if (display is null)
+        {
+            return;
+        }
+
         var sizes = new List<(int Width, int Height)>();
         Process? script = null;
         try
@@ -144,8 +155,14 @@ public sealed class RaylibInputTests
         public void Update(Lumotune.Engine.Time.GameTime time) => sizes.Add(renderer.SurfaceSize);
     }
 
-    private static string? FindXdotool() =>
-        (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':')
-            .Select(dir => Path.Combine(dir, "xdotool"))
-            .FirstOrDefault(File.Exists);
+    private static string? FindXdotool() => PrivateDisplay.FindOnPath("xdotool");
+
+    // Typed keys go to whichever window has the focus, and on the shared display a window opened by a test
+    // running beside this one takes it: the input tests get an X server of their own.
+    private static PrivateDisplay? StartDisplay()
+    {
+        var display = PrivateDisplay.TryStart();
+        Assert.False(display is null && Environments.DisplayRequired, "Xvfb is needed for the input tests (.ci/run installs it)");
+        return display;
+    }
 }
