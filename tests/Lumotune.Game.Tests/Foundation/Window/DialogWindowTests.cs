@@ -41,9 +41,12 @@ public sealed class DialogWindowTests : IDisposable
 
         var summary = RaylibHost.Run(
             new RaylibWindowOptions { Title = "Lumotune dialogs", Width = 540, Height = 960, Audio = false, VSync = false },
-            new RaylibHostOptions { ExitAfterSeconds = 1.2, ScreenshotPath = shotPath },
+            // Closed after 1.2 s of the loop's own time, whatever wall time the first frames (font atlases) take;
+            // the wall-clock limit only guards against a hang.
+            new RaylibHostOptions { ExitAfterSeconds = 120, ScreenshotPath = shotPath },
             loop =>
             {
+                loop.AddUpdatable(new CloseAfter((RaylibBackend)loop.Host, 1.2));
                 SingletonMonoHost.Loop = loop;
                 BuiltInAssets.Catalogue = AssetCatalogue.Load(RepoFiles.GameAssets);
                 BaseUtilities.Configure(persistence.Settings, new FakeDevice { Languages = "ja-JP,en" });
@@ -87,6 +90,17 @@ public sealed class DialogWindowTests : IDisposable
         // Outside the panel the backdrop darkens the scene below.
         var corner = shot.Pixels.AsSpan(0, 4);
         Assert.True(corner[0] < 80 && corner[1] < 80, "the backdrop does not darken the scene");
+    }
+
+    private sealed class CloseAfter(RaylibBackend window, double seconds) : IUpdatable
+    {
+        public void Update(Lumotune.Engine.Time.GameTime time)
+        {
+            if (time.UnscaledTime >= seconds)
+            {
+                window.RequestClose();
+            }
+        }
     }
 
     private static void BuildBackground(EngineLoop loop)
