@@ -30,7 +30,8 @@ public sealed class StageWindowTests : IDisposable
         var taken = new List<string>();
         RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
-            new RaylibHostOptions { ExitAfterSeconds = 9, UpdateRate = 120 },
+            // The driver closes the window after its last shot; the wall-clock limit only guards against a hang.
+            new RaylibHostOptions { ExitAfterSeconds = 120, UpdateRate = 120 },
             loop =>
             {
                 var scene = loop.Scenes.CreateScene("Game");
@@ -63,11 +64,16 @@ public sealed class StageWindowTests : IDisposable
         var font = new Lumotune.Engine.Rendering.FontHandle("Play Bold", [FontPath("NotoSans-Bold.ttf")]);
         RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
-            new RaylibHostOptions { ExitAfterSeconds = 14, UpdateRate = 240 },
+            // Closed when the play finishes, however long that takes in wall time on a busy machine.
+            new RaylibHostOptions { ExitAfterSeconds = 120, UpdateRate = 240 },
             loop =>
             {
                 var (runner, code) = Game.Play.Automation.ChartTestRunner.InstallOnWindow(
-                    loop, new Game.Play.Automation.ChartTestRequest(stageDir, Autoplay: true), Console.Error, 48_000, font, c => finished = c);
+                    loop, new Game.Play.Automation.ChartTestRequest(stageDir, Autoplay: true), Console.Error, 48_000, font, c =>
+                    {
+                        finished = c;
+                        ((RaylibBackend)loop.Host).RequestClose();
+                    });
                 Assert.Equal(0, code);
                 loop.AddUpdatable(new PlayShooter(loop, runner!, shots, taken), UpdatePhase.Early);
             });
@@ -129,6 +135,10 @@ public sealed class StageWindowTests : IDisposable
                 {
                     taken.Add(path);
                 }
+            }
+            else if (next == Shots.Length)
+            {
+                ((RaylibBackend)loop.Host).RequestClose();
             }
         }
     }
