@@ -25,7 +25,9 @@ public sealed class RaylibHostTests : IDisposable
     public void A_higher_update_rate_runs_several_updates_between_draws()
     {
         Environments.AssertDisplay();
-        var summary = Run(new RaylibHostOptions { ExitAfterSeconds = 1, UpdateRate = 240 });
+        // A small window: the pacing is under test, and a full-size software-rendered frame on a display busy
+        // with other tests' windows can take longer than a whole refresh, which leaves one update per draw.
+        var summary = Run(new RaylibHostOptions { ExitAfterSeconds = 1, UpdateRate = 240 }, width: 108, height: 192);
         var perDraw = summary.Updates / (double)summary.Draws;
         Assert.InRange(perDraw, 2.5, 6.0);
         Assert.InRange(summary.Updates, 120, 260);
@@ -47,9 +49,9 @@ public sealed class RaylibHostTests : IDisposable
         Assert.NotNull(bad.ScreenshotError);
     }
 
-    private static RaylibRunSummary Run(RaylibHostOptions options) =>
+    private static RaylibRunSummary Run(RaylibHostOptions options, int width = 540, int height = 960) =>
         RaylibHost.Run(
-            new RaylibWindowOptions { Audio = false, Warn = _ => { } },
+            new RaylibWindowOptions { Width = width, Height = height, Audio = false, Warn = _ => { } },
             options,
             loop => loop.DrawList.Background = new Color(40, 40, 80));
 }
