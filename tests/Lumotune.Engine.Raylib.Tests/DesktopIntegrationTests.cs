@@ -31,7 +31,7 @@ public sealed class DesktopIntegrationTests : IDisposable
             ["--play", WriteStage(), "--report", report, "--autoplay", "--screenshot", shot, "--data-dir", DataDir(), "--set", "Window:Audio=false"],
             timeoutSeconds: 60);
         Assert.True(result.ExitCode == 0, result.StandardError);
-        AssertAllPerfect(report);
+        AssertEveryNoteHit(report);
         Assert.True(new FileInfo(shot).Length > 1000);
     }
 
@@ -98,6 +98,17 @@ public sealed class DesktopIntegrationTests : IDisposable
         Assert.Equal(Notes, json.RootElement.GetProperty("perfect").GetInt32());
         Assert.Equal(0, json.RootElement.GetProperty("miss").GetInt32());
         Assert.True(json.RootElement.GetProperty("allCombo").GetBoolean());
+    }
+
+    // In a window the scripted presses are judged at the frame they land in, so a frame that comes late on a
+    // busy machine turns a perfect into a great; the headless run on the manual clock checks the perfects.
+    private static void AssertEveryNoteHit(string report)
+    {
+        using var json = JsonDocument.Parse(File.ReadAllBytes(report));
+        var root = json.RootElement;
+        Assert.Equal(Notes, root.GetProperty("perfect").GetInt32() + root.GetProperty("great").GetInt32() + root.GetProperty("good").GetInt32());
+        Assert.Equal(0, root.GetProperty("miss").GetInt32());
+        Assert.True(root.GetProperty("allCombo").GetBoolean());
     }
 
     private string DataDir() => Directory.CreateDirectory(Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")[..8])).FullName;
