@@ -64,7 +64,7 @@ public sealed class RaylibInputTests
         var afterExit = 0;
 
         // Keeps polling a little after the script ends, for the events still on their way.
-        while (afterExit < 40 && wall.Elapsed < TimeSpan.FromSeconds(20))
+        while (afterExit < 40 && wall.Elapsed < TimeSpan.FromSeconds(60))
         {
             afterExit += script.HasExited ? 1 : 0;
             backend.RaylibInput.Poll();
@@ -124,10 +124,13 @@ public sealed class RaylibInputTests
         {
             RaylibHost.Run(
                 new RaylibWindowOptions { Title = UniqueTitle, Width = 270, Height = 480, Position = (0, 0), Audio = false, Warn = _ => { } },
-                new RaylibHostOptions { ExitAfterSeconds = 3 },
+                // Closed half a second of loop time after the script is done, however slowly xdotool started;
+                // the wall-clock limit only guards against a hang.
+                new RaylibHostOptions { ExitAfterSeconds = 60 },
                 loop =>
                 {
                     loop.AddUpdatable(new SizeProbe(loop.Host.Renderer, sizes));
+                    loop.AddUpdatable(new CloseAfterScript((RaylibBackend)loop.Host, () => script));
                     script = Process.Start(new ProcessStartInfo(xdotool)
                     {
                         ArgumentList =
@@ -153,6 +156,24 @@ public sealed class RaylibInputTests
     private sealed class SizeProbe(IRenderBackend renderer, List<(int Width, int Height)> sizes) : Lumotune.Engine.Core.IUpdatable
     {
         public void Update(Lumotune.Engine.Time.GameTime time) => sizes.Add(renderer.SurfaceSize);
+    }
+
+    private sealed class CloseAfterScript(RaylibBackend window, Func<Process?> script) : Lumotune.Engine.Core.IUpdatable
+    {
+        private double? endedAt;
+
+        public void Update(Lumotune.Engine.Time.GameTime time)
+        {
+            if (endedAt is null && script() is { HasExited: true })
+            {
+                endedAt = time.UnscaledTime;
+            }
+
+            if (time.UnscaledTime - endedAt >= 0.5)
+            {
+                window.RequestClose();
+            }
+        }
     }
 
     private static string? FindXdotool() => PrivateDisplay.FindOnPath("xdotool");
