@@ -1,8 +1,8 @@
 namespace Lumotune.DemoGen.Music;
 
 /// <summary>
-/// Writes a song from its spec: a fixed form of intro, two duels of call-and-answer phrases, choruses
-/// both sides sing together, a break and an outro. Everything random comes from the spec's seed.
+/// Writes a song from its <see cref="SongSpec"/>: a fixed form of intro, two duels of call-and-answer phrases, choruses
+/// both sides sing together, a break and an outro. Everything random comes from its seed.
 /// </summary>
 internal sealed class Composer
 {
