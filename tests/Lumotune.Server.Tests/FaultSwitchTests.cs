@@ -34,7 +34,9 @@ public sealed class FaultSwitchTests
     public async Task A_stall_outlasts_the_client_time_out()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
-        var client = server.NewClient(timeout: TimeSpan.FromMilliseconds(300));
+        // Long enough for the request to reach the server (and use up the fault) on a busy machine, far
+        // shorter than the stall.
+        var client = server.NewClient(timeout: TimeSpan.FromSeconds(5));
         server.Server.Faults.FailNext(1, FaultKind.Stall);
 
         await Assert.ThrowsAnyAsync<TaskCanceledException>(() => client.GetAsync("/common/time/sync"));
