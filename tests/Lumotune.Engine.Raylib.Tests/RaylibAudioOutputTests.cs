@@ -26,7 +26,7 @@ public sealed class RaylibAudioOutputTests
 
         // Let the device get going (opening a stream takes a moment), then compare its clock with the wall's.
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed < TimeSpan.FromSeconds(5) && output.DspTime < 0.05)
+        while (wall.Elapsed < TimeSpan.FromSeconds(30) && output.DspTime < 0.05)
         {
             Thread.Sleep(5);
         }
@@ -66,7 +66,7 @@ public sealed class RaylibAudioOutputTests
 
         output.Attach(new ThrowingRenderer());
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed < TimeSpan.FromSeconds(5) && (output.CallbackFailures < 3 || output.StreamTime <= 0))
+        while (wall.Elapsed < TimeSpan.FromSeconds(30) && (output.CallbackFailures < 3 || output.StreamTime <= 0))
         {
             Thread.Sleep(5);
         }

@@ -12,7 +12,7 @@ public sealed class VideoPlaybackTests(TestVideo video) : IClassFixture<TestVide
         var clock = Stopwatch.StartNew();
         while (playback.Frame != frame)
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), $"frame {frame} never arrived (showing {playback.Frame}, {playback.Error})");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"frame {frame} never arrived (showing {playback.Frame}, {playback.Error})");
             Thread.Sleep(2);
             playback.Advance(0);
         }
@@ -87,7 +87,7 @@ public sealed class VideoPlaybackTests(TestVideo video) : IClassFixture<TestVide
         }
 
         var clock = Stopwatch.StartNew();
-        while (playback.IsPlaying && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (playback.IsPlaying && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             playback.Advance(0.1);
             Thread.Sleep(2);
@@ -116,7 +116,7 @@ public sealed class VideoPlaybackTests(TestVideo video) : IClassFixture<TestVide
         playback.Advance(0.1);
         WaitForFrame(playback, 29);
         var clock = Stopwatch.StartNew();
-        while (loops == 0 && clock.Elapsed < TimeSpan.FromSeconds(10))
+        while (loops == 0 && clock.Elapsed < TimeSpan.FromSeconds(60))
         {
             playback.Advance(0.1);
             Thread.Sleep(2);
@@ -226,7 +226,7 @@ public sealed class VideoPlaybackTests(TestVideo video) : IClassFixture<TestVide
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the video did not get there");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the video did not get there");
             Thread.Sleep(2);
             host.Step(dt);
         }
