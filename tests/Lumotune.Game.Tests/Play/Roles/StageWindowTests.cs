@@ -5,6 +5,7 @@ using Lumotune.Game.Play.Beatmap;
 using Lumotune.Game.Play.Notes;
 using Lumotune.Game.Play.Roles;
 using Lumotune.Game.Play.Room;
+using Lumotune.Game.Tests.Play.Engine;
 using Lumotune.Game.Tests.Play.Window;
 
 namespace Lumotune.Game.Tests.Play.Roles;
@@ -14,6 +15,11 @@ namespace Lumotune.Game.Tests.Play.Roles;
 /// the girl-friend with the other variants over the video background. Screenshots go to
 /// $LUMOTUNE_SCREENSHOT_DIR (or the temp folder) for a person to look at.
 /// </summary>
+/// <remarks>
+/// With the other play windows and chart-testing runs: there is one window per process, and the runner
+/// works through the game's process-wide state.
+/// </remarks>
+[Collection(nameof(GameCenterCollection))]
 public sealed class StageWindowTests : IDisposable
 {
     private readonly string videos = Directory.CreateTempSubdirectory("lumotune-stage-window-").FullName;
