@@ -138,6 +138,16 @@ public sealed class PreferencesTests : IDisposable
             using var child = Process.Start(start)!;
             var started = child.StandardOutput.ReadLine();
             Assert.StartsWith("started", started);
+            var lastSaved = int.Parse(started!["started ".Length..]);
+
+            // A few saves first, however slow the machine is, so the generations climb; then the kill at a random moment.
+            for (var wanted = random.Next(0, 3); wanted > 0; wanted--)
+            {
+                var saved = child.StandardOutput.ReadLine();
+                Assert.StartsWith("saved", saved);
+                lastSaved = int.Parse(saved!["saved ".Length..]);
+            }
+
             Thread.Sleep(random.Next(0, 60));
             if (!child.HasExited)
             {
@@ -147,7 +157,10 @@ public sealed class PreferencesTests : IDisposable
 
             child.WaitForExit();
             var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            var lastSaved = lines.Length == 0 ? int.Parse(started!["started ".Length..]) : int.Parse(lines[^1]["saved ".Length..]);
+            if (lines.Length > 0)
+            {
+                lastSaved = int.Parse(lines[^1]["saved ".Length..]);
+            }
 
             var log = new StringWriter();
             var prefs = new Preferences(StorePath, log);
