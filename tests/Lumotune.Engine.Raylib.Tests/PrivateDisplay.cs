@@ -11,6 +11,8 @@ namespace Lumotune.Engine.Raylib.Tests;
 /// </summary>
 internal sealed class PrivateDisplay : IDisposable
 {
+    private const int SigTerm = 15;
+
     private readonly Process server;
     private readonly string? previous;
     private bool disposed;
@@ -87,8 +89,12 @@ internal sealed class PrivateDisplay : IDisposable
     {
         try
         {
-            server.Kill();
-            server.WaitForExit(10_000);
+            // A terminated server removes its socket and lock file; a killed one leaves them behind.
+            if (SendSignal(server.Id, SigTerm) != 0 || !server.WaitForExit(10_000))
+            {
+                server.Kill();
+                server.WaitForExit(10_000);
+            }
         }
         catch (InvalidOperationException)
         {
@@ -115,4 +121,8 @@ internal sealed class PrivateDisplay : IDisposable
     [DllImport("libc", EntryPoint = "unsetenv", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int UnsetEnv(byte[] nulTerminatedName);
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int SendSignal(int pid, int signal);
 }
