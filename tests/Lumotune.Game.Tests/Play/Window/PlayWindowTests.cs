@@ -25,7 +25,7 @@ public sealed class PlayWindowTests : IDisposable
     {
         var stage = StageFolderWriter.Write(dir, notes: 60, spacingMs: 120, holdEvery: 3, seconds: 11, playType: 1, rivalEvery: 4);
         Directory.CreateDirectory(shots);
-        var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(1200, "play-early.png"), (5200, "play-mid.png")], deathShot: null, seconds: 16);
+        var taken = Run(new ChartTestRequest(stage, Autoplay: true), [(1200, "play-early.png"), (5200, "play-mid.png")], deathShot: null);
         Assert.Equal(3, taken.Count);
         foreach (var path in taken)
         {
@@ -40,7 +40,7 @@ public sealed class PlayWindowTests : IDisposable
         var script = Path.Combine(dir, "none.json");
         File.WriteAllText(script, "[]");
         Directory.CreateDirectory(shots);
-        var taken = Run(new ChartTestRequest(stage, InputScriptPath: script), [], deathShot: "death-panel.png", seconds: 16);
+        var taken = Run(new ChartTestRequest(stage, InputScriptPath: script), [], deathShot: "death-panel.png");
         Assert.Equal(["count-in.png", "death-panel.png", "death-close.png"], taken.Select(Path.GetFileName));
     }
 
@@ -49,25 +49,37 @@ public sealed class PlayWindowTests : IDisposable
     {
         var stage = StageFolderWriter.Write(dir, notes: 10, spacingMs: 300, holdEvery: 0, seconds: 6);
         Directory.CreateDirectory(shots);
-        var taken = Run(new ChartTestRequest(stage), [], deathShot: null, seconds: 1.5, expectFinish: false);
+        var taken = Run(new ChartTestRequest(stage), [], deathShot: null, expectFinish: false);
         Assert.Equal(["pause-panel.png"], taken.Select(Path.GetFileName));
     }
 
-    private List<string> Run(ChartTestRequest request, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, double seconds, bool expectFinish = true)
+    // The window closes when the play finishes (or, for a play that never starts, once its shot is taken);
+    // the wall-time limit is only a safety net for a hung run, so a slow machine cannot cut a play short.
+    private const double SafetyNetSeconds = 90;
+
+    private List<string> Run(ChartTestRequest request, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, bool expectFinish = true)
     {
         var taken = new List<string>();
         int? finishedCode = null;
         var font = new FontHandle("Play Bold", [FontPath("NotoSans-Bold.ttf")]);
         RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
-            new RaylibHostOptions { ExitAfterSeconds = seconds, UpdateRate = 240 },
+            new RaylibHostOptions { ExitAfterSeconds = SafetyNetSeconds, UpdateRate = 240 },
             loop =>
             {
                 // The shooter looks before the runner's taps of each frame, so it still sees the close button
                 // that the runner is about to press.
-                var shooter = new Shooter(loop, atPlayTimes, deathShot, shots, taken);
+                var window = (RaylibBackend)loop.Host;
+                var shooter = new Shooter(loop, atPlayTimes, deathShot, shots, taken)
+                {
+                    OnPausePanelShot = expectFinish ? null : window.RequestClose,
+                };
                 loop.AddUpdatable(shooter, UpdatePhase.Early);
-                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font, c => finishedCode = c);
+                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font, c =>
+                {
+                    finishedCode = c;
+                    window.RequestClose();
+                });
                 Assert.Equal(0, code);
                 shooter.Runner = runner;
             });
@@ -103,6 +115,8 @@ public sealed class PlayWindowTests : IDisposable
 
         public ChartTestRunner? Runner { get; set; }
 
+        public Action? OnPausePanelShot { get; init; }
+
         public void Update(GameTime time)
         {
             if (Runner is not { } runner)
@@ -118,6 +132,7 @@ public sealed class PlayWindowTests : IDisposable
             else if (pauseSeen >= 0 && time.UnscaledTime - pauseSeen > 0.5 && pause is { IsShown: true, StartButtonShown: true } && !taken.Any(t => t.EndsWith("pause-panel.png", StringComparison.Ordinal)))
             {
                 Save("pause-panel.png");
+                OnPausePanelShot?.Invoke();
             }
 
             if (!countInTaken && pause is { CountdownImageShown: true, CountdownStep: 1 })
