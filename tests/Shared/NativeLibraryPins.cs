@@ -2,14 +2,15 @@ using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Lumotune.Engine.Raylib.Tests;
+namespace Lumotune.Tests.Shared;
 
 /// <summary>
 /// Keeps the GL and sound libraries that the window library and the audio backend load and unload at run
 /// time mapped for the life of the test process. Tests open and close many windows and audio devices, each
 /// on some thread-pool thread; closing unloads the libraries, and when such a thread later retires, the
 /// thread-local clean-up those libraries registered on it jumps into unmapped code and the test host dies.
-/// A game process opens its window and device once, so this is a test-host concern.
+/// A game process opens its window and device once, so this is a test-host concern; every test project
+/// that opens windows compiles this file in (tests/Shared).
 /// </summary>
 internal static class NativeLibraryPins
 {
