@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.IO.Compression;
-using System.Text;
 using System.Text.Json.Nodes;
 using Lumotune.Content.Catalogue;
 using Lumotune.Engine.Core;
@@ -8,6 +5,7 @@ using Lumotune.Engine.Hosting;
 using Lumotune.Game.Play.Beatmap;
 using Lumotune.Game.Play.Roles;
 using Lumotune.Game.Play.Room;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.Play.Roles;
 
@@ -75,60 +73,23 @@ internal static class RoleBundleWriter
         };
     }
 
-    /// <summary>A minimal opaque RGBA PNG.</summary>
+    /// <summary>A minimal opaque RGBA PNG with a gradient, so frames cut from it differ.</summary>
     public static byte[] Png(int width, int height)
     {
-        using var output = new MemoryStream();
-        output.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(output, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        var rgba = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
         {
-            for (var y = 0; y < height; y++)
+            for (var x = 0; x < width; x++)
             {
-                z.WriteByte(0);
-                for (var x = 0; x < width; x++)
-                {
-                    z.Write([(byte)(x * 30), (byte)(y * 10), 200, 255]);
-                }
+                var i = ((y * width) + x) * 4;
+                rgba[i] = (byte)(x * 30);
+                rgba[i + 1] = (byte)(y * 10);
+                rgba[i + 2] = 200;
+                rgba[i + 3] = 255;
             }
         }
 
-        Chunk(output, "IDAT", raw.ToArray());
-        Chunk(output, "IEND", []);
-        return output.ToArray();
-    }
-
-    private static void Chunk(Stream output, string type, byte[] data)
-    {
-        var length = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(length, data.Length);
-        output.Write(length);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        output.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
-        output.Write(crc);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
+        return TestPng.Encode(width, height, rgba);
     }
 }
 
