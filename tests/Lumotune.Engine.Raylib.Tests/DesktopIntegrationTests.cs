@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Lumotune.Desktop.Wiring;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Engine.Raylib.Tests;
 
@@ -125,30 +126,7 @@ public sealed class DesktopIntegrationTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(dir, "chart.json"), $$"""{"total_time": {{2000 + (Notes * 250)}}, "bpm": 120, "speed": 1, "actions": [{{actions}}]}""");
-        WriteClicks(Path.Combine(dir, "song.wav"), seconds: 6);
+        TestWav.WriteClicks(Path.Combine(dir, "song.wav"), seconds: 6);
         return dir;
-    }
-
-    private static void WriteClicks(string path, int seconds)
-    {
-        const int rate = 22050;
-        var frames = rate * seconds;
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write("RIFF"u8);
-        w.Write(36 + (frames * 2));
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++)
-        {
-            w.Write((short)(i % (rate / 2) < 200 ? 8000 * Math.Sin(i * 0.3) : 0));
-        }
     }
 }

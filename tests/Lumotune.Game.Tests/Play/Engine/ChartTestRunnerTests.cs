@@ -1,6 +1,7 @@
 using System.Text;
 using Lumotune.Game.Play.Automation;
 using Lumotune.Game.Play.Score;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.Play.Engine;
 
@@ -114,31 +115,7 @@ internal static class StageFolderWriter
 
         var total = 1000 + (notes * spacingMs) + 1000;
         File.WriteAllText(Path.Combine(dir, "chart.json"), FormattableString.Invariant($$"""{"total_time": {{total}}, "bpm": {{bpm}}, "speed": {{speed}}, "actions": [{{actions}}]}"""));
-        WriteWav(Path.Combine(dir, "song.wav"), seconds);
+        TestWav.WriteClicks(Path.Combine(dir, "song.wav"), seconds);
         return dir;
-    }
-
-    private static void WriteWav(string path, int seconds)
-    {
-        const int rate = 22050;
-        var frames = rate * seconds;
-        using var w = new BinaryWriter(File.Create(path));
-        w.Write("RIFF"u8);
-        w.Write(36 + (frames * 2));
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(frames * 2);
-        for (var i = 0; i < frames; i++)
-        {
-            var beat = i % (rate / 2) < 200;
-            w.Write((short)(beat ? 8000 * Math.Sin(i * 0.3) : 0));
-        }
     }
 }
