@@ -78,6 +78,33 @@ public sealed class BundleArchive : IDisposable
         }
     }
 
+    /// <summary>Opens and checks a bundle held in memory (a downloaded body); <paramref name="name"/> stands for its path in messages.</summary>
+    public static BundleArchive OpenBytes(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            throw new BundleException($"{name} is not a zip archive: {e.Message}", e);
+        }
+
+        var archive = new BundleArchive(name, zip);
+        try
+        {
+            archive.Check();
+            return archive;
+        }
+        catch
+        {
+            archive.Dispose();
+            throw;
+        }
+    }
+
     public bool Contains(string assetName) => assets.ContainsKey(assetName);
 
     public BundleAssetInfo? Find(string assetName) => assets.GetValueOrDefault(assetName);
