@@ -62,6 +62,20 @@ public sealed class WebTransfer
     /// <summary>A read of a cache file; <paramref name="decode"/> as for <see cref="ForUrl"/>.</summary>
     public static WebTransfer ForFile(string path, Func<byte[], object?> decode) => new("file://" + path, path, decode);
 
+    /// <summary>A transfer that is already done with this answer (replayed answers, tests of header rules).</summary>
+    public static WebTransfer Answered(int code, IReadOnlyDictionary<string, string> headers, byte[] body)
+    {
+        var transfer = new WebTransfer("", null, static data => data)
+        {
+            Code = code,
+            Data = body,
+            IsDone = true,
+            responseHeaders = new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase),
+        };
+        transfer.running = System.Threading.Tasks.Task.CompletedTask;
+        return transfer;
+    }
+
     public void SetRequestHeader(string name, string value) => requestHeaders.Add(new(name, value));
 
     public string? GetResponseHeader(string name) =>
