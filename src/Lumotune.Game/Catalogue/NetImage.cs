@@ -39,8 +39,10 @@ public enum AspectReferenceMode
 /// Use: set <see cref="Cacher"/>, <see cref="RawImage"/> (the renderer it drives) and the box, then call one
 /// of the <c>Refresh</c> overloads (or <see cref="SetUrl"/>) whenever the row it sits in shows another stage.
 /// It holds at most one remote load: each refresh cancels the previous one and releases its hold, and an
-/// answer is shown only while it belongs to the latest refresh, so a recycled row never shows an earlier
-/// row's image, however quickly it is re-pointed. Loads answered from memory show inside the call.
+/// answer is shown only while it belongs to the latest refresh. While an image of another URL loads, the one
+/// on screen is hidden, so a recycled row never shows an earlier row's image, however quickly it is re-pointed.
+/// The same URL again keeps its image visible unless <see cref="HideOnRefresh"/>. Loads answered from memory
+/// show inside the call.
 /// </remarks>
 public sealed class NetImage : Component
 {
@@ -48,6 +50,7 @@ public sealed class NetImage : Component
     public const int LoadTimeoutSeconds = 50;
 
     private Texture2DRequest? request;
+    private string? shownUrl;
 
     /// <summary>The dispatcher remote images load through.</summary>
     public WebCacher? Cacher { get; set; }
@@ -100,7 +103,7 @@ public sealed class NetImage : Component
     {
         ReleaseRequest();
         Url = null;
-        Show(texture);
+        Show(texture, null);
     }
 
     /// <summary>Loads and shows a cover's first URL; a cover without one leaves the image as it is.</summary>
@@ -109,14 +112,27 @@ public sealed class NetImage : Component
     /// <summary>Loads and shows the image at <paramref name="url"/>; null or empty leaves the image as it is.</summary>
     public void SetUrl(string? url)
     {
-        if (HideOnRefresh && RawImage is not null)
+        ReleaseRequest();
+        var next = string.IsNullOrEmpty(url) ? null : url;
+        if (next is null)
+        {
+            // No image named: what is shown stays (hidden when asked to hide on refresh).
+            if (HideOnRefresh && RawImage is not null)
+            {
+                RawImage.Enabled = false;
+            }
+
+            return;
+        }
+
+        // An image of another URL (an earlier row's) is never left on screen while this one loads.
+        if (RawImage is not null && (HideOnRefresh || !string.Equals(shownUrl, next, StringComparison.Ordinal)))
         {
             RawImage.Enabled = false;
         }
 
-        ReleaseRequest();
-        Url = string.IsNullOrEmpty(url) ? null : url;
-        if (Url is null || Cacher is null)
+        Url = next;
+        if (Cacher is null)
         {
             return;
         }
@@ -183,6 +199,7 @@ public sealed class NetImage : Component
         // A copy starts with no load of its own; the template's belongs to the template.
         request = null;
         Url = null;
+        shownUrl = null;
     }
 
     private Vector2 ReferenceBox() => AspectReferenceMode == AspectReferenceMode.Manually
@@ -199,17 +216,18 @@ public sealed class NetImage : Component
         data.Ref();
         if (data.Data is Texture texture && RawImage is not null)
         {
-            Show(texture);
+            Show(texture, Url);
         }
     }
 
-    private void Show(Texture texture)
+    private void Show(Texture texture, string? url)
     {
         if (RawImage is null)
         {
             return;
         }
 
+        shownUrl = url;
         RawImage.Sprite = null;
         RawImage.Texture = texture;
         AdjustSize();
