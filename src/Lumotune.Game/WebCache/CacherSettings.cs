@@ -13,8 +13,24 @@ public sealed class CacherSettings
     /// <summary>Write the library's debug and error lines to the log sink.</summary>
     public bool ShowDebugInfo { get; set; }
 
-    /// <summary>Encoding of a <see cref="TextRequest"/> made without one.</summary>
-    public Encoding DefaultEncoding { get; set; } = Encoding.UTF8;
+    /// <summary>Name of the encoding of a <see cref="TextRequest"/> made without one (a text, so the settings bind from configuration).</summary>
+    public string DefaultEncodingName { get; set; } = "utf-8";
+
+    /// <summary>The encoding <see cref="DefaultEncodingName"/> names; UTF-8 when it names none.</summary>
+    public Encoding DefaultEncoding
+    {
+        get
+        {
+            try
+            {
+                return Encoding.GetEncoding(DefaultEncodingName);
+            }
+            catch (ArgumentException)
+            {
+                return Encoding.UTF8;
+            }
+        }
+    }
 
     /// <summary>Seconds between memory collections; negative: never.</summary>
     public float MemoryAutoGCTime { get; set; } = 300f;

@@ -312,4 +312,85 @@ public sealed class WebCacherTests : IAsyncLifetime
         Assert.False(notABundle.Success);
         Assert.Contains("decoded", notABundle.Error, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_request_cancelled_from_a_callback_of_its_own_set_is_aborted_and_the_cache_goes_on()
+    {
+        var url = server.AddFile("shared.bin", [7, 7]);
+        using var rig = new CacheRig();
+        var second = new BytesRequest(rig.Cacher, url);
+        Outcome? secondOutcome = null;
+        second.SetCallback((r, ok, code, error) => secondOutcome = new Outcome(r, ok, code, error, r.SourceType));
+        var first = new BytesRequest(rig.Cacher, url);
+        first.SetCallback((_, _, _, _) => second.Cancel());
+        first.Load();
+        second.Load();
+        rig.PumpUntil(() => secondOutcome is not null);
+
+        Assert.Equal((false, "Request aborted"), (secondOutcome!.Success, secondOutcome.Error));
+        Assert.Equal(0, rig.Cacher.PendingKeys);
+        Assert.Equal(ESourceType.Memory, rig.Load(new BytesRequest(rig.Cacher, url)).Source);
+        Assert.Equal(ESourceType.Origin, rig.Load(new BytesRequest(rig.Cacher, server.AddFile("other.bin", [1]))).Source);
+    }
+
+    [Fact]
+    public void A_request_cancelled_while_it_waits_for_a_slot_never_reaches_the_network()
+    {
+        var slow = server.AddFile("hold.bin", [1]);
+        var queued = server.AddFile("queued.bin", [2]);
+        server.Server.Faults.StallDuration = TimeSpan.FromSeconds(30);
+        server.Server.Faults.FailNext(1, FaultKind.Stall, "/content/files/hold.bin");
+        using var rig = new CacheRig(settings: new CacherSettings { RemoteFileLoadLimitCapacity = 1 });
+        var holder = new BytesRequest(rig.Cacher, slow);
+        holder.Load();
+        var waiting = new BytesRequest(rig.Cacher, queued);
+        string? error = null;
+        waiting.SetCallback((_, _, _, e) => error = e);
+        waiting.Load();
+        rig.PumpUntil(() => server.Started.Any(p => p.EndsWith("/hold.bin", StringComparison.Ordinal)));
+        Assert.Equal(1, rig.Cacher.NetworkLimiter.QueuedCount);
+
+        waiting.Cancel();
+        holder.Cancel();
+        rig.PumpUntil(() => rig.Cacher.NetworkLimiter.WorkingCount == 0 && rig.Cacher.NetworkLimiter.QueuedCount == 0);
+        rig.Host.StepFrames(3, 0f);
+
+        Assert.Equal("Request aborted", error);
+        Assert.DoesNotContain(server.Started, p => p.EndsWith("/queued.bin", StringComparison.Ordinal));
+        Assert.Equal(0, rig.Cacher.TransfersInFlight);
+    }
+
+    [Fact]
+    public void A_thumbnail_loads_only_while_the_main_image_is_not_in_memory()
+    {
+        var main = server.AddFile("main.png", Png(32, 32, 1));
+        var thumb = server.AddFile("thumb.png", Png(4, 4, 2));
+        using var rig = new CacheRig();
+        var request = new Texture2DRequest(rig.Cacher, main);
+        var thumbnails = new List<int>();
+        request.SetThumbnail(thumb, (r, texture) => thumbnails.Add(texture.Width));
+        Assert.True(rig.Load(request).Success);
+        Assert.Single(server.For("thumb.png"));
+        Assert.True(thumbnails.Count <= 1);
+        Assert.All(thumbnails, w => Assert.Equal(4, w));
+
+        var again = new Texture2DRequest(rig.Cacher, main);
+        again.SetThumbnail(thumb, (r, texture) => thumbnails.Add(-1));
+        Assert.Equal(ESourceType.Memory, rig.Load(again).Source);
+        Assert.DoesNotContain(-1, thumbnails);
+        Assert.Null(request.SetThumbnail("", null));
+        Assert.Contains("invaild url:", rig.Log);
+    }
+
+    [Fact]
+    public void Statistics_count_where_the_answers_came_from()
+    {
+        var url = server.AddFile("counted.bin", [3]);
+        using var rig = new CacheRig();
+        rig.Load(new BytesRequest(rig.Cacher, url));
+        rig.Load(new BytesRequest(rig.Cacher, url));
+        rig.Load(new BytesRequest(rig.Cacher, url), memory: false);
+
+        Assert.Equal("statistic info:\n\t total:3\n\t total hit rate:0.667\n\t memory hit rate:0.333\n\t disk hit rate:0.333", rig.Cacher.Statistics.GetInfo());
+    }
 }
