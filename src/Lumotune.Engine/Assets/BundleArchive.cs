@@ -65,17 +65,7 @@ public sealed class BundleArchive : IDisposable
             throw new BundleException($"{path} is not a zip archive: {e.Message}", e);
         }
 
-        var archive = new BundleArchive(System.IO.Path.GetFullPath(path), zip);
-        try
-        {
-            archive.Check();
-            return archive;
-        }
-        catch
-        {
-            archive.Dispose();
-            throw;
-        }
+        return Checked(new BundleArchive(System.IO.Path.GetFullPath(path), zip));
     }
 
     /// <summary>Opens and checks a bundle held in memory (a downloaded body); <paramref name="name"/> stands for its path in messages.</summary>
@@ -92,7 +82,11 @@ public sealed class BundleArchive : IDisposable
             throw new BundleException($"{name} is not a zip archive: {e.Message}", e);
         }
 
-        var archive = new BundleArchive(name, zip);
+        return Checked(new BundleArchive(name, zip));
+    }
+
+    private static BundleArchive Checked(BundleArchive archive)
+    {
         try
         {
             archive.Check();

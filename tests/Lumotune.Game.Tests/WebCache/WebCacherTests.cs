@@ -311,6 +311,24 @@ public sealed class WebCacherTests : IAsyncLifetime
         var notABundle = rig.Load(new AssetBundleRequest(rig.Cacher, textUrl, null, "GET"), memory: false, disk: false);
         Assert.False(notABundle.Success);
         Assert.Contains("decoded", notABundle.Error, StringComparison.Ordinal);
+
+        using var zip = new MemoryStream();
+        using (var archive = new System.IO.Compression.ZipArchive(zip, System.IO.Compression.ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var manifest = new StreamWriter(archive.CreateEntry("manifest.json").Open()))
+            {
+                manifest.Write("{\"name\":\"b\",\"assets\":[{\"name\":\"note\",\"kind\":\"text\",\"file\":\"note.txt\"}]}");
+            }
+
+            using var note = new StreamWriter(archive.CreateEntry("note.txt").Open());
+            note.Write("inside");
+        }
+
+        var bundleUrl = server.AddFile("roles.bundle", zip.ToArray());
+        var bundleRequest = rig.Load(new AssetBundleRequest(rig.Cacher, bundleUrl)).Request;
+        var bundle = Assert.IsType<Lumotune.Engine.Assets.BundleArchive>(bundleRequest.Data!.Data);
+        Assert.Equal("inside"u8.ToArray(), bundle.GetText("note"));
+        bundleRequest.Data.Dispose();
     }
 
     [Fact]
