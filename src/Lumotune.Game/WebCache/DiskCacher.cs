@@ -341,7 +341,7 @@ public sealed class DiskCacher
             return;
         }
 
-        read.Transfer = request.CreateWebRequest("file://" + FilePath(key));
+        read.Transfer = request.CreateFileRequest(FilePath(key));
         read.Transfer.Timeout = request.Timeout;
         read.Transfer.Send();
     }

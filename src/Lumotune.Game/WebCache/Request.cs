@@ -152,9 +152,14 @@ public abstract class Request
     {
     }
 
-    /// <summary>A transfer of <paramref name="url"/> into memory; kinds that decode the body give their own decoder.</summary>
-    public virtual WebTransfer CreateWebRequest(string url) =>
-        IsFileUrl(url) ? WebTransfer.ForFile(url["file://".Length..], Decode) : WebTransfer.ForUrl(url, Decode);
+    /// <summary>
+    /// A network transfer of <paramref name="url"/> into memory, decoded by this kind. Only http and https are
+    /// fetched: a "file://" URL from outside (a catalogue's cover) fails like any bad URL and reads nothing.
+    /// </summary>
+    public virtual WebTransfer CreateWebRequest(string url) => WebTransfer.ForUrl(url, Decode);
+
+    /// <summary>A read of one of the disk cache's own files, decoded by this kind (used by the disk cache only).</summary>
+    internal WebTransfer CreateFileRequest(string path) => WebTransfer.ForFile(path, Decode);
 
     /// <summary>Turns a body into this kind's object; runs on a worker and throws when the body is unusable.</summary>
     protected virtual object? Decode(byte[] body) => body;
@@ -223,5 +228,4 @@ public abstract class Request
         return hash;
     }
 
-    private static bool IsFileUrl(string url) => url.StartsWith("file://", StringComparison.Ordinal);
 }

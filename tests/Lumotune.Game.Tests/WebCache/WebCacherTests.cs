@@ -278,6 +278,15 @@ public sealed class WebCacherTests : IAsyncLifetime
         var refused = rig.Load(new BytesRequest(rig.Cacher, "http://127.0.0.1:1/nothing"));
         Assert.False(refused.Success);
         Assert.Equal(0L, refused.Code);
+
+        // A URL from outside never reads a local file.
+        var local = Path.Combine(rig.DataPath, "secret.txt");
+        Directory.CreateDirectory(rig.DataPath);
+        File.WriteAllText(local, "secret");
+        var file = rig.Load(new TextRequest(rig.Cacher, "file://" + local));
+        Assert.False(file.Success);
+        Assert.Null(file.Request.Data);
+        Assert.Contains("http", file.Error, StringComparison.Ordinal);
     }
 
     [Fact]
