@@ -23,6 +23,7 @@ public class WebCacheBenchmarks
     private string folder = "";
     private HeadlessHost host = null!;
     private WebCacher cacher = null!;
+    private byte[] cover = [];
     private bool answered;
     private RequestEventHanlder onAnswered = null!;
 
@@ -48,6 +49,7 @@ public class WebCacheBenchmarks
         new Random(7).NextBytes(rgba);
         var png = TestPng.Encode(160, 160, rgba);
         CoverBytes = png.Length;
+        cover = png;
         var headers = new Dictionary<string, string> { ["Cache-Control"] = "max-age=86400", ["ETag"] = "\"bench\"" };
         cacher.DiskCacher.Cache(Request.GetKey(BytesUrl, "GET", Request.KeyPatternDefault), WebTransfer.Answered(200, headers, png));
         cacher.DiskCacher.Cache(Request.GetKey(PngUrl, "GET", Request.KeyPatternDefault), WebTransfer.Answered(200, headers, png));
@@ -72,6 +74,10 @@ public class WebCacheBenchmarks
 
     [Benchmark]
     public Request DiskHitTexture100K() => LoadFromDisk(new Texture2DRequest(cacher, PngUrl));
+
+    /// <summary>The image decoding alone (the engine's decoder, on the worker in a disk hit), to tell it from the cache's own cost.</summary>
+    [Benchmark]
+    public Texture DecodeCover100K() => ImageDecoder.Decode(cover);
 
     private Request LoadFromDisk(Request request)
     {

@@ -14,6 +14,9 @@ public sealed class WebCacher : IUpdatable, IDisposable
 {
     private const string HitTotal = "total";
 
+    /// <summary>Key texts remembered before the table starts over (a run shows far fewer distinct images).</summary>
+    private const int MaxKeyTexts = 8192;
+
     private readonly Dictionary<string, RequestSet> requests = new(StringComparer.Ordinal);
     private readonly Stack<RequestSet> freeSets = new();
     private readonly List<NetworkTransfer> transfers = [];
@@ -227,6 +230,11 @@ public sealed class WebCacher : IUpdatable, IDisposable
         var hash = WebCache.Request.KeyHash(fullUrl, method, pattern);
         if (!keyTexts.TryGetValue(hash, out var text))
         {
+            if (keyTexts.Count >= MaxKeyTexts)
+            {
+                keyTexts.Clear();
+            }
+
             text = hash.ToString(CultureInfo.InvariantCulture);
             keyTexts[hash] = text;
         }
