@@ -69,6 +69,11 @@ public sealed class NetImageTests : IAsyncLifetime
 
         Assert.Equal((40, 20), (image.Texture!.Width, image.Texture.Height));
         Assert.Equal(new Vector2(100, 50), image.RawImage!.Transform.Size);
+
+        // Drawn fitted and centred in the 100 x 100 row box at (200, 300).
+        rig.Host.Step(0f);
+        var drawn = rig.Host.Renderer.LastFrame.ToArray().Single(c => ReferenceEquals(c.Texture, image.Texture));
+        Assert.Equal(new RectF(200, 325, 100, 50), drawn.Dest);
         Assert.True(rig.Cacher.MemoryCacher.Get(Request.GetKey(url, "GET", ".*"))!.Used);
     }
 
@@ -182,7 +187,10 @@ public sealed class NetImageTests : IAsyncLifetime
     private static (NetImage Image, SceneObject Parent) Build(CacheRig rig)
     {
         var scene = rig.Host.Loop.Scenes.CreateScene("Covers" + Guid.NewGuid().ToString("N"));
-        var parent = scene.CreateObject("row");
+        var canvas = scene.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+        var parent = new SceneObject("row", canvas);
+        parent.Transform.LocalPosition = new Vector3(200, 300, 0);
         parent.Transform.Size = new Vector2(100, 100);
         parent.Transform.Pivot = Vector2.Zero;
         var imageObject = new SceneObject("cover", parent);
