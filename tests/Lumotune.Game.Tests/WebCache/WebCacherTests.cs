@@ -420,4 +420,32 @@ public sealed class WebCacherTests : IAsyncLifetime
 
         Assert.Equal("statistic info:\n\t total:3\n\t total hit rate:0.667\n\t memory hit rate:0.333\n\t disk hit rate:0.333", rig.Cacher.Statistics.GetInfo());
     }
+
+    [Fact]
+    public void A_stale_memory_copy_is_revalidated_locked_meanwhile_and_answered_from_memory_on_304()
+    {
+        var url = server.AddFile("held.png", Png(8, 4, 60));
+        using var rig = new CacheRig();
+        var first = rig.Load(new Texture2DRequest(rig.Cacher, url), disk: false);
+        var data = first.Request.Data!;
+        rig.Advance(601);
+        Assert.False(rig.Cacher.MemoryCacher.IsInTime(first.Request.Key));
+
+        Outcome? outcome = null;
+        var again = new Texture2DRequest(rig.Cacher, url);
+        again.SetCallback((r, ok, code, error) => outcome = new Outcome(r, ok, code, error, r.SourceType));
+        again.Load(true, false, 10, true);
+        rig.Host.Step(0f);
+        Assert.True(data.Locked);
+        rig.Cacher.MemoryCacher.Collect(true, false);
+        Assert.True(rig.Cacher.MemoryCacher.HasKey(first.Request.Key)); // a locked entry is never collected
+        rig.PumpUntil(() => outcome is not null);
+
+        var served = server.For("held.png");
+        Assert.Equal((304, data.CacheInfo.Etag), (served[1].Status, served[1].IfNoneMatch));
+        Assert.Equal((true, ESourceType.Memory), (outcome!.Success, outcome.Source));
+        Assert.Same(data, again.Data);
+        Assert.False(data.Locked);
+        Assert.True(rig.Cacher.MemoryCacher.IsInTime(first.Request.Key));
+    }
 }
