@@ -101,8 +101,14 @@ public sealed class WebTransfer
     /// <summary>Latches the worker's outcome; called by the loop once per frame.</summary>
     public bool Poll()
     {
-        if (!IsDone && running is { IsCompleted: true })
+        if (!IsDone && running is { IsCompleted: true } finished)
         {
+            if (finished.Exception is { } failure)
+            {
+                // Nothing in the worker is meant to throw; if it did, the transfer failed rather than succeeded empty.
+                Fail(Code, "the transfer failed: " + failure.GetBaseException().Message, network: true);
+            }
+
             IsDone = true;
         }
 
