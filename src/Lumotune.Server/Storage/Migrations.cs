@@ -130,5 +130,15 @@ internal static class Migrations
                 PRIMARY KEY (caller, client_id))
             """,
         ]),
+        new(2, "event log size and upload keys, request body digests",
+        [
+            "ALTER TABLE event_uploads ADD COLUMN upload_key TEXT",
+            "ALTER TABLE event_uploads ADD COLUMN bytes BIGINT NOT NULL DEFAULT 0",
+            "CREATE UNIQUE INDEX event_uploads_key ON event_uploads (upload_key)",
+            "CREATE INDEX events_upload ON events (upload_id)",
+            "CREATE TABLE event_log_size (id BIGINT PRIMARY KEY, bytes BIGINT NOT NULL)",
+            "INSERT INTO event_log_size (id, bytes) VALUES (1, 0)",
+            "ALTER TABLE client_requests ADD COLUMN body_sha256 TEXT",
+        ]),
     ];
 }
