@@ -85,7 +85,9 @@ internal sealed class RequestBudgets : IDisposable
             return TimeSpan.FromSeconds(60);
         }
 
-        return Take(eventBytes, address, bytes) ?? (installId is null ? null : Take(eventBytes, "i:" + installId, bytes));
+        // The install first: an install over its own budget then spends nothing of its address's, which the
+        // other installs behind it share.
+        return (installId is null ? null : Take(eventBytes, "i:" + installId, bytes)) ?? Take(eventBytes, address, bytes);
     }
 
     public void Dispose()
