@@ -23,53 +23,85 @@ internal static class ContentLocation
             return new ContentBase(new Uri(configured.TrimEnd('/') + PathPrefix + "/"));
         }
 
-        var host = context.Request.Host;
-        if (!IsValidHost(host))
+        // The raw header: HostString decodes punycode on reading, and throws on a label that is not valid.
+        var host = context.Request.Headers.Host.ToString();
+        if (!IsValidHost(host)
+            || !Uri.TryCreate(context.Request.Scheme + "://" + host + PathPrefix + "/", UriKind.Absolute, out var folder))
         {
             return null;
         }
 
-        return Uri.TryCreate(context.Request.Scheme + "://" + host.Value + PathPrefix + "/", UriKind.Absolute, out var folder)
-            ? new ContentBase(folder)
-            : null;
+        try
+        {
+            return new ContentBase(folder);
+        }
+        catch (UriFormatException)
+        {
+            // Uri converts international names lazily, and throws on one that is not valid punycode.
+            return null;
+        }
     }
 
     /// <summary>The refusal of a request whose Host cannot make content URLs.</summary>
     public static ApiResult InvalidHost() =>
         ApiResult.Malformed("the Host header is not a valid host name and port; the server operator may set Server:PublicBaseUrl");
 
-    /// <summary>A DNS name (IDNA-valid) or an IP address, and no port or one from 1 to 65535.</summary>
-    internal static bool IsValidHost(HostString host)
+    /// <summary>A DNS name (IDNA-valid, both ways) or an IP address, with no port or one from 1 to 65535.</summary>
+    internal static bool IsValidHost(string host)
     {
-        if (!host.HasValue || string.IsNullOrEmpty(host.Host))
+        string name;
+        string? port = null;
+        if (host.StartsWith('['))
         {
-            return false;
-        }
+            var close = host.IndexOf(']', StringComparison.Ordinal);
+            if (close < 0)
+            {
+                return false;
+            }
 
-        var value = host.Value!;
-        var name = host.Host;
-        // HostString.Port reads whatever digits follow the last colon; check the port text itself.
-        var colon = value.LastIndexOf(':');
-        var bracket = value.LastIndexOf(']');
-        if (colon > bracket)
+            name = host[1..close];
+            var rest = host[(close + 1)..];
+            if (rest.Length > 0)
+            {
+                if (rest[0] != ':')
+                {
+                    return false;
+                }
+
+                port = rest[1..];
+            }
+
+            if (Uri.CheckHostName(name) != UriHostNameType.IPv6)
+            {
+                return false;
+            }
+        }
+        else
         {
-            var portText = value[(colon + 1)..];
-            if (!int.TryParse(portText, NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            var colon = host.IndexOf(':', StringComparison.Ordinal);
+            name = colon < 0 ? host : host[..colon];
+            port = colon < 0 ? null : host[(colon + 1)..];
+            if (!IsHostName(name))
             {
                 return false;
             }
         }
 
-        var bare = name.StartsWith('[') && name.EndsWith(']') ? name[1..^1] : name;
-        switch (Uri.CheckHostName(bare))
+        return port is null
+            || (port.Length is > 0 and <= 5 && int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out var number)
+                && number is >= 1 and <= 65535);
+    }
+
+    private static bool IsHostName(string name)
+    {
+        switch (Uri.CheckHostName(name))
         {
             case UriHostNameType.IPv4:
-            case UriHostNameType.IPv6:
                 return true;
             case UriHostNameType.Dns:
                 try
                 {
-                    return Idn.GetAscii(bare).Length <= 253;
+                    return Idn.GetAscii(name).Length <= 253 && Idn.GetUnicode(name).Length > 0;
                 }
                 catch (ArgumentException)
                 {
