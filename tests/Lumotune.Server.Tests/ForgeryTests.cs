@@ -75,19 +75,22 @@ public sealed class ForgeryTests
     }
 
     [Fact]
-    public async Task A_captured_request_cannot_be_sent_again()
+    public async Task A_captured_write_cannot_be_sent_again()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         var player = await server.NewDeviceAsync();
-        var url = player.Url("/songbox/favorite/list");
+        Assert.True((await player.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } })).IsSuccess);
+        var body = Encoding.UTF8.GetBytes("{\"client_id\":\"" + ApiClient.NewClientId() + "\",\"sids\":[\"open1\"]}");
+        var url = player.Url("POST", "/songbox/favorite/delete", body);
 
-        var first = await player.SendAsync(new HttpRequestMessage(HttpMethod.Get, url));
-        var again = await player.SendAsync(new HttpRequestMessage(HttpMethod.Get, url));
-        var fresh = await player.GetAsync("/songbox/favorite/list");
+        var first = await player.SendAsync(new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) });
+        Assert.True((await player.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } })).IsSuccess);
+        var again = await player.SendAsync(new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) });
 
         Assert.True(first.IsSuccess, first.ToString());
         again.AssertRefused(13);
-        Assert.True(fresh.IsSuccess, "a newly signed request is accepted: " + fresh);
+        Assert.Equal(1, await server.CountAsync(StoreTable.Favorites));
+        Assert.True((await player.GetAsync("/songbox/favorite/list")).IsSuccess, "newly signed requests are accepted");
     }
 
     [Fact]

@@ -94,7 +94,9 @@ internal sealed partial class RequestGuard(
             return (null, ApiResult.Unauthorized("the account id does not belong to this device"));
         }
 
-        switch (seen.Remember(jms, ts))
+        // Writes only: a replayed read changes nothing, and remembering every read would bound the read
+        // throughput by the store's size over the ten minutes of a "ts".
+        switch (IsRead(context) ? SeenSignatures.Outcome.New : seen.Remember(jms, ts))
         {
             case SeenSignatures.Outcome.Replayed:
                 Refuse(context, "replayed signature", deviceId);
@@ -106,10 +108,12 @@ internal sealed partial class RequestGuard(
         return (new RequestCaller(device, device.InstallId), null);
     }
 
+    private static bool IsRead(HttpContext context) => HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method);
+
     /// <summary>The body the signature covers: none for a GET, else read once under the cap and kept for the endpoint.</summary>
     private static async Task<(byte[] Body, ApiResult? Error)> ReadBodyAsync(HttpContext context, int maxBodyBytes)
     {
-        if (HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method))
+        if (IsRead(context))
         {
             return ([], null);
         }

@@ -4,7 +4,7 @@ using Lumotune.Server.Hosting;
 namespace Lumotune.Server.Security;
 
 /// <summary>
-/// The signatures accepted while their "ts" is still fresh, so that a captured request cannot be sent again:
+/// The signatures of writes accepted while their "ts" is still fresh, so that a captured write cannot be sent again:
 /// once its "ts" is out of the tolerance the clock check refuses it anyway, and the entry is dropped.
 /// Kept in this process's memory: servers behind one balancer each keep their own.
 /// </summary>
