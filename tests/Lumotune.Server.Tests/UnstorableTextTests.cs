@@ -63,3 +63,37 @@ public sealed class UnstorableTextTests
         Assert.Contains("field name", answer.Detail, StringComparison.Ordinal);
     }
 }
+
+/// <summary>The parser as a plain function, as a fuzzing harness calls it.</summary>
+public sealed class RequestBodyParserTests
+{
+    [Theory]
+    [InlineData("{\"a\":\"b\"}", null)]
+    [InlineData("{\"a\":\"\\ud800\"}", "not valid Unicode")]
+    [InlineData("{\"a\":", "not valid JSON")]
+    [InlineData("[]", "JSON object")]
+    public void Json_bodies_are_judged_without_a_request(string body, string? problem)
+    {
+        var found = Lumotune.Server.Protocol.RequestBodyParser.JsonObjectProblem(Encoding.UTF8.GetBytes(body));
+
+        if (problem is null)
+        {
+            Assert.Null(found);
+        }
+        else
+        {
+            Assert.Contains(problem, found, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Event_log_bodies_are_decompressed_without_a_request()
+    {
+        var gzip = EventLogTests.Gzip(Encoding.UTF8.GetBytes("{\"data\":[]}"));
+
+        Assert.Equal("{\"data\":[]}", Encoding.UTF8.GetString(Lumotune.Server.Protocol.RequestBodyParser.DecompressEventLog(gzip, 1024, out var none)!));
+        Assert.Null(none);
+        Assert.Null(Lumotune.Server.Protocol.RequestBodyParser.DecompressEventLog([.. gzip, 1, 2, 3], 1024, out var problem));
+        Assert.NotNull(problem);
+    }
+}
