@@ -30,7 +30,7 @@ public sealed record SignedTarget(string Method, string Path, IEnumerable<KeyVal
 /// under the shared secret (its UTF-8 bytes). The signature sent is <c>{random}.{mac}</c>: the random number in
 /// decimal, a dot, and the 32-byte MAC as 64 lower-case hexadecimal digits. Covering the method, path, query and
 /// body means that a captured signature signs only the request it came with; the server also remembers the
-/// signatures it has accepted, so that even that request cannot be sent twice.
+/// signatures of the writes it has accepted, so that even that write cannot be sent twice.
 /// </remarks>
 public sealed class RequestSignature
 {
