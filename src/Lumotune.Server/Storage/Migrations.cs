@@ -137,7 +137,12 @@ internal static class Migrations
             "CREATE UNIQUE INDEX event_uploads_key ON event_uploads (upload_key)",
             "CREATE INDEX events_upload ON events (upload_id)",
             "CREATE TABLE event_log_size (id BIGINT PRIMARY KEY, bytes BIGINT NOT NULL)",
-            "INSERT INTO event_log_size (id, bytes) VALUES (1, 0)",
+            // The log stored so far counts too (in characters, near enough), so the limit holds from the start.
+            """
+            UPDATE event_uploads SET bytes = LENGTH(header)
+                + COALESCE((SELECT SUM(LENGTH(record)) FROM events WHERE events.upload_id = event_uploads.id), 0)
+            """,
+            "INSERT INTO event_log_size (id, bytes) SELECT 1, COALESCE(SUM(bytes), 0) FROM event_uploads",
             "ALTER TABLE client_requests ADD COLUMN body_sha256 TEXT",
         ]),
     ];
