@@ -89,6 +89,25 @@ public sealed class CatalogueServingTests
     }
 
     [Fact]
+    public async Task A_catalogue_file_that_goes_away_leaves_the_previous_catalogue_in_service()
+    {
+        var clock = new ManualClock();
+        await using var server = await TestServer.StartAsync(Backends.Sqlite, clock: clock);
+        var client = server.NewClient();
+        var file = Path.Combine(server.ContentDirectory, "catalogue.json");
+        var moved = file + ".away";
+
+        File.Move(file, moved);
+        clock.Advance(TimeSpan.FromSeconds(2));
+        var whileGone = await client.GetAsync("/songbox/stage/list");
+        File.Move(moved, file);
+        clock.Advance(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(4, whileGone.Data.GetProperty("items").GetArrayLength());
+        Assert.Equal(4, (await client.GetAsync("/songbox/stage/list")).Data.GetProperty("items").GetArrayLength());
+    }
+
+    [Fact]
     public async Task A_broken_new_catalogue_file_is_not_served_while_the_api_keeps_the_previous_one()
     {
         var clock = new ManualClock();

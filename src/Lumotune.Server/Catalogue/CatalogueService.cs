@@ -61,8 +61,17 @@ internal sealed partial class CatalogueService(LumotuneServerOptions options, Ti
             stamp = current;
             if (!file.Exists)
             {
-                LogMissing(CataloguePath);
-                Volatile.Write(ref snapshot, CatalogueSnapshot.Empty);
+                // Gone for a moment (a folder being replaced) or for good, the players keep what they had; an
+                // operator empties the catalogue with an empty file, not by deleting it.
+                if (snapshot.FileBytes is null)
+                {
+                    LogMissing(CataloguePath);
+                }
+                else
+                {
+                    LogGone(CataloguePath);
+                }
+
                 return;
             }
 
@@ -89,6 +98,9 @@ internal sealed partial class CatalogueService(LumotuneServerOptions options, Ti
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "No catalogue at {Path}; the stage list is empty")]
     private partial void LogMissing(string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The catalogue {Path} is gone; keeping the previous one")]
+    private partial void LogGone(string path);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Catalogue loaded: version {Version}, {Count} entries")]
     private partial void LogLoaded(string version, int count);
