@@ -126,6 +126,11 @@ internal static class ContentEndpoints
         {
             return false;
         }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            // No native helper for this platform: tell by the name and existence alone, as before.
+            return true;
+        }
     }
 
     private static FileExtensionContentTypeProvider CreateContentTypes()
