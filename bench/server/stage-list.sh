@@ -76,35 +76,42 @@ identity=$(curl -sf "$base/common/unique_device_id?install_id=$install_id")
 device=$(printf '%s' "$identity" | sed -E 's/.*"unique_device_id":"([0-9a-f]+)".*/\1/')
 account=$(printf '%s' "$identity" | sed -E 's/.*"auid":"([0-9a-f]+)".*/\1/')
 
-# The signed query of one request, exactly as the game makes it (see RequestSignature).
+# The signed query of one request, exactly as the game makes it (see RequestSignature): the signature covers
+# the method, the path, the sorted query (every value here is made of unreserved characters, so it needs no
+# escaping) and the SHA-256 of the body.   signed_query METHOD PATH [BODY] [EXTRA_QUERY]
 signed_query() {
-  local ts random mac
+  local method=$1 path=$2 body=${3:-} extra=${4:-} ts random mac query sorted body_sha
   ts=$(now_ms)
   random=$(( RANDOM * 32768 + RANDOM ))
-  mac=$(printf 'lumotune-jms-v1\n%s\n%s\n%s\n%s\n%s' "$random" "$device" "${#device}" "$ts" "$jmo" \
-    | openssl dgst -sha256 -hmac "$secret" -hex | sed 's/^.*= //')
-  printf 'appid=com.lumotune.bench&install_id=%s&lts=%s&ts=%s&auid=%s&unique_device_id=%s&jms=%s.%s' \
-    "$install_id" "$ts" "$ts" "$account" "$device" "$random" "$mac"
+  query="appid=com.lumotune.bench&install_id=$install_id&lts=$ts&ts=$ts&auid=$account&unique_device_id=$device${extra:+&$extra}"
+  sorted=$(printf '%s' "$query" | tr '&' '\n' | LC_ALL=C sort | paste -sd '&')
+  body_sha=$(printf '%s' "$body" | sha256sum | cut -c1-64)
+  mac=$(printf 'lumotune-jms-v2\n%s\n%s\n%s\n%s\n%s\n%s\n%s\n%s\n%s' "$random" "$device" "${#device}" "$ts" "$jmo" \
+    "$method" "$path" "$sorted" "$body_sha" | openssl dgst -sha256 -hmac "$secret" -hex | sed 's/^.*= //')
+  printf '%s&jms=%s.%s' "$query" "$random" "$mac"
+}
+
+# A signed POST of a JSON body.   post PATH BODY [EXTRA_QUERY]
+post() {
+  curl -sf -X POST -H 'Content-Type: application/json' "$base$1?$(signed_query POST "$1" "$2" "${3:-}")" -d "$2" >/dev/null
 }
 
 # Give the account some standing, so every answer merges favourites, an unlock and a best result.
-list_json=$(curl -sf "$base/songbox/stage/list?$(signed_query)")
+list_json=$(curl -sf "$base/songbox/stage/list?$(signed_query GET /songbox/stage/list)")
 sids=$(printf '%s' "$list_json" | grep -o '"sid":"[^"]*"' | sed -E 's/"sid":"([^"]*)"/\1/' | head -n 3)
 first=$(printf '%s\n' "$sids" | sed -n 1p)
 second=$(printf '%s\n' "$sids" | sed -n 2p)
-curl -sf -X POST -H 'Content-Type: application/json' "$base/songbox/favorite/add?$(signed_query)" \
-  -d "{\"client_id\":\"$(openssl rand -hex 16)\",\"sids\":[\"$first\",\"$second\"]}" >/dev/null
-curl -sf -X POST -H 'Content-Type: application/json' "$base/songbox/stage/unlocking?$(signed_query)" \
-  -d "{\"client_id\":\"$(openssl rand -hex 16)\",\"sid\":\"$second\",\"reason\":\"ad\"}" >/dev/null
+post /songbox/favorite/add "{\"client_id\":\"$(openssl rand -hex 16)\",\"sids\":[\"$first\",\"$second\"]}"
+post /songbox/stage/unlocking "{\"client_id\":\"$(openssl rand -hex 16)\",\"sid\":\"$second\",\"reason\":\"ad\"}"
 client_id=$(openssl rand -hex 16)
 score=123456
 hash=$(printf '%s' "$score$device$account$client_id$first" | md5sum | cut -c21-32)
 rjm=$(printf '%d' "0x$hash")
-curl -sf -X POST -H 'Content-Type: application/json' "$base/songbox/result/report?$(signed_query)&rjm=$rjm" \
-  -d "{\"client_id\":\"$client_id\",\"sid\":\"$first\",\"aid\":\"\",\"progress\":100,\"score\":$score,\"perfect\":300,\"great\":20,\"good\":5,\"miss\":0,\"has_full_combo\":true,\"blood\":20,\"full_score\":150000,\"rsids\":[],\"game_mode\":\"free\"}" >/dev/null
+post /songbox/result/report "{\"client_id\":\"$client_id\",\"sid\":\"$first\",\"aid\":\"\",\"progress\":100,\"score\":$score,\"perfect\":300,\"great\":20,\"good\":5,\"miss\":0,\"has_full_combo\":true,\"blood\":20,\"full_score\":150000,\"rsids\":[],\"game_mode\":\"free\"}" "rjm=$rjm"
 
-# One signed URL for the whole run: its "ts" stays within the server's ten minutes.
-list_url="$base/songbox/stage/list?$(signed_query)"
+# One signed URL for the whole run: its "ts" stays within the server's ten minutes, and reads are not
+# remembered against replay (only writes are).
+list_url="$base/songbox/stage/list?$(signed_query GET /songbox/stage/list)"
 curl -sf "$list_url" -o "$work/content/files/stage-list.json"
 grep -q '"favorite_ts"' "$work/content/files/stage-list.json" || { echo "the stage list lacks the account's standing" >&2; exit 1; }
 grep -q '"achievement"' "$work/content/files/stage-list.json" || { echo "the stage list lacks the best result" >&2; exit 1; }

@@ -14,11 +14,6 @@ public sealed class BadInputTests
     };
 
     [Theory]
-    [InlineData("{\"sids\": [\"open1\"", "not valid JSON")]
-    [InlineData("[\"open1\"]", "JSON object")]
-    [InlineData("\"text\"", "JSON object")]
-    [InlineData("", "empty")]
-    [InlineData("{\"sids\": [\"open1\"]} trailing", "not valid JSON")]
     [InlineData("{\"sids\": [\"open1\"]}", "client_id")]
     [InlineData("{\"client_id\": 12345678, \"sids\": [\"open1\"]}", "client_id")]
     [InlineData("{\"client_id\": \"../../../../x\", \"sids\": [\"open1\"]}", "client_id")]
@@ -31,13 +26,30 @@ public sealed class BadInputTests
         var player = await server.NewDeviceAsync();
         var answer = await player.PostRawAsync("/songbox/favorite/add", Encoding.UTF8.GetBytes(body));
 
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Equal(0, answer.EnvelopeStatus);
-        Assert.Equal(2, answer.ErrorCode);
-        Assert.Contains(expected, answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(2);
+        Assert.Contains(expected, answer.Detail, StringComparison.Ordinal);
         Assert.Equal(0, await server.CountAsync(StoreTable.Favorites));
         Assert.Equal(0, await server.CountAsync(StoreTable.ClientRequests));
         await server.AssertServingAsync();
+    }
+
+    [Theory]
+    [InlineData("{\"sids\": [\"open1\"", "not valid JSON")]
+    [InlineData("[\"open1\"]", "JSON object")]
+    [InlineData("\"text\"", "JSON object")]
+    [InlineData("", "empty")]
+    [InlineData("{\"sids\": [\"open1\"]} trailing", "not valid JSON")]
+    public async Task Malformed_json_which_the_game_never_sends_gets_an_http_error(string body, string expected)
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var player = await server.NewDeviceAsync();
+        var answer = await player.PostRawAsync("/songbox/favorite/add", Encoding.UTF8.GetBytes(body));
+
+        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
+        Assert.Equal(0, answer.EnvelopeStatus);
+        Assert.Equal(14, answer.ErrorCode);
+        Assert.Contains(expected, answer.Message, StringComparison.Ordinal);
+        Assert.Equal(0, await server.CountAsync(StoreTable.ClientRequests));
     }
 
     [Theory]
@@ -94,11 +106,11 @@ public sealed class BadInputTests
         var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ =>
             player.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } })));
 
-        var limited = answers.Where(a => a.Status == HttpStatusCode.TooManyRequests).ToList();
+        var limited = answers.Where(a => a.ErrorCode == 7).ToList();
         Assert.NotEmpty(limited);
         Assert.All(limited, a =>
         {
-            Assert.Equal(7, a.ErrorCode);
+            a.AssertRefused(7);
             Assert.NotNull(a.Headers.RetryAfter);
         });
         Assert.True((await other.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } })).IsSuccess);

@@ -1,6 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
-using System.Text;
 using Lumotune.Server.Tests.Support;
 
 namespace Lumotune.Server.Tests;
@@ -68,25 +66,11 @@ public sealed class ContentTests
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         File.WriteAllText(Path.Combine(server.ContentDirectory, "files", ".hidden"), "secret");
 
-        var (status, body) = await RawGetAsync(server.BaseUrl, rawPath);
+        var (status, body) = await RawHttp.GetAsync(server.BaseUrl, rawPath);
         Assert.True(status is 404 or 400, $"{rawPath}: {status}");
         Assert.DoesNotContain("test-v1", body, StringComparison.Ordinal);
         Assert.DoesNotContain("root:", body, StringComparison.Ordinal);
         Assert.DoesNotContain("secret", body, StringComparison.Ordinal);
         await server.AssertServingAsync();
-    }
-
-    /// <summary>Sends the path exactly as written: HttpClient would tidy the dot segments away.</summary>
-    private static async Task<(int Status, string Body)> RawGetAsync(Uri baseUrl, string rawPath)
-    {
-        using var tcp = new TcpClient();
-        await tcp.ConnectAsync(baseUrl.Host, baseUrl.Port);
-        var stream = tcp.GetStream();
-        var request = $"GET {rawPath} HTTP/1.1\r\nHost: {baseUrl.Authority}\r\nConnection: close\r\n\r\n";
-        await stream.WriteAsync(Encoding.ASCII.GetBytes(request));
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        var response = await reader.ReadToEndAsync();
-        var status = int.Parse(response.Split(' ', 3)[1], System.Globalization.CultureInfo.InvariantCulture);
-        return (status, response);
     }
 }

@@ -64,7 +64,7 @@ public sealed class EmbeddedHostTests : IDisposable
 
         Assert.False(server.ContentUpdated);
         Assert.True((await right.GetAsync("/app_config")).IsSuccess);
-        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await wrong.GetAsync("/app_config")).Status);
+        (await wrong.GetAsync("/app_config")).AssertRefused(3);
     }
 
     public void Dispose()

@@ -42,7 +42,7 @@ public sealed class EventLogTests
         Assert.Equal(100, first.Data.GetProperty("stored").GetInt32());
         Assert.Equal(0, again.Data.GetProperty("stored").GetInt32());
         Assert.Equal(100, await server.CountAsync(StoreTable.Events));
-        Assert.Equal(2, await server.CountAsync(StoreTable.EventUploads));
+        Assert.Equal(1, await server.CountAsync(StoreTable.EventUploads));
     }
 
     [Fact]
@@ -67,9 +67,9 @@ public sealed class EventLogTests
 
     [Theory]
     [InlineData("not gzip at all", "gzip", HttpStatusCode.BadRequest)]
-    [InlineData("{\"data\":[{\"log_id\":\"short\"}]}", null, HttpStatusCode.BadRequest)]
-    [InlineData("{\"data\":{}}", null, HttpStatusCode.BadRequest)]
-    [InlineData("{\"data\":[{\"log_id\":\"0123456789abcdef\",\"timestamp\":\"soon\"}]}", null, HttpStatusCode.BadRequest)]
+    [InlineData("{\"data\":[{\"log_id\":\"short\"}]}", null, HttpStatusCode.OK)]
+    [InlineData("{\"data\":{}}", null, HttpStatusCode.OK)]
+    [InlineData("{\"data\":[{\"log_id\":\"0123456789abcdef\",\"timestamp\":\"soon\"}]}", null, HttpStatusCode.OK)]
     [InlineData("{\"data\":[]}", "br", HttpStatusCode.UnsupportedMediaType)]
     public async Task Bad_batches_are_refused_whole(string body, string? encoding, HttpStatusCode expected)
     {
@@ -78,6 +78,11 @@ public sealed class EventLogTests
         var answer = await player.PostRawAsync(Path, Encoding.UTF8.GetBytes(body), encoding);
 
         Assert.Equal(expected, answer.Status);
+        if (expected == HttpStatusCode.OK)
+        {
+            answer.AssertRefused(2);
+        }
+
         Assert.Equal(0, await server.CountAsync(StoreTable.EventUploads));
     }
 

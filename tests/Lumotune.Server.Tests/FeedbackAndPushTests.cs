@@ -36,8 +36,8 @@ public sealed class FeedbackAndPushTests
         node["client_id"] = ApiClient.NewClientId();
 
         var answer = await player.PostRawAsync("/common/feedback", System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()));
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Contains(expected, answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(2);
+        Assert.Contains(expected, answer.Detail, StringComparison.Ordinal);
         Assert.Equal(0, await server.CountAsync(StoreTable.Feedback));
     }
 
@@ -53,7 +53,7 @@ public sealed class FeedbackAndPushTests
 
         Assert.True(first.IsSuccess, first.ToString());
         Assert.False(second.Data.GetProperty("enabled").GetBoolean());
-        Assert.Equal(HttpStatusCode.BadRequest, bad.Status);
+        bad.AssertRefused(2);
         Assert.Equal(1, await server.CountAsync(StoreTable.PushTokens));
     }
 
@@ -64,8 +64,8 @@ public sealed class FeedbackAndPushTests
         var anonymous = server.NewClient();
 
         var answer = await anonymous.PostAsync("/common/feedback", new() { ["content"] = "hello world" });
-        Assert.Equal(HttpStatusCode.Unauthorized, answer.Status);
-        Assert.Contains("unique_device_id", answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(3);
+        Assert.Contains("unique_device_id", answer.Detail, StringComparison.Ordinal);
         Assert.Equal(0, await server.CountAsync(StoreTable.Feedback));
     }
 }

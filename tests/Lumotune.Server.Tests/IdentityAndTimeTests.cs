@@ -38,9 +38,8 @@ public sealed class IdentityAndTimeTests
         client.InstallId = installId;
         var answer = await client.GetAsync("/common/unique_device_id");
 
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Equal(0, answer.EnvelopeStatus);
-        Assert.Contains("install_id", answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(2);
+        Assert.Contains("install_id", answer.Detail, StringComparison.Ordinal);
         Assert.Equal(0, await server.CountAsync(StoreTable.Devices));
     }
 
@@ -78,8 +77,7 @@ public sealed class IdentityAndTimeTests
         }
 
         var refused = await server.NewClient().GetAsync("/common/unique_device_id");
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
-        Assert.Equal(7, refused.ErrorCode);
+        refused.AssertRefused(7);
         Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero, "Retry-After must be set");
         Assert.Equal(3, await server.CountAsync(StoreTable.Devices));
         await server.AssertServingAsync();

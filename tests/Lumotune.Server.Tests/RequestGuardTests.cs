@@ -17,20 +17,20 @@ public sealed class RequestGuardTests
         Assert.True(answer.IsSuccess, answer.ToString());
     }
 
-    public static TheoryData<string, Action<ApiClient>> Spoilers => new()
+    public static TheoryData<string, Action<ApiClient>, int> Spoilers => new()
     {
-        { "no signature", client => client.Signs = false },
-        { "garbage signature", client => client.SignatureOverride = "1.deadbeef" },
-        { "signature of another secret", client => client.SignatureOverride = new RequestSignature("guess").Sign(1, client.DeviceId!, 32, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 0) },
-        { "unknown device", client => client.DeviceId = "ffffffffffffffffffffffffffffffff" },
-        { "malformed device id", client => client.DeviceId = "../../etc" },
-        { "someone else's account", client => client.AccountId = "00000000000000000000000000000000" },
-        { "device id left out by an install that has one", client => client.DeviceId = null },
+        { "no signature", client => client.Signs = false, 3 },
+        { "garbage signature", client => client.SignatureOverride = "1.deadbeef", 3 },
+        { "signature of another secret", client => client.SignatureOverride = new RequestSignature("guess").Sign(1, client.DeviceId!, 32, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 0, SignedTarget.Of("GET", "/app_config", [], [])), 3 },
+        { "unknown device", client => client.DeviceId = "ffffffffffffffffffffffffffffffff", 12 },
+        { "malformed device id", client => client.DeviceId = "../../etc", 3 },
+        { "someone else's account", client => client.AccountId = "00000000000000000000000000000000", 3 },
+        { "device id left out by an install that has one", client => client.DeviceId = null, 3 },
     };
 
     [Theory]
     [MemberData(nameof(Spoilers))]
-    public async Task A_request_that_fails_the_identity_checks_is_refused_and_stores_nothing(string why, Action<ApiClient> spoil)
+    public async Task A_request_that_fails_the_identity_checks_is_refused_and_stores_nothing(string why, Action<ApiClient> spoil, int code)
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         var player = await server.NewDeviceAsync();
@@ -39,9 +39,8 @@ public sealed class RequestGuardTests
         var read = await player.GetAsync("/app_config");
         var write = await player.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } });
 
-        Assert.True(read.Status == HttpStatusCode.Unauthorized, $"{why}: {read}");
-        Assert.Equal(3, read.ErrorCode);
-        Assert.Equal(HttpStatusCode.Unauthorized, write.Status);
+        Assert.True(read.IsRefusal && read.ErrorCode == code, $"{why}: {read}");
+        write.AssertRefused(code);
         Assert.Equal(0, await server.CountAsync(StoreTable.Favorites));
         await server.AssertServingAsync();
     }
@@ -102,8 +101,8 @@ public sealed class RequestGuardTests
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         var answer = await server.NewClient().GetAsync("/app_config", ("ts", ts));
 
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Contains("ts", answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(2);
+        Assert.Contains("ts", answer.Detail, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -30,7 +30,7 @@ public sealed class ResultReportTests
         ["miss"] = miss,
         ["has_full_combo"] = miss == 0,
         ["blood"] = 7,
-        ["full_score"] = 100_000,
+        ["full_score"] = 300_000,
         ["rsids"] = new[] { TestCatalogue.Locked, TestCatalogue.Fresh },
         ["game_mode"] = "free",
     };
@@ -85,7 +85,7 @@ public sealed class ResultReportTests
         Assert.True((await ReportAsync(player, TestCatalogue.Open, score: 1, clientId: clientId)).IsSuccess);
 
         var reused = await player.PostAsync("/common/feedback", new() { ["client_id"] = clientId, ["content"] = "hello there" });
-        Assert.Equal(HttpStatusCode.Conflict, reused.Status);
+        reused.AssertRefused(5);
         Assert.Equal(0, await server.CountAsync(StoreTable.Feedback));
     }
 
@@ -99,8 +99,7 @@ public sealed class ResultReportTests
         var player = await server.NewDeviceAsync();
         var answer = await ReportAsync(player, TestCatalogue.Open, score: 5000, token: token);
 
-        Assert.Equal(HttpStatusCode.Forbidden, answer.Status);
-        Assert.Equal(11, answer.ErrorCode);
+        answer.AssertRefused(11);
         Assert.Equal(0, await server.CountAsync(StoreTable.ResultReports));
         Assert.Equal(0, await server.CountAsync(StoreTable.BestResults));
     }
@@ -114,7 +113,7 @@ public sealed class ResultReportTests
         var forged = ResultReportToken.Compute(10, player.DeviceId, player.AccountId, clientId, TestCatalogue.Open);
 
         var answer = await ReportAsync(player, TestCatalogue.Open, score: 999_999, clientId: clientId, token: forged);
-        Assert.Equal(HttpStatusCode.Forbidden, answer.Status);
+        answer.AssertRefused(11);
     }
 
     [Theory]
@@ -140,9 +139,9 @@ public sealed class ResultReportTests
         var token = ResultReportToken.Compute(100, player.DeviceId, player.AccountId, clientId, TestCatalogue.Open);
 
         var answer = await player.PostRawAsync("/songbox/result/report", System.Text.Encoding.UTF8.GetBytes(node.ToJsonString()), extra: ("rjm", token));
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Contains(field, answer.Message, StringComparison.Ordinal);
-        Assert.Contains(expected, answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(2);
+        Assert.Contains(field, answer.Detail, StringComparison.Ordinal);
+        Assert.Contains(expected, answer.Detail, StringComparison.Ordinal);
         Assert.Equal(0, await server.CountAsync(StoreTable.ResultReports));
     }
 }

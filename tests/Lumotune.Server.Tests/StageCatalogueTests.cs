@@ -91,9 +91,8 @@ public sealed class StageCatalogueTests
 
         Assert.All([favourite, unlock, info, report], answer =>
         {
-            Assert.Equal(HttpStatusCode.NotFound, answer.Status);
-            Assert.Equal(4, answer.ErrorCode);
-            Assert.Contains("nope", answer.Message, StringComparison.Ordinal);
+            answer.AssertRefused(4);
+            Assert.Contains("nope", answer.Detail, StringComparison.Ordinal);
         });
         Assert.Equal(0, await server.CountAsync(StoreTable.Favorites));
         Assert.Equal(0, await server.CountAsync(StoreTable.Unlocks));
@@ -131,8 +130,8 @@ public sealed class StageCatalogueTests
         await using var server = await TestServer.StartAsync(Backends.Sqlite);
         var answer = await (await server.NewDeviceAsync()).PostAsync("/songbox/stage/unlocking", new() { ["sid"] = TestCatalogue.Locked, ["reason"] = reason });
 
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Contains(expected, answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(2);
+        Assert.Contains(expected, answer.Detail, StringComparison.Ordinal);
         Assert.Equal(0, await server.CountAsync(StoreTable.Unlocks));
     }
 
@@ -164,8 +163,8 @@ public sealed class StageCatalogueTests
         }
 
         var answer = await client.GetAsync("/songbox/stage/info", [.. parameters]);
-        Assert.Equal(HttpStatusCode.BadRequest, answer.Status);
-        Assert.Contains(key, answer.Message, StringComparison.Ordinal);
+        answer.AssertRefused(2);
+        Assert.Contains(key, answer.Detail, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -184,7 +183,7 @@ public sealed class StageCatalogueTests
 
         var items = (await client.GetAsync("/songbox/stage/list")).Data.GetProperty("items");
         Assert.Equal(3, items.GetArrayLength());
-        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/songbox/stage/info", ("sid", TestCatalogue.Open))).Status);
+        (await client.GetAsync("/songbox/stage/info", ("sid", TestCatalogue.Open))).AssertRefused(4);
     }
 
     [Fact]

@@ -24,13 +24,17 @@ public static class DialogHelper
     public static Task<Maybe<T>> ManualRetryWithDefaultDialogs<T>(Func<Task<Response<T>>> requestFactory, CancellationToken cancellationToken = default) =>
         ExceptionHelper.ManualRetry(requestFactory, CreateLoadingDialogScope, ErrorDialogRetryFactory(cancellationToken));
 
-    /// <summary>The code when the server gave one, else the exception; the server's own message is not shown.</summary>
+    /// <summary>
+    /// A refusal of the server shows its own message (written for the player, in the request's language) and
+    /// its code; any other error with a code shows the code, and a transport failure its exception.
+    /// </summary>
     public static string ErrorMessage(ErrorInfo error)
     {
         var retryText = I18N.Text("loading_fail_retry");
         if (error.ErrorCode is { } code)
         {
-            return retryText + "\ncode:" + code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var codeLine = "code:" + code.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return string.IsNullOrWhiteSpace(error.ErrorMsg) ? retryText + "\n" + codeLine : error.ErrorMsg + "\n" + codeLine;
         }
 
         return error.BaseException is { } exception ? retryText + "\nexception:" + exception : retryText;

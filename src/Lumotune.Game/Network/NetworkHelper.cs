@@ -241,7 +241,8 @@ public static class NetworkHelper
     private static WebRequest POSTRequest(
         string urlPath, IEnumerable<KeyValuePair<string, string?>>? queryParams, IDictionary<string, object?> postParams, int timeoutInterval)
     {
-        var request = WebRequest.Post(URLHelper.AssembleGetURLStr(urlPath, queryParams), PostBody(postParams), "application/json");
+        var body = PostBody(postParams);
+        var request = WebRequest.Post(URLHelper.AssembleSignedURLStr("POST", urlPath, queryParams, body), body, "application/json");
         request.Timeout = TimeSpan.FromSeconds(timeoutInterval);
         AddHostHeader(request);
         return request;

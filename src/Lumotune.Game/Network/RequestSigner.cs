@@ -6,7 +6,8 @@ namespace Lumotune.Game.Network;
 
 /// <summary>
 /// Makes the "jms" signature of a request: the shared HMAC form of <see cref="RequestSignature"/>
-/// over a fresh random number, the device identity, its length, the sent "ts" and the "jmo" constant.
+/// over a fresh random number, the device identity, its length, the sent "ts", the "jmo" constant and
+/// the request itself (method, path, query and body).
 /// </summary>
 public static class RequestSigner
 {
@@ -25,8 +26,8 @@ public static class RequestSigner
     /// <summary>The signature constant in force: the server's when it gave one, else the built-in setting.</summary>
     public static long Jmo() => ServerJmo?.Invoke() ?? defaultJmo;
 
-    /// <summary>The signature for a request sent with <paramref name="ts"/>; null when there is no identity to sign for.</summary>
-    public static string? JiaMuSi(long ts)
+    /// <summary>The signature of <paramref name="target"/> sent with <paramref name="ts"/>; null when there is no identity to sign for.</summary>
+    public static string? JiaMuSi(long ts, SignedTarget target)
     {
         var identity = UDIDManager.UDID();
         if (string.IsNullOrEmpty(identity) && URLHelper.UseIDFAAvailable)
@@ -40,9 +41,9 @@ public static class RequestSigner
             return null;
         }
 
-        var result = GetXCode(random, identity, identity.Length, ts, Jmo());
+        var result = GetXCode(random, identity, identity.Length, ts, Jmo(), target);
         return string.IsNullOrEmpty(result) ? null : result;
     }
 
-    public static string? GetXCode(uint s, string u, int l, long t, long st) => signature?.Sign(s, u, l, t, st);
+    public static string? GetXCode(uint s, string u, int l, long t, long st, SignedTarget target) => signature?.Sign(s, u, l, t, st, target);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lumotune.Content.Protocol;
 using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Startup;
 
@@ -62,10 +63,20 @@ public static partial class URLHelper
         return parms;
     }
 
-    public static string AssembleGetURLStr(string path, IEnumerable<KeyValuePair<string, string?>>? parms)
+    /// <summary>The URL of a GET of <paramref name="path"/>, signed as such.</summary>
+    public static string AssembleGetURLStr(string path, IEnumerable<KeyValuePair<string, string?>>? parms) =>
+        AssembleSignedURLStr("GET", path, parms, ReadOnlySpan<byte>.Empty);
+
+    /// <summary>
+    /// The URL of a request of <paramref name="method"/> to <paramref name="path"/> whose body is <paramref name="body"/>:
+    /// the signature covers all of them, so it is made last, over the query as sent.
+    /// </summary>
+    public static string AssembleSignedURLStr(
+        string method, string path, IEnumerable<KeyValuePair<string, string?>>? parms, ReadOnlySpan<byte> body)
     {
         var map = CommonParams();
         Merge(map, parms);
+        Sign(map, method, path, body);
         var baseUrl = GenURLWithHost() ? Host() : IP() ?? Host();
         return baseUrl + path + "?" + ParmsDictToString(map);
     }
@@ -112,6 +123,7 @@ public static partial class URLHelper
 
         Merge(map, CommonParams());
         Merge(map, prams);
+        Sign(map, "GET", uri.AbsolutePath, ReadOnlySpan<byte>.Empty);
         return baseUrl + "?" + ParmsDictToString(map);
     }
 
@@ -200,9 +212,18 @@ public static partial class URLHelper
             parms["idfa"] = BaseUtilities.GetIDFA();
         }
 
-        if (RequestSigner.JiaMuSi(ts) is { } jms)
+    }
+
+    /// <summary>Adds "jms" as the last parameter, signed over the "ts" that is sent (a caller's own "ts" included).</summary>
+    private static void Sign(OrderedDictionary<string, string?> map, string method, string path, ReadOnlySpan<byte> body)
+    {
+        map.Remove(RequestSignature.ParameterName);
+        var ts = long.TryParse(map.GetValueOrDefault("ts"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var sent)
+            ? sent
+            : TimeCorrectionManager.CurrentServerTimestamp();
+        if (RequestSigner.JiaMuSi(ts, SignedTarget.Of(method, path, map, body)) is { } jms)
         {
-            parms["jms"] = jms;
+            map[RequestSignature.ParameterName] = jms;
         }
     }
 

@@ -5,8 +5,9 @@ using Lumotune.Server.Hosting;
 namespace Lumotune.Server.Catalogue;
 
 /// <summary>
-/// The catalogue of the content folder. The file is looked at again at most once a second, and re-read when it
-/// changed, so an operator may re-pack while the server runs; a broken new file keeps the previous catalogue.
+/// The catalogue of the content folder, loaded before the server listens. The file is looked at again at most
+/// once a second, and re-read when it changed, so an operator may re-pack while the server runs; while a reload
+/// runs, and after a broken new file, requests keep the previous catalogue.
 /// </summary>
 internal sealed partial class CatalogueService(LumotuneServerOptions options, TimeProvider clock, ILogger<CatalogueService> logger)
 {
@@ -37,11 +38,14 @@ internal sealed partial class CatalogueService(LumotuneServerOptions options, Ti
         }
     }
 
-    private void Refresh(long now)
+    /// <summary>Loads the catalogue now, whatever the time of the last check (at start-up).</summary>
+    public void LoadNow() => Refresh(clock.GetTimestamp(), force: true);
+
+    private void Refresh(long now, bool force = false)
     {
         lock (reloadLock)
         {
-            if (now < nextCheckTicks)
+            if (!force && now < nextCheckTicks)
             {
                 return;
             }
@@ -57,18 +61,35 @@ internal sealed partial class CatalogueService(LumotuneServerOptions options, Ti
             stamp = current;
             if (!file.Exists)
             {
-                LogMissing(CataloguePath);
-                Volatile.Write(ref snapshot, CatalogueSnapshot.Empty);
+                // Gone for a moment (a folder being replaced) or for good, the players keep what they had; an
+                // operator empties the catalogue with an empty file, not by deleting it.
+                if (snapshot.FileBytes is null)
+                {
+                    LogMissing(CataloguePath);
+                }
+                else
+                {
+                    LogGone(CataloguePath);
+                }
+
                 return;
             }
 
             try
             {
-                var document = CatalogueDocument.Load(file.FullName);
-                Volatile.Write(ref snapshot, new CatalogueSnapshot(document));
+                var bytes = File.ReadAllBytes(file.FullName);
+                var document = CatalogueDocument.Parse(bytes, file.FullName);
+                var loaded = new CatalogueSnapshot(document, bytes, new DateTimeOffset(file.LastWriteTimeUtc));
+                // Rendered here, under the lock, so that the first requests of a version do not all render it.
+                _ = loaded.Rendered;
+                Volatile.Write(ref snapshot, loaded);
                 LogLoaded(document.ContentVersion ?? "-", document.Items.Count);
             }
             catch (ContentException ex)
+            {
+                LogBroken(ex.Message);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
                 LogBroken(ex.Message);
             }
@@ -77,6 +98,9 @@ internal sealed partial class CatalogueService(LumotuneServerOptions options, Ti
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "No catalogue at {Path}; the stage list is empty")]
     private partial void LogMissing(string path);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The catalogue {Path} is gone; keeping the previous one")]
+    private partial void LogGone(string path);
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Catalogue loaded: version {Version}, {Count} entries")]
     private partial void LogLoaded(string version, int count);

@@ -1,19 +1,24 @@
-using System.Collections.Concurrent;
+using System.Security.Cryptography;
 using Lumotune.Content.Catalogue;
 
 namespace Lumotune.Server.Catalogue;
 
-/// <summary>One loaded catalogue: the document with relative URLs, its stages by sid, and renderings per base URL.</summary>
+/// <summary>
+/// One loaded catalogue: the document with relative URLs, its stages by sid, its rendering (made once) and the
+/// bytes of the file it was read from, which are what "/content/catalogue.json" serves: never a newer file that
+/// failed to load.
+/// </summary>
 internal sealed class CatalogueSnapshot
 {
-    private const int MaxRenderings = 16;
-
-    private readonly ConcurrentDictionary<string, RenderedCatalogue> renderings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, StageInfoModel> bySid = new(StringComparer.Ordinal);
+    private readonly Lazy<RenderedCatalogue> rendered;
 
-    public CatalogueSnapshot(CatalogueDocument document)
+    public CatalogueSnapshot(CatalogueDocument document, byte[]? fileBytes = null, DateTimeOffset? fileTime = null)
     {
         Document = document;
+        FileBytes = fileBytes;
+        FileTime = fileTime ?? DateTimeOffset.UnixEpoch;
+        FileTag = fileBytes is null ? null : "\"" + Convert.ToHexStringLower(SHA256.HashData(fileBytes))[..32] + "\"";
         foreach (var entry in document.EnumerateAllEntries())
         {
             // The packer rejects duplicate sids; should one slip through, the first entry is the stage.
@@ -22,6 +27,8 @@ internal sealed class CatalogueSnapshot
                 bySid.TryAdd(sid, entry);
             }
         }
+
+        rendered = new Lazy<RenderedCatalogue>(() => new RenderedCatalogue(document), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     public static CatalogueSnapshot Empty { get; } = new(new CatalogueDocument());
@@ -30,22 +37,15 @@ internal sealed class CatalogueSnapshot
 
     public string? ContentVersion => Document.ContentVersion;
 
+    /// <summary>The file's bytes as loaded; null when no file was loaded.</summary>
+    public byte[]? FileBytes { get; }
+
+    public DateTimeOffset FileTime { get; }
+
+    /// <summary>An entity tag of <see cref="FileBytes"/>.</summary>
+    public string? FileTag { get; }
+
+    public RenderedCatalogue Rendered => rendered.Value;
+
     public bool Contains(string sid) => bySid.ContainsKey(sid);
-
-    /// <summary>The catalogue with every URL made absolute under <paramref name="contentBaseUrl"/>, rendered once per base.</summary>
-    public RenderedCatalogue RenderFor(string contentBaseUrl)
-    {
-        if (renderings.TryGetValue(contentBaseUrl, out var rendered))
-        {
-            return rendered;
-        }
-
-        if (renderings.Count >= MaxRenderings)
-        {
-            // Base URLs come from request hosts; a bound keeps odd Host headers from growing this without end.
-            renderings.Clear();
-        }
-
-        return renderings.GetOrAdd(contentBaseUrl, url => new RenderedCatalogue(Document.WithAbsoluteUrls(new Uri(url))));
-    }
 }

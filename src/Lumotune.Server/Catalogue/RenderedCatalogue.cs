@@ -5,8 +5,9 @@ using Lumotune.Content.Json;
 namespace Lumotune.Server.Catalogue;
 
 /// <summary>
-/// A catalogue prepared for answering: each stage record and the filter list are encoded to JSON once, so a
-/// stage list answer only writes the per-account parts (lock state, best result, favourite time) around them.
+/// A catalogue prepared for answering: each stage record and the filter list are encoded to JSON once, with
+/// place-holders for the content base, so a stage list answer only splices in the base and writes the
+/// per-account parts (lock state, best result, favourite time) around them.
 /// </summary>
 internal sealed class RenderedCatalogue
 {
@@ -16,8 +17,10 @@ internal sealed class RenderedCatalogue
 
     public RenderedCatalogue(CatalogueDocument document)
     {
-        Items = document.Items.Select(Render).ToArray();
-        FiltersJson = JsonSerializer.SerializeToUtf8Bytes(document.Filters, CompactOptions);
+        var marked = document.Clone();
+        marked.RewriteUrls(SplicedJson.MarkRelative);
+        Items = marked.Items.Select(Render).ToArray();
+        FiltersJson = JsonSerializer.SerializeToUtf8Bytes(marked.Filters, CompactOptions);
     }
 
     public IReadOnlyList<RenderedEntry> Items { get; }
@@ -34,7 +37,7 @@ internal sealed class RenderedCatalogue
         var more = entry.MoreStageModels?.Select(Render).ToArray();
         var rendered = new RenderedEntry(
             entry.Model?.Sid ?? "",
-            JsonSerializer.SerializeToUtf8Bytes(entry.Model, CompactOptions),
+            new SplicedJson(JsonSerializer.SerializeToUtf8Bytes(entry.Model, CompactOptions)),
             entry.Restriction,
             more);
         if (rendered.Sid.Length > 0)
@@ -47,7 +50,7 @@ internal sealed class RenderedCatalogue
 }
 
 /// <summary>One catalogue entry: its sid, its stage record as JSON, its shipped lock state and its grouped entries.</summary>
-internal sealed record RenderedEntry(string Sid, byte[] StageJson, RestrictionModel? Restriction, IReadOnlyList<RenderedEntry>? More)
+internal sealed record RenderedEntry(string Sid, SplicedJson StageJson, RestrictionModel? Restriction, IReadOnlyList<RenderedEntry>? More)
 {
     public IEnumerable<RenderedEntry> EnumerateTree()
     {

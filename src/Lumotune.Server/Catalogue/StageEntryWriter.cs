@@ -8,13 +8,13 @@ namespace Lumotune.Server.Catalogue;
 internal static class StageEntryWriter
 {
     /// <summary>The stage list payload: {"items": [...], "filters": [...]}.</summary>
-    public static void WriteStageList(Utf8JsonWriter writer, RenderedCatalogue catalogue, AccountState account)
+    public static void WriteStageList(Utf8JsonWriter writer, RenderedCatalogue catalogue, AccountState account, ContentBase contentBase)
     {
         writer.WriteStartObject();
         writer.WriteStartArray("items");
         foreach (var entry in catalogue.Items)
         {
-            WriteEntry(writer, entry, account, withGroup: true);
+            WriteEntry(writer, entry, account, withGroup: true, contentBase);
         }
 
         writer.WriteEndArray();
@@ -24,11 +24,11 @@ internal static class StageEntryWriter
     }
 
     /// <summary>One <c>StageInfoModel</c>; with <paramref name="withGroup"/> its grouped entries follow under "more".</summary>
-    public static void WriteEntry(Utf8JsonWriter writer, RenderedEntry entry, AccountState account, bool withGroup)
+    public static void WriteEntry(Utf8JsonWriter writer, RenderedEntry entry, AccountState account, bool withGroup, ContentBase contentBase)
     {
         writer.WriteStartObject();
         writer.WritePropertyName("stage");
-        writer.WriteRawValue(entry.StageJson, skipInputValidation: true);
+        entry.StageJson.WriteTo(writer, contentBase);
 
         if (account.BestResults.TryGetValue(entry.Sid, out var best))
         {
@@ -46,7 +46,7 @@ internal static class StageEntryWriter
             writer.WriteStartArray("more");
             foreach (var inner in more)
             {
-                WriteEntry(writer, inner, account, withGroup: true);
+                WriteEntry(writer, inner, account, withGroup: true, contentBase);
             }
 
             writer.WriteEndArray();

@@ -29,7 +29,7 @@ internal static class FaultEndpoints
             };
             if (parsed is null || count is null or < 0 or > 10_000)
             {
-                return ApiResult.BadRequest("expected kind=error|reset|stall and count=0..10000");
+                return ApiResult.Malformed("expected kind=error|reset|stall and count=0..10000");
             }
 
             faults.FailNext(count.Value, parsed.Value, path);

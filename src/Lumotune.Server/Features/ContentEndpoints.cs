@@ -11,8 +11,10 @@ namespace Lumotune.Server.Features;
 
 /// <summary>
 /// The packer's output: "/content/catalogue.json" and "/content/files/{name}". A name is used only when it is one
-/// plain file name that exists directly in the files folder, so no request can reach any other path; answers carry
-/// ETag, Last-Modified and Cache-Control, and a matching revalidation gets 304.
+/// plain name of a regular file directly in the files folder, so no request can reach any other path or hang on a
+/// pipe or device; answers carry ETag, Last-Modified and Cache-Control, and a matching revalidation gets 304. The
+/// catalogue is served as the API loaded it, so a broken new file is never handed out. Other methods get 405
+/// (OPTIONS: 204), both with an Allow header.
 /// </summary>
 internal static class ContentEndpoints
 {
@@ -20,13 +22,45 @@ internal static class ContentEndpoints
 
     public static void MapContentEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapMethods(ContentLocation.PathPrefix + "/" + CatalogueDocument.FileName, [HttpMethods.Get, HttpMethods.Head],
+        var cataloguePath = ContentLocation.PathPrefix + "/" + CatalogueDocument.FileName;
+        var filePath = ContentLocation.PathPrefix + "/" + ContentUrls.FilesFolder + "/{name}";
+        app.MapMethods(cataloguePath, [HttpMethods.Get, HttpMethods.Head],
             (CatalogueService catalogue, LumotuneServerOptions options) =>
-                Serve(catalogue.ContentDirectory, CatalogueDocument.FileName, options.Content.CatalogueMaxAgeSeconds));
+                ServeCatalogue(catalogue.Current, options.Content.CatalogueMaxAgeSeconds));
 
-        app.MapMethods(ContentLocation.PathPrefix + "/" + ContentUrls.FilesFolder + "/{name}", [HttpMethods.Get, HttpMethods.Head],
+        app.MapMethods(filePath, [HttpMethods.Get, HttpMethods.Head],
             (string name, CatalogueService catalogue, LumotuneServerOptions options) =>
                 Serve(catalogue.FilesDirectory, name, options.Content.FileMaxAgeSeconds));
+
+        foreach (var path in new[] { cataloguePath, filePath, ContentLocation.PathPrefix + "/{**rest}" })
+        {
+            app.MapMethods(path, [HttpMethods.Options], (HttpContext context) =>
+            {
+                context.Response.Headers.Allow = AllowedMethods;
+                return Results.NoContent();
+            });
+            app.MapMethods(path, [HttpMethods.Post, HttpMethods.Put, HttpMethods.Delete, HttpMethods.Patch],
+                () => ApiResult.MethodNotAllowed(AllowedMethods));
+        }
+
+        app.MapMethods(ContentLocation.PathPrefix + "/{**rest}", [HttpMethods.Get, HttpMethods.Head],
+            () => ApiResult.NotFound("no such content file"));
+    }
+
+    private const string AllowedMethods = "GET, HEAD, OPTIONS";
+
+    private static IResult ServeCatalogue(CatalogueSnapshot snapshot, int maxAgeSeconds)
+    {
+        if (snapshot.FileBytes is not { } bytes)
+        {
+            return ApiResult.NotFound("no catalogue is loaded");
+        }
+
+        var lastModified = new DateTimeOffset(snapshot.FileTime.UtcTicks - (snapshot.FileTime.UtcTicks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
+        return new CachedFileResult(
+            Results.Bytes(bytes, "application/json", lastModified: lastModified, entityTag: new EntityTagHeaderValue(snapshot.FileTag!),
+                enableRangeProcessing: true),
+            maxAgeSeconds);
     }
 
     private static IResult Serve(string folder, string name, int maxAgeSeconds)
@@ -68,12 +102,35 @@ internal static class ContentEndpoints
         }
 
         var info = new FileInfo(full);
-        if (!info.Exists || info.LinkTarget is not null)
+        if (!info.Exists || info.LinkTarget is not null || !IsRegularFile(full))
         {
             return null;
         }
 
         return full;
+    }
+
+    /// <summary>A regular file: not a pipe, socket or device, which would hang or stream without end.</summary>
+    private static bool IsRegularFile(string path)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD())
+        {
+            return true;
+        }
+
+        try
+        {
+            return new Mono.Unix.UnixFileInfo(path).FileType == Mono.Unix.FileTypes.RegularFile;
+        }
+        catch (Exception ex) when (ex is IOException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            // No native helper for this platform: tell by the name and existence alone, as before.
+            return true;
+        }
     }
 
     private static FileExtensionContentTypeProvider CreateContentTypes()

@@ -1,4 +1,8 @@
+using System.Buffers.Binary;
 using System.IO.Compression;
+using System.IO.Hashing;
+using System.Security.Cryptography;
+using System.Text;
 using System.Text.Json;
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Protocol;
@@ -9,15 +13,18 @@ namespace Lumotune.Server.Features;
 
 /// <summary>
 /// "/service/log/event": a gzip-compressed JSON batch {"header": {...}, "data": [records]}. Decompression stops at
-/// a size cap, so a small bomb cannot expand into memory; records already received (same "log_id") are not stored again.
+/// a size cap, so a small bomb cannot expand into memory, and a body with bytes after its gzip member is refused.
+/// Every upload is charged in decompressed bytes to its address and install, records and fields are capped, and
+/// the stored log has a total size past which the oldest uploads go. A retried upload (same bytes) and records
+/// already received (same "log_id") are not stored again.
 /// </summary>
 internal static class EventLogEndpoints
 {
     private const int MaxLogIdLength = 64;
-    private const int MaxNameLength = 256;
 
     public static void MapEventLogEndpoints(this IEndpointRouteBuilder app) =>
-        app.MapPost("/service/log/event", async (HttpContext context, LumotuneServerOptions options, ILumotuneStore store, TimeProvider clock) =>
+        app.MapPost("/service/log/event", async (HttpContext context, LumotuneServerOptions options, ILumotuneStore store,
+                RequestBudgets budgets, TimeProvider clock) =>
             {
                 var limits = options.Limits;
                 var (body, error) = await RequestBody.ReadBytesAsync(context, limits.MaxEventLogUploadBytes);
@@ -45,6 +52,12 @@ internal static class EventLogEndpoints
                     return ApiResult.UnsupportedMediaType("the body must be gzip-compressed JSON (Content-Encoding: gzip)");
                 }
 
+                var caller = RequestCaller.Of(context);
+                if (budgets.TryTakeEventBytes(context, caller.InstallId, json.Length) is { } wait)
+                {
+                    return ApiResult.TooManyRequests(wait, "the event log budget of this address or install is spent for now");
+                }
+
                 var (document, parseError) = RequestBody.ParseObject(json);
                 if (parseError is not null)
                 {
@@ -53,49 +66,64 @@ internal static class EventLogEndpoints
 
                 using (document)
                 {
-                    var (header, events, problem) = ReadBatch(document!.RootElement, limits.MaxEventsPerUpload);
+                    var (header, events, problem) = ReadBatch(document!.RootElement, limits.MaxEventsPerUpload, options.EventLog);
                     if (problem is not null)
                     {
                         return ApiResult.BadRequest(problem);
                     }
 
-                    var device = RequestCaller.Of(context).Device;
-                    var added = await store.AddEventLogAsync(device?.DeviceId, header, events,
-                        clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
+                    var uploadKey = Convert.ToHexStringLower(SHA256.HashData(json));
+                    var added = await store.AddEventLogAsync(caller.Device?.DeviceId, header, events, uploadKey,
+                        options.EventLog.MaxStoredBytes, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
                     return ApiResult.Ok(new { received = events.Count, stored = added });
                 }
             })
-            .RequireCaller(CallerRequirement.Checked)
-            .RequireRateLimiting(RateLimits.WritePolicy);
+            .RequireCaller(CallerRequirement.Checked, rateLimited: true, maxBodyBytes: limits => limits.MaxEventLogUploadBytes);
 
+    /// <summary>
+    /// The one gzip member of <paramref name="gzip"/>, decompressed under <paramref name="maxBytes"/>. The member's
+    /// trailer (CRC-32 and length) must close the body: bytes after it, or a second member, are refused.
+    /// </summary>
     internal static (byte[] Json, ApiResult? Error) Decompress(byte[] gzip, int maxBytes)
     {
+        byte[] output;
         try
         {
             using var input = new GZipStream(new MemoryStream(gzip, writable: false), CompressionMode.Decompress);
-            using var output = new MemoryStream();
-            var buffer = new byte[16 * 1024];
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
             int read;
-            while ((read = input.Read(buffer, 0, buffer.Length)) > 0)
+            while ((read = input.Read(chunk, 0, chunk.Length)) > 0)
             {
-                if (output.Length + read > maxBytes)
+                if (buffer.Length + read > maxBytes)
                 {
                     return ([], ApiResult.TooLarge($"the decompressed body is larger than {maxBytes} bytes"));
                 }
 
-                output.Write(buffer, 0, read);
+                buffer.Write(chunk, 0, read);
             }
 
-            return (output.ToArray(), null);
+            output = buffer.ToArray();
         }
         catch (InvalidDataException)
         {
-            return ([], ApiResult.BadRequest("the body is not valid gzip data"));
+            return ([], ApiResult.Malformed("the body is not valid gzip data"));
         }
+
+        // The decompressor reads on past its member; the trailer at the very end must be this member's own.
+        if (gzip.Length < 18
+            || BinaryPrimitives.ReadUInt32LittleEndian(gzip.AsSpan(gzip.Length - 8)) != Crc32.HashToUInt32(output)
+            || BinaryPrimitives.ReadUInt32LittleEndian(gzip.AsSpan(gzip.Length - 4)) != (uint)output.Length)
+        {
+            return ([], ApiResult.Malformed("the body has bytes after its gzip data, or more than one gzip member"));
+        }
+
+        return (output, null);
     }
 
     /// <summary>The header (without the request signature, which has no use once checked) and every record, or the first problem.</summary>
-    private static (string Header, IReadOnlyList<EventRecord> Events, string? Problem) ReadBatch(JsonElement root, int maxEvents)
+    private static (string Header, IReadOnlyList<EventRecord> Events, string? Problem) ReadBatch(
+        JsonElement root, int maxEvents, EventLogOptions caps)
     {
         var header = "{}";
         if (root.TryGetProperty("header", out var headerElement) && headerElement.ValueKind != JsonValueKind.Null)
@@ -106,6 +134,10 @@ internal static class EventLogEndpoints
             }
 
             header = HeaderWithoutSignature(headerElement);
+            if (Encoding.UTF8.GetByteCount(header) > caps.MaxHeaderBytes)
+            {
+                return ("", [], $"field \"header\" may be at most {caps.MaxHeaderBytes} bytes of JSON");
+            }
         }
 
         if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Array)
@@ -134,9 +166,9 @@ internal static class EventLogEndpoints
                 return ("", [], $"field \"{where}.log_id\" must be 8 to 64 letters, digits, \"_\" or \"-\"");
             }
 
-            if (!TryText(record, "event", out var name) || !TryText(record, "label", out var label))
+            if (!TryText(record, "event", caps.MaxFieldChars, out var name) || !TryText(record, "label", caps.MaxFieldChars, out var label))
             {
-                return ("", [], $"fields \"{where}.event\" and \"{where}.label\" must be strings of at most {MaxNameLength} characters");
+                return ("", [], $"fields \"{where}.event\" and \"{where}.label\" must be strings of at most {caps.MaxFieldChars} characters");
             }
 
             long timestamp = 0;
@@ -146,13 +178,19 @@ internal static class EventLogEndpoints
                 return ("", [], $"field \"{where}.timestamp\" must be a whole number");
             }
 
-            events.Add(new EventRecord(logId.GetString()!, name, label, timestamp, record.GetRawText()));
+            var raw = record.GetRawText();
+            if (Encoding.UTF8.GetByteCount(raw) > caps.MaxRecordBytes)
+            {
+                return ("", [], $"field \"{where}\" may be at most {caps.MaxRecordBytes} bytes of JSON");
+            }
+
+            events.Add(new EventRecord(logId.GetString()!, name, label, timestamp, raw));
         }
 
         return (header, events, null);
     }
 
-    private static bool TryText(JsonElement record, string name, out string? text)
+    private static bool TryText(JsonElement record, string name, int maxChars, out string? text)
     {
         text = null;
         if (!record.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
@@ -160,7 +198,7 @@ internal static class EventLogEndpoints
             return true;
         }
 
-        if (value.ValueKind != JsonValueKind.String || value.GetString()!.Length > MaxNameLength)
+        if (value.ValueKind != JsonValueKind.String || value.GetString()!.Length > maxChars)
         {
             return false;
         }
@@ -186,6 +224,6 @@ internal static class EventLogEndpoints
             writer.WriteEndObject();
         }
 
-        return System.Text.Encoding.UTF8.GetString(stream.ToArray());
+        return Encoding.UTF8.GetString(stream.ToArray());
     }
 }

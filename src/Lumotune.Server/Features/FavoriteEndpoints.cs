@@ -15,7 +15,12 @@ internal static class FavoriteEndpoints
     {
         app.MapGet("/songbox/favorite/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
             {
-                var rendered = ContentLocation.Rendered(context, options, catalogue);
+                if (ContentLocation.Base(context, options) is not { } contentBase)
+                {
+                    return ContentLocation.InvalidHost();
+                }
+
+                var rendered = catalogue.Current.Rendered;
                 var account = await StageEndpoints.AccountOfAsync(context, store);
                 var favorites = rendered.AllEntries().Where(entry => account.Favorites.ContainsKey(entry.Sid)).ToArray();
                 return ApiResult.OkRaw(writer =>
@@ -25,7 +30,7 @@ internal static class FavoriteEndpoints
                     foreach (var entry in favorites)
                     {
                         // Flat: a favourite group and a favourite inner stage each appear once.
-                        StageEntryWriter.WriteEntry(writer, entry, account, withGroup: false);
+                        StageEntryWriter.WriteEntry(writer, entry, account, withGroup: false, contentBase);
                     }
 
                     writer.WriteEndArray();
@@ -36,13 +41,11 @@ internal static class FavoriteEndpoints
 
         app.MapPost("/songbox/favorite/add", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
                 ChangeAsync(context, options, catalogue, store, clock, favorite: true))
-            .RequireCaller(CallerRequirement.Device)
-            .RequireRateLimiting(RateLimits.WritePolicy);
+            .RequireCaller(CallerRequirement.Device, rateLimited: true);
 
         app.MapPost("/songbox/favorite/delete", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
                 ChangeAsync(context, options, catalogue, store, clock, favorite: false))
-            .RequireCaller(CallerRequirement.Device)
-            .RequireRateLimiting(RateLimits.WritePolicy);
+            .RequireCaller(CallerRequirement.Device, rateLimited: true);
     }
 
     private static Task<IResult> ChangeAsync(
@@ -64,7 +67,7 @@ internal static class FavoriteEndpoints
             var snapshot = catalogue.Current;
             if (sids.FirstOrDefault(sid => !snapshot.Contains(sid)) is { } unknown)
             {
-                return ApiResult.NotFound($"unknown stage \"{unknown}\"");
+                return ApiResult.UnknownStage(unknown);
             }
 
             var distinct = sids.Distinct(StringComparer.Ordinal).ToArray();

@@ -32,8 +32,7 @@ internal static class FeedbackEndpoints
                     var outcome = await store.AddFeedbackAsync(request.OnceKey, entry, context.RequestAborted);
                     return ApiResult.Ok(new { received = true, id = outcome.Value });
                 }))
-            .RequireCaller(CallerRequirement.Device)
-            .RequireRateLimiting(RateLimits.WritePolicy);
+            .RequireCaller(CallerRequirement.Device, rateLimited: true);
 
     /// <summary>One "@" with text on both sides and no spaces or control characters; delivery is the real test.</summary>
     private static bool LooksLikeEmail(string text)

@@ -26,6 +26,5 @@ internal static class PushTokenEndpoints
                         clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
                     return ApiResult.Ok(new { enabled = outcome.Value });
                 }))
-            .RequireCaller(CallerRequirement.Device)
-            .RequireRateLimiting(RateLimits.WritePolicy);
+            .RequireCaller(CallerRequirement.Device, rateLimited: true);
 }

@@ -15,6 +15,9 @@ internal static class ResultEndpoints
     private const long MaxCount = 1_000_000;
     private const int MaxRecommended = 50;
 
+    /// <summary>What one note adds to the full score: the score of a Perfect.</summary>
+    private const long NoteScore = 3;
+
     public static void MapResultEndpoints(this IEndpointRouteBuilder app) =>
         app.MapPost("/songbox/result/report", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
                 WriteRequests.HandleAsync(context, options, async request =>
@@ -44,16 +47,21 @@ internal static class ResultEndpoints
                         return ApiResult.BadRequest("field \"game_mode\" must be \"free\"");
                     }
 
+                    if (ImpossibleResult(score, fullScore, perfect, great, good, miss, fullCombo) is { } impossible)
+                    {
+                        return ApiResult.BadRequest(impossible);
+                    }
+
                     if (!catalogue.Current.Contains(sid))
                     {
-                        return ApiResult.NotFound($"unknown stage \"{sid}\"");
+                        return ApiResult.UnknownStage(sid);
                     }
 
                     var device = request.Device;
                     if (!ResultReportToken.Verify(context.Request.Query["rjm"].ToString(), score, device.DeviceId,
                             device.AccountId, request.ClientId, sid))
                     {
-                        return ApiResult.Forbidden("the report's integrity token \"rjm\" is missing or wrong", ApiErrorCode.IntegrityFailed);
+                        return ApiResult.IntegrityFailed("the report's integrity token \"rjm\" is missing or wrong");
                     }
 
                     var report = new ResultReport(device.AccountId, request.ClientId, sid, aid, (int)progress, score,
@@ -62,8 +70,39 @@ internal static class ResultEndpoints
                     var outcome = await store.ReportResultAsync(request.OnceKey, report, context.RequestAborted);
                     return ApiResult.Ok(new ReportResponse(outcome.Value.NewRecord, 0, 0, []));
                 }))
-            .RequireCaller(CallerRequirement.Device)
-            .RequireRateLimiting(RateLimits.WritePolicy);
+            .RequireCaller(CallerRequirement.Device, rateLimited: true);
+
+    /// <summary>
+    /// Why these numbers cannot come from a play, or null. A play's full score is 3 per player note; every note
+    /// counts once in the judgement counts, a hold twice at most (its head, and a miss when it is let go); a score
+    /// needs at least one hit; a full combo has no miss. The score itself may pass the full score: a hold scores
+    /// each checkpoint kept but counts as one note in the full score.
+    /// </summary>
+    internal static string? ImpossibleResult(long score, long fullScore, long perfect, long great, long good, long miss, bool fullCombo)
+    {
+        if (fullScore % NoteScore != 0)
+        {
+            return $"field \"full_score\" must be a multiple of {NoteScore}, the score of one note";
+        }
+
+        var notes = fullScore / NoteScore;
+        if (perfect + great + good + miss > 2 * notes)
+        {
+            return "the judgement counts are more than the stage's notes allow";
+        }
+
+        if (score > 0 && perfect + great + good == 0)
+        {
+            return "a score without a single hit is impossible";
+        }
+
+        if (fullCombo && miss > 0)
+        {
+            return "a full combo with misses is impossible";
+        }
+
+        return null;
+    }
 
     private sealed record ReportResponse(
         [property: JsonPropertyName("new_record")] bool NewRecord,

@@ -13,9 +13,14 @@ internal static class StageEndpoints
     {
         app.MapGet("/songbox/stage/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
             {
-                var rendered = ContentLocation.Rendered(context, options, catalogue);
+                if (ContentLocation.Base(context, options) is not { } contentBase)
+                {
+                    return ContentLocation.InvalidHost();
+                }
+
+                var rendered = catalogue.Current.Rendered;
                 var account = await AccountOfAsync(context, store);
-                return ApiResult.OkRaw(writer => StageEntryWriter.WriteStageList(writer, rendered, account));
+                return ApiResult.OkRaw(writer => StageEntryWriter.WriteStageList(writer, rendered, account, contentBase));
             })
             .RequireCaller(CallerRequirement.Checked);
 
@@ -39,14 +44,19 @@ internal static class StageEndpoints
                     return ApiResult.BadRequest("query parameter \"game_mode\" must be \"free\"");
                 }
 
-                var entry = ContentLocation.Rendered(context, options, catalogue).Find(sid);
+                if (ContentLocation.Base(context, options) is not { } contentBase)
+                {
+                    return ContentLocation.InvalidHost();
+                }
+
+                var entry = catalogue.Current.Rendered.Find(sid);
                 if (entry is null)
                 {
-                    return ApiResult.NotFound($"unknown stage \"{sid}\"");
+                    return ApiResult.UnknownStage(sid);
                 }
 
                 var account = await AccountOfAsync(context, store);
-                return ApiResult.OkRaw(writer => StageEntryWriter.WriteEntry(writer, entry, account, withGroup: true));
+                return ApiResult.OkRaw(writer => StageEntryWriter.WriteEntry(writer, entry, account, withGroup: true, contentBase));
             })
             .RequireCaller(CallerRequirement.Checked);
     }

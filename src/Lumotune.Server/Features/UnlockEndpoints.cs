@@ -37,15 +37,14 @@ internal static class UnlockEndpoints
 
                     if (!catalogue.Current.Contains(sid))
                     {
-                        return ApiResult.NotFound($"unknown stage \"{sid}\"");
+                        return ApiResult.UnknownStage(sid);
                     }
 
                     var outcome = await store.UnlockAsync(request.OnceKey, request.Device.AccountId, sid, reason,
                         clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
                     return ApiResult.Ok(new UnlockResponse(outcome.Value.Sid, true));
                 }))
-            .RequireCaller(CallerRequirement.Device)
-            .RequireRateLimiting(RateLimits.WritePolicy);
+            .RequireCaller(CallerRequirement.Device, rateLimited: true);
 
     private sealed record UnlockResponse(
         [property: JsonPropertyName("sid")] string Sid,

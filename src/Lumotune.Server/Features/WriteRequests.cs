@@ -6,9 +6,9 @@ using Lumotune.Server.Storage;
 namespace Lumotune.Server.Features;
 
 /// <summary>A JSON POST from a signed device: its checked fields and the key that makes it run at most once.</summary>
-internal sealed record WriteRequest(BodyFields Fields, string ClientId, DeviceRecord Device, string Endpoint)
+internal sealed record WriteRequest(BodyFields Fields, string ClientId, DeviceRecord Device, string Endpoint, string BodySha256)
 {
-    public OnceKey OnceKey => new(Device.AccountId, ClientId, Endpoint);
+    public OnceKey OnceKey => new(Device.AccountId, ClientId, Endpoint, BodySha256);
 }
 
 internal static class WriteRequests
@@ -20,11 +20,20 @@ internal static class WriteRequests
     public static async Task<IResult> HandleAsync(
         HttpContext context, LumotuneServerOptions options, Func<WriteRequest, Task<IResult>> handle)
     {
-        var (document, error) = await RequestBody.ReadJsonObjectAsync(context, options.Limits.MaxJsonBodyBytes);
+        var (bytes, error) = await RequestBody.ReadBytesAsync(context, options.Limits.MaxJsonBodyBytes);
         if (error is not null)
         {
             return error;
         }
+
+        (var document, error) = RequestBody.ParseObject(bytes!);
+        if (error is not null)
+        {
+            return error;
+        }
+
+        // A retry sends the same bytes; a client id that comes back with other bytes is told apart from it.
+        var bodySha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes!));
 
         using (document)
         {
@@ -34,11 +43,11 @@ internal static class WriteRequests
                 ?? throw new InvalidOperationException("write endpoints must require a device");
             try
             {
-                return await handle(new WriteRequest(fields, clientId, device, context.Request.Path.Value ?? ""));
+                return await handle(new WriteRequest(fields, clientId, device, context.Request.Path.Value ?? "", bodySha256));
             }
             catch (ClientIdConflictException ex)
             {
-                return ApiResult.Conflict($"this client_id was already used for {ex.FirstEndpoint}");
+                return ApiResult.Conflict(ex.Message);
             }
         }
     }

@@ -21,7 +21,7 @@ internal sealed partial class ErrorMiddleware(RequestDelegate next, ILogger<Erro
             // Kestrel's own limits (body size, malformed framing) arrive here.
             var result = ex.StatusCode == StatusCodes.Status413PayloadTooLarge
                 ? ApiResult.TooLarge("the body is too large")
-                : ApiResult.BadRequest("the request is malformed");
+                : ApiResult.Malformed("the request is malformed");
             await result.ExecuteAsync(context);
         }
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)

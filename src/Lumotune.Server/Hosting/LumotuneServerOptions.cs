@@ -28,6 +28,10 @@ public sealed class LumotuneServerOptions
 
     public ContentOptions Content { get; set; } = new();
 
+    public EventLogOptions EventLog { get; set; } = new();
+
+    public ForwardedHeadersSettings ForwardedHeaders { get; set; } = new();
+
     public AdOptions Ads { get; set; } = new();
 
     /// <summary>Maps "/_admin/faults" for tests that drive failures from outside the process. Never on in production.</summary>
@@ -41,6 +45,12 @@ public sealed class SignatureOptions
 
     /// <summary>The integer constant that every client signature includes.</summary>
     public long Jmo { get; set; }
+
+    /// <summary>
+    /// How many accepted signatures are remembered against replay while their "ts" is fresh. When full, new signed
+    /// requests are refused (rate limited) until entries expire, rather than forgetting one that could be replayed.
+    /// </summary>
+    public int ReplayCapacity { get; set; } = 500_000;
 }
 
 public sealed class LimitOptions
@@ -51,9 +61,50 @@ public sealed class LimitOptions
     public int MaxEventLogUploadBytes { get; set; } = 1024 * 1024;
 
     /// <summary>Largest event log document after decompression; a bigger one is refused as a bomb.</summary>
-    public int MaxEventLogDecompressedBytes { get; set; } = 8 * 1024 * 1024;
+    public int MaxEventLogDecompressedBytes { get; set; } = 1024 * 1024;
 
     public int MaxEventsPerUpload { get; set; } = 1000;
+
+    /// <summary>Longest request target (path and query) answered; a longer one gets 414 with an envelope.</summary>
+    public int MaxUrlBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Largest total of request header names and values answered; more gets 431 with an envelope.</summary>
+    public int MaxHeaderBytes { get; set; } = 32 * 1024;
+}
+
+/// <summary>What the event log stores, and how much of it one caller may send.</summary>
+public sealed class EventLogOptions
+{
+    /// <summary>Decompressed event-log bytes one address may upload per minute (also the burst).</summary>
+    public int BytesPerMinutePerAddress { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Decompressed event-log bytes one install may upload per minute (also the burst).</summary>
+    public int BytesPerMinutePerInstall { get; set; } = 1024 * 1024;
+
+    /// <summary>Largest single record, as JSON text.</summary>
+    public int MaxRecordBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Largest upload header, as JSON text.</summary>
+    public int MaxHeaderBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Longest "event" and "label" text.</summary>
+    public int MaxFieldChars { get; set; } = 256;
+
+    /// <summary>Total size of the stored log (records and headers); beyond it the oldest uploads are dropped first.</summary>
+    public long MaxStoredBytes { get; set; } = 1024L * 1024 * 1024;
+}
+
+/// <summary>
+/// The reverse proxies whose X-Forwarded-For and X-Forwarded-Proto are believed. Empty (the default): forwarded
+/// headers are ignored and the connection's address is the caller's.
+/// </summary>
+public sealed class ForwardedHeadersSettings
+{
+    /// <summary>Addresses of the proxies, such as "10.0.0.5".</summary>
+    public string[] KnownProxies { get; set; } = [];
+
+    /// <summary>Networks of the proxies in CIDR form, such as "10.0.0.0/24".</summary>
+    public string[] KnownNetworks { get; set; } = [];
 }
 
 public sealed class RateLimitOptions

@@ -1,4 +1,6 @@
+using System.Net;
 using Lumotune.Content.Protocol;
+using Microsoft.AspNetCore.HttpOverrides;
 using Lumotune.Server.Catalogue;
 using Lumotune.Server.Faults;
 using Lumotune.Server.Features;
@@ -31,6 +33,10 @@ internal static class ServerApplication
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = Math.Max(MaxRequestBodyBytes, options.Limits.MaxEventLogUploadBytes + 1024L);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(15);
+            // Kestrel answers requests over its own limits with an empty 414 or 431; with its limits well above
+            // ours, RequestLimitsMiddleware answers most oversized requests itself, with an envelope.
+            kestrel.Limits.MaxRequestLineSize = Math.Max(kestrel.Limits.MaxRequestLineSize, options.Limits.MaxUrlBytes * 4);
+            kestrel.Limits.MaxRequestHeadersTotalSize = Math.Max(kestrel.Limits.MaxRequestHeadersTotalSize, options.Limits.MaxHeaderBytes * 4);
         });
 
         var services = builder.Services;
@@ -48,6 +54,7 @@ internal static class ServerApplication
         services.AddSingleton(faults);
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(new RequestSignature(options.Signature.Secret));
+        services.AddSingleton<SeenSignatures>();
         services.AddSingleton<DeviceDirectory>();
         services.AddSingleton<RequestGuard>();
         services.AddSingleton<CatalogueService>();
@@ -57,8 +64,14 @@ internal static class ServerApplication
     public static void ConfigurePipeline(WebApplication app)
     {
         var options = app.Services.GetRequiredService<LumotuneServerOptions>();
+        if (ForwardedHeadersFrom(options.ForwardedHeaders) is { } forwarded)
+        {
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.UseMiddleware<FaultMiddleware>();
         app.UseMiddleware<ErrorMiddleware>();
+        app.UseMiddleware<RequestLimitsMiddleware>();
         app.UseRouting();
         app.UseRateLimiter();
 
@@ -79,7 +92,9 @@ internal static class ServerApplication
             app.MapFaultEndpoints();
         }
 
-        app.MapFallback(() => Protocol.ApiResult.NotFound("no such endpoint"));
+        // Every unknown path, file-like names included, gets the envelope.
+        app.MapFallback("{**path}", () => Protocol.ApiResult.NotFound("no such endpoint"));
+        LoadCatalogue(app);
     }
 
     /// <summary>Migrates the database and stores the default configuration documents that are not there yet.</summary>
@@ -90,6 +105,45 @@ internal static class ServerApplication
         await store.SeedConfigDocumentAsync(DefaultDocuments.AppConfig, DefaultDocuments.AppConfigJson(), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.DynamicConfig, DefaultDocuments.DynamicConfigJson(), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.AdConfig, DefaultDocuments.AdConfigJson(options.Ads), now, cancellationToken);
+    }
+
+    /// <summary>
+    /// Loads the catalogue before the server listens, so that no request ever sees it empty; a missing or broken
+    /// file is logged and leaves the catalogue empty until a good one appears.
+    /// </summary>
+    public static void LoadCatalogue(WebApplication app) => app.Services.GetRequiredService<CatalogueService>().LoadNow();
+
+    /// <summary>Forwarded headers believed only from the configured proxies; null when none are configured.</summary>
+    internal static ForwardedHeadersOptions? ForwardedHeadersFrom(ForwardedHeadersSettings settings)
+    {
+        if (settings.KnownProxies.Length == 0 && settings.KnownNetworks.Length == 0)
+        {
+            return null;
+        }
+
+        var forwarded = new ForwardedHeadersOptions
+        {
+            // Not the host: content URLs come from the setting or the validated Host header of the request itself.
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            ForwardLimit = 1,
+        };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in settings.KnownProxies)
+        {
+            forwarded.KnownProxies.Add(IPAddress.TryParse(proxy, out var address)
+                ? address
+                : throw new InvalidOperationException($"Server:ForwardedHeaders:KnownProxies holds \"{proxy}\", which is not an IP address"));
+        }
+
+        foreach (var network in settings.KnownNetworks)
+        {
+            forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.TryParse(network, out var parsed)
+                ? parsed
+                : throw new InvalidOperationException($"Server:ForwardedHeaders:KnownNetworks holds \"{network}\", which is not a CIDR network"));
+        }
+
+        return forwarded;
     }
 
     public static void WarnAboutDefaults(WebApplication app, LumotuneServerOptions options)
@@ -114,9 +168,12 @@ internal static class ServerApplication
             throw new InvalidOperationException("Server:TimestampToleranceSeconds must be positive");
         }
 
-        if (options.PublicBaseUrl.Length > 0 && !Uri.TryCreate(options.PublicBaseUrl, UriKind.Absolute, out _))
+        if (options.PublicBaseUrl.Length > 0
+            && (!Uri.TryCreate(options.PublicBaseUrl, UriKind.Absolute, out var publicBase) || publicBase.Scheme is not ("http" or "https")))
         {
-            throw new InvalidOperationException("Server:PublicBaseUrl must be an absolute URL");
+            throw new InvalidOperationException("Server:PublicBaseUrl must be an absolute http or https URL");
         }
+
+        _ = ForwardedHeadersFrom(options.ForwardedHeaders);
     }
 }

@@ -1,10 +1,14 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Lumotune.Server.Protocol;
 
 /// <summary>
-/// A response in the game's envelope: {"status", "data", "message", "err_code"}. Success has status 1 and data;
-/// an error has a message and a code, and data is left out.
+/// A response in the game's envelope: {"status", "data", "message", "err_code"}. Success has status 1 and data.
+/// A refusal that the game can meet (validation, signature, unknown stage, rate limit, clock) also has status 1,
+/// travels with HTTP 200, and carries a message for the player in the request's language plus the technical
+/// "detail": the game shows the message instead of treating the answer as a transport failure and re-sending it.
+/// What the game never sends (malformed HTTP or JSON, oversized bodies, unknown paths) gets an HTTP error status.
 /// </summary>
 internal sealed class ApiResult : IResult
 {
@@ -14,26 +18,32 @@ internal sealed class ApiResult : IResult
     private readonly int httpStatus;
     private readonly int envelopeStatus;
     private readonly Action<Utf8JsonWriter>? writeData;
-    private readonly string? message;
+    private readonly string? detail;
     private readonly ApiErrorCode code;
     private readonly TimeSpan? retryAfter;
+    private readonly string? allow;
 
-    private ApiResult(int httpStatus, int envelopeStatus, Action<Utf8JsonWriter>? writeData, string? message,
-        ApiErrorCode code, TimeSpan? retryAfter = null)
+    private ApiResult(int httpStatus, int envelopeStatus, Action<Utf8JsonWriter>? writeData, string? detail,
+        ApiErrorCode code, TimeSpan? retryAfter = null, string? allow = null)
     {
         this.httpStatus = httpStatus;
         this.envelopeStatus = envelopeStatus;
         this.writeData = writeData;
-        this.message = message;
+        this.detail = detail;
         this.code = code;
         this.retryAfter = retryAfter;
+        this.allow = allow;
     }
 
     public int HttpStatus => httpStatus;
 
     public ApiErrorCode Code => code;
 
-    public string? Message => message;
+    /// <summary>The technical description of an error (English, for developers and operators).</summary>
+    public string? Detail => detail;
+
+    /// <summary>A refusal: HTTP 200, status 1, a player message from the language tables.</summary>
+    public bool IsRefusal => httpStatus == StatusCodes.Status200OK && code != ApiErrorCode.None;
 
     public static ApiResult Ok<T>(T data) =>
         new(StatusCodes.Status200OK, SuccessStatus, writer => JsonSerializer.Serialize(writer, data, ApiJson.Options), null, ApiErrorCode.None);
@@ -42,40 +52,59 @@ internal sealed class ApiResult : IResult
     public static ApiResult OkRaw(Action<Utf8JsonWriter> writeData) =>
         new(StatusCodes.Status200OK, SuccessStatus, writeData, null, ApiErrorCode.None);
 
-    public static ApiResult BadRequest(string message) =>
-        new(StatusCodes.Status400BadRequest, FailureStatus, null, message, ApiErrorCode.InvalidRequest);
+    /// <summary>A field or parameter the server refuses.</summary>
+    public static ApiResult BadRequest(string detail) => Refusal(ApiErrorCode.InvalidRequest, detail);
 
-    public static ApiResult Unauthorized(string message) =>
-        new(StatusCodes.Status401Unauthorized, FailureStatus, null, message, ApiErrorCode.Unauthorized);
+    public static ApiResult Unauthorized(string detail) => Refusal(ApiErrorCode.Unauthorized, detail);
 
-    public static ApiResult Forbidden(string message, ApiErrorCode code) =>
-        new(StatusCodes.Status403Forbidden, FailureStatus, null, message, code);
+    public static ApiResult UnknownDevice(string detail) => Refusal(ApiErrorCode.UnknownDevice, detail);
 
-    public static ApiResult NotFound(string message) =>
-        new(StatusCodes.Status404NotFound, FailureStatus, null, message, ApiErrorCode.NotFound);
+    public static ApiResult Replayed(string detail) => Refusal(ApiErrorCode.Replayed, detail);
 
-    public static ApiResult Conflict(string message) =>
-        new(StatusCodes.Status409Conflict, FailureStatus, null, message, ApiErrorCode.Conflict);
+    public static ApiResult UnknownStage(string sid) => Refusal(ApiErrorCode.NotFound, $"unknown stage \"{sid}\"");
 
-    public static ApiResult TooLarge(string message) =>
-        new(StatusCodes.Status413PayloadTooLarge, FailureStatus, null, message, ApiErrorCode.TooLarge);
+    public static ApiResult Conflict(string detail) => Refusal(ApiErrorCode.Conflict, detail);
 
-    public static ApiResult UnsupportedMediaType(string message) =>
-        new(StatusCodes.Status415UnsupportedMediaType, FailureStatus, null, message, ApiErrorCode.UnsupportedMediaType);
+    public static ApiResult IntegrityFailed(string detail) => Refusal(ApiErrorCode.IntegrityFailed, detail);
 
-    public static ApiResult TooManyRequests(TimeSpan? retryAfter) =>
-        new(StatusCodes.Status429TooManyRequests, FailureStatus, null, "too many requests, try again later",
-            ApiErrorCode.RateLimited, retryAfter);
+    public static ApiResult TooManyRequests(TimeSpan? retryAfter, string detail = "too many requests, try again later") =>
+        new(StatusCodes.Status200OK, SuccessStatus, null, detail, ApiErrorCode.RateLimited, retryAfter);
 
-    public static ApiResult ServerError(string message) =>
-        new(StatusCodes.Status500InternalServerError, FailureStatus, null, message, ApiErrorCode.ServerError);
+    /// <summary>The clock error; the client re-synchronizes its clock when it reads it.</summary>
+    public static ApiResult TimeError(string detail) => Refusal(ApiErrorCode.TimeError, detail);
 
-    /// <summary>
-    /// The clock error. It travels with HTTP 200 and status 1, the only form in which the client reads the
-    /// envelope and re-synchronizes its clock instead of treating the answer as a transport failure.
-    /// </summary>
-    public static ApiResult TimeError(string message) =>
-        new(StatusCodes.Status200OK, SuccessStatus, null, message, ApiErrorCode.TimeError);
+    /// <summary>Malformed HTTP or JSON: nothing our game sends.</summary>
+    public static ApiResult Malformed(string detail) =>
+        new(StatusCodes.Status400BadRequest, FailureStatus, null, detail, ApiErrorCode.Malformed);
+
+    public static ApiResult Forbidden(string detail, ApiErrorCode code) =>
+        new(StatusCodes.Status403Forbidden, FailureStatus, null, detail, code);
+
+    /// <summary>An unknown path or content file.</summary>
+    public static ApiResult NotFound(string detail) =>
+        new(StatusCodes.Status404NotFound, FailureStatus, null, detail, ApiErrorCode.NotFound);
+
+    public static ApiResult MethodNotAllowed(string allowedMethods) =>
+        new(StatusCodes.Status405MethodNotAllowed, FailureStatus, null, $"this path answers {allowedMethods} only",
+            ApiErrorCode.Malformed, allow: allowedMethods);
+
+    public static ApiResult TooLarge(string detail) =>
+        new(StatusCodes.Status413PayloadTooLarge, FailureStatus, null, detail, ApiErrorCode.TooLarge);
+
+    public static ApiResult UriTooLong(string detail) =>
+        new(StatusCodes.Status414UriTooLong, FailureStatus, null, detail, ApiErrorCode.TooLarge);
+
+    public static ApiResult HeadersTooLarge(string detail) =>
+        new(StatusCodes.Status431RequestHeaderFieldsTooLarge, FailureStatus, null, detail, ApiErrorCode.TooLarge);
+
+    public static ApiResult UnsupportedMediaType(string detail) =>
+        new(StatusCodes.Status415UnsupportedMediaType, FailureStatus, null, detail, ApiErrorCode.UnsupportedMediaType);
+
+    public static ApiResult ServerError(string detail) =>
+        new(StatusCodes.Status500InternalServerError, FailureStatus, null, detail, ApiErrorCode.ServerError);
+
+    private static ApiResult Refusal(ApiErrorCode code, string detail) =>
+        new(StatusCodes.Status200OK, SuccessStatus, null, detail, code);
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
@@ -85,7 +114,12 @@ internal sealed class ApiResult : IResult
         response.Headers.CacheControl = "no-store";
         if (retryAfter is { } delay)
         {
-            response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(delay.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(delay.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (allow is not null)
+        {
+            response.Headers.Allow = allow;
         }
 
         await using (var writer = new Utf8JsonWriter(response.BodyWriter, ApiJson.WriterOptions))
@@ -98,14 +132,16 @@ internal sealed class ApiResult : IResult
                 writeData(writer);
             }
 
-            if (message is not null)
-            {
-                writer.WriteString("message", message);
-            }
-
             if (code != ApiErrorCode.None)
             {
+                // A refusal speaks to the player; an HTTP error to whoever sent a request the game never sends.
+                var message = IsRefusal ? RefusalTexts.For(code, httpContext.Request.Query["langes"].ToString()) : detail;
+                writer.WriteString("message", message);
                 writer.WriteNumber("err_code", (int)code);
+                if (IsRefusal && detail is not null)
+                {
+                    writer.WriteString("detail", detail);
+                }
             }
 
             writer.WriteEndObject();

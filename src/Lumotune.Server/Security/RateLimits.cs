@@ -4,34 +4,25 @@ using Lumotune.Server.Protocol;
 
 namespace Lumotune.Server.Security;
 
-/// <summary>Rate limits of the endpoints that write: per device, or per address before a device exists.</summary>
+/// <summary>
+/// The identity endpoint's limit per address, applied by the rate-limiting middleware: it is unsigned by nature,
+/// so its caller's address is all there is to key on. Signed endpoints are charged by <see cref="RequestBudgets"/>
+/// after the signature check instead.
+/// </summary>
 internal static class RateLimits
 {
-    public const string WritePolicy = "write";
     public const string IdentityPolicy = "identity";
 
     public static IServiceCollection AddLumotuneRateLimits(this IServiceCollection services, RateLimitOptions limits)
     {
-        var perSecond = Math.Max(1, limits.WritePermitsPerMinute / 60);
+        services.AddSingleton<RequestBudgets>();
         return services.AddRateLimiter(options =>
         {
-            options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             options.OnRejected = async (rejection, _) =>
             {
                 TimeSpan? retryAfter = rejection.Lease.TryGetMetadata(MetadataName.RetryAfter, out var delay) ? delay : TimeSpan.FromSeconds(1);
                 await ApiResult.TooManyRequests(retryAfter).ExecuteAsync(rejection.HttpContext);
             };
-
-            options.AddPolicy(WritePolicy, context => RateLimitPartition.GetTokenBucketLimiter(
-                DeviceOrAddress(context),
-                _ => new TokenBucketRateLimiterOptions
-                {
-                    TokenLimit = Math.Max(1, limits.WriteBurst),
-                    TokensPerPeriod = perSecond,
-                    ReplenishmentPeriod = TimeSpan.FromSeconds(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
 
             options.AddPolicy(IdentityPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
                 Address(context),
@@ -45,11 +36,84 @@ internal static class RateLimits
         });
     }
 
-    private static string DeviceOrAddress(HttpContext context)
+    /// <summary>The caller's address: the connection's, or the client's as a configured proxy forwarded it.</summary>
+    public static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+}
+
+/// <summary>
+/// Token buckets that signed endpoints and the event log charge once the caller is known: a verified device pays
+/// from its own budget, anything else (an install without a device yet, a forged or stale request) from its
+/// address's, so that requests naming someone else's device cannot spend that device's budget.
+/// </summary>
+internal sealed class RequestBudgets : IDisposable
+{
+    private readonly PartitionedRateLimiter<string> writes;
+    private readonly PartitionedRateLimiter<string> eventBytes;
+    private readonly EventLogOptions eventLog;
+
+    public RequestBudgets(LumotuneServerOptions options)
     {
-        var device = context.Request.Query["unique_device_id"].ToString();
-        return Identifiers.IsHex32(device) ? "d:" + device : "a:" + Address(context);
+        var limits = options.RateLimits;
+        eventLog = options.EventLog;
+        writes = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => PerMinute(
+            Math.Max(1, limits.WriteBurst), Math.Max(1, limits.WritePermitsPerMinute))));
+        eventBytes = PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => PerMinute(
+            key.StartsWith("a:", StringComparison.Ordinal) ? BytesPerAddress : BytesPerInstall,
+            key.StartsWith("a:", StringComparison.Ordinal) ? BytesPerAddress : BytesPerInstall)));
     }
 
-    private static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+    private int BytesPerAddress => Math.Max(1, eventLog.BytesPerMinutePerAddress);
+
+    private int BytesPerInstall => Math.Max(1, eventLog.BytesPerMinutePerInstall);
+
+    public static string DeviceKey(string deviceId) => "d:" + deviceId;
+
+    public static string AddressKey(HttpContext context) => "a:" + RateLimits.Address(context);
+
+    /// <summary>Takes one request from the budget of <paramref name="key"/>; null when granted, else when to try again.</summary>
+    public TimeSpan? TryTakeRequest(string key) => Take(writes, key, 1);
+
+    /// <summary>
+    /// Takes <paramref name="bytes"/> of event log from the address's budget and, when known, the install's; null when
+    /// granted, else when to try again.
+    /// </summary>
+    public TimeSpan? TryTakeEventBytes(HttpContext context, string? installId, int bytes)
+    {
+        var address = "a:" + RateLimits.Address(context);
+        if (bytes > BytesPerAddress || (installId is not null && bytes > BytesPerInstall))
+        {
+            return TimeSpan.FromSeconds(60);
+        }
+
+        // The install first: an install over its own budget then spends nothing of its address's, which the
+        // other installs behind it share.
+        return (installId is null ? null : Take(eventBytes, "i:" + installId, bytes)) ?? Take(eventBytes, address, bytes);
+    }
+
+    public void Dispose()
+    {
+        writes.Dispose();
+        eventBytes.Dispose();
+    }
+
+    private static TimeSpan? Take(PartitionedRateLimiter<string> limiter, string key, int permits)
+    {
+        using var lease = limiter.AttemptAcquire(key, permits);
+        if (lease.IsAcquired)
+        {
+            return null;
+        }
+
+        return lease.TryGetMetadata(MetadataName.RetryAfter, out var delay) ? delay : TimeSpan.FromSeconds(1);
+    }
+
+    /// <summary>A bucket of <paramref name="burst"/> tokens refilled at <paramref name="perMinute"/> a minute, a second at a time.</summary>
+    private static TokenBucketRateLimiterOptions PerMinute(int burst, int perMinute) => new()
+    {
+        TokenLimit = burst,
+        TokensPerPeriod = Math.Max(1, perMinute / 60),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
 }

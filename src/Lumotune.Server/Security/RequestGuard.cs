@@ -6,18 +6,21 @@ using Lumotune.Server.Protocol;
 namespace Lumotune.Server.Security;
 
 /// <summary>
-/// Checks the common query parameters of a request: the clock ("ts"), the signature ("jms") and the device it
-/// claims. Endpoints declare what they demand with <see cref="CallerRequirement"/>.
+/// Checks the common query parameters of a request: the clock ("ts"), the signature ("jms") over the method,
+/// path, query and body, that the signature is new, and the device it claims. Endpoints declare what they demand
+/// with <see cref="CallerRequirement"/>.
 /// </summary>
 internal sealed partial class RequestGuard(
     LumotuneServerOptions options,
     RequestSignature signature,
+    SeenSignatures seen,
     DeviceDirectory devices,
     TimeProvider clock,
     ILogger<RequestGuard> logger)
 {
     /// <summary>The established caller, or the error to answer with.</summary>
-    public async ValueTask<(RequestCaller? Caller, ApiResult? Error)> CheckAsync(HttpContext context, CallerRequirement requirement)
+    public async ValueTask<(RequestCaller? Caller, ApiResult? Error)> CheckAsync(
+        HttpContext context, CallerRequirement requirement, int maxBodyBytes)
     {
         if (requirement == CallerRequirement.None)
         {
@@ -66,10 +69,19 @@ internal sealed partial class RequestGuard(
         if (device is null)
         {
             Refuse(context, "unknown device", deviceId);
-            return (null, ApiResult.Unauthorized("unknown device id"));
+            return (null, ApiResult.UnknownDevice("unknown device id; register again with \"/common/unique_device_id\""));
         }
 
-        if (!signature.Verify(query["jms"].ToString(), deviceId, ts, options.Signature.Jmo))
+        var (body, bodyError) = await ReadBodyAsync(context, maxBodyBytes);
+        if (bodyError is not null)
+        {
+            return (null, bodyError);
+        }
+
+        var jms = query[RequestSignature.ParameterName].ToString();
+        var target = SignedTarget.Of(context.Request.Method, context.Request.Path.Value ?? "",
+            RequestSignature.ParseQuery(context.Request.QueryString.Value), body);
+        if (!signature.Verify(jms, deviceId, ts, options.Signature.Jmo, target))
         {
             Refuse(context, "missing or wrong signature", deviceId);
             return (null, ApiResult.Unauthorized("the request signature \"jms\" is missing or wrong"));
@@ -82,7 +94,38 @@ internal sealed partial class RequestGuard(
             return (null, ApiResult.Unauthorized("the account id does not belong to this device"));
         }
 
+        // Writes only: a replayed read changes nothing, and remembering every read would bound the read
+        // throughput by the store's size over the ten minutes of a "ts".
+        switch (IsRead(context) ? SeenSignatures.Outcome.New : seen.Remember(jms, ts))
+        {
+            case SeenSignatures.Outcome.Replayed:
+                Refuse(context, "replayed signature", deviceId);
+                return (null, ApiResult.Replayed("this signature was already used; every request is signed anew"));
+            case SeenSignatures.Outcome.Full:
+                return (null, ApiResult.TooManyRequests(TimeSpan.FromSeconds(1), "the server is busy, try again in a moment"));
+        }
+
         return (new RequestCaller(device, device.InstallId), null);
+    }
+
+    private static bool IsRead(HttpContext context) => HttpMethods.IsGet(context.Request.Method) || HttpMethods.IsHead(context.Request.Method);
+
+    /// <summary>The body the signature covers: none for a GET, else read once under the cap and kept for the endpoint.</summary>
+    private static async Task<(byte[] Body, ApiResult? Error)> ReadBodyAsync(HttpContext context, int maxBodyBytes)
+    {
+        if (IsRead(context))
+        {
+            return ([], null);
+        }
+
+        var (bytes, error) = await RequestBody.ReadBytesAsync(context, maxBodyBytes);
+        if (error is not null)
+        {
+            return ([], error);
+        }
+
+        RequestBody.Stash(context, bytes!);
+        return (bytes!, null);
     }
 
     private void Refuse(HttpContext context, string reason, string id)
@@ -101,17 +144,41 @@ internal sealed partial class RequestGuard(
 /// <summary>Wires the guard into endpoints as a filter, so handlers only run for accepted callers.</summary>
 internal static class RequestGuardEndpointExtensions
 {
-    public static TBuilder RequireCaller<TBuilder>(this TBuilder builder, CallerRequirement requirement)
+    /// <summary>
+    /// Demands <paramref name="requirement"/> of the caller. With <paramref name="rateLimited"/>, an accepted device
+    /// is charged one request of its own budget; an install without a device and every refused request are
+    /// charged to the address, so a forged request never spends the budget of the device it names.
+    /// <paramref name="maxBodyBytes"/> picks the body cap (the JSON cap when null).
+    /// </summary>
+    public static TBuilder RequireCaller<TBuilder>(
+        this TBuilder builder, CallerRequirement requirement, bool rateLimited = false, Func<LimitOptions, int>? maxBodyBytes = null)
         where TBuilder : IEndpointConventionBuilder
     {
         builder.AddEndpointFilter(async (invocation, next) =>
         {
             var context = invocation.HttpContext;
-            var guard = context.RequestServices.GetRequiredService<RequestGuard>();
-            var (caller, error) = await guard.CheckAsync(context, requirement);
+            var services = context.RequestServices;
+            var guard = services.GetRequiredService<RequestGuard>();
+            var limits = services.GetRequiredService<LumotuneServerOptions>().Limits;
+            var (caller, error) = await guard.CheckAsync(context, requirement, maxBodyBytes?.Invoke(limits) ?? limits.MaxJsonBodyBytes);
+            var budgets = services.GetRequiredService<RequestBudgets>();
             if (error is not null)
             {
+                if (requirement != CallerRequirement.None && budgets.TryTakeRequest(RequestBudgets.AddressKey(context)) is { } wait)
+                {
+                    return ApiResult.TooManyRequests(wait);
+                }
+
                 return error;
+            }
+
+            if (rateLimited)
+            {
+                var key = caller!.Device is { } device ? RequestBudgets.DeviceKey(device.DeviceId) : RequestBudgets.AddressKey(context);
+                if (budgets.TryTakeRequest(key) is { } wait)
+                {
+                    return ApiResult.TooManyRequests(wait);
+                }
             }
 
             caller!.AttachTo(context);

@@ -40,9 +40,17 @@ public interface ILumotuneStore : IAsyncDisposable
     Task<Once<bool>> SetPushTokenAsync(
         OnceKey key, string deviceId, string token, bool enabled, long nowMs, CancellationToken cancellationToken);
 
-    /// <summary>Stores one upload and those of its records whose log id is new; returns how many records were new.</summary>
+    /// <summary>
+    /// Stores one upload and those of its records whose log id is new; returns how many records were new. An upload
+    /// whose <paramref name="uploadKey"/> was stored before (a retry) stores nothing. When the stored log grows past
+    /// <paramref name="maxStoredBytes"/>, the oldest uploads are dropped with their records.
+    /// </summary>
     Task<int> AddEventLogAsync(
-        string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, long nowMs, CancellationToken cancellationToken);
+        string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, string uploadKey, long maxStoredBytes, long nowMs,
+        CancellationToken cancellationToken);
+
+    /// <summary>The size of the stored log as it counts against the limit.</summary>
+    Task<long> StoredEventLogBytesAsync(CancellationToken cancellationToken);
 
     Task<string?> GetConfigDocumentAsync(string name, CancellationToken cancellationToken);
 

@@ -130,5 +130,20 @@ internal static class Migrations
                 PRIMARY KEY (caller, client_id))
             """,
         ]),
+        new(2, "event log size and upload keys, request body digests",
+        [
+            "ALTER TABLE event_uploads ADD COLUMN upload_key TEXT",
+            "ALTER TABLE event_uploads ADD COLUMN bytes BIGINT NOT NULL DEFAULT 0",
+            "CREATE UNIQUE INDEX event_uploads_key ON event_uploads (upload_key)",
+            "CREATE INDEX events_upload ON events (upload_id)",
+            "CREATE TABLE event_log_size (id BIGINT PRIMARY KEY, bytes BIGINT NOT NULL)",
+            // The log stored so far counts too (in characters, near enough), so the limit holds from the start.
+            """
+            UPDATE event_uploads SET bytes = LENGTH(header)
+                + COALESCE((SELECT SUM(LENGTH(record)) FROM events WHERE events.upload_id = event_uploads.id), 0)
+            """,
+            "INSERT INTO event_log_size (id, bytes) SELECT 1, COALESCE(SUM(bytes), 0) FROM event_uploads",
+            "ALTER TABLE client_requests ADD COLUMN body_sha256 TEXT",
+        ]),
     ];
 }

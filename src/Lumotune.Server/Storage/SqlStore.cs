@@ -179,24 +179,44 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
     public Task<Once<ResultOutcome>> ReportResultAsync(OnceKey key, ResultReport report, CancellationToken cancellationToken) =>
         OnceAsync(key, async (connection, transaction) =>
         {
-            BestResult? previous = null;
+            // The row exists first, so that concurrent reports of one stage queue on its lock (PostgreSQL) or on the
+            // write slot (SQLite); the conditional raise then sees the committed best, and only a report that really
+            // beats it counts as a new record. A first report is a record when it scored at all.
+            await ExecuteAsync(connection, transaction,
+                """
+                INSERT INTO best_results (account_id, sid, top_progress, top_score, has_full_combo, updated_ms)
+                VALUES (@account, @sid, 0, 0, 0, @now)
+                ON CONFLICT (account_id, sid) DO NOTHING
+                """,
+                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("now", report.ReportedMs));
+            var raised = await ExecuteAsync(connection, transaction,
+                """
+                UPDATE best_results SET top_score = @score
+                WHERE account_id = @account AND sid = @sid AND top_score < @score
+                """,
+                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("score", report.Score));
+            await ExecuteAsync(connection, transaction, dialect.Render(
+                """
+                UPDATE best_results SET
+                    top_progress = {greatest}(top_progress, @progress),
+                    has_full_combo = {greatest}(has_full_combo, @fc),
+                    updated_ms = @now
+                WHERE account_id = @account AND sid = @sid
+                """),
+                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("progress", (long)report.Progress),
+                ("fc", Flag(report.HasFullCombo)), ("now", report.ReportedMs));
+
+            BestResult best;
             await using (var select = Command(connection, transaction,
                 "SELECT top_progress, top_score, has_full_combo FROM best_results WHERE account_id = @account AND sid = @sid",
                 ("account", report.AccountId), ("sid", report.Sid)))
             await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
             {
-                if (await reader.ReadAsync(cancellationToken))
-                {
-                    previous = new BestResult(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
-                }
+                await reader.ReadAsync(cancellationToken);
+                best = new BestResult(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
             }
 
-            var newRecord = previous is null ? report.Score > 0 : report.Score > previous.TopScore;
-            var best = new BestResult(
-                Math.Max(report.Progress, previous?.TopProgress ?? 0),
-                Math.Max(report.Score, previous?.TopScore ?? 0),
-                report.HasFullCombo || (previous?.HasFullCombo ?? false));
-
+            var newRecord = raised == 1;
             await ExecuteAsync(connection, transaction,
                 """
                 INSERT INTO result_reports (account_id, client_id, sid, aid, progress, score, perfect, great, good, miss,
@@ -211,21 +231,6 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
                 ("fc", Flag(report.HasFullCombo)), ("blood", (long)report.Blood), ("full", report.FullScore),
                 ("rsids", JsonSerializer.Serialize(report.RecommendedSids)), ("mode", report.GameMode),
                 ("record", Flag(newRecord)), ("now", report.ReportedMs));
-
-            // The maximum is taken in SQL too, so that concurrent reports on PostgreSQL never lower a best result.
-            await ExecuteAsync(connection, transaction, dialect.Render(
-                """
-                INSERT INTO best_results (account_id, sid, top_progress, top_score, has_full_combo, updated_ms)
-                VALUES (@account, @sid, @progress, @score, @fc, @now)
-                ON CONFLICT (account_id, sid) DO UPDATE SET
-                    top_progress = {greatest}(best_results.top_progress, excluded.top_progress),
-                    top_score = {greatest}(best_results.top_score, excluded.top_score),
-                    has_full_combo = {greatest}(best_results.has_full_combo, excluded.has_full_combo),
-                    updated_ms = excluded.updated_ms
-                """),
-                cancellationToken,
-                ("account", report.AccountId), ("sid", report.Sid), ("progress", best.TopProgress),
-                ("score", best.TopScore), ("fc", Flag(best.HasFullCombo)), ("now", report.ReportedMs));
             return new ResultOutcome(newRecord, best);
         }, cancellationToken);
 
@@ -254,19 +259,34 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
         }, cancellationToken);
 
     public async Task<int> AddEventLogAsync(
-        string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, long nowMs, CancellationToken cancellationToken)
+        string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, string uploadKey, long maxStoredBytes, long nowMs,
+        CancellationToken cancellationToken)
     {
         await using var lease = await dialect.OpenWriteAsync(cancellationToken);
         var connection = lease.Connection;
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
-        var uploadId = await ScalarAsync(connection, transaction,
+        // The key claims the upload: a retried one (or a second copy racing it) finds it taken and stores nothing.
+        long uploadId;
+        await using (var claim = Command(connection, transaction,
             """
-            INSERT INTO event_uploads (device_id, header, event_count, received_ms)
-            VALUES (@device, @header, @count, @now) RETURNING id
+            INSERT INTO event_uploads (device_id, header, event_count, received_ms, upload_key, bytes)
+            VALUES (@device, @header, @count, @now, @key, 0)
+            ON CONFLICT (upload_key) DO NOTHING RETURNING id
             """,
-            cancellationToken, ("device", deviceId), ("header", headerJson), ("count", (long)events.Count), ("now", nowMs));
+            ("device", deviceId), ("header", headerJson), ("count", (long)events.Count), ("now", nowMs), ("key", uploadKey)))
+        {
+            var claimed = await claim.ExecuteScalarAsync(cancellationToken);
+            if (claimed is null or DBNull)
+            {
+                await transaction.RollbackAsync(cancellationToken);
+                return 0;
+            }
+
+            uploadId = Convert.ToInt64(claimed, System.Globalization.CultureInfo.InvariantCulture);
+        }
 
         var added = 0;
+        long bytes = System.Text.Encoding.UTF8.GetByteCount(headerJson);
         await using (var insert = Command(connection, transaction,
             """
             INSERT INTO events (log_id, upload_id, device_id, event, label, ts, record)
@@ -282,12 +302,72 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
                 insert.Parameters["label"].Value = (object?)record.Label ?? DBNull.Value;
                 insert.Parameters["ts"].Value = record.Timestamp;
                 insert.Parameters["record"].Value = record.Json;
-                added += await insert.ExecuteNonQueryAsync(cancellationToken);
+                var stored = await insert.ExecuteNonQueryAsync(cancellationToken);
+                added += stored;
+                if (stored > 0)
+                {
+                    bytes += System.Text.Encoding.UTF8.GetByteCount(record.Json);
+                }
             }
+        }
+
+        await ExecuteAsync(connection, transaction, "UPDATE event_uploads SET bytes = @bytes WHERE id = @id",
+            cancellationToken, ("bytes", bytes), ("id", uploadId));
+        var total = await ScalarAsync(connection, transaction,
+            "UPDATE event_log_size SET bytes = bytes + @bytes WHERE id = 1 RETURNING bytes", cancellationToken, ("bytes", bytes));
+        if (total > maxStoredBytes)
+        {
+            await DropOldestUploadsAsync(connection, transaction, total - maxStoredBytes, uploadId, cancellationToken);
         }
 
         await transaction.CommitAsync(cancellationToken);
         return added;
+    }
+
+    public async Task<long> StoredEventLogBytesAsync(CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        return await ScalarAsync(connection, null, "SELECT bytes FROM event_log_size WHERE id = 1", cancellationToken);
+    }
+
+    /// <summary>Deletes the oldest uploads and their records until <paramref name="excess"/> bytes are gone (never <paramref name="keep"/>).</summary>
+    private static async Task DropOldestUploadsAsync(
+        DbConnection connection, DbTransaction transaction, long excess, long keep, CancellationToken cancellationToken)
+    {
+        const int Batch = 64;
+        long removed = 0;
+        while (removed < excess)
+        {
+            var oldest = new List<(long Id, long Bytes)>(Batch);
+            await using (var select = Command(connection, transaction,
+                $"SELECT id, bytes FROM event_uploads WHERE id <> @keep ORDER BY id LIMIT {Batch}", ("keep", keep)))
+            await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    oldest.Add((reader.GetInt64(0), reader.GetInt64(1)));
+                }
+            }
+
+            if (oldest.Count == 0)
+            {
+                break;
+            }
+
+            foreach (var (id, size) in oldest)
+            {
+                await ExecuteAsync(connection, transaction, "DELETE FROM events WHERE upload_id = @id", cancellationToken, ("id", id));
+                await ExecuteAsync(connection, transaction, "DELETE FROM event_uploads WHERE id = @id", cancellationToken, ("id", id));
+                removed += size;
+                if (removed >= excess)
+                {
+                    break;
+                }
+            }
+        }
+
+        await ExecuteAsync(connection, transaction, "UPDATE event_log_size SET bytes = bytes - @removed WHERE id = 1",
+            cancellationToken, ("removed", removed));
     }
 
     public async Task<string?> GetConfigDocumentAsync(string name, CancellationToken cancellationToken)
@@ -400,17 +480,19 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
         var claimed = await ExecuteAsync(connection, transaction,
             """
-            INSERT INTO client_requests (caller, client_id, endpoint, response, created_ms)
-            VALUES (@caller, @client, @endpoint, NULL, @now)
+            INSERT INTO client_requests (caller, client_id, endpoint, response, created_ms, body_sha256)
+            VALUES (@caller, @client, @endpoint, NULL, @now, @body)
             ON CONFLICT (caller, client_id) DO NOTHING
             """,
-            cancellationToken, ("caller", key.Caller), ("client", key.ClientId), ("endpoint", key.Endpoint), ("now", NowMs()));
+            cancellationToken, ("caller", key.Caller), ("client", key.ClientId), ("endpoint", key.Endpoint), ("now", NowMs()),
+            ("body", key.BodySha256));
         if (claimed == 0)
         {
             string endpoint;
             string? response;
+            string? body;
             await using (var select = Command(connection, transaction,
-                "SELECT endpoint, response FROM client_requests WHERE caller = @caller AND client_id = @client",
+                "SELECT endpoint, response, body_sha256 FROM client_requests WHERE caller = @caller AND client_id = @client",
                 ("caller", key.Caller), ("client", key.ClientId)))
             await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
             {
@@ -421,12 +503,18 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
 
                 endpoint = reader.GetString(0);
                 response = reader.IsDBNull(1) ? null : reader.GetString(1);
+                body = reader.IsDBNull(2) ? null : reader.GetString(2);
             }
 
             await transaction.RollbackAsync(cancellationToken);
             if (endpoint != key.Endpoint || response is null)
             {
                 throw new ClientIdConflictException(endpoint);
+            }
+
+            if (body is not null && key.BodySha256 is not null && body != key.BodySha256)
+            {
+                throw new ClientIdConflictException(endpoint, otherBody: true);
             }
 
             return new Once<T>(JsonSerializer.Deserialize<T>(response)!, Replayed: true);

@@ -48,7 +48,11 @@ public sealed record EventRecord(string LogId, string? Event, string? Label, lon
 public sealed record AlertRecord(string Id, string Document, bool Active, long CreatedMs);
 
 /// <summary>Identifies one client request for replay detection: who sent it, its "client_id", and where.</summary>
-public sealed record OnceKey(string Caller, string ClientId, string Endpoint);
+/// <summary>
+/// The key of a write that runs at most once: the caller's client id, and the endpoint and the digest of the
+/// body it first came with, so that a reuse for anything else is told apart from a retry.
+/// </summary>
+public sealed record OnceKey(string Caller, string ClientId, string Endpoint, string? BodySha256 = null);
 
 /// <summary>The outcome of a write that runs at most once per client id; <see cref="Replayed"/> when it had run before.</summary>
 public sealed record Once<T>(T Value, bool Replayed);
@@ -71,8 +75,11 @@ public enum StoreTable
 }
 
 /// <summary>A client id used again for another endpoint than the first time.</summary>
-public sealed class ClientIdConflictException(string endpoint)
-    : Exception($"this client_id was already used for {endpoint}")
+public sealed class ClientIdConflictException(string endpoint, bool otherBody = false)
+    : Exception(otherBody ? $"this client_id was already used for {endpoint} with another body" : $"this client_id was already used for {endpoint}")
 {
     public string FirstEndpoint { get; } = endpoint;
+
+    /// <summary>Same endpoint, another body: a client bug or a tampered retry, never an honest repeat.</summary>
+    public bool OtherBody { get; } = otherBody;
 }

@@ -42,9 +42,10 @@ public sealed class NetworkClientTests : IAsyncLifetime
 
         var config = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<JsonElement?>(URLHelper.APP_CONFIG, maxRetryCount: 0)));
 
+        // A refusal in the envelope: the server's own message and code, not a transport failure.
         Assert.True(config.HasError());
-        Assert.Contains("401", config.CurrentErrorInfo!.ErrorMsg, StringComparison.Ordinal);
-        Assert.Contains("jms", config.CurrentErrorInfo.ErrorMsg, StringComparison.Ordinal);
+        Assert.Equal(3, config.CurrentErrorInfo!.ErrorCode);
+        Assert.Contains("device", config.CurrentErrorInfo.ErrorMsg, StringComparison.Ordinal);
     }
 
     [Theory]
@@ -113,11 +114,12 @@ public sealed class NetworkClientTests : IAsyncLifetime
         api.Register();
         var factory = NetworkHelper.SimplePostResponseAsyncFactory<JsonElement?>(URLHelper.PUSH_TOKEN, null, null);
 
-        // The server refuses the body (no token); each call still goes out as a request of its own.
+        // The server refuses the body (no token); each call still goes out as a request of its own, and
+        // the refusal, an envelope, is not re-sent as a transport failure would be.
         api.Pump(api.Run(factory));
         api.Pump(api.Run(factory));
 
-        Assert.Equal(6, api.SentPaths.Count(p => p == URLHelper.PUSH_TOKEN));
+        Assert.Equal(2, api.SentPaths.Count(p => p == URLHelper.PUSH_TOKEN));
         Assert.Equal(0, Count(StoreTable.PushTokens));
     }
 

@@ -54,7 +54,7 @@ public sealed class RetryLoopTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AServerError_ShowsItsCodeNotItsMessage_AndRetryingAfterTheResyncSucceeds()
+    public void AServerRefusal_ShowsItsMessageAndCode_AndRetryingAfterTheResyncSucceeds()
     {
         api.Register();
         TimeCorrectionManager.LocalClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (30 * 60 * 1000);
@@ -64,7 +64,7 @@ public sealed class RetryLoopTests : IAsyncLifetime
         api.PumpUntil(() => Dialogs.FindDialogOfType<GeneralInformationDialog>() != null);
 
         var dialog = Dialogs.FindDialogOfType<GeneralInformationDialog>()!;
-        Assert.Equal(RetryText + "\ncode:8", dialog.MessageText);
+        Assert.Equal("Your device clock is off. It is being corrected; please try again.\ncode:8", dialog.MessageText);
         Assert.True(dialog.OkButton.Click());
         api.Foundation.Host.StepFrames(5, 0f);
         api.Foundation.Host.StepSeconds(1.1);

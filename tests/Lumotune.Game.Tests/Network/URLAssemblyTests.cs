@@ -81,6 +81,23 @@ public sealed class URLAssemblyTests : IDisposable
         Assert.Equal("k=" + expected + "&n=1", URLHelper.ParmsDictToString([new("k", value), new("n", "1")]));
 
     [Fact]
+    public void TheServer_ReadsTheSentQueryBackAsTheTextThatWasSigned()
+    {
+        var values = new Dictionary<string, string?>(StringComparer.Ordinal)
+        {
+            ["model"] = "Pixel 7 Pro+ / ü",
+            ["odd"] = "a=b&c%d;e:f\"g'h",
+            ["empty"] = null,
+            ["emoji"] = "\U0001F3B5",
+        };
+
+        var sent = Lumotune.Content.Protocol.RequestSignature.ParseQuery(URLHelper.ParmsDictToString(values));
+
+        Assert.Equal(values.Select(pair => (pair.Key, pair.Value ?? "")), sent.Select(pair => (pair.Key, pair.Value ?? "")));
+        Assert.Equal(Lumotune.Content.Protocol.RequestSignature.CanonicalQuery(values), Lumotune.Content.Protocol.RequestSignature.CanonicalQuery(sent));
+    }
+
+    [Fact]
     public void ANullMap_EncodesAsEmptyText() => Assert.Equal(string.Empty, URLHelper.ParmsDictToString(null));
 
     [Fact]

@@ -24,6 +24,20 @@ public sealed class ApiAnswer(HttpStatusCode status, JsonElement root, HttpRespo
 
     public string? Message => Root.TryGetProperty("message", out var message) ? message.GetString() : null;
 
+    /// <summary>The technical description: "detail" of a refusal, "message" of an HTTP error.</summary>
+    public string? Detail => Root.TryGetProperty("detail", out var detail) ? detail.GetString() : Message;
+
+    /// <summary>A refusal the game can meet: HTTP 200, status 1, a code and a message.</summary>
+    public bool IsRefusal => Status == HttpStatusCode.OK && EnvelopeStatus == 1 && ErrorCode is > 0 && !string.IsNullOrEmpty(Message);
+
+    /// <summary>Asserts a refusal with <paramref name="code"/> and no data.</summary>
+    public void AssertRefused(int code)
+    {
+        Assert.True(IsRefusal, ToString());
+        Assert.Equal(code, ErrorCode);
+        Assert.False(Root.TryGetProperty("data", out _), ToString());
+    }
+
     public JsonElement Data => Root.GetProperty("data");
 
     public bool IsSuccess => Status == HttpStatusCode.OK && EnvelopeStatus == 1 && ErrorCode is null && Root.TryGetProperty("data", out _);
@@ -58,7 +72,10 @@ public sealed class ApiClient(HttpClient http, Uri baseUrl, string secret, long 
 
     public Uri BaseUrl => baseUrl;
 
-    public string Url(string path, params (string Key, string Value)[] extra)
+    public string Url(string path, params (string Key, string Value)[] extra) => Url("GET", path, [], extra);
+
+    /// <summary>The URL of a request of <paramref name="method"/> with <paramref name="body"/>, signed over all of it.</summary>
+    public string Url(string method, string path, byte[] body, params (string Key, string Value)[] extra)
     {
         var ts = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + ClockSkewMs;
         var parameters = new List<(string, string)>
@@ -78,11 +95,6 @@ public sealed class ApiClient(HttpClient http, Uri baseUrl, string secret, long 
         if (DeviceId is not null)
         {
             parameters.Add(("unique_device_id", DeviceId));
-            if (Signs)
-            {
-                var random = (uint)Random.Shared.Next(0, int.MaxValue);
-                parameters.Add(("jms", SignatureOverride ?? signature.Sign(random, DeviceId, DeviceId.Length, ts, jmo)));
-            }
         }
 
         foreach (var (key, value) in extra)
@@ -96,6 +108,15 @@ public sealed class ApiClient(HttpClient http, Uri baseUrl, string secret, long 
             {
                 parameters.Add((key, value));
             }
+        }
+
+        if (DeviceId is not null && Signs)
+        {
+            var signedTs = long.TryParse(parameters.Find(p => p.Item1 == "ts").Item2, CultureInfo.InvariantCulture, out var sent) ? sent : ts;
+            var random = (uint)Random.Shared.Next(0, int.MaxValue);
+            var target = SignedTarget.Of(method, new Uri(baseUrl, path).AbsolutePath,
+                parameters.Select(p => new KeyValuePair<string, string?>(p.Item1, p.Item2)), body);
+            parameters.Add(("jms", SignatureOverride ?? signature.Sign(random, DeviceId, DeviceId.Length, signedTs, jmo, target)));
         }
 
         var query = string.Join("&", parameters.Select(p => p.Item1 + "=" + Uri.EscapeDataString(p.Item2)));
@@ -118,7 +139,7 @@ public sealed class ApiClient(HttpClient http, Uri baseUrl, string secret, long 
 
     public Task<ApiAnswer> PostRawAsync(string path, byte[] body, string? contentEncoding = null, params (string Key, string Value)[] extra)
     {
-        var request = new HttpRequestMessage(HttpMethod.Post, Url(path, extra)) { Content = new ByteArrayContent(body) };
+        var request = new HttpRequestMessage(HttpMethod.Post, Url("POST", path, body, extra)) { Content = new ByteArrayContent(body) };
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (contentEncoding is not null)
         {
