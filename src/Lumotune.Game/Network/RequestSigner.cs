@@ -10,20 +10,28 @@ namespace Lumotune.Game.Network;
 /// </summary>
 public static class RequestSigner
 {
-    private static RequestSignature? signature;
-    private static long defaultJmo;
+    private static SignerState S => App.GameApp.Current.State<SignerState>();
 
     /// <summary>The "jmo" integer of the server configuration, or null when it has none (the app configuration plugs in here).</summary>
-    public static Func<long?>? ServerJmo { get; set; }
+    public static Func<long?>? ServerJmo
+    {
+        get => S.ServerJmo;
+        set => S.ServerJmo = value;
+    }
 
     internal static void Configure(NetworkSettings settings)
     {
-        signature = string.IsNullOrEmpty(settings.SignatureSecret) ? null : new RequestSignature(settings.SignatureSecret);
-        defaultJmo = settings.DefaultJmo;
+        var state = S;
+        state.Signature = string.IsNullOrEmpty(settings.SignatureSecret) ? null : new RequestSignature(settings.SignatureSecret);
+        state.DefaultJmo = settings.DefaultJmo;
     }
 
     /// <summary>The signature constant in force: the server's when it gave one, else the built-in setting.</summary>
-    public static long Jmo() => ServerJmo?.Invoke() ?? defaultJmo;
+    public static long Jmo()
+    {
+        var state = S;
+        return state.ServerJmo?.Invoke() ?? state.DefaultJmo;
+    }
 
     /// <summary>The signature for a request sent with <paramref name="ts"/>; null when there is no identity to sign for.</summary>
     public static string? JiaMuSi(long ts)
@@ -44,5 +52,14 @@ public static class RequestSigner
         return string.IsNullOrEmpty(result) ? null : result;
     }
 
-    public static string? GetXCode(uint s, string u, int l, long t, long st) => signature?.Sign(s, u, l, t, st);
+    public static string? GetXCode(uint s, string u, int l, long t, long st) => S.Signature?.Sign(s, u, l, t, st);
+
+    internal sealed class SignerState
+    {
+        public RequestSignature? Signature { get; set; }
+
+        public long DefaultJmo { get; set; }
+
+        public Func<long?>? ServerJmo { get; set; }
+    }
 }

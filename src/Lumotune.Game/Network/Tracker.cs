@@ -11,12 +11,20 @@ public interface ITrackerSink
     void LogNonFatalCrash(Exception exception);
 }
 
-/// <summary>A sink that keeps everything in memory, in order (the default until the analytics services are wired).</summary>
-public sealed class RecordingTrackerSink : ITrackerSink
+/// <summary>
+/// A sink that keeps the latest events and crash reports in memory, in order (the default until the
+/// analytics services are wired). It holds at most <see cref="Capacity"/> of each, dropping the oldest,
+/// so a long run without analytics cannot grow without end.
+/// </summary>
+public sealed class RecordingTrackerSink(int capacity = RecordingTrackerSink.DefaultCapacity) : ITrackerSink
 {
-    private readonly List<TrackedEvent> events = [];
-    private readonly List<Exception> crashes = [];
+    public const int DefaultCapacity = 1000;
+
+    private readonly Queue<TrackedEvent> events = new();
+    private readonly Queue<Exception> crashes = new();
     private readonly Lock gate = new();
+
+    public int Capacity { get; } = capacity > 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity));
 
     public IReadOnlyList<TrackedEvent> Events
     {
@@ -44,7 +52,12 @@ public sealed class RecordingTrackerSink : ITrackerSink
     {
         lock (gate)
         {
-            events.Add(trackedEvent);
+            if (events.Count == Capacity)
+            {
+                events.Dequeue();
+            }
+
+            events.Enqueue(trackedEvent);
         }
     }
 
@@ -52,7 +65,12 @@ public sealed class RecordingTrackerSink : ITrackerSink
     {
         lock (gate)
         {
-            crashes.Add(exception);
+            if (crashes.Count == Capacity)
+            {
+                crashes.Dequeue();
+            }
+
+            crashes.Enqueue(exception);
         }
     }
 }
@@ -63,10 +81,21 @@ public sealed class RecordingTrackerSink : ITrackerSink
 /// </summary>
 public static class Tracker
 {
-    public static ITrackerSink Sink { get; set; } = new RecordingTrackerSink();
+    private static TrackerState S => App.GameApp.Current.State<TrackerState>();
+
+    /// <summary>The current app's sink.</summary>
+    public static ITrackerSink Sink
+    {
+        get => S.Sink;
+        set => S.Sink = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The attribution service's user id, sent as "afuid"; empty until that service gives one.</summary>
-    public static string AppsFlyerId { get; set; } = string.Empty;
+    public static string AppsFlyerId
+    {
+        get => S.AppsFlyerId;
+        set => S.AppsFlyerId = value;
+    }
 
     public static void SendStr(Category category, string eventName, string label, string value, IReadOnlyDictionary<string, string>? extra = null) =>
         Sink.Send(new TrackedEvent(category.Description(), eventName, label, value, extra ?? new Dictionary<string, string>()));
@@ -85,4 +114,11 @@ public static class Tracker
         Category.HTTP => "http",
         _ => category.ToString().ToLowerInvariant(),
     };
+
+    internal sealed class TrackerState
+    {
+        public ITrackerSink Sink { get; set; } = new RecordingTrackerSink();
+
+        public string AppsFlyerId { get; set; } = string.Empty;
+    }
 }
