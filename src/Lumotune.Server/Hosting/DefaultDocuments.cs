@@ -76,5 +76,7 @@ internal static class DefaultDocuments
         ["id"] = unitId,
     };
 
+#pragma warning disable CA5351 // The game checks an ad unit's "check_id" as this MD5 form; the client's rule decides it.
     private static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+#pragma warning restore CA5351
 }

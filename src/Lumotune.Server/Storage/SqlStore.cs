@@ -420,7 +420,7 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
                 }
 
                 endpoint = reader.GetString(0);
-                response = reader.IsDBNull(1) ? null : reader.GetString(1);
+                response = await reader.IsDBNullAsync(1, cancellationToken) ? null : reader.GetString(1);
             }
 
             await transaction.RollbackAsync(cancellationToken);
