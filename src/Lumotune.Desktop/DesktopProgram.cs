@@ -111,17 +111,25 @@ public static class DesktopProgram
         GameApp? app = null;
         try
         {
+            // The server starts on the thread pool while the window opens and the splash draws.
             network.BeginStart();
             Action<Engine.Core.EngineLoop> setup = loop =>
             {
-                app = new GameApp(loop, new GameLog(context.Log));
+                app = new GameApp(loop, new GameLog(context.Log)) { TitleFont = context.Fonts.Bold };
                 FoundationWiring.Configure(app, context);
-                network.StartBackground(loop);
-                ShowcaseScene.Open(loop, context.Fonts);
+                var started = app;
+                app.NetworkReady = () => network.ConnectAsync(started);
+                if (loop.Host is Engine.Raylib.Hosting.RaylibBackend window)
+                {
+                    app.QuitRequested += _ => window.RequestClose();
+                }
+
+                GameScreens.Start(app);
             };
-            return context.Options.Headless
-                ? DesktopRunner.RunHeadless(context, setup, () => network.Background)
+            var code = context.Options.Headless
+                ? DesktopRunner.RunHeadless(context, setup, () => app?.StartupFinished ?? Task.CompletedTask, () => app?.IsQuitting == true)
                 : DesktopRunner.RunWindow(context, setup);
+            return code != 0 ? code : app?.ExitCode ?? 0;
         }
         finally
         {

@@ -1,5 +1,4 @@
 using Lumotune.Desktop.Hosting;
-using Lumotune.Engine.Core;
 using Lumotune.Game.App;
 using Lumotune.Game.Network;
 using Lumotune.Game.Startup;
@@ -19,15 +18,13 @@ public sealed class NetworkSession : IAsyncDisposable
     private readonly Lock gate = new();
     private Task<string>? hostTask;
     private RunningLumotuneServer? server;
+    private GameApp? connected;
 
     private NetworkSession(DesktopContext context, DesktopNetworkSettings settings)
     {
         this.context = context;
         this.settings = settings;
     }
-
-    /// <summary>The start-up's background work; completes when both steps have answered or failed.</summary>
-    public Task Background { get; private set; } = Task.CompletedTask;
 
     /// <summary>
     /// Reads the settings and checks a configured API host; nothing starts yet. A host that the client
@@ -64,22 +61,28 @@ public sealed class NetworkSession : IAsyncDisposable
         }
     }
 
-    /// <summary>Waits for the host, then points <paramref name="app"/>'s client at it. Runs on the app's loop.</summary>
+    /// <summary>
+    /// Waits for the host, then points <paramref name="app"/>'s client at it (once: later calls only
+    /// wait for the host). Runs on the app's loop. A server that failed to start fails the task, and
+    /// the next call starts it again.
+    /// </summary>
     public async Task ConnectAsync(GameApp app)
     {
         var apiHost = await ApiHostAsync();
+        if (connected == app)
+        {
+            return;
+        }
+
+        connected = app;
         URLHelper.Configure(settings.ForClient(apiHost));
         TimeCorrectionManager.Install();
         CustomCacheableDownloadHandler.UseTemporaryCache(context.Paths.TemporaryCache);
         app.Log.Debug(nameof(NetworkSession), "client connected to " + apiHost);
     }
 
-    /// <summary>Connects the client, then starts the first time measurement and the device identity on <paramref name="loop"/>, one log line each.</summary>
-    public void StartBackground(EngineLoop loop) => Background = loop.Run(() => RunBackgroundAsync(GameApp.For(loop)));
-
     /// <summary>Shows only the end of an identifier: enough to tell installs apart in a log, not to use one.</summary>
-    public static string Masked(string? id) =>
-        string.IsNullOrEmpty(id) ? "none" : id.Length <= 4 ? "…" : "…" + id[^4..];
+    public static string Masked(string? id) => GameApp.Masked(id);
 
     public async ValueTask DisposeAsync()
     {
@@ -125,39 +128,4 @@ public sealed class NetworkSession : IAsyncDisposable
         return started.ApiHost;
     }
 
-    private async Task RunBackgroundAsync(GameApp app)
-    {
-        try
-        {
-            await ConnectAsync(app);
-        }
-        catch (Exception e)
-        {
-            context.Log.WriteLine($"lumotune: the embedded server could not start: {FirstLine(e.Message)}");
-            return;
-        }
-
-        try
-        {
-            await TimeCorrectionManager.FetchServerTimeDeltaAsync(needThrow: true, retryCount: 1);
-            context.Log.WriteLine($"lumotune: server time synchronized (offset {TimeCorrectionManager.DeltaMilliseconds:0} ms)");
-        }
-        catch (Exception e)
-        {
-            context.Log.WriteLine($"lumotune: server time not synchronized, retrying in the background ({FirstLine(e.Message)})");
-            _ = TimeCorrectionManager.FetchServerTimeDeltaAsync(needThrow: false, retryCount: 0);
-        }
-
-        try
-        {
-            await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
-            context.Log.WriteLine($"lumotune: device identity ready (device {Masked(UDIDManager.UDID())}, account {Masked(UDIDManager.AUID())})");
-        }
-        catch (Exception e)
-        {
-            context.Log.WriteLine($"lumotune: device identity not available ({FirstLine(e.Message)})");
-        }
-    }
-
-    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
 }

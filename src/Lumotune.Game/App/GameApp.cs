@@ -16,6 +16,7 @@ public sealed class GameApp : IDisposable
 {
     private readonly Dictionary<Type, object> states = [];
     private readonly Lock gate = new();
+    private readonly TaskCompletionSource startupFinished = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private bool disposed;
 
     public GameApp(EngineLoop loop, GameLog? log = null)
@@ -65,8 +66,49 @@ public sealed class GameApp : IDisposable
     /// <summary>The typed scene navigator.</summary>
     public SceneNavigator Scenes { get; }
 
+    /// <summary>The bold face for titles (the text default is the regular face); null: the default.</summary>
+    public Engine.Rendering.FontHandle? TitleFont { get; set; }
+
     /// <summary>Opens a link outside the game (the desktop's checked browser or mail opener); none by default.</summary>
     public Action<string>? UrlOpener { get; set; }
+
+    /// <summary>
+    /// Completes when the app's network client can reach its server (the composition root connects
+    /// it, starting the embedded server if need be); fails when it cannot. Null: nothing to wait for.
+    /// </summary>
+    public Func<Task>? NetworkReady { get; set; }
+
+    /// <summary>Completes when the start-up has ended: the main room is up, or the player quit instead.</summary>
+    public Task StartupFinished => startupFinished.Task;
+
+    /// <summary>Set once the game asked to quit; the host closes its window or stops its loop.</summary>
+    public bool IsQuitting { get; private set; }
+
+    /// <summary>The exit code the game asked for (0 unless a failure decides otherwise).</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Raised once when the game asks to quit; the host ends the run.</summary>
+    public event Action<int>? QuitRequested;
+
+    /// <summary>Asks the host to end the run with <paramref name="exitCode"/>; later calls change nothing.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        if (IsQuitting)
+        {
+            return;
+        }
+
+        IsQuitting = true;
+        ExitCode = exitCode;
+        QuitRequested?.Invoke(exitCode);
+        startupFinished.TrySetResult();
+    }
+
+    /// <summary>Shows an identifier by its last four characters: enough to tell installs apart in a log, not to use one.</summary>
+    public static string Masked(string? id) =>
+        string.IsNullOrEmpty(id) ? "none" : id.Length <= 4 ? "…" : "…" + id[^4..];
+
+    internal void CompleteStartup() => startupFinished.TrySetResult();
 
     /// <summary>The app for <paramref name="loop"/>; throws when the loop has none.</summary>
     public static GameApp For(EngineLoop loop) => loop.Services.Get<GameApp>();

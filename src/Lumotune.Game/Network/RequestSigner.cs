@@ -19,6 +19,9 @@ public static class RequestSigner
         set => S.ServerJmo = value;
     }
 
+    /// <summary>The signature constant of the settings (the app's built-in value).</summary>
+    public static long BuiltInJmo => S.DefaultJmo;
+
     internal static void Configure(NetworkSettings settings)
     {
         var state = S;

@@ -102,18 +102,58 @@ public static class Tracker
 
     public static void LogNonFatalCrash(Exception exception) => Sink.LogNonFatalCrash(exception);
 
+    /// <summary>An event with an optional value; the server log files it as category + "_" + event name.</summary>
+    public static void Send(Category category, string eventName, string label, string? value = null, IReadOnlyDictionary<string, string>? extra = null) =>
+        SendStr(category, eventName, label, value ?? string.Empty, extra);
+
+    /// <summary>An event of the game's own server log only.</summary>
+    public static void SendTrackServerLog(string eventName, string label, IReadOnlyDictionary<string, string>? extra = null) =>
+        Sink.Send(new TrackedEvent("server_log", eventName, label, string.Empty, extra ?? new Dictionary<string, string>()));
+
+    /// <summary>The attribution channel's event, once per install (its own once-flag).</summary>
+    public static void SendAFOnce(string eventName) => SendOnce("af", eventName);
+
+    /// <summary>The social channel's event, once per install (its own once-flag).</summary>
+    public static void SendFacebookOnce(string eventName) => SendOnce("facebook", eventName);
+
+    /// <summary>The analytics channel's event, once per install (its own once-flag).</summary>
+    public static void SendFirebaseAnalyticsOnce(string eventName) => SendOnce("firebase", eventName);
+
+    private static void SendOnce(string channel, string eventName)
+    {
+        var store = Foundation.Persistence.PlayerPrefs.Store;
+        var flag = "Tracker.Once." + channel + "." + eventName;
+        if (store.GetInt(flag, 0) == 1)
+        {
+            return;
+        }
+
+        store.SetInt(flag, 1);
+        Sink.Send(new TrackedEvent(channel, eventName, string.Empty, string.Empty, new Dictionary<string, string>()));
+    }
+
     public enum Category
     {
         APP,
         HTTP,
+        SPLASH,
     }
 
     public static string Description(this Category category) => category switch
     {
         Category.APP => "app",
         Category.HTTP => "http",
+        Category.SPLASH => "splash",
         _ => category.ToString().ToLowerInvariant(),
     };
+
+    /// <summary>Event names.</summary>
+    public static class Event
+    {
+        public const string AWAKE = "awake";
+        public const string LOAD = "load";
+        public const string LIFE_CYCLE = "life_cycle";
+    }
 
     internal sealed class TrackerState
     {

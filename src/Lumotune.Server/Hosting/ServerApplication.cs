@@ -66,6 +66,7 @@ internal static class ServerApplication
         app.MapIdentityEndpoints();
         app.MapConfigEndpoints();
         app.MapPromptEndpoints();
+        app.MapRemoteConfigEndpoints();
         app.MapPushTokenEndpoints();
         app.MapEventLogEndpoints();
         app.MapStageEndpoints();
@@ -90,6 +91,7 @@ internal static class ServerApplication
         await store.SeedConfigDocumentAsync(DefaultDocuments.AppConfig, DefaultDocuments.AppConfigJson(), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.DynamicConfig, DefaultDocuments.DynamicConfigJson(), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.AdConfig, DefaultDocuments.AdConfigJson(options.Ads), now, cancellationToken);
+        await store.SeedConfigDocumentAsync(DefaultDocuments.RemoteConfig, DefaultDocuments.RemoteConfigJson(), now, cancellationToken);
     }
 
     public static void WarnAboutDefaults(WebApplication app, LumotuneServerOptions options)

@@ -280,6 +280,9 @@ public static partial class BaseUtilities
         return new Uri(text, UriKind.Absolute).AbsoluteUri;
     }
 
+    /// <summary>Opens a link outside the game through the app's checked opener (http, https and mailto only).</summary>
+    public static void OpenURL(string url) => Open(url);
+
     public static void SendEmail(string to, string subject, string cc, string bcc, string body) =>
         Open(MailtoUrl(to, subject, cc, bcc, body));
 
