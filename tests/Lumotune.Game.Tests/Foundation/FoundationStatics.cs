@@ -23,10 +23,13 @@ public static class FoundationStatics
 public sealed class FreshFoundation : IDisposable
 {
     private readonly HeadlessHost? ownHost;
+    private readonly bool ownsFolder;
 
-    public FreshFoundation(FoundationSettings? settings = null, GameApp? app = null)
+    /// <param name="folder">An existing store folder to open again (the next launch of the same install); its owner removes it.</param>
+    public FreshFoundation(FoundationSettings? settings = null, GameApp? app = null, string? folder = null)
     {
-        Folder = Path.Combine(Path.GetTempPath(), "lumotune-foundation-" + Guid.NewGuid().ToString("N"));
+        ownsFolder = folder is null;
+        Folder = folder ?? Path.Combine(Path.GetTempPath(), "lumotune-foundation-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Settings = settings ?? FoundationStatics.Settings;
         if (app is null)
@@ -79,6 +82,11 @@ public sealed class FreshFoundation : IDisposable
         {
             App.Dispose();
             ownHost.Dispose();
+        }
+
+        if (!ownsFolder)
+        {
+            return;
         }
 
         try

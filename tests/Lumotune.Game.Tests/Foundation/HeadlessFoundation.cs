@@ -19,11 +19,11 @@ public sealed class HeadlessFoundation : IDisposable
     private readonly FreshFoundation persistence;
     private readonly SynchronizationContext? previousContext = SynchronizationContext.Current;
 
-    public HeadlessFoundation(string preferredLanguages = "en-us", AssetCatalogue? catalogue = null, TextWriter? log = null)
+    public HeadlessFoundation(string preferredLanguages = "en-us", AssetCatalogue? catalogue = null, TextWriter? log = null, string? storeFolder = null)
     {
         Host = new HeadlessHost();
         App = new GameApp(Host.Loop, log is null ? null : new GameLog(log));
-        persistence = new FreshFoundation(app: App);
+        persistence = new FreshFoundation(app: App, folder: storeFolder);
 
         // Awaits made by the test resume on the loop, as game code does.
         SynchronizationContext.SetSynchronizationContext(Host.Loop.Context);

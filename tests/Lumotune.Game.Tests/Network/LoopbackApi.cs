@@ -1,5 +1,6 @@
 using Lumotune.Content.Catalogue;
 using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.Network;
 using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Foundation;
@@ -46,7 +47,7 @@ public sealed class LoopbackApi : IDisposable
     /// Starts the server (on the thread pool, so it needs nothing of the test thread) and makes the
     /// client's app on the calling thread, which becomes the loop's main thread.
     /// </summary>
-    public static LoopbackApi Start(Action<LumotuneServerOptions>? configure = null)
+    public static LoopbackApi Start(Action<LumotuneServerOptions>? configure = null, TextWriter? log = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "lumotune-net-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
@@ -61,11 +62,22 @@ public sealed class LoopbackApi : IDisposable
         configure?.Invoke(options);
         var server = Task.Run(() => LumotuneServerHost.StartAsync(options)).GetAwaiter().GetResult();
         server.Faults.StallDuration = TimeSpan.FromSeconds(20);
-        return Attach(server, root, ownsServer: true);
+        return Attach(server, root, ownsServer: true, storeFolder: Path.Combine(root, "store"), log);
     }
 
     /// <summary>Another install (its own app, store and identity) against the same server, on the calling thread.</summary>
-    public LoopbackApi AnotherInstall() => Attach(Server, Path.Combine(folderRoot, "install-" + Guid.NewGuid().ToString("N")), ownsServer: false);
+    public LoopbackApi AnotherInstall() =>
+        Attach(Server, Path.Combine(folderRoot, "install-" + Guid.NewGuid().ToString("N")), ownsServer: false, storeFolder: null, Log);
+
+    /// <summary>The next launch of this install: a new app on the calling thread over the same preference file.</summary>
+    public LoopbackApi NextLaunch()
+    {
+        PlayerPrefs.Flush(App);
+        return Attach(Server, Path.Combine(folderRoot, "launch-" + Guid.NewGuid().ToString("N")), ownsServer: false, storeFolder: Foundation.Persistence.Folder, Log);
+    }
+
+    /// <summary>Where the app's log lines went (null when the test passed none).</summary>
+    public TextWriter? Log { get; private init; }
 
     /// <summary>
     /// Runs the loop without moving its clock until <paramref name="task"/> ends, so continuations of
@@ -126,10 +138,15 @@ public sealed class LoopbackApi : IDisposable
         }
     }
 
-    private static LoopbackApi Attach(RunningLumotuneServer server, string root, bool ownsServer)
+    private static LoopbackApi Attach(RunningLumotuneServer server, string root, bool ownsServer, string? storeFolder, TextWriter? log)
     {
         Directory.CreateDirectory(root);
-        var foundation = new HeadlessFoundation("en-us");
+        if (storeFolder is not null)
+        {
+            Directory.CreateDirectory(storeFolder);
+        }
+
+        var foundation = new HeadlessFoundation("en-us", log: log, storeFolder: storeFolder);
         LocalizationManager.Instance!.LoadLocalizedText();
         var tracker = new RecordingTrackerSink();
         Lumotune.Game.Network.Tracker.Sink = tracker;
@@ -140,7 +157,7 @@ public sealed class LoopbackApi : IDisposable
             DefaultJmo = server.Options.Signature.Jmo,
         });
         CustomCacheableDownloadHandler.UseTemporaryCache(Path.Combine(root, "cache"));
-        var api = new LoopbackApi(foundation, server, tracker, root, ownsServer);
+        var api = new LoopbackApi(foundation, server, tracker, root, ownsServer) { Log = log };
         NetworkHelper.RequestStarted += api.OnRequestStarted;
 
         // The first update makes the test thread the loop's main thread.

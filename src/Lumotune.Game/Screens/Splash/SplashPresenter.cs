@@ -128,7 +128,9 @@ public sealed class SplashPresenter : Component
         }
 
         GameHelper.RefreshTotalLoginDayCount();
-        if (BaseUtilities.GetSecondTimestamp() - firstLaunch > DayOneRetentionSeconds)
+        // The stored value is a 32-bit float (the storage format), so it is only good to about a minute
+        // at today's timestamps; the difference is at least taken in double, not in float.
+        if ((double)BaseUtilities.GetSecondTimestamp() - firstLaunch > DayOneRetentionSeconds)
         {
             Tracker.SendAFOnce("day_one_retention");
             Tracker.SendFacebookOnce("day_one_retention");
