@@ -75,7 +75,7 @@ public class PlayBenchmarks
             {
                 var hold = rng.NextDouble() < 0.3;
                 var duration = hold ? 150 + (rng.Next(4) * 60) : 0;
-                actions.Add(new BeatmapActionModel { ts = t, keyValue = lane, at = hold ? 2 : 0, duration = duration, hitType = actions.Count % 5 == 0 ? 1 : 2 });
+                actions.Add(new BeatmapActionModel { Ts = t, KeyValue = lane, At = hold ? 2 : 0, Duration = duration, HitTypeValue = actions.Count % 5 == 0 ? 1 : 2 });
                 laneFree[lane] = t + duration + 40;
             }
 

@@ -6,6 +6,7 @@ using Lumotune.Desktop.Showcase;
 using Lumotune.Desktop.Wiring;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Storage;
+using Lumotune.Game.App;
 
 namespace Lumotune.Desktop;
 
@@ -19,8 +20,9 @@ public static class DesktopProgram
     public const int ExitUsage = 2;
     public const int ExitFailure = 1;
 
-    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, GameEntries? entries = null)
     {
+        entries ??= GameEntries.Default;
         var commandLine = new DesktopCommandLine();
         var parsed = commandLine.Parse(args);
         if (parsed.HelpRequested)
@@ -66,7 +68,7 @@ public static class DesktopProgram
 
         if (options.ChartTest is { } chartTest)
         {
-            if (GameEntries.ChartTest is not { } runChartTest)
+            if (entries.ChartTest is not { } runChartTest)
             {
                 error.WriteLine("lumotune: chart testing (--play) is not available in this build");
                 return ExitFailure;
@@ -84,13 +86,16 @@ public static class DesktopProgram
         return RunGame(context);
     }
 
-    /// <summary>The game (the showcase while the game has no start-up of its own) with its foundations and network.</summary>
+    /// <summary>
+    /// The game: the window (or headless loop) first, then its app with the foundations, and the
+    /// network beside it (the embedded server starts on the thread pool while the first frames draw).
+    /// </summary>
     private static int RunGame(DesktopContext context)
     {
         NetworkSession network;
         try
         {
-            network = NetworkSession.StartAsync(context, context.Shutdown).GetAwaiter().GetResult();
+            network = NetworkSession.Prepare(context);
         }
         catch (SettingsException e)
         {
@@ -102,35 +107,34 @@ public static class DesktopProgram
             context.Log.WriteLine($"lumotune: setting Network:ApiHost: {e.Message}");
             return ExitUsage;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.Data.Common.DbException or OperationCanceledException)
-        {
-            context.Log.WriteLine($"lumotune: the embedded server could not start: {e.Message}");
-            return ExitFailure;
-        }
 
+        GameApp? app = null;
         try
         {
-            var game = GameEntries.StartGame;
+            // The server starts on the thread pool while the window opens and the splash draws.
+            network.BeginStart();
             Action<Engine.Core.EngineLoop> setup = loop =>
             {
-                FoundationWiring.Configure(loop, context);
-                network.StartBackground(loop);
-                if (game is not null)
+                app = new GameApp(loop, new GameLog(context.Log)) { TitleFont = context.Fonts.Bold };
+                FoundationWiring.Configure(app, context);
+                var started = app;
+                app.NetworkReady = () => network.ConnectAsync(started);
+                if (loop.Host is Engine.Raylib.Hosting.RaylibBackend window)
                 {
-                    game(loop, context);
+                    app.QuitRequested += _ => window.RequestClose();
                 }
-                else
-                {
-                    ShowcaseScene.Open(loop, context.Fonts);
-                }
+
+                GameScreens.Start(app);
             };
-            return context.Options.Headless
-                ? DesktopRunner.RunHeadless(context, setup, () => network.Background)
+            var code = context.Options.Headless
+                ? DesktopRunner.RunHeadless(context, setup, () => app?.StartupFinished ?? Task.CompletedTask, () => app?.IsQuitting == true)
                 : DesktopRunner.RunWindow(context, setup);
+            return code != 0 ? code : app?.ExitCode ?? 0;
         }
         finally
         {
-            FoundationWiring.FlushAtQuit();
+            FoundationWiring.FlushAtQuit(app);
+            app?.Dispose();
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

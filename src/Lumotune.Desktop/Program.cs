@@ -6,7 +6,6 @@ internal static class Program
     {
         try
         {
-            Hosting.GameEntries.Wire();
             return DesktopProgram.Run(args, Console.Out, Console.Error);
         }
         catch (Exception e)

@@ -46,8 +46,7 @@ public sealed class DesktopCommandLineTests : IDisposable
     [Fact]
     public void Chart_testing_without_the_game_entry_is_reported_not_attempted()
     {
-        Lumotune.Desktop.Hosting.GameEntries.ChartTest = null;
-        var (code, _, error) = Run("--play", dataDir, "--autoplay");
+        var (code, _, error) = Run(new Lumotune.Desktop.Hosting.GameEntries(ChartTest: null), "--play", dataDir, "--autoplay");
         Assert.Equal(1, code);
         Assert.Contains("not available", error);
     }
@@ -56,21 +55,14 @@ public sealed class DesktopCommandLineTests : IDisposable
     public void Chart_test_options_reach_the_registered_entry()
     {
         Lumotune.Desktop.CommandLine.ChartTestOptions? seen = null;
-        Lumotune.Desktop.Hosting.GameEntries.ChartTest = (options, context) =>
+        var entries = new Lumotune.Desktop.Hosting.GameEntries((options, context) =>
         {
             seen = options;
             return context.Options.Headless ? 7 : 8;
-        };
-        try
-        {
-            var (code, _, _) = Run("--play", "stages/neon", "--report", "out.json", "--autoplay", "--headless");
-            Assert.Equal(7, code);
-            Assert.Equal(new Lumotune.Desktop.CommandLine.ChartTestOptions { PlayDirectory = "stages/neon", ReportPath = "out.json", Autoplay = true }, seen);
-        }
-        finally
-        {
-            Lumotune.Desktop.Hosting.GameEntries.ChartTest = null;
-        }
+        });
+        var (code, _, _) = Run(entries, "--play", "stages/neon", "--report", "out.json", "--autoplay", "--headless");
+        Assert.Equal(7, code);
+        Assert.Equal(new Lumotune.Desktop.CommandLine.ChartTestOptions { PlayDirectory = "stages/neon", ReportPath = "out.json", Autoplay = true }, seen);
     }
 
     [Fact]
@@ -122,12 +114,14 @@ public sealed class DesktopCommandLineTests : IDisposable
         }
     }
 
-    private (int Code, string Output, string Error) Run(params string[] args)
+    private (int Code, string Output, string Error) Run(params string[] args) => Run(null, args);
+
+    private (int Code, string Output, string Error) Run(Lumotune.Desktop.Hosting.GameEntries? entries, params string[] args)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         var all = args.Contains("--help") ? args : [.. args, "--data-dir", dataDir];
-        var code = DesktopProgram.Run(all, output, error);
+        var code = DesktopProgram.Run(all, output, error, entries);
         return (code, output.ToString(), error.ToString());
     }
 }

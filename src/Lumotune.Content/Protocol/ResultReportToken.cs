@@ -15,7 +15,9 @@ public static class ResultReportToken
     public static string Compute(long score, string? deviceId, string? accountId, string clientId, string sid)
     {
         var text = score.ToString(CultureInfo.InvariantCulture) + deviceId + accountId + clientId + sid;
+#pragma warning disable CA5351 // The client's "rjm" token is defined over MD5; the server must compute the same.
         var hex = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+#pragma warning restore CA5351
         var tail = ulong.Parse(hex.AsSpan(hex.Length - TailHexDigits), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
         return tail.ToString(CultureInfo.InvariantCulture);
     }

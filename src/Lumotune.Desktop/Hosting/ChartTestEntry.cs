@@ -1,6 +1,7 @@
 using Lumotune.Desktop.CommandLine;
 using Lumotune.Desktop.Wiring;
 using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Game.App;
 using Lumotune.Game.Play.Automation;
 
 namespace Lumotune.Desktop.Hosting;
@@ -26,9 +27,11 @@ public static class ChartTestEntry
         }
 
         int? playCode = null;
+        GameApp? app = null;
         var windowCode = DesktopRunner.RunWindow(context, loop =>
         {
-            FoundationWiring.Configure(loop, context);
+            app = new GameApp(loop, new GameLog(context.Log));
+            FoundationWiring.Configure(app, context);
             var backend = (RaylibBackend)loop.Host;
             var (_, code) = ChartTestRunner.InstallOnWindow(
                 loop, request, context.Log, loop.Host.Audio.SampleRate, context.Fonts.Bold, finished =>
@@ -42,7 +45,8 @@ public static class ChartTestEntry
                 backend.RequestClose();
             }
         });
-        FoundationWiring.FlushAtQuit();
+        FoundationWiring.FlushAtQuit(app);
+        app?.Dispose();
 
         if (windowCode != 0)
         {

@@ -62,7 +62,8 @@ public static class DesktopRunner
 
     /// <param name="background">Work started by <paramref name="setup"/> that the end of the run lets finish
     /// (the loop keeps turning without moving its clock, up to <see cref="BackgroundGrace"/>).</param>
-    public static int RunHeadless(DesktopContext context, Action<EngineLoop> setup, Func<Task>? background = null)
+    /// <param name="stop">Ends the run early when it answers true (the game asked to quit).</param>
+    public static int RunHeadless(DesktopContext context, Action<EngineLoop> setup, Func<Task>? background = null, Func<bool>? stop = null)
     {
         if (context.Options.ExitAfterSeconds is not { } seconds)
         {
@@ -81,7 +82,7 @@ public static class DesktopRunner
         {
             setup(host.Loop);
             var steps = (long)Math.Ceiling(seconds / HeadlessStep);
-            for (long i = 0; i < steps && !context.Shutdown.IsCancellationRequested; i++)
+            for (long i = 0; i < steps && !context.Shutdown.IsCancellationRequested && stop?.Invoke() != true; i++)
             {
                 host.Step(HeadlessStep);
             }

@@ -1,26 +1,13 @@
 using Lumotune.Desktop.CommandLine;
-using Lumotune.Engine.Core;
 
 namespace Lumotune.Desktop.Hosting;
 
 /// <summary>
-/// Where the game plugs into the executable. The game's start-up and its chart-testing entry are set
-/// in <see cref="Wire"/>; while one is missing the executable falls back (the showcase for the game,
-/// a clear error for chart testing).
+/// Where the game plugs into the executable, handed to <see cref="DesktopProgram.Run"/>: the
+/// chart-testing entry (null = not available in this build, reported as such).
 /// </summary>
-public static class GameEntries
+public sealed record GameEntries(Func<ChartTestOptions, DesktopContext, int>? ChartTest)
 {
-    /// <summary>Builds the game on a fresh loop (register scenes, load the first one). Null = the showcase opens.</summary>
-    public static Action<EngineLoop, DesktopContext>? StartGame { get; set; }
-
-    /// <summary>Runs a chart test to its end and returns the process exit code. Null = not available in this build.</summary>
-    public static Func<ChartTestOptions, DesktopContext, int>? ChartTest { get; set; }
-
-    /// <summary>The single place where the game's entries are connected to the executable.</summary>
-    public static void Wire()
-    {
-        // The game's start-up road is connected here once it exists; until then the showcase opens
-        // (with the foundations and the network already wired around it).
-        ChartTest = ChartTestEntry.Run;
-    }
+    /// <summary>The entries of the shipped program.</summary>
+    public static GameEntries Default { get; } = new(ChartTestEntry.Run);
 }

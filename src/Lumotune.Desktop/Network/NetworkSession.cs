@@ -1,5 +1,5 @@
 using Lumotune.Desktop.Hosting;
-using Lumotune.Engine.Core;
+using Lumotune.Game.App;
 using Lumotune.Game.Network;
 using Lumotune.Game.Startup;
 using Lumotune.Server.Hosting;
@@ -7,104 +7,125 @@ using Lumotune.Server.Hosting;
 namespace Lumotune.Desktop.Network;
 
 /// <summary>
-/// The game's network side for one run: the embedded server (when no API host is set), the client
-/// pointed at it, and the start-up's background work (device identity, first time measurement).
+/// The game's network side for one run: the embedded server (when no API host is set), started on the
+/// thread pool beside the window so the splash shows while it starts, and the client pointed at it.
 /// Disposing stops the embedded server.
 /// </summary>
 public sealed class NetworkSession : IAsyncDisposable
 {
-    private readonly TextWriter log;
+    private readonly DesktopContext context;
+    private readonly DesktopNetworkSettings settings;
+    private readonly Lock gate = new();
+    private Task<string>? hostTask;
     private RunningLumotuneServer? server;
+    private GameApp? connected;
 
-    private NetworkSession(TextWriter log, RunningLumotuneServer? server)
+    private NetworkSession(DesktopContext context, DesktopNetworkSettings settings)
     {
-        this.log = log;
-        this.server = server;
+        this.context = context;
+        this.settings = settings;
     }
-
-    /// <summary>The start-up's background work; completes when both steps have answered or failed.</summary>
-    public Task Background { get; private set; } = Task.CompletedTask;
 
     /// <summary>
-    /// Starts the embedded server when the settings name no API host, then configures the client.
-    /// A configured host that the client refuses (plain http to anything but loopback) throws
-    /// <see cref="ArgumentException"/> before anything starts.
+    /// Reads the settings and checks a configured API host; nothing starts yet. A host that the client
+    /// refuses (plain http to anything but loopback) throws <see cref="ArgumentException"/>.
     /// </summary>
-    public static async Task<NetworkSession> StartAsync(DesktopContext context, CancellationToken cancellation)
+    public static NetworkSession Prepare(DesktopContext context)
     {
         var settings = DesktopNetworkSettings.From(context);
-        RunningLumotuneServer? server = null;
-        var apiHost = settings.ApiHost;
-        if (settings.Embedded)
+        if (!settings.Embedded)
         {
-            var seed = EmbeddedServer.FindShippedContent();
-            if (seed is null)
-            {
-                context.Log.WriteLine("lumotune: the shipped content (content/demo) was not found; the embedded server starts without a catalogue");
-            }
-
-            server = await EmbeddedServer.StartAsync(context.Paths, settings, seed, cancellation);
-            apiHost = server.ApiHost;
-            context.Log.WriteLine($"lumotune: embedded server on {apiHost} ({(server.ContentUpdated ? "content seeded from the shipped catalogue" : "content up to date")})");
+            ApiHostPolicy.Normalize(settings.ApiHost);
         }
 
-        try
-        {
-            URLHelper.Configure(settings.ForClient(apiHost));
-        }
-        catch
-        {
-            if (server is not null)
-            {
-                await server.DisposeAsync();
-            }
-
-            throw;
-        }
-
-        TimeCorrectionManager.Install();
-        CustomCacheableDownloadHandler.UseTemporaryCache(context.Paths.TemporaryCache);
-        return new NetworkSession(context.Log, server);
+        return new NetworkSession(context, settings);
     }
 
-    /// <summary>Starts the first time measurement and the device identity on <paramref name="loop"/>, one log line each.</summary>
-    public void StartBackground(EngineLoop loop) => Background = loop.Run(RunBackgroundAsync);
+    /// <summary>Starts the embedded server on the thread pool (nothing to start with a configured host).</summary>
+    public void BeginStart() => _ = ApiHostAsync();
+
+    /// <summary>
+    /// The API host once it can be used: at once for a configured host, when the embedded server
+    /// listens otherwise. A failed start fails the task; asking again starts the server again.
+    /// </summary>
+    public Task<string> ApiHostAsync()
+    {
+        lock (gate)
+        {
+            if (hostTask is null || hostTask.IsFaulted || hostTask.IsCanceled)
+            {
+                hostTask = settings.Embedded ? Task.Run(StartEmbeddedAsync) : Task.FromResult(settings.ApiHost);
+            }
+
+            return hostTask;
+        }
+    }
+
+    /// <summary>
+    /// Waits for the host, then points <paramref name="app"/>'s client at it (once: later calls only
+    /// wait for the host). Runs on the app's loop. A server that failed to start fails the task, and
+    /// the next call starts it again.
+    /// </summary>
+    public async Task ConnectAsync(GameApp app)
+    {
+        var apiHost = await ApiHostAsync();
+        if (connected == app)
+        {
+            return;
+        }
+
+        connected = app;
+        URLHelper.Configure(settings.ForClient(apiHost));
+        TimeCorrectionManager.Install();
+        CustomCacheableDownloadHandler.UseTemporaryCache(context.Paths.TemporaryCache);
+        app.Log.Debug(nameof(NetworkSession), "client connected to " + apiHost);
+    }
 
     /// <summary>Shows only the end of an identifier: enough to tell installs apart in a log, not to use one.</summary>
-    public static string Masked(string? id) =>
-        string.IsNullOrEmpty(id) ? "none" : id.Length <= 4 ? "…" : "…" + id[^4..];
+    public static string Masked(string? id) => GameApp.Masked(id);
 
     public async ValueTask DisposeAsync()
     {
+        Task<string>? pending;
+        lock (gate)
+        {
+            pending = hostTask;
+        }
+
+        if (pending is not null)
+        {
+            try
+            {
+                await pending;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A server that never started has nothing to stop; its failure was shown already.
+            }
+        }
+
         if (Interlocked.Exchange(ref server, null) is { } running)
         {
             await running.DisposeAsync();
         }
     }
 
-    private async Task RunBackgroundAsync()
+    private async Task<string> StartEmbeddedAsync()
     {
-        try
+        var seed = EmbeddedServer.FindShippedContent();
+        if (seed is null)
         {
-            await TimeCorrectionManager.FetchServerTimeDeltaAsync(needThrow: true, retryCount: 1);
-            log.WriteLine($"lumotune: server time synchronized (offset {TimeCorrectionManager.DeltaMilliseconds:0} ms)");
-        }
-        catch (Exception e)
-        {
-            log.WriteLine($"lumotune: server time not synchronized, retrying in the background ({FirstLine(e.Message)})");
-            _ = TimeCorrectionManager.FetchServerTimeDeltaAsync(needThrow: false, retryCount: 0);
+            context.Log.WriteLine("lumotune: the shipped content (content/demo) was not found; the embedded server starts without a catalogue");
         }
 
-        try
+        var started = await EmbeddedServer.StartAsync(context.Paths, settings, seed, context.Shutdown);
+        if (Interlocked.Exchange(ref server, started) is { } earlier)
         {
-            await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
-            log.WriteLine($"lumotune: device identity ready (device {Masked(UDIDManager.UDID())}, account {Masked(UDIDManager.AUID())})");
+            await earlier.DisposeAsync();
         }
-        catch (Exception e)
-        {
-            log.WriteLine($"lumotune: device identity not available ({FirstLine(e.Message)})");
-        }
+
+        context.Log.WriteLine($"lumotune: embedded server on {started.ApiHost} ({(started.ContentUpdated ? "content seeded from the shipped catalogue" : "content up to date")})");
+        return started.ApiHost;
     }
 
-    private static string FirstLine(string text) => text.Split('\n')[0].Trim();
 }

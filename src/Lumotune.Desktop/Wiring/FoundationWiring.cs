@@ -3,15 +3,15 @@ using Lumotune.Engine.Assets;
 using Lumotune.Engine.Audio;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Storage;
+using Lumotune.Game.App;
 using Lumotune.Game.Foundation;
-using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Localization;
 using Lumotune.Game.Foundation.Persistence;
 using Microsoft.Extensions.Configuration;
 
 namespace Lumotune.Desktop.Wiring;
 
-/// <summary>Connects the game's foundations (preferences, device answers, built-in assets, texts, links) to a loop.</summary>
+/// <summary>Connects the game's foundations (preferences, device answers, built-in assets, texts, links) to an app.</summary>
 public static class FoundationWiring
 {
     /// <summary>The "Foundation" settings section; <c>--lang</c> arrives in it as LanguageOverride.</summary>
@@ -27,12 +27,13 @@ public static class FoundationWiring
         }
     }
 
-    public static void Configure(EngineLoop loop, DesktopContext context)
+    public static void Configure(GameApp app, DesktopContext context)
     {
+        var loop = app.Loop;
         var settings = Settings(context);
         var preferences = Preferences.Open(context.Paths, context.Log);
-        FoundationSetup.Configure(loop, settings, preferences, AssetCatalogue.LoadDefault(AudioMixer.For(loop).SampleRate));
-        BaseUtilities.OpenUrl = url => UrlOpener.Open(url, context.Log);
+        FoundationSetup.Configure(app, settings, preferences, AssetCatalogue.LoadDefault(AudioMixer.For(loop).SampleRate));
+        app.UrlOpener = url => UrlOpener.Open(url, context.Log);
         loop.AddUpdatable(new PreferencesFlusher(loop), UpdatePhase.Normal);
         try
         {
@@ -44,12 +45,12 @@ public static class FoundationWiring
         }
     }
 
-    /// <summary>At quit: whatever the game left unsaved in the store goes to disk.</summary>
-    public static void FlushAtQuit()
+    /// <summary>At quit: whatever the game left unsaved in the app's store goes to disk.</summary>
+    public static void FlushAtQuit(GameApp? app)
     {
-        if (PlayerPrefs.IsReady)
+        if (app is not null)
         {
-            PlayerPrefs.Flush();
+            PlayerPrefs.Flush(app);
         }
     }
 }

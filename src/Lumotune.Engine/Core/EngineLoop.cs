@@ -18,8 +18,6 @@ public sealed class EngineLoop
     [ThreadStatic]
     private static EngineLoop? threadLoop;
 
-    private static EngineLoop? lastCreated;
-
     private readonly List<FrameClock> frameClocks = [];
     private readonly List<IUpdatable>[] updatables = [[], [], []];
     private readonly List<Component> startQueue = [];
@@ -46,15 +44,24 @@ public sealed class EngineLoop
         UnscaledTimeProvider = new EngineTimeProvider(Time, unscaled: true, LogError);
         renderPass = new SceneRenderPass(this);
         threadLoop = this;
-        lastCreated = this;
     }
 
     /// <summary>
     /// The loop of the calling code: the one whose context is current (inside its updates and the work
-    /// they started), else the last one created or updated on this thread, else the last one created.
+    /// they started), else the last one created or updated on this thread. A thread that never ran a
+    /// loop has none: two loops in one process never see each other's objects.
     /// </summary>
     public static EngineLoop? Current =>
-        (SynchronizationContext.Current as MainThreadContext)?.Loop ?? threadLoop ?? lastCreated;
+        (SynchronizationContext.Current as MainThreadContext)?.Loop ?? threadLoop;
+
+    /// <summary>Forgets this loop as the calling thread's loop (its host is going away).</summary>
+    public void Detach()
+    {
+        if (threadLoop == this)
+        {
+            threadLoop = null;
+        }
+    }
 
     public IHostBackend Host { get; }
 

@@ -105,7 +105,5 @@ public sealed class HeadlessHost : IHostBackend
         Step(dt);
     }
 
-    public void Dispose()
-    {
-    }
+    public void Dispose() => Loop.Detach();
 }

@@ -254,7 +254,9 @@ public sealed class WebRequest
                     return ([], (WebErrorKind.DataProcessing, $"the body is larger than the {MaxMemoryBytes} bytes allowed in memory"));
                 }
 
+#pragma warning disable CA1849 // A memory stream's write copies bytes; there is nothing to wait for.
                 memory.Write(chunk, 0, n);
+#pragma warning restore CA1849
                 Received(n);
             }
 
@@ -276,7 +278,9 @@ public sealed class WebRequest
             full = Path.GetFullPath(target);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             temp = full + "." + Guid.NewGuid().ToString("N")[..12] + ".part";
+#pragma warning disable CA2000 // Disposed by the "await using" below, which every path after this block goes through.
             file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, ReadChunk, useAsync: true);
+#pragma warning restore CA2000
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -408,6 +412,7 @@ public sealed class WebRequest
 
     private static HttpClient CreateClient()
     {
+#pragma warning disable CA2000 // The one shared client owns its handler for the life of the process.
         var handler = new SocketsHttpHandler
         {
             AutomaticDecompression = DecompressionMethods.All,
@@ -417,6 +422,7 @@ public sealed class WebRequest
             MaxAutomaticRedirections = 10,
             UseCookies = false,
         };
+#pragma warning restore CA2000
 
         // Time-outs are per request; the client itself never gives up on its own.
         return new HttpClient(handler, disposeHandler: true) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };

@@ -88,7 +88,9 @@ public sealed class VideoPlayback : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         CloseReader();
+#pragma warning disable CA1849 // The earlier preparation must see its cancellation before this one begins; its callbacks are short.
         preparing?.Cancel();
+#pragma warning restore CA1849
         preparing = new CancellationTokenSource();
         var token = preparing.Token;
         var mine = ++generation;
@@ -270,6 +272,8 @@ public sealed class VideoPlayback : IDisposable
 
         disposed = true;
         preparing?.Cancel();
+        preparing?.Dispose();
+        preparing = null;
         CloseReader();
     }
 

@@ -9,6 +9,7 @@ namespace Lumotune.Engine.Video;
 /// with a sprite renderer. Without ffmpeg, or with a file that does not decode, it stays
 /// "unavailable" and nothing throws.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "A component releases what it owns in OnDestroy, which the scene calls; it is never disposed by its owner.")]
 public sealed class VideoPlayer : Component
 {
     private VideoPlayback playback = new();

@@ -1,13 +1,10 @@
+using Lumotune.Game.App;
+
 namespace Lumotune.Game.Foundation;
 
-/// <summary>
-/// Development log of the foundations. The desktop points <see cref="DebugSink"/> at its log; with
-/// no sink the lines go nowhere, as development logging does in a release build.
-/// </summary>
+/// <summary>Development log of the foundations: the development lines of the current app's <see cref="GameLog"/>.</summary>
 public static class FoundationLog
 {
-    public static Action<string>? DebugSink { get; set; }
-
     /// <summary>Writes "Class-message", the prefix naming the calling class.</summary>
-    public static void Debug(string className, string message) => DebugSink?.Invoke(className + "-" + message);
+    public static void Debug(string className, string message) => GameLog.Current.Debug(className, message);
 }

@@ -1,9 +1,8 @@
 using Lumotune.Engine.Assets;
-using Lumotune.Engine.Core;
 using Lumotune.Engine.Storage;
 using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Persistence;
-using Lumotune.Game.Foundation.Singletons;
+using Lumotune.Game.App;
 
 namespace Lumotune.Game.Foundation;
 
@@ -11,21 +10,21 @@ namespace Lumotune.Game.Foundation;
 public static class FoundationSetup
 {
     /// <summary>
-    /// Connects the foundations to the running loop, the preference store, the built-in catalogue and
+    /// Connects the foundations of <paramref name="app"/> to the preference store, the built-in catalogue and
     /// the desktop's answers (languages from <paramref name="environment"/>, the environment of the
     /// process when null; the window size from the loop's renderer).
     /// </summary>
     public static void Configure(
-        EngineLoop loop,
+        GameApp app,
         FoundationSettings settings,
         Preferences preferences,
         AssetCatalogue catalogue,
         Func<string, string?>? environment = null)
     {
-        SingletonMonoHost.Loop = loop;
-        PlayerPrefs.Use(preferences, settings);
+        ArgumentNullException.ThrowIfNull(app);
+        PlayerPrefs.Use(app, preferences, settings);
         BuiltInAssets.Catalogue = catalogue;
-        var renderer = loop.Host.Renderer;
+        var renderer = app.Loop.Host.Renderer;
         BaseUtilities.Configure(
             settings,
             new DesktopDeviceInfo(environment ?? Environment.GetEnvironmentVariable, settings.LanguageOverride, () => renderer.SurfaceSize));

@@ -14,7 +14,8 @@ public interface IManualAdPlacement
 /// </summary>
 public sealed class ADHelper(bool grantRewards = false) : IPassiveAdPlacement, IManualAdPlacement
 {
-    public static ADHelper Instance { get; } = new();
+    /// <summary>The current app's placements.</summary>
+    public static ADHelper Instance => App.GameApp.Current.Singletons.GetOrCreate(static () => new ADHelper(), static _ => { });
 
     /// <summary>Offers of rewarded placements made so far, by refer name.</summary>
     public List<string> Offers { get; } = [];

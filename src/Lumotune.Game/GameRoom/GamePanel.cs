@@ -29,9 +29,9 @@ public sealed class GamePanel : IDisposable
         room.BloodChanged += OnBloodChanged;
     }
 
-    public ResultNodes resultNodes { get; } = new();
+    public ResultNodes ResultNodes { get; } = new();
 
-    public float progress { get; private set; }
+    public float Progress { get; private set; }
 
     /// <summary>Lit state of the three progress icons, left to right.</summary>
     public bool[] IconLit { get; } = new bool[3];
@@ -52,7 +52,7 @@ public sealed class GamePanel : IDisposable
 
     public void Init()
     {
-        progress = 0;
+        Progress = 0;
         Array.Clear(IconLit);
         scoreChars[0] = '0';
         ScoreLength = 1;
@@ -61,12 +61,12 @@ public sealed class GamePanel : IDisposable
 
     public void RefreshProgress(float p)
     {
-        if (!(p > progress))
+        if (!(p > Progress))
         {
             return;
         }
 
-        progress = p;
+        Progress = p;
         if (p >= OneThird && p < TwoThirds)
         {
             IconLit[0] = true;
@@ -105,7 +105,7 @@ public sealed class GamePanel : IDisposable
         score.TryFormat(scoreChars, out var n, default, System.Globalization.CultureInfo.InvariantCulture);
         ScoreLength = n;
         var shown = combo > 0 ? result : InnerHitResult.Miss;
-        resultNodes.UpdateResult(shown, combo, frameTime());
+        ResultNodes.UpdateResult(shown, combo, frameTime());
         if (shown is not InnerHitResult.None and not InnerHitResult.Miss)
         {
             Vibrate?.Invoke(LightVibrationMs);

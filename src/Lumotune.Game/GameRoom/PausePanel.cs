@@ -22,7 +22,7 @@ public sealed class PausePanel(ISoundEffects sounds, Func<int> countdownPeriodMs
     /// <summary>Count-in step on show (2 = "3", 1 = "2", 0 = "1"); -1 when none.</summary>
     public int CountdownStep { get; private set; } = -1;
 
-    public bool isCounting { get; private set; }
+    public bool IsCounting { get; private set; }
 
     public bool IsDestroyed { get; private set; }
 
@@ -45,7 +45,7 @@ public sealed class PausePanel(ISoundEffects sounds, Func<int> countdownPeriodMs
 
     public void CancelCountdown()
     {
-        isCounting = false;
+        IsCounting = false;
         timer.Stop();
     }
 
@@ -74,7 +74,7 @@ public sealed class PausePanel(ISoundEffects sounds, Func<int> countdownPeriodMs
         ShowStep(2);
         sounds.Play(SE_Intro3);
         CancelCountdown();
-        isCounting = true;
+        IsCounting = true;
         timer.Start(periodMs / 1000.0, 4, OnTick);
     }
 

@@ -13,7 +13,7 @@ public sealed class PlayPanels(GamePanel gamePanel, PausePanel pausePanel, Death
 
     public bool LoadingShown { get; private set; } = true;
 
-    public bool IsCountingIn => PausePanel.isCounting;
+    public bool IsCountingIn => PausePanel.IsCounting;
 
     public bool IsDeathShowing => DeathPanel.IsShown;
 

@@ -30,13 +30,13 @@ public sealed class ResultNodes
     /// <summary>The combo label and digits show the empty sprite (after a miss).</summary>
     public bool ComboEmpty { get; private set; } = true;
 
-    public int currentCombo { get; private set; }
+    public int CurrentCombo { get; private set; }
 
     public int DigitCount { get; private set; }
 
     public float DigitRowX { get; private set; }
 
-    public double latestSetComboTs { get; private set; } = double.NegativeInfinity;
+    public double LatestSetComboTs { get; private set; } = double.NegativeInfinity;
 
     /// <summary>Frame time at which the running animations started; null when none ran yet.</summary>
     public double? AnimationStart { get; private set; }
@@ -56,7 +56,7 @@ public sealed class ResultNodes
         }
 
         // Digits on show rise on from where they stand; hidden ones start low (higher after a quick hit).
-        var quickNow = frameTime - latestSetComboTs < 0.1;
+        var quickNow = frameTime - LatestSetComboTs < 0.1;
         Span<float> from = stackalloc float[MaxDigits];
         for (var i = 0; i < MaxDigits; i++)
         {
@@ -64,11 +64,11 @@ public sealed class ResultNodes
             from[i] = digitActive[i] && opacity > 0 ? height : quickNow ? 30f : 0f;
         }
 
-        currentCombo = comboCount;
+        CurrentCombo = comboCount;
         ShownResult = result;
         DigitCount = CountDigits(comboCount);
         DigitRowX = RowX(DigitCount);
-        var quick = frameTime - latestSetComboTs < 0.1;
+        var quick = frameTime - LatestSetComboTs < 0.1;
         QuickCombo = quick;
 
         var value = Math.Abs(comboCount);
@@ -108,7 +108,7 @@ public sealed class ResultNodes
         }
 
         AnimationStart = frameTime;
-        latestSetComboTs = frameTime;
+        LatestSetComboTs = frameTime;
     }
 
     /// <summary>Judgement image scale and opacity at a frame time: grows to 1, stays, fades out.</summary>

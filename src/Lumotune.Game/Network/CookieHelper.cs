@@ -8,7 +8,7 @@ public static class CookieHelper
 {
     public const string COOKIE_KEY = "Pref.VelaWebRequest.Cookie";
 
-    private static string? cookie;
+    private static CookieState S => App.GameApp.Current.State<CookieState>();
 
     /// <summary>Keeps the answer's "Set-Cookie" when it has one.</summary>
     public static void CheckRequestForSetCookie(WebResponse response)
@@ -19,7 +19,7 @@ public static class CookieHelper
             return;
         }
 
-        cookie = setCookie;
+        S.Cookie = setCookie;
         try
         {
             PlayerPrefs.Store.SetString(COOKIE_KEY, setCookie);
@@ -40,16 +40,16 @@ public static class CookieHelper
         var value = GetCookie();
         if (!string.IsNullOrEmpty(value))
         {
-            cookie = value;
+            S.Cookie = value;
             request.SetHeader("Cookie", value);
         }
     }
 
     public static string? GetCookie()
     {
-        if (!string.IsNullOrEmpty(cookie))
+        if (!string.IsNullOrEmpty(S.Cookie))
         {
-            return cookie;
+            return S.Cookie;
         }
 
         return PlayerPrefs.IsReady && PlayerPrefs.Store.HasKey(COOKIE_KEY) ? PlayerPrefs.Store.GetString(COOKIE_KEY, null) : null;
@@ -57,11 +57,16 @@ public static class CookieHelper
 
     public static void ClearCookies()
     {
-        cookie = null;
+        S.Cookie = null;
         if (PlayerPrefs.IsReady)
         {
             PlayerPrefs.Store.DeleteKey(COOKIE_KEY);
             PlayerPrefs.Flush();
         }
+    }
+
+    internal sealed class CookieState
+    {
+        public string? Cookie { get; set; }
     }
 }

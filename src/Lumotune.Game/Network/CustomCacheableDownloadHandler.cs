@@ -9,11 +9,9 @@ namespace Lumotune.Game.Network;
 /// </summary>
 public sealed class CustomCacheableDownloadHandler : IDisposable
 {
-    private static string? s_WebCachePath;
-    private static string temporaryCacheRoot = Path.GetTempPath();
-
     private readonly WebRequest m_WebRequest;
     private readonly string m_CacheKey;
+    private readonly string m_CacheFolder;
     private MemoryStream? m_Stream;
     private byte[]? m_Buffer;
     private bool decided;
@@ -38,6 +36,7 @@ public sealed class CustomCacheableDownloadHandler : IDisposable
         }
 
         m_WebRequest = request;
+        m_CacheFolder = WebCachePath();
         m_CacheKey = cacheKey;
         m_Stream = new MemoryStream(preallocateBuffer?.Length ?? 0);
     }
@@ -50,18 +49,21 @@ public sealed class CustomCacheableDownloadHandler : IDisposable
     public static void UseTemporaryCache(string temporaryCacheDirectory)
     {
         ArgumentException.ThrowIfNullOrEmpty(temporaryCacheDirectory);
-        temporaryCacheRoot = temporaryCacheDirectory;
-        s_WebCachePath = null;
+        var state = App.GameApp.Current.State<CacheState>();
+        state.TemporaryCacheRoot = temporaryCacheDirectory;
+        state.WebCachePath = null;
     }
 
     public static string WebCachePath()
     {
-        var path = s_WebCachePath ??= Path.Combine(temporaryCacheRoot, "WebCache") + Path.DirectorySeparatorChar;
+        var state = App.GameApp.Current.State<CacheState>();
+        var path = state.WebCachePath ??= Path.Combine(state.TemporaryCacheRoot, "WebCache") + Path.DirectorySeparatorChar;
         Directory.CreateDirectory(path);
         return path;
     }
 
-    public string GetCachePath() => WebCachePath() + m_CacheKey;
+    // Taken when the handler is made (on the loop), so file work on other threads needs no app.
+    public string GetCachePath() => m_CacheFolder + m_CacheKey;
 
     public string? GetCacheEtag()
     {
@@ -191,5 +193,13 @@ public sealed class CustomCacheableDownloadHandler : IDisposable
         var temp = path + ".tmp";
         File.WriteAllBytes(temp, bytes);
         File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Where one app keeps its web cache.</summary>
+    internal sealed class CacheState
+    {
+        public string TemporaryCacheRoot { get; set; } = Path.GetTempPath();
+
+        public string? WebCachePath { get; set; }
     }
 }

@@ -22,7 +22,11 @@ public static class NetworkHelper
     private static readonly JsonSerializerOptions JsonOptions = new(JsonSerializerDefaults.General);
 
     /// <summary>Raised on the calling thread as each attempt goes out, with its path and full URL (diagnostics and tests).</summary>
-    public static event Action<string, Uri>? RequestStarted;
+    public static event Action<string, Uri>? RequestStarted
+    {
+        add => App.GameApp.Current.State<RequestEvents>().Started += value;
+        remove => App.GameApp.Current.State<RequestEvents>().Started -= value;
+    }
 
     public static Task<Response<T>> SimpleGetResponseAsync<T>(
         string urlPath,
@@ -268,7 +272,7 @@ public static class NetworkHelper
             {
                 var request = buildRequest();
                 reqUrl = request.Url.OriginalString;
-                RequestStarted?.Invoke(urlPath, request.Url);
+                App.GameApp.TryCurrent?.State<RequestEvents>().Raise(urlPath, request.Url);
                 WebResponse answer;
                 try
                 {
@@ -400,5 +404,13 @@ public static class NetworkHelper
     public static class Keys
     {
         public const string CLIENT_ID = "client_id";
+    }
+
+    /// <summary>The request observers of one app.</summary>
+    internal sealed class RequestEvents
+    {
+        public event Action<string, Uri>? Started;
+
+        public void Raise(string path, Uri url) => Started?.Invoke(path, url);
     }
 }

@@ -11,12 +11,20 @@ public interface ITrackerSink
     void LogNonFatalCrash(Exception exception);
 }
 
-/// <summary>A sink that keeps everything in memory, in order (the default until the analytics services are wired).</summary>
-public sealed class RecordingTrackerSink : ITrackerSink
+/// <summary>
+/// A sink that keeps the latest events and crash reports in memory, in order (the default until the
+/// analytics services are wired). It holds at most <see cref="Capacity"/> of each, dropping the oldest,
+/// so a long run without analytics cannot grow without end.
+/// </summary>
+public sealed class RecordingTrackerSink(int capacity = RecordingTrackerSink.DefaultCapacity) : ITrackerSink
 {
-    private readonly List<TrackedEvent> events = [];
-    private readonly List<Exception> crashes = [];
+    public const int DefaultCapacity = 1000;
+
+    private readonly Queue<TrackedEvent> events = new();
+    private readonly Queue<Exception> crashes = new();
     private readonly Lock gate = new();
+
+    public int Capacity { get; } = capacity > 0 ? capacity : throw new ArgumentOutOfRangeException(nameof(capacity));
 
     public IReadOnlyList<TrackedEvent> Events
     {
@@ -44,7 +52,12 @@ public sealed class RecordingTrackerSink : ITrackerSink
     {
         lock (gate)
         {
-            events.Add(trackedEvent);
+            if (events.Count == Capacity)
+            {
+                events.Dequeue();
+            }
+
+            events.Enqueue(trackedEvent);
         }
     }
 
@@ -52,7 +65,12 @@ public sealed class RecordingTrackerSink : ITrackerSink
     {
         lock (gate)
         {
-            crashes.Add(exception);
+            if (crashes.Count == Capacity)
+            {
+                crashes.Dequeue();
+            }
+
+            crashes.Enqueue(exception);
         }
     }
 }
@@ -63,26 +81,84 @@ public sealed class RecordingTrackerSink : ITrackerSink
 /// </summary>
 public static class Tracker
 {
-    public static ITrackerSink Sink { get; set; } = new RecordingTrackerSink();
+    private static TrackerState S => App.GameApp.Current.State<TrackerState>();
+
+    /// <summary>The current app's sink.</summary>
+    public static ITrackerSink Sink
+    {
+        get => S.Sink;
+        set => S.Sink = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The attribution service's user id, sent as "afuid"; empty until that service gives one.</summary>
-    public static string AppsFlyerId { get; set; } = string.Empty;
+    public static string AppsFlyerId
+    {
+        get => S.AppsFlyerId;
+        set => S.AppsFlyerId = value;
+    }
 
     public static void SendStr(Category category, string eventName, string label, string value, IReadOnlyDictionary<string, string>? extra = null) =>
         Sink.Send(new TrackedEvent(category.Description(), eventName, label, value, extra ?? new Dictionary<string, string>()));
 
     public static void LogNonFatalCrash(Exception exception) => Sink.LogNonFatalCrash(exception);
 
+    /// <summary>An event with an optional value; the server log files it as category + "_" + event name.</summary>
+    public static void Send(Category category, string eventName, string label, string? value = null, IReadOnlyDictionary<string, string>? extra = null) =>
+        SendStr(category, eventName, label, value ?? string.Empty, extra);
+
+    /// <summary>An event of the game's own server log only.</summary>
+    public static void SendTrackServerLog(string eventName, string label, IReadOnlyDictionary<string, string>? extra = null) =>
+        Sink.Send(new TrackedEvent("server_log", eventName, label, string.Empty, extra ?? new Dictionary<string, string>()));
+
+    /// <summary>The attribution channel's event, once per install (its own once-flag).</summary>
+    public static void SendAFOnce(string eventName) => SendOnce("af", eventName);
+
+    /// <summary>The social channel's event, once per install (its own once-flag).</summary>
+    public static void SendFacebookOnce(string eventName) => SendOnce("facebook", eventName);
+
+    /// <summary>The analytics channel's event, once per install (its own once-flag).</summary>
+    public static void SendFirebaseAnalyticsOnce(string eventName) => SendOnce("firebase", eventName);
+
+    private static void SendOnce(string channel, string eventName)
+    {
+        var store = Foundation.Persistence.PlayerPrefs.Store;
+        var flag = "Tracker.Once." + channel + "." + eventName;
+        if (store.GetInt(flag, 0) == 1)
+        {
+            return;
+        }
+
+        store.SetInt(flag, 1);
+        Sink.Send(new TrackedEvent(channel, eventName, string.Empty, string.Empty, new Dictionary<string, string>()));
+    }
+
     public enum Category
     {
         APP,
         HTTP,
+        SPLASH,
     }
 
     public static string Description(this Category category) => category switch
     {
         Category.APP => "app",
         Category.HTTP => "http",
+        Category.SPLASH => "splash",
         _ => category.ToString().ToLowerInvariant(),
     };
+
+    /// <summary>Event names.</summary>
+    public static class Event
+    {
+        public const string AWAKE = "awake";
+        public const string LOAD = "load";
+        public const string LIFE_CYCLE = "life_cycle";
+    }
+
+    internal sealed class TrackerState
+    {
+        public ITrackerSink Sink { get; set; } = new RecordingTrackerSink();
+
+        public string AppsFlyerId { get; set; } = string.Empty;
+    }
 }

@@ -6,21 +6,22 @@ namespace Lumotune.Game.Network;
 /// </summary>
 public static partial class URLHelper
 {
-    private static readonly List<string> usedIPs = [];
-    private static List<string>? candidates;
-    private static string? usedIP;
-
     /// <summary>The configuration text "ip_list" (comma-separated); the app configuration plugs in here.</summary>
-    public static Func<string?>? IPsListSource { get; set; }
+    public static Func<string?>? IPsListSource
+    {
+        get => S.IPsListSource;
+        set => S.IPsListSource = value;
+    }
 
-    public static IReadOnlyList<string> UsedIPs => usedIPs;
+    public static IReadOnlyList<string> UsedIPs => S.UsedIPs;
 
     /// <summary>The alternative address in use, picking one at random when none is; null when there is none left.</summary>
     public static string? IP()
     {
-        if (usedIP == null)
+        var state = S;
+        if (state.UsedIP == null)
         {
-            var list = candidates ??= LoadCandidates();
+            var list = state.Candidates ??= LoadCandidates();
             if (list.Count == 0)
             {
                 return null;
@@ -29,26 +30,26 @@ public static partial class URLHelper
             var index = Random.Shared.Next(list.Count);
             var picked = list[index];
             list.RemoveAt(index);
-            usedIP = string.IsNullOrEmpty(picked) ? null : AsBaseUrl(picked);
+            S.UsedIP = string.IsNullOrEmpty(picked) ? null : AsBaseUrl(picked);
         }
 
-        return usedIP;
+        return S.UsedIP;
     }
 
     public static bool TryUseIP() => IP() != null;
 
     public static void ClearUsedIP()
     {
-        if (usedIP != null)
+        if (S.UsedIP != null)
         {
-            usedIPs.Add(usedIP);
+            S.UsedIPs.Add(S.UsedIP);
         }
 
-        usedIP = null;
+        S.UsedIP = null;
     }
 
     /// <summary>True while requests go to the API host itself.</summary>
-    public static bool GenURLWithHost() => usedIP == null;
+    public static bool GenURLWithHost() => S.UsedIP == null;
 
     /// <summary>The API host without its scheme, for the "Host" header of a request sent to an alternative address.</summary>
     public static string HostHeaderValue() =>
@@ -56,7 +57,7 @@ public static partial class URLHelper
 
     private static List<string> LoadCandidates()
     {
-        var text = IPsListSource?.Invoke();
+        var text = S.IPsListSource?.Invoke();
         return string.IsNullOrEmpty(text) ? [] : [.. text.Split(',')];
     }
 
@@ -79,8 +80,8 @@ public static partial class URLHelper
 
     private static void ResetAlternativeAddress()
     {
-        candidates = null;
-        usedIP = null;
-        usedIPs.Clear();
+        S.Candidates = null;
+        S.UsedIP = null;
+        S.UsedIPs.Clear();
     }
 }

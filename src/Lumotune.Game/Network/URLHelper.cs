@@ -23,18 +23,20 @@ public static partial class URLHelper
     public const string SEND_FEEDBACK_API = "/common/feedback";
     public const string APP_LOG = "/service/log/event";
 
-    private static NetworkSettings settings = new();
-    private static string host = string.Empty;
-    private static OrderedDictionary<string, string?>? storedInvariableCommonParams;
+    private static UrlState S => App.GameApp.Current.State<UrlState>();
 
     /// <summary>Whether the advertising id is sent and may stand in for the identity (set by app initialization; on from the start).</summary>
-    public static bool UseIDFAAvailable { get; set; } = true;
+    public static bool UseIDFAAvailable
+    {
+        get => S.UseIDFAAvailable;
+        set => S.UseIDFAAvailable = value;
+    }
 
-    public static string POLICY => settings.PolicyUrl;
+    public static string POLICY => S.Settings.PolicyUrl;
 
-    public static string TERMS => settings.TermsUrl;
+    public static string TERMS => S.Settings.TermsUrl;
 
-    public static string FEEDBACK_EMAIL => settings.FeedbackEmail;
+    public static string FEEDBACK_EMAIL => S.Settings.FeedbackEmail;
 
     /// <summary>
     /// Takes the client's settings. An API host that is not https (or http to a loopback address)
@@ -44,16 +46,17 @@ public static partial class URLHelper
     {
         ArgumentNullException.ThrowIfNull(networkSettings);
         var normalized = ApiHostPolicy.Normalize(networkSettings.ApiHost);
-        settings = networkSettings;
-        host = normalized;
+        var state = S;
+        state.Settings = networkSettings;
+        state.Host = normalized;
         RequestSigner.Configure(networkSettings);
-        storedInvariableCommonParams = null;
+        state.StoredInvariableCommonParams = null;
         ResetAlternativeAddress();
     }
 
     /// <summary>The API base URL without a trailing slash.</summary>
     public static string Host() =>
-        host.Length > 0 ? host : throw new InvalidOperationException("The API host is not set up; call URLHelper.Configure first.");
+        S.Host is { Length: > 0 } host ? host : throw new InvalidOperationException("The API host is not set up; call URLHelper.Configure first.");
 
     /// <summary>A fresh copy of the fixed parameters followed by this moment's parameters.</summary>
     public static OrderedDictionary<string, string?> CommonParams()
@@ -169,7 +172,8 @@ public static partial class URLHelper
 
     private static OrderedDictionary<string, string?> StoredInvariable()
     {
-        if (storedInvariableCommonParams is { Count: > 0 } stored)
+        var state = S;
+        if (state.StoredInvariableCommonParams is { Count: > 0 } stored)
         {
             return stored;
         }
@@ -179,7 +183,7 @@ public static partial class URLHelper
             ["appid"] = BaseUtilities.AppId(),
             ["appname"] = BaseUtilities.CommonParamAppName(),
             ["v"] = BaseUtilities.GetVersionName(),
-            ["langes"] = BaseUtilities.GetSystemPreferedLanguages(),
+            ["langes"] = BaseUtilities.GetSystemPreferredLanguages(),
             ["phonetype"] = BaseUtilities.GetPhoneType(),
             ["model"] = BaseUtilities.GetModel(),
             ["device_type"] = BaseUtilities.GetDeviceType(),
@@ -191,7 +195,7 @@ public static partial class URLHelper
             ["install_id"] = BaseUtilities.GetInstallId(),
             ["jb"] = BaseUtilities.IsRootedOrJB() ? "1" : "0",
         };
-        storedInvariableCommonParams = stored;
+        state.StoredInvariableCommonParams = stored;
         return stored;
     }
 
@@ -233,5 +237,25 @@ public static partial class URLHelper
         {
             parms[key] = value;
         }
+    }
+
+    /// <summary>The client settings and the fixed parameters of one app.</summary>
+    internal sealed class UrlState
+    {
+        public NetworkSettings Settings { get; set; } = new();
+
+        public string Host { get; set; } = string.Empty;
+
+        public OrderedDictionary<string, string?>? StoredInvariableCommonParams { get; set; }
+
+        public bool UseIDFAAvailable { get; set; } = true;
+
+        public List<string> UsedIPs { get; } = [];
+
+        public List<string>? Candidates { get; set; }
+
+        public string? UsedIP { get; set; }
+
+        public Func<string?>? IPsListSource { get; set; }
     }
 }

@@ -2,7 +2,6 @@ using Lumotune.Engine.Core;
 using Lumotune.Engine.Tasks;
 using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Localization;
-using Lumotune.Game.Foundation.Singletons;
 using Lumotune.Game.Network;
 
 namespace Lumotune.Game.Startup;
@@ -17,8 +16,7 @@ public static class TimeCorrectionManager
     public const int AUTO_LOAD_INTERVAL_MS = 10_000;
     public const int AUTO_LOAD_MAX_ROUNDS = 100;
 
-    private static double deltaMilliseconds;
-    private static bool autoLoadRunning;
+    private static ClockState S => App.GameApp.Current.State<ClockState>();
 
     public enum TimeUnit
     {
@@ -29,15 +27,23 @@ public static class TimeCorrectionManager
     }
 
     /// <summary>The device's UTC clock in Unix milliseconds (replaceable for tests of the measurement).</summary>
-    public static Func<long> LocalClock { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static Func<long> LocalClock
+    {
+        get => S.LocalClock;
+        set => S.LocalClock = value;
+    }
 
     /// <summary>How often the app has gone to the background (the app status presenter plugs in here).</summary>
-    public static Func<int> EnterBackgroundCount { get; set; } = () => 0;
+    public static Func<int> EnterBackgroundCount
+    {
+        get => S.EnterBackgroundCount;
+        set => S.EnterBackgroundCount = value;
+    }
 
     /// <summary>Server time minus device time; 0 while no measurement has succeeded.</summary>
-    public static double DeltaMilliseconds => deltaMilliseconds;
+    public static double DeltaMilliseconds => S.DeltaMilliseconds;
 
-    public static bool IsAutoLoadRunning => autoLoadRunning;
+    public static bool IsAutoLoadRunning => S.AutoLoadRunning;
 
     /// <summary>Makes this clock the one <see cref="BaseUtilities"/> hands the whole app.</summary>
     public static void Install() => BaseUtilities.ServerMillisecondClock = CurrentServerTimestamp;
@@ -45,19 +51,23 @@ public static class TimeCorrectionManager
     /// <summary>Back to launch state: no offset, no loop (a new run; tests).</summary>
     public static void Reset()
     {
-        deltaMilliseconds = 0;
-        autoLoadRunning = false;
+        S.DeltaMilliseconds = 0;
+        S.AutoLoadRunning = false;
     }
 
-    public static long CurrentLocalTimestamp() => LocalClock();
+    public static long CurrentLocalTimestamp() => S.LocalClock();
 
-    public static long CurrentServerTimestamp() => CurrentLocalTimestamp() + (long)deltaMilliseconds;
+    public static long CurrentServerTimestamp() => CurrentLocalTimestamp() + (long)S.DeltaMilliseconds;
 
     /// <summary>One measurement with one retry on the main thread; never fails (a failure starts the background loop).</summary>
-    public static Task FetchFromMainThreadAsync()
+    public static Task FetchFromMainThreadAsync() => FetchFromMainThreadAsync(App.GameApp.Current);
+
+    /// <summary>As <see cref="FetchFromMainThreadAsync()"/> for <paramref name="app"/>, from any thread.</summary>
+    public static Task FetchFromMainThreadAsync(App.GameApp app)
     {
-        var loop = SingletonMonoHost.Loop ?? EngineLoop.Current;
-        if (loop == null || loop.Context.IsMainThread)
+        ArgumentNullException.ThrowIfNull(app);
+        var loop = app.Loop;
+        if (loop.Context.IsMainThread)
         {
             return FetchNeverFailingAsync();
         }
@@ -92,7 +102,7 @@ public static class TimeCorrectionManager
                 if (timestamp >= 1)
                 {
                     var end = CurrentLocalTimestamp();
-                    deltaMilliseconds = (timestamp - (double)clientTimestamp) - (0.5 * (end - (double)clientTimestamp));
+                    S.DeltaMilliseconds = (timestamp - (double)clientTimestamp) - (0.5 * (end - (double)clientTimestamp));
                 }
 
                 return;
@@ -161,12 +171,12 @@ public static class TimeCorrectionManager
     /// <summary>Starts the background loop unless one runs already; it needs the game loop for its timer.</summary>
     private static void StartAutoLoad()
     {
-        if (autoLoadRunning || EngineLoop.Current == null)
+        if (S.AutoLoadRunning || EngineLoop.Current == null)
         {
             return;
         }
 
-        autoLoadRunning = true;
+        S.AutoLoadRunning = true;
         _ = AutoLoad();
     }
 
@@ -174,10 +184,10 @@ public static class TimeCorrectionManager
     {
         try
         {
-            for (var round = 0; round < AUTO_LOAD_MAX_ROUNDS && deltaMilliseconds == 0; round++)
+            for (var round = 0; round < AUTO_LOAD_MAX_ROUNDS && S.DeltaMilliseconds == 0; round++)
             {
                 await Frames.Delay(AUTO_LOAD_INTERVAL_MS, ignoreTimeScale: true);
-                if (!autoLoadRunning)
+                if (!S.AutoLoadRunning)
                 {
                     return;
                 }
@@ -191,7 +201,19 @@ public static class TimeCorrectionManager
         }
         finally
         {
-            autoLoadRunning = false;
+            S.AutoLoadRunning = false;
         }
+    }
+
+    /// <summary>The clock offset of one app.</summary>
+    internal sealed class ClockState
+    {
+        public double DeltaMilliseconds { get; set; }
+
+        public bool AutoLoadRunning { get; set; }
+
+        public Func<long> LocalClock { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+
+        public Func<int> EnterBackgroundCount { get; set; } = static () => 0;
     }
 }

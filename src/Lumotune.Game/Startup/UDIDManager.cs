@@ -13,8 +13,11 @@ namespace Lumotune.Game.Startup;
 /// </summary>
 public sealed class UDIDManager : Singleton<UDIDManager>
 {
-    private static string? udid;
-    private static string? auid;
+    private string? udid;
+    private string? auid;
+    private IReinstallProofStore reinstallProofStore = NoReinstallProofStore.Instance;
+    private Action<bool>? shmsReceived;
+    private NewUserStatus userStatus = NewUserStatus.NewUser;
 
     public enum NewUserStatus
     {
@@ -24,20 +27,32 @@ public sealed class UDIDManager : Singleton<UDIDManager>
     }
 
     /// <summary>The reinstall-proof store; none on the desktop.</summary>
-    public static IReinstallProofStore ReinstallProofStore { get; set; } = NoReinstallProofStore.Instance;
+    public static IReinstallProofStore ReinstallProofStore
+    {
+        get => Instance.reinstallProofStore;
+        set => Instance.reinstallProofStore = value;
+    }
 
     /// <summary>Receives the answer's "shms" (the app configuration plugs in here).</summary>
-    public static Action<bool>? ShmsReceived { get; set; }
+    public static Action<bool>? ShmsReceived
+    {
+        get => Instance.shmsReceived;
+        set => Instance.shmsReceived = value;
+    }
 
-    public static NewUserStatus UserStatus { get; private set; } = NewUserStatus.NewUser;
+    public static NewUserStatus UserStatus
+    {
+        get => Instance.userStatus;
+        private set => Instance.userStatus = value;
+    }
 
     public static string UDID_KEYCHAIN_KEY => BaseUtilities.AppId() + ".ios.shared." + BaseUtilities.AppName() + "_UDID";
 
     public static string UDID()
     {
-        if (!string.IsNullOrEmpty(udid))
+        if (!string.IsNullOrEmpty(Instance.udid))
         {
-            return udid;
+            return Instance.udid;
         }
 
         var stored = ReadPreference(Keys.UDID_KEY);
@@ -46,19 +61,19 @@ public sealed class UDIDManager : Singleton<UDIDManager>
             stored = ReinstallProofStore.Read(UDID_KEYCHAIN_KEY) ?? string.Empty;
         }
 
-        udid = stored;
+        Instance.udid = stored;
         return stored;
     }
 
     public static string AUID()
     {
-        if (!string.IsNullOrEmpty(auid))
+        if (!string.IsNullOrEmpty(Instance.auid))
         {
-            return auid;
+            return Instance.auid;
         }
 
-        auid = ReadPreference(Keys.AUID_KEY);
-        return auid;
+        Instance.auid = ReadPreference(Keys.AUID_KEY);
+        return Instance.auid;
     }
 
     /// <summary>When the identity arrived (server-corrected milliseconds); stamped now when not yet known.</summary>
@@ -91,8 +106,8 @@ public sealed class UDIDManager : Singleton<UDIDManager>
     /// <summary>Forgets the in-memory copies (a new run reads the preferences again).</summary>
     public static void ResetCache()
     {
-        udid = null;
-        auid = null;
+        Instance.udid = null;
+        Instance.auid = null;
     }
 
     /// <summary>
@@ -117,20 +132,20 @@ public sealed class UDIDManager : Singleton<UDIDManager>
         }
 
         var data = response.Data!;
-        if (string.IsNullOrEmpty(data.udid) || string.IsNullOrEmpty(data.auid))
+        if (string.IsNullOrEmpty(data.Udid) || string.IsNullOrEmpty(data.Auid))
         {
             throw ErrorInfo.NoResponseErrorInfo;
         }
 
         var store = PlayerPrefs.Store;
-        store.SetString(Keys.AUID_KEY, data.auid);
-        store.SetString(Keys.UDID_KEY, data.udid);
+        store.SetString(Keys.AUID_KEY, data.Auid);
+        store.SetString(Keys.UDID_KEY, data.Udid);
         store.SetString(Keys.AUID_CREATED_TIME_KEY, TimeCorrectionManager.CurrentServerTimestamp().ToString(CultureInfo.InvariantCulture));
         PlayerPrefs.Flush();
-        ReinstallProofStore.Write(UDID_KEYCHAIN_KEY, data.udid);
-        ShmsReceived?.Invoke(data.shms);
-        udid = data.udid;
-        auid = data.auid;
+        ReinstallProofStore.Write(UDID_KEYCHAIN_KEY, data.Udid);
+        ShmsReceived?.Invoke(data.Shms);
+        Instance.udid = data.Udid;
+        Instance.auid = data.Auid;
         CheckUDID();
     }
 
@@ -160,15 +175,15 @@ public sealed class UDIDManager : Singleton<UDIDManager>
     public sealed class UDIDResponseModel
     {
         [JsonPropertyName("unique_device_id")]
-        public string? udid { get; set; }
+        public string? Udid { get; set; }
 
         [JsonPropertyName("auid")]
-        public string? auid { get; set; }
+        public string? Auid { get; set; }
 
         [JsonPropertyName("user_ts")]
-        public long user_ts { get; set; }
+        public long UserTs { get; set; }
 
         [JsonPropertyName("shms")]
-        public bool shms { get; set; }
+        public bool Shms { get; set; }
     }
 }

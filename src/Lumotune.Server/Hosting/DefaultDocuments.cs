@@ -10,6 +10,18 @@ internal static class DefaultDocuments
     public const string AppConfig = "app_config";
     public const string DynamicConfig = "dynamic_config";
     public const string AdConfig = "ad_config";
+    public const string RemoteConfig = "remote_config";
+
+    /// <summary>The remote-configuration parameters at the game's built-in defaults (texts and integers).</summary>
+    public static string RemoteConfigJson() => new JsonObject
+    {
+        ["NOTIFICATION_ENABLE_FOR_RETENTION_KEY"] = "1",
+        ["NOTIFICATION_DAY_CONFIG_FOR_RETENTION_KEY"] = "1,5",
+        ["NOTIFICATION_MINUTES_CONFIG_FOR_RETENTION_KEY"] = 1230,
+        ["STAGE_MODE_AD_OPEN_LEVEL"] = 3,
+        ["STAGE_MODE_AD_SECOND_INTERVAL"] = 120,
+        ["BANNER_OPEN_LEVEL"] = 1,
+    }.ToJsonString();
 
     /// <summary>The server app configuration: every key the game reads, at the value it would assume when missing.</summary>
     public static string AppConfigJson() => new JsonObject
@@ -76,5 +88,7 @@ internal static class DefaultDocuments
         ["id"] = unitId,
     };
 
+#pragma warning disable CA5351 // The game checks an ad unit's "check_id" as this MD5 form; the client's rule decides it.
     private static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+#pragma warning restore CA5351
 }

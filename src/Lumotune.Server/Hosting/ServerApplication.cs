@@ -79,6 +79,7 @@ internal static class ServerApplication
         app.MapIdentityEndpoints();
         app.MapConfigEndpoints();
         app.MapPromptEndpoints();
+        app.MapRemoteConfigEndpoints();
         app.MapPushTokenEndpoints();
         app.MapEventLogEndpoints();
         app.MapStageEndpoints();
@@ -105,6 +106,7 @@ internal static class ServerApplication
         await store.SeedConfigDocumentAsync(DefaultDocuments.AppConfig, DefaultDocuments.AppConfigJson(), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.DynamicConfig, DefaultDocuments.DynamicConfigJson(), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.AdConfig, DefaultDocuments.AdConfigJson(options.Ads), now, cancellationToken);
+        await store.SeedConfigDocumentAsync(DefaultDocuments.RemoteConfig, DefaultDocuments.RemoteConfigJson(), now, cancellationToken);
     }
 
     /// <summary>

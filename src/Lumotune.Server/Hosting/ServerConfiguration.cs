@@ -28,7 +28,8 @@ public static class ServerConfiguration
     /// <summary>The built-in defaults alone, bound (for embedded mode, where the host program has settings of its own).</summary>
     public static LumotuneServerOptions Defaults()
     {
-        var configuration = new ConfigurationBuilder().AddJsonStream(OpenDefaults()).Build();
+        using var defaults = OpenDefaults();
+        var configuration = new ConfigurationBuilder().AddJsonStream(defaults).Build();
         return Bind(configuration);
     }
 

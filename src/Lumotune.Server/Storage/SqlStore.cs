@@ -502,8 +502,8 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
                 }
 
                 endpoint = reader.GetString(0);
-                response = reader.IsDBNull(1) ? null : reader.GetString(1);
-                body = reader.IsDBNull(2) ? null : reader.GetString(2);
+                response = await reader.IsDBNullAsync(1, cancellationToken) ? null : reader.GetString(1);
+                body = await reader.IsDBNullAsync(2, cancellationToken) ? null : reader.GetString(2);
             }
 
             await transaction.RollbackAsync(cancellationToken);

@@ -58,9 +58,12 @@ internal sealed class SqliteDialect : SqlDialect
     {
         await writeSlot.WaitAsync(cancellationToken);
         var released = new SlotRelease(writeSlot);
+        SqliteConnection? connection = null;
         try
         {
-            var connection = new SqliteConnection(connectionString);
+#pragma warning disable CA2000 // Handed to the lease, which closes it; closed in the catch below otherwise.
+            connection = new SqliteConnection(connectionString);
+#pragma warning restore CA2000
             await connection.OpenAsync(cancellationToken);
             await using (var command = connection.CreateCommand())
             {
@@ -69,10 +72,18 @@ internal sealed class SqliteDialect : SqlDialect
                 await command.ExecuteNonQueryAsync(cancellationToken);
             }
 
-            return new WriteLease(connection, released);
+            var lease = new WriteLease(connection, released);
+            connection = null;
+            return lease;
         }
         catch
         {
+            // A connection that failed to open or to take its settings is closed, not left to the finalizer.
+            if (connection is not null)
+            {
+                await connection.DisposeAsync();
+            }
+
             released.Dispose();
             throw;
         }

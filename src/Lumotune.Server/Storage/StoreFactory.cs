@@ -12,6 +12,7 @@ public static class StoreFactory
     public static ILumotuneStore Create(string database)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(database);
+#pragma warning disable CA2000 // The store owns its dialect and disposes it with itself.
         if (IsPostgres(database))
         {
             return new SqlStore(new PostgresDialect(ToNpgsqlConnectionString(database)));
@@ -21,6 +22,7 @@ public static class StoreFactory
             ? database
             : new SqliteConnectionStringBuilder { DataSource = database }.ToString();
         return new SqlStore(new SqliteDialect(connectionString));
+#pragma warning restore CA2000
     }
 
     public static bool IsPostgres(string database) =>

@@ -7,13 +7,11 @@ using Lumotune.Engine.Hosting;
 
 namespace Lumotune.Game.Tests.Foundation;
 
-[Collection(FoundationStatics.Name)]
 public sealed class DeviceAndVibrationTests : IDisposable
 {
     private readonly FreshFoundation foundation = new(FoundationStatics.Settings with { AppId = "app.test", ProductName = "Test Product", VersionName = "2.3.4", VersionCode = "20304" });
     private readonly FakeDevice device = new();
     private readonly CountingVibrator vibrator = new();
-    private readonly IVibrator previousVibrator = BaseUtilities.Vibrator;
 
     public DeviceAndVibrationTests()
     {
@@ -24,8 +22,6 @@ public sealed class DeviceAndVibrationTests : IDisposable
 
     public void Dispose()
     {
-        BaseUtilities.Vibrator = previousVibrator;
-        BaseUtilities.Configure(new FoundationSettings(), new FakeDevice());
         foundation.Dispose();
     }
 
@@ -51,9 +47,9 @@ public sealed class DeviceAndVibrationTests : IDisposable
     public void Languages_AreCachedAfterTheFirstNonEmptyAnswer_AndSplitIntoLanguageAndCountry()
     {
         device.Languages = "PT-BR,en";
-        Assert.Equal("pt-br,en", BaseUtilities.GetSystemPreferedLanguages());
+        Assert.Equal("pt-br,en", BaseUtilities.GetSystemPreferredLanguages());
         device.Languages = "ja";
-        Assert.Equal("pt-br,en", BaseUtilities.GetSystemPreferedLanguages());
+        Assert.Equal("pt-br,en", BaseUtilities.GetSystemPreferredLanguages());
         Assert.Equal("pt", BaseUtilities.GetLangBeforeUnderline());
         Assert.Equal("br", BaseUtilities.GetSystemCountry());
     }
@@ -66,13 +62,13 @@ public sealed class DeviceAndVibrationTests : IDisposable
         try
         {
             device.Languages = null;
-            Assert.Equal(string.Empty, BaseUtilities.GetSystemPreferedLanguages());
+            Assert.Equal(string.Empty, BaseUtilities.GetSystemPreferredLanguages());
             Assert.Equal(string.Empty, BaseUtilities.GetLangBeforeUnderline());
             Assert.Equal(string.Empty, BaseUtilities.GetSystemCountry());
             Assert.NotEmpty(reported);
 
             device.Languages = "ko-kr";
-            Assert.Equal("ko-kr", BaseUtilities.GetSystemPreferedLanguages());
+            Assert.Equal("ko-kr", BaseUtilities.GetSystemPreferredLanguages());
         }
         finally
         {
@@ -199,17 +195,10 @@ public sealed class DeviceAndVibrationTests : IDisposable
     public void TheDesktopVibrator_EndsThePulseWithADebugLine()
     {
         var lines = new List<string>();
-        FoundationLog.DebugSink = lines.Add;
-        try
-        {
-            SettingManager.Instance.IsVibrationOpen.Value = true;
-            BaseUtilities.Vibrator = new DesktopVibrator();
-            VibrateManager.Instance.Vibrate();
-        }
-        finally
-        {
-            FoundationLog.DebugSink = null;
-        }
+        foundation.App.Log.DebugLine = lines.Add;
+        SettingManager.Instance.IsVibrationOpen.Value = true;
+        BaseUtilities.Vibrator = new DesktopVibrator();
+        VibrateManager.Instance.Vibrate();
 
         Assert.Equal(["DesktopVibrator-no vibrator: Medium pulse of 20 ms not played"], lines);
     }
@@ -218,7 +207,7 @@ public sealed class DeviceAndVibrationTests : IDisposable
     public void ARepeat_PulsesAfterItsDelay_AndStartingAnotherReplacesIt()
     {
         SettingManager.Instance.IsVibrationOpen.Value = true;
-        var host = new HeadlessHost();
+        var host = foundation.Host!;
         var manager = VibrateManager.Instance;
         manager.TimeProvider = host.Loop.UnscaledTimeProvider;
 

@@ -5,7 +5,6 @@ using Lumotune.Game.Foundation.Localization;
 
 namespace Lumotune.Game.Tests.Foundation;
 
-[Collection(FoundationStatics.Name)]
 public sealed class DialogTests : IDisposable
 {
     private readonly HeadlessFoundation foundation = new("en-us");

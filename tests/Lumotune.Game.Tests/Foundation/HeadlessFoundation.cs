@@ -1,28 +1,29 @@
 using Lumotune.Engine.Assets;
 using Lumotune.Engine.Hosting;
+using Lumotune.Game.App;
 using Lumotune.Game.Foundation;
 using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Dialogs;
 using Lumotune.Game.Foundation.Localization;
-using Lumotune.Game.Foundation.Singletons;
 using Lumotune.Game.Foundation.Sound;
 
 namespace Lumotune.Game.Tests.Foundation;
 
 /// <summary>
-/// The foundations on the headless host: a fresh store, the game's real built-in catalogue, and the
-/// scene singletons created on this host's loop. Everything is torn down afterwards.
+/// The foundations on the headless host: an app of its own on the host's loop, a fresh store, the
+/// game's real built-in catalogue, and the scene singletons created on this loop. Everything is torn
+/// down afterwards; other tests' apps never see any of it.
 /// </summary>
 public sealed class HeadlessFoundation : IDisposable
 {
     private readonly FreshFoundation persistence;
     private readonly SynchronizationContext? previousContext = SynchronizationContext.Current;
 
-    public HeadlessFoundation(string preferredLanguages = "en-us", AssetCatalogue? catalogue = null)
+    public HeadlessFoundation(string preferredLanguages = "en-us", AssetCatalogue? catalogue = null, TextWriter? log = null, string? storeFolder = null)
     {
-        persistence = new FreshFoundation();
         Host = new HeadlessHost();
-        SingletonMonoHost.Loop = Host.Loop;
+        App = new GameApp(Host.Loop, log is null ? null : new GameLog(log));
+        persistence = new FreshFoundation(app: App, folder: storeFolder);
 
         // Awaits made by the test resume on the loop, as game code does.
         SynchronizationContext.SetSynchronizationContext(Host.Loop.Context);
@@ -34,6 +35,8 @@ public sealed class HeadlessFoundation : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public GameApp App { get; }
 
     public AssetCatalogue Catalogue { get; }
 
@@ -47,9 +50,7 @@ public sealed class HeadlessFoundation : IDisposable
     {
         DestroySceneSingletons();
         SynchronizationContext.SetSynchronizationContext(previousContext);
-        SingletonMonoHost.Loop = null;
-        BuiltInAssets.Catalogue = null;
-        BaseUtilities.Configure(new FoundationSettings(), new FakeDevice());
+        App.Dispose();
         Host.Dispose();
         persistence.Dispose();
     }

@@ -3,7 +3,6 @@ using Lumotune.Game.Foundation.Localization;
 
 namespace Lumotune.Game.Tests.Foundation;
 
-[Collection(FoundationStatics.Name)]
 public sealed class LocalizationManagerTests
 {
     [Theory]

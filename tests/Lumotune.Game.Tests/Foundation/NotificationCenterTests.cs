@@ -91,8 +91,10 @@ public sealed class NotificationCenterTests
     }
 
     [Fact]
-    public void DefaultCenter_IsShared()
+    public void DefaultCenter_IsTheAppsOwn()
     {
+        using var app = new TestApp();
         Assert.Same(DefaultCenter, DefaultCenter);
+        Assert.Same(app.App.Notifications, DefaultCenter);
     }
 }

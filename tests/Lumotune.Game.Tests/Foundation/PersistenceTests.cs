@@ -5,7 +5,6 @@ using R3;
 
 namespace Lumotune.Game.Tests.Foundation;
 
-[Collection(FoundationStatics.Name)]
 public sealed class PersistenceTests : IDisposable
 {
     private readonly FreshFoundation foundation = new();

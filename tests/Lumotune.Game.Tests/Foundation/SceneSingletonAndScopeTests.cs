@@ -7,7 +7,6 @@ using Lumotune.Game.Foundation.Singletons;
 
 namespace Lumotune.Game.Tests.Foundation;
 
-[Collection(FoundationStatics.Name)]
 public sealed class SceneSingletonAndScopeTests : IDisposable
 {
     private readonly HeadlessFoundation foundation = new("ko-kr");

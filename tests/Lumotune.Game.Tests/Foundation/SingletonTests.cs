@@ -1,10 +1,53 @@
+using Lumotune.Engine.Hosting;
+using Lumotune.Game.App;
 using Lumotune.Game.Foundation.Singletons;
 
 namespace Lumotune.Game.Tests.Foundation;
 
-[Collection(FoundationStatics.Name)]
-public sealed class SingletonTests
+public sealed class SingletonTests : IDisposable
 {
+    private readonly HeadlessHost host = new();
+    private readonly GameApp app;
+
+    public SingletonTests() => app = new GameApp(host.Loop);
+
+    public void Dispose()
+    {
+        app.Dispose();
+        host.Dispose();
+    }
+
+    [Fact]
+    public void TwoAppsOnTwoLoops_HaveTheirOwnInstances()
+    {
+        var mine = PerApp.Instance;
+        PerApp? theirs = null;
+        var other = new Thread(() =>
+        {
+            using var otherHost = new HeadlessHost();
+            using var otherApp = new GameApp(otherHost.Loop);
+            theirs = PerApp.Instance;
+        });
+        other.Start();
+        other.Join();
+
+        Assert.NotNull(theirs);
+        Assert.NotSame(mine, theirs);
+        Assert.Same(mine, PerApp.Instance);
+    }
+
+    [Fact]
+    public void AThreadWithoutALoop_FindsNoApp()
+    {
+        Exception? seen = null;
+        var other = new Thread(() => seen = Record.Exception(() => PerApp.Instance));
+        other.Start();
+        other.Join();
+
+        Assert.IsType<InvalidOperationException>(seen);
+        Assert.True(PerApp.IsNull);
+    }
+
     [Fact]
     public void Instance_IsCreatedOnce_AndRecreatedAfterDestroy()
     {
@@ -32,7 +75,11 @@ public sealed class SingletonTests
         var threads = Enumerable.Range(0, seen.Length).Select(i => new Thread(() =>
         {
             start.SignalAndWait();
-            seen[i] = Counted.Instance;
+            host.Loop.Run(() =>
+            {
+                seen[i] = Counted.Instance;
+                return Task.CompletedTask;
+            });
         })).ToArray();
         foreach (var t in threads)
         {
@@ -83,6 +130,8 @@ public sealed class SingletonTests
             created = 0;
         }
     }
+
+    private sealed class PerApp : Singleton<PerApp>;
 
     private sealed class Throwing : IDisposable
     {

@@ -4,7 +4,6 @@ using Lumotune.Game.Foundation.Sound;
 
 namespace Lumotune.Game.Tests.Foundation;
 
-[Collection(FoundationStatics.Name)]
 public sealed class SoundEffectTests : IDisposable
 {
     private readonly HeadlessFoundation foundation = new();

@@ -10,7 +10,6 @@ using Lumotune.Game.Tests.Foundation;
 namespace Lumotune.Game.Tests.GameRoom;
 
 /// <summary>The panels over the real localization tables and sound-effect player.</summary>
-[Collection(FoundationStatics.Name)]
 public sealed class PanelFoundationTests
 {
     [Fact]

@@ -14,7 +14,7 @@ public sealed class PanelTests
         panel.Init();
         panel.RefreshProgress(0.5f);
         panel.RefreshProgress(0.4f);
-        Assert.Equal(0.5f, panel.progress);
+        Assert.Equal(0.5f, panel.Progress);
         Assert.Equal([true, false, false], panel.IconLit);
         panel.RefreshProgress(0.8f);
         Assert.Equal([true, true, false], panel.IconLit);
@@ -108,7 +108,7 @@ public sealed class PanelTests
         panel.Advance(0.001);
         Assert.Equal(1, started);
         Assert.False(panel.IsShown);
-        Assert.False(panel.isCounting);
+        Assert.False(panel.IsCounting);
         Assert.Equal([PausePanel.SE_Intro3, PausePanel.SE_Intro2, PausePanel.SE_Intro1, PausePanel.SE_IntroGo], sounds.Played);
     }
 

@@ -4,18 +4,17 @@ using Lumotune.Game.Tests.Foundation;
 
 namespace Lumotune.Game.Tests.Network;
 
-[Collection(FoundationStatics.Name)]
-public sealed class CacheableDownloadTests : IAsyncLifetime
+public sealed class CacheableDownloadTests : IDisposable
 {
-    private LoopbackApi api = null!;
 
-    public async Task InitializeAsync()
+    private readonly LoopbackApi api = LoopbackApi.Start();
+
+    public CacheableDownloadTests()
     {
-        api = await LoopbackApi.StartAsync();
         File.WriteAllBytes(Path.Combine(api.ContentFiles, "notes.bin"), [1, 2, 3, 4, 5]);
     }
 
-    public async Task DisposeAsync() => await api.DisposeAsync();
+    public void Dispose() => api.Dispose();
 
     private string FileUrl(string name) => api.Server.ApiHost + "/content/files/" + name;
 

@@ -3,14 +3,14 @@ using Lumotune.Game.Tests.Foundation;
 
 namespace Lumotune.Game.Tests.Network;
 
-[Collection(FoundationStatics.Name)]
 public sealed class ErrorJudgementTests : IDisposable
 {
+    private readonly TestApp app = new();
     private readonly RecordingTrackerSink tracker = new();
 
     public ErrorJudgementTests() => Tracker.Sink = tracker;
 
-    public void Dispose() => Tracker.Sink = new RecordingTrackerSink();
+    public void Dispose() => app.Dispose();
 
     public static TheoryData<string, Exception?, int> Cases() => new()
     {

@@ -1,5 +1,6 @@
 using Lumotune.Content.Catalogue;
 using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.Network;
 using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Foundation;
@@ -10,21 +11,26 @@ namespace Lumotune.Game.Tests.Network;
 
 /// <summary>
 /// The API client on the headless host, talking to the real reference server on 127.0.0.1 over its
-/// own SQLite file and a content folder with a few plain files. Every static of the client is reset.
+/// own SQLite file and a content folder with a few plain files. The client lives in an app of its own,
+/// made on the calling thread, so tests of this kind run side by side.
 /// </summary>
-public sealed class LoopbackApi : IAsyncDisposable
+public sealed class LoopbackApi : IDisposable
 {
     private readonly string folderRoot;
+    private readonly bool ownsServer;
 
-    private LoopbackApi(HeadlessFoundation foundation, RunningLumotuneServer server, RecordingTrackerSink tracker, string folderRoot)
+    private LoopbackApi(HeadlessFoundation foundation, RunningLumotuneServer server, RecordingTrackerSink tracker, string folderRoot, bool ownsServer)
     {
         this.folderRoot = folderRoot;
+        this.ownsServer = ownsServer;
         Foundation = foundation;
         Server = server;
         Tracker = tracker;
     }
 
     public HeadlessFoundation Foundation { get; }
+
+    public Game.App.GameApp App => Foundation.App;
 
     public RunningLumotuneServer Server { get; }
 
@@ -37,10 +43,12 @@ public sealed class LoopbackApi : IAsyncDisposable
 
     public List<Uri> SentUrls { get; } = [];
 
-    public static async Task<LoopbackApi> StartAsync(Action<LumotuneServerOptions>? configure = null)
+    /// <summary>
+    /// Starts the server (on the thread pool, so it needs nothing of the test thread) and makes the
+    /// client's app on the calling thread, which becomes the loop's main thread.
+    /// </summary>
+    public static LoopbackApi Start(Action<LumotuneServerOptions>? configure = null, TextWriter? log = null)
     {
-        var foundation = new HeadlessFoundation("en-us");
-        LocalizationManager.Instance!.LoadLocalizedText();
         var root = Path.Combine(Path.GetTempPath(), "lumotune-net-" + Guid.NewGuid().ToString("N"));
         var content = Path.Combine(root, "content");
         Directory.CreateDirectory(Path.Combine(content, ContentUrls.FilesFolder));
@@ -52,26 +60,24 @@ public sealed class LoopbackApi : IAsyncDisposable
         options.RateLimits.WritePermitsPerMinute = 600_000;
         options.RateLimits.IdentityPermitsPerMinute = 10_000;
         configure?.Invoke(options);
-        var server = await LumotuneServerHost.StartAsync(options);
+        var server = Task.Run(() => LumotuneServerHost.StartAsync(options)).GetAwaiter().GetResult();
         server.Faults.StallDuration = TimeSpan.FromSeconds(20);
-
-        var tracker = new RecordingTrackerSink();
-        ResetClientStatics();
-        Lumotune.Game.Network.Tracker.Sink = tracker;
-        URLHelper.Configure(new NetworkSettings
-        {
-            ApiHost = server.ApiHost,
-            SignatureSecret = options.Signature.Secret,
-            DefaultJmo = options.Signature.Jmo,
-        });
-        CustomCacheableDownloadHandler.UseTemporaryCache(Path.Combine(root, "cache"));
-        var api = new LoopbackApi(foundation, server, tracker, root);
-        NetworkHelper.RequestStarted += api.OnRequestStarted;
-
-        // The first update makes the test thread the loop's main thread.
-        foundation.Host.Step();
-        return api;
+        return Attach(server, root, ownsServer: true, storeFolder: Path.Combine(root, "store"), log);
     }
+
+    /// <summary>Another install (its own app, store and identity) against the same server, on the calling thread.</summary>
+    public LoopbackApi AnotherInstall() =>
+        Attach(Server, Path.Combine(folderRoot, "install-" + Guid.NewGuid().ToString("N")), ownsServer: false, storeFolder: null, Log);
+
+    /// <summary>The next launch of this install: a new app on the calling thread over the same preference file.</summary>
+    public LoopbackApi NextLaunch()
+    {
+        PlayerPrefs.Flush(App);
+        return Attach(Server, Path.Combine(folderRoot, "launch-" + Guid.NewGuid().ToString("N")), ownsServer: false, storeFolder: Foundation.Persistence.Folder, Log);
+    }
+
+    /// <summary>Where the app's log lines went (null when the test passed none).</summary>
+    public TextWriter? Log { get; private init; }
 
     /// <summary>
     /// Runs the loop without moving its clock until <paramref name="task"/> ends, so continuations of
@@ -115,11 +121,13 @@ public sealed class LoopbackApi : IAsyncDisposable
     /// <summary>Gets this install its identity from the server.</summary>
     public void Register() => Pump(Run(() => UDIDManager.Instance.TryFetchAsyncIfNeeded(0)));
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
-        NetworkHelper.RequestStarted -= OnRequestStarted;
-        await Server.DisposeAsync();
-        ResetClientStatics();
+        if (ownsServer)
+        {
+            Task.Run(() => Server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+
         Foundation.Dispose();
         try
         {
@@ -130,20 +138,31 @@ public sealed class LoopbackApi : IAsyncDisposable
         }
     }
 
-    public static void ResetClientStatics()
+    private static LoopbackApi Attach(RunningLumotuneServer server, string root, bool ownsServer, string? storeFolder, TextWriter? log)
     {
-        UDIDManager.ResetCache();
-        UDIDManager.ReinstallProofStore = NoReinstallProofStore.Instance;
-        UDIDManager.ShmsReceived = null;
-        UDIDManager.DestroyImmediate();
-        TimeCorrectionManager.Reset();
-        TimeCorrectionManager.LocalClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        TimeCorrectionManager.EnterBackgroundCount = () => 0;
-        RequestSigner.ServerJmo = null;
-        URLHelper.IPsListSource = null;
-        URLHelper.UseIDFAAvailable = true;
-        CookieHelper.ClearCookies();
-        Lumotune.Game.Network.Tracker.Sink = new RecordingTrackerSink();
+        Directory.CreateDirectory(root);
+        if (storeFolder is not null)
+        {
+            Directory.CreateDirectory(storeFolder);
+        }
+
+        var foundation = new HeadlessFoundation("en-us", log: log, storeFolder: storeFolder);
+        LocalizationManager.Instance!.LoadLocalizedText();
+        var tracker = new RecordingTrackerSink();
+        Lumotune.Game.Network.Tracker.Sink = tracker;
+        URLHelper.Configure(new NetworkSettings
+        {
+            ApiHost = server.ApiHost,
+            SignatureSecret = server.Options.Signature.Secret,
+            DefaultJmo = server.Options.Signature.Jmo,
+        });
+        CustomCacheableDownloadHandler.UseTemporaryCache(Path.Combine(root, "cache"));
+        var api = new LoopbackApi(foundation, server, tracker, root, ownsServer) { Log = log };
+        NetworkHelper.RequestStarted += api.OnRequestStarted;
+
+        // The first update makes the test thread the loop's main thread.
+        foundation.Host.Step();
+        return api;
     }
 
     private void OnRequestStarted(string path, Uri url)

@@ -7,14 +7,12 @@ using Lumotune.Server.Storage;
 
 namespace Lumotune.Game.Tests.Network;
 
-[Collection(FoundationStatics.Name)]
-public sealed class NetworkClientTests : IAsyncLifetime
+public sealed class NetworkClientTests : IDisposable
 {
-    private LoopbackApi api = null!;
 
-    public async Task InitializeAsync() => api = await LoopbackApi.StartAsync();
+    private readonly LoopbackApi api = LoopbackApi.Start();
 
-    public async Task DisposeAsync() => await api.DisposeAsync();
+    public void Dispose() => api.Dispose();
 
     [Fact]
     public void ASignedDevice_HasItsGetAndPostAccepted()

@@ -7,15 +7,13 @@ using Lumotune.Server.Faults;
 
 namespace Lumotune.Game.Tests.Network;
 
-[Collection(FoundationStatics.Name)]
-public sealed class RetryLoopTests : IAsyncLifetime
+public sealed class RetryLoopTests : IDisposable
 {
     private const string RetryText = "Loading failed. Please try again.";
-    private LoopbackApi api = null!;
 
-    public async Task InitializeAsync() => api = await LoopbackApi.StartAsync();
+    private readonly LoopbackApi api = LoopbackApi.Start();
 
-    public async Task DisposeAsync() => await api.DisposeAsync();
+    public void Dispose() => api.Dispose();
 
     private DialogManager Dialogs => api.Foundation.Dialogs;
 

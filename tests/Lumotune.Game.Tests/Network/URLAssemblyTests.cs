@@ -5,7 +5,6 @@ using Lumotune.Game.Tests.Foundation;
 
 namespace Lumotune.Game.Tests.Network;
 
-[Collection(FoundationStatics.Name)]
 public sealed class URLAssemblyTests : IDisposable
 {
     private const string Host = "https://api.example.com";
@@ -13,13 +12,11 @@ public sealed class URLAssemblyTests : IDisposable
 
     public URLAssemblyTests()
     {
-        LoopbackApi.ResetClientStatics();
         URLHelper.Configure(new NetworkSettings { ApiHost = Host + "/", SignatureSecret = "test-secret", DefaultJmo = 77 });
     }
 
     public void Dispose()
     {
-        LoopbackApi.ResetClientStatics();
         foundation.Dispose();
     }
 

@@ -14,16 +14,16 @@ public sealed class BeatmapTests
     [InlineData(4, GameDetailKeyType.Forth)]
     [InlineData(-1, GameDetailKeyType.Forth)]
     public void Key_values_outside_the_first_three_lanes_are_the_fourth(int key, GameDetailKeyType lane) =>
-        Assert.Equal(lane, new BeatmapActionModel { keyValue = key }.GetKey());
+        Assert.Equal(lane, new BeatmapActionModel { KeyValue = key }.GetKey());
 
     [Fact]
     public void Stored_codes_read_as_documented()
     {
-        Assert.Equal(ActionType.Hit, new BeatmapActionModel { at = 1 }.GetActionType());
-        Assert.Equal(ActionType.Hold, new BeatmapActionModel { at = 2 }.GetActionType());
-        Assert.Equal(HitType.ALL, new BeatmapActionModel { hitType = 7 }.GetHitType());
-        Assert.Equal(RoleAnimationType.NoAction, new BeatmapAmbientModel { roleAnimationType = 8 }.CurrentRoleAnimationType());
-        Assert.Equal(BGMTimeLineType.NoAction, new BeatmapAmbientModel { bgmTimeLineType = 2 }.CurrentBGMTimeLineType());
+        Assert.Equal(ActionType.Hit, new BeatmapActionModel { At = 1 }.GetActionType());
+        Assert.Equal(ActionType.Hold, new BeatmapActionModel { At = 2 }.GetActionType());
+        Assert.Equal(HitType.ALL, new BeatmapActionModel { HitTypeValue = 7 }.GetHitType());
+        Assert.Equal(RoleAnimationType.NoAction, new BeatmapAmbientModel { RoleAnimation = 8 }.CurrentRoleAnimationType());
+        Assert.Equal(BGMTimeLineType.NoAction, new BeatmapAmbientModel { BgmTimeLineType = 2 }.CurrentBGMTimeLineType());
     }
 
     [Fact]
@@ -37,11 +37,11 @@ public sealed class BeatmapTests
             ], "ambients": [{"ts": 10}]}
             """);
         Assert.Equal(2, map.Actions!.Count);
-        Assert.Equal(int.MaxValue, map.Actions[0].duration);
-        Assert.Equal(1500, map.Actions[1].ts);
+        Assert.Equal(int.MaxValue, map.Actions[0].Duration);
+        Assert.Equal(1500, map.Actions[1].Ts);
         var ambient = map.Ambients![0];
-        Assert.Equal(500, ambient.cameraMoveTime);
-        Assert.Equal(-1, ambient.cameraTurnType);
+        Assert.Equal(500, ambient.CameraMoveTime);
+        Assert.Equal(-1, ambient.CameraTurnType);
         Assert.Equal(-1, ambient.BfIndex);
         Assert.Equal(0f, map.Speed);
     }
@@ -72,7 +72,7 @@ public sealed class BeatmapTests
         var map = Map([500], (-500, 1), (0, 2));
         var provider = new DataProvider();
         provider.Refresh(map, PlayType.Normal);
-        Assert.Equal([0], provider.Ambient.Select(a => a.ts));
+        Assert.Equal([0], provider.Ambient.Select(a => a.Ts));
 
         // The lead-in stops on the -500 event (it has a type), the note moves the cursor onto the 0 event.
         Assert.Equal(RoleAnimationType.Right, provider.TimelineModels[0].AnimationType);
@@ -113,8 +113,8 @@ public sealed class BeatmapTests
         var map = Map([10, 20, 30]);
         map.Bpm = 140;
         map.CompleteActions();
-        Assert.Equal([0, 1, 2], map.Actions!.Select(a => a.nodeID));
-        Assert.All(map.Actions!, a => Assert.Equal(140f, a.bpm));
+        Assert.Equal([0, 1, 2], map.Actions!.Select(a => a.NodeID));
+        Assert.All(map.Actions!, a => Assert.Equal(140f, a.Bpm));
     }
 
     [Fact]
@@ -122,7 +122,7 @@ public sealed class BeatmapTests
     {
         var map = new BeatmapModel
         {
-            Actions = [new() { ts = 1, hitType = 1 }, new() { ts = 2, hitType = 2 }, new() { ts = 3, hitType = 0 }],
+            Actions = [new() { Ts = 1, HitTypeValue = 1 }, new() { Ts = 2, HitTypeValue = 2 }, new() { Ts = 3, HitTypeValue = 0 }],
         };
         var provider = new DataProvider();
         provider.Refresh(map, PlayType.Bf);
@@ -134,7 +134,7 @@ public sealed class BeatmapTests
     internal static BeatmapModel Map(int[] actionTimes, params (int Ts, int Role)[] ambients) => new()
     {
         Bpm = 120,
-        Actions = actionTimes.Select(t => new BeatmapActionModel { ts = t }).ToList(),
-        Ambients = ambients.Select(a => new BeatmapAmbientModel { ts = a.Ts, roleAnimationType = a.Role }).ToList(),
+        Actions = actionTimes.Select(t => new BeatmapActionModel { Ts = t }).ToList(),
+        Ambients = ambients.Select(a => new BeatmapAmbientModel { Ts = a.Ts, RoleAnimation = a.Role }).ToList(),
     };
 }

@@ -89,7 +89,7 @@ public sealed class JudgeTests
         var note = Note(play, 0);
         Assert.Equal(InnerHitResult.Perfect, note.HitResult.InnerResult);
         Assert.Equal(7, note.HoldCheckPointHitResults.Count(c => c.IsValidResult()));
-        var summary = play.Presenter.nodeController.viewModel;
+        var summary = play.Presenter.NodeController.ViewModel;
         Assert.Equal(8 * 3, summary.Score);
         Assert.Equal(8, summary.MAXCombo);
     }
@@ -103,7 +103,7 @@ public sealed class JudgeTests
         Assert.Equal(InnerHitResult.Perfect, note.HitResult.InnerResult);
 
         // Finishing marks the note for recycling, so its object goes back to the pool at once.
-        Assert.Empty(play.Presenter.cellController.VisibleCell);
+        Assert.Empty(play.Presenter.CellController.VisibleCell);
         Assert.Equal(3, note.ResultCount());
     }
 
@@ -112,13 +112,13 @@ public sealed class JudgeTests
     {
         using var play = Play(Chart(HoldNote(5000, 1000, 3)), (5000, 3, LaneAction.Down), (6100, 3, LaneAction.Up));
         RunUntil(play, 5500);
-        var cell = play.Presenter.cellController.VisibleCell.Single();
-        Assert.True(cell.needShapeChanged);
+        var cell = play.Presenter.CellController.VisibleCell.Single();
+        Assert.True(cell.NeedShapeChanged);
         Assert.Equal(-373f, cell.LocalPosition.Y + cell.HeadShapeChangedLocalPosition.Y, 3);
         Assert.True(cell.Visible);
         Assert.Equal(500f - 25f, cell.LineHeight, 1);
         RunUntil(play, 6001);
-        Assert.Empty(play.Presenter.cellController.VisibleCell);
+        Assert.Empty(play.Presenter.CellController.VisibleCell);
     }
 
     [Fact]
@@ -133,8 +133,8 @@ public sealed class JudgeTests
         RunUntil(play, 3001);
         Assert.Equal(InnerHitResult.Perfect, Note(play, 0).HitResult.InnerResult);
         Assert.Equal(InnerHitResult.Perfect, Note(play, 1).HeadHitResult.InnerResult);
-        Assert.Equal(0, play.Presenter.nodeController.viewModel.Score);
-        Assert.Equal(2, play.Presenter.rolePresenter.ReactionCount);
+        Assert.Equal(0, play.Presenter.NodeController.ViewModel.Score);
+        Assert.Equal(2, play.Presenter.RolePresenter.ReactionCount);
     }
 
     [Fact]
@@ -142,10 +142,10 @@ public sealed class JudgeTests
     {
         using var play = Play(Chart(Hit(10000, 0)));
         RunUntil(play, 10743);
-        Assert.Single(play.Presenter.cellController.VisibleCell);
+        Assert.Single(play.Presenter.CellController.VisibleCell);
         RunUntil(play, 10744);
         Assert.Equal(InnerHitResult.Miss, Note(play, 0).HitResult.InnerResult);
-        Assert.Empty(play.Presenter.cellController.VisibleCell);
+        Assert.Empty(play.Presenter.CellController.VisibleCell);
     }
 
     [Fact]
@@ -158,7 +158,7 @@ public sealed class JudgeTests
             play.Step();
         }
 
-        Assert.Equal(0, play.Presenter.nodeController.viewModel.ClickCount);
+        Assert.Equal(0, play.Presenter.NodeController.ViewModel.ClickCount);
     }
 
     internal static HeadlessPlay Play(BeatmapModel map, params (int Time, int Lane, LaneAction Action)[] script)

@@ -90,7 +90,7 @@ public sealed class LaneTests
         var fingers = new Fingers();
         var glide = new PlayRoomGlideTouches(1080, 1920, fingers);
         var reports = new List<string>();
-        glide.TouchStatusAction = infos => reports.Add(string.Concat(infos.Select(i => i.phase == TouchingPhase.Touching ? "1" : "0")));
+        glide.TouchStatusAction = infos => reports.Add(string.Concat(infos.Select(i => i.Phase == TouchingPhase.Touching ? "1" : "0")));
         fingers.Down.Add(new Vector2(100, 100));
         glide.UpdateJudgeTouch();
         fingers.Down[0] = new Vector2(300, 100);

@@ -39,7 +39,7 @@ public sealed class NoteModelTests
     [InlineData(PlayType.Normal, HitType.BOSS, BaseCellModel.CellType.SingleHit)]
     [InlineData(PlayType.None, HitType.BF, BaseCellModel.CellType.SingleHit)]
     public void Whose_note_follows_the_play_type(PlayType playType, HitType hitType, BaseCellModel.CellType expected) =>
-        Assert.Equal(expected, new BaseCellModel(new BeatmapActionModel { hitType = (int)hitType }, BeatmapAmbientModel.RoleAnimationType.None, playType).NodeCellType);
+        Assert.Equal(expected, new BaseCellModel(new BeatmapActionModel { HitTypeValue = (int)hitType }, BeatmapAmbientModel.RoleAnimationType.None, playType).NodeCellType);
 
     [Theory]
     [InlineData(InnerHitResult.Perfect, 75, 3)]
@@ -110,8 +110,8 @@ public sealed class NoteModelTests
     }
 
     internal static BaseCellModel Single(int ts, int key = 0, PlayType playType = PlayType.Normal, HitType hitType = HitType.ALL, int id = 0) =>
-        new(new BeatmapActionModel { ts = ts, keyValue = key, hitType = (int)hitType, nodeID = id }, BeatmapAmbientModel.RoleAnimationType.None, playType);
+        new(new BeatmapActionModel { Ts = ts, KeyValue = key, HitTypeValue = (int)hitType, NodeID = id }, BeatmapAmbientModel.RoleAnimationType.None, playType);
 
     internal static BaseCellModel Hold(int ts, int duration, float bpm, int key = 0, int id = 0, PlayType playType = PlayType.Normal, HitType hitType = HitType.ALL) =>
-        new(new BeatmapActionModel { ts = ts, at = 2, duration = duration, bpm = bpm, keyValue = key, nodeID = id, hitType = (int)hitType }, BeatmapAmbientModel.RoleAnimationType.None, playType);
+        new(new BeatmapActionModel { Ts = ts, At = 2, Duration = duration, Bpm = bpm, KeyValue = key, NodeID = id, HitTypeValue = (int)hitType }, BeatmapAmbientModel.RoleAnimationType.None, playType);
 }

@@ -17,7 +17,7 @@ public sealed class PauseAndBadChartTests
         play.PressStart = false;
         play.Presenter.OnPause(true);
         Assert.True(play.Panels.PausePanel.IsShown);
-        Assert.False(play.Presenter.nodeController.clickDetection);
+        Assert.False(play.Presenter.NodeController.ClickDetection);
         var clock = play.Room.PlayingTime();
         for (var i = 0; i < 5000; i++)
         {
@@ -33,7 +33,7 @@ public sealed class PauseAndBadChartTests
         // Start again: a full count-in, then the clock goes on from where it stood.
         play.PressStart = true;
         play.Step();
-        Assert.True(play.Panels.PausePanel.isCounting);
+        Assert.True(play.Panels.PausePanel.IsCounting);
         for (var i = 0; i < 2100; i++)
         {
             play.Step();
@@ -48,10 +48,10 @@ public sealed class PauseAndBadChartTests
         using var play = new HeadlessPlay(Room(Chart(Hit(3000, 0))), null);
         play.Load();
         play.Step();
-        Assert.True(play.Panels.PausePanel.isCounting);
+        Assert.True(play.Panels.PausePanel.IsCounting);
         play.PressStart = false;
         play.Presenter.OnPause(true);
-        Assert.False(play.Panels.PausePanel.isCounting);
+        Assert.False(play.Panels.PausePanel.IsCounting);
         for (var i = 0; i < 3000; i++)
         {
             play.Step();
@@ -91,7 +91,7 @@ public sealed class PauseAndBadChartTests
         Assert.True(JudgeTests.Note(play, 0).HitResult.IsNone());
         Assert.Equal(InnerHitResult.Perfect, JudgeTests.Note(play, 1).HitResult.InnerResult);
         Assert.Equal(InnerHitResult.Perfect, JudgeTests.Note(play, 2).HitResult.InnerResult);
-        Assert.Equal(2, room.GetResultSummary().perfect);
+        Assert.Equal(2, room.GetResultSummary().Perfect);
     }
 
     [Fact]
@@ -121,6 +121,6 @@ public sealed class PauseAndBadChartTests
         using var play = new HeadlessPlay(room, LaneScript.Autoplay(provider.TimelineModels), new ADHelper());
         play.Load();
         Assert.True(play.RunToEnd());
-        Assert.Equal(2, room.GetResultSummary().perfect);
+        Assert.Equal(2, room.GetResultSummary().Perfect);
     }
 }

@@ -22,14 +22,14 @@ internal static class PlayFixtures
     {
         Bpm = 120,
         Speed = 1,
-        TotalTime = actions.Length == 0 ? 0 : actions.Max(a => a.ts + Math.Max(0, a.duration)) + 2000,
+        TotalTime = actions.Length == 0 ? 0 : actions.Max(a => a.Ts + Math.Max(0, a.Duration)) + 2000,
         Actions = [.. actions],
     };
 
-    public static BeatmapActionModel Hit(int ts, int key = 0, int hitType = 0) => new() { ts = ts, keyValue = key, hitType = hitType };
+    public static BeatmapActionModel Hit(int ts, int key = 0, int hitType = 0) => new() { Ts = ts, KeyValue = key, HitTypeValue = hitType };
 
     public static BeatmapActionModel HoldNote(int ts, int duration, int key = 0, int hitType = 0) =>
-        new() { ts = ts, keyValue = key, at = 2, duration = duration, hitType = hitType };
+        new() { Ts = ts, KeyValue = key, At = 2, Duration = duration, HitTypeValue = hitType };
 
     /// <summary>A dense chart: 20 notes per second across the four lanes, every third a hold.</summary>
     public static BeatmapModel Dense(int count, int startMs = 2000, int spacingMs = 50, double holdShare = 0.3, int rivalEvery = 0)

@@ -73,7 +73,7 @@ public sealed class ScoreTests
         Assert.False(vm.DealRecord(new RecordInfo(hold)));
         Assert.Equal(27, vm.Score);
         Assert.Equal(9, vm.CurrentCombo);
-        Assert.Equal(1, vm.GetResultSummary().perfect);
+        Assert.Equal(1, vm.GetResultSummary().Perfect);
     }
 
     [Fact]
@@ -92,8 +92,8 @@ public sealed class ScoreTests
         Assert.Equal(99, vm.Blood);
         Assert.Equal(3, vm.Score);
         var summary = vm.GetResultSummary();
-        Assert.Equal(1, summary.miss);
-        Assert.False(summary.allCombo);
+        Assert.Equal(1, summary.Miss);
+        Assert.False(summary.AllCombo);
     }
 
     [Fact]
@@ -118,11 +118,11 @@ public sealed class ScoreTests
         var vm = new GameStageViewModel(room);
         vm.Refresh(provider);
         var summary = vm.GetResultSummary();
-        Assert.Equal(120, summary.nodeCount);
-        Assert.Equal(300, summary.maxScore);
-        Assert.True(summary.allCombo);
-        Assert.Equal("s1", summary.sid);
-        Assert.Equal("a1", summary.aid);
+        Assert.Equal(120, summary.NodeCount);
+        Assert.Equal(300, summary.MaxScore);
+        Assert.True(summary.AllCombo);
+        Assert.Equal("s1", summary.Sid);
+        Assert.Equal("a1", summary.Aid);
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public sealed class ScoreTests
     {
         var (vm, _, _) = Record(100);
         vm.RefreshProgress(progress);
-        Assert.Equal(percent, vm.GetResultSummary().progress);
+        Assert.Equal(percent, vm.GetResultSummary().Progress);
     }
 
     private static void Miss(GameStageViewModel vm, int id)

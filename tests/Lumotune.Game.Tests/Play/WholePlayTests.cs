@@ -22,16 +22,16 @@ public sealed class WholePlayTests
         var summary = room.GetResultSummary();
         var notes = play.Presenter.Provider!.TimelineModels;
         Assert.All(notes, n => Assert.Equal(InnerHitResult.Perfect, n.HitResult.InnerResult));
-        Assert.Equal(0, summary.miss);
-        Assert.True(summary.allCombo);
-        Assert.Equal(notes.Count, summary.perfect);
+        Assert.Equal(0, summary.Miss);
+        Assert.True(summary.AllCombo);
+        Assert.Equal(notes.Count, summary.Perfect);
         var countedResults = notes.Sum(n => n.ResultCount());
-        Assert.Equal(countedResults, summary.maxCombo);
-        Assert.Equal(3 * countedResults, summary.score);
-        Assert.Equal(notes.Count, summary.clickCount);
+        Assert.Equal(countedResults, summary.MaxCombo);
+        Assert.Equal(3 * countedResults, summary.Score);
+        Assert.Equal(notes.Count, summary.ClickCount);
         Assert.Equal(Lumotune.Game.Play.Room.PassiveADPlacementType.StagePass, play.Presenter.FinishedWith);
-        Assert.Equal(100, summary.blood);
-        Assert.InRange(summary.progress, 100, 110);
+        Assert.Equal(100, summary.Blood);
+        Assert.InRange(summary.Progress, 100, 110);
 
         // The count-in played its four sounds once.
         Assert.Equal([PausePanel.SE_Intro3, PausePanel.SE_Intro2, PausePanel.SE_Intro1, PausePanel.SE_IntroGo], play.Sounds.Played);
@@ -50,9 +50,9 @@ public sealed class WholePlayTests
         Assert.True(play.RunToEnd());
 
         var summary = room.GetResultSummary();
-        Assert.Equal(provider.NodeCount, summary.great);
-        Assert.Equal(0, summary.miss);
-        Assert.Equal(2 * provider.NodeCount, summary.score);
+        Assert.Equal(provider.NodeCount, summary.Great);
+        Assert.Equal(0, summary.Miss);
+        Assert.Equal(2 * provider.NodeCount, summary.Score);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class WholePlayTests
         Assert.True(room.PlayingTime() > clock);
         Assert.Equal(Lumotune.Game.Play.Room.PassiveADPlacementType.GameOver, play.Presenter.FinishedWith);
         var summary = room.GetResultSummary();
-        Assert.False(summary.allCombo);
-        Assert.Equal(0, summary.blood);
+        Assert.False(summary.AllCombo);
+        Assert.Equal(0, summary.Blood);
     }
 }

@@ -8,14 +8,12 @@ using Lumotune.Server.Storage;
 
 namespace Lumotune.Game.Tests.Startup;
 
-[Collection(FoundationStatics.Name)]
-public sealed class IdentityTests : IAsyncLifetime
+public sealed class IdentityTests : IDisposable
 {
-    private LoopbackApi api = null!;
 
-    public async Task InitializeAsync() => api = await LoopbackApi.StartAsync();
+    private readonly LoopbackApi api = LoopbackApi.Start();
 
-    public async Task DisposeAsync() => await api.DisposeAsync();
+    public void Dispose() => api.Dispose();
 
     [Fact]
     public void ANewInstall_GetsAndKeepsItsIdentity_OnceOnly()

@@ -5,7 +5,6 @@ using static Lumotune.Game.Startup.TimeCorrectionManager;
 
 namespace Lumotune.Game.Tests.Startup;
 
-[Collection(FoundationStatics.Name)]
 public sealed class RemainingTimeTextTests : IDisposable
 {
     private readonly HeadlessFoundation foundation = new("en-us");

@@ -6,19 +6,18 @@ using Lumotune.Server.Faults;
 
 namespace Lumotune.Game.Tests.Startup;
 
-[Collection(FoundationStatics.Name)]
-public sealed class ServerTimeTests : IAsyncLifetime
+public sealed class ServerTimeTests : IDisposable
 {
-    private LoopbackApi api = null!;
     private long localNow;
 
-    public async Task InitializeAsync()
+    private readonly LoopbackApi api = LoopbackApi.Start();
+
+    public ServerTimeTests()
     {
-        api = await LoopbackApi.StartAsync();
         TimeCorrectionManager.LocalClock = () => localNow;
     }
 
-    public async Task DisposeAsync() => await api.DisposeAsync();
+    public void Dispose() => api.Dispose();
 
     private int TimeRequests => api.SentPaths.Count(p => p == URLHelper.TIME_SYNC);
 
@@ -109,7 +108,7 @@ public sealed class ServerTimeTests : IAsyncLifetime
         NetworkHelper.RequestStarted += Record;
         try
         {
-            var task = Task.Run(TimeCorrectionManager.FetchFromMainThreadAsync);
+            var task = Task.Run(() => TimeCorrectionManager.FetchFromMainThreadAsync(api.App));
             api.PumpUntil(() => task.IsCompleted);
         }
         finally

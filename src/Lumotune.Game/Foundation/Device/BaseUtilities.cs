@@ -10,42 +10,43 @@ namespace Lumotune.Game.Foundation.Device;
 /// </summary>
 public static partial class BaseUtilities
 {
-    private static FoundationSettings settings = new();
-    private static IDeviceInfoSource? source;
-    private static string? langStr;
-    private static string? cpuInfo;
-    private static string? osVersion;
-    private static string? buildVersion;
+    private static DeviceState S => App.GameApp.Current.State<DeviceState>();
 
-    /// <summary>The server-corrected clock in Unix milliseconds, supplied by the time-sync service.</summary>
-    public static Func<long>? ServerMillisecondClock { get; set; }
+    /// <summary>The server-corrected clock in Unix milliseconds, supplied by the time-sync service of the current app.</summary>
+    public static Func<long>? ServerMillisecondClock
+    {
+        get => S.ServerMillisecondClock;
+        set => S.ServerMillisecondClock = value;
+    }
 
     /// <summary>Where caught platform-query failures are reported (the game's exception helper).</summary>
-    public static Action<Exception>? ReportException { get; set; }
-
-    /// <summary>Opens a URL outside the game (the desktop's browser or mail program).</summary>
-    public static Action<string>? OpenUrl { get; set; }
+    public static Action<Exception>? ReportException
+    {
+        get => S.ReportException;
+        set => S.ReportException = value;
+    }
 
     public static void Configure(FoundationSettings foundationSettings, IDeviceInfoSource deviceInfo)
     {
-        settings = foundationSettings;
-        source = deviceInfo;
-        langStr = cpuInfo = osVersion = buildVersion = null;
+        var state = S;
+        state.Settings = foundationSettings;
+        state.Source = deviceInfo;
+        state.LangStr = state.CpuInfo = state.OsVersion = state.BuildVersion = null;
     }
 
     public static string Channel() => "Google Play";
 
-    public static string AppId() => settings.AppId;
+    public static string AppId() => S.Settings.AppId;
 
-    public static string AppName() => settings.ProductName;
+    public static string AppName() => S.Settings.ProductName;
 
     public static string CommonParamAppName() => "lumotune";
 
     public static string GetVersionName()
     {
-        if (!string.IsNullOrEmpty(settings.VersionName))
+        if (!string.IsNullOrEmpty(S.Settings.VersionName))
         {
-            return settings.VersionName;
+            return S.Settings.VersionName;
         }
 
         var assembly = Assembly.GetEntryAssembly() ?? typeof(BaseUtilities).Assembly;
@@ -63,64 +64,64 @@ public static partial class BaseUtilities
     /// <summary>The integer build number as decimal text; "Exception" when it cannot be made (then cached).</summary>
     public static string GetBuildVersion()
     {
-        if (buildVersion != null)
+        if (S.BuildVersion != null)
         {
-            return buildVersion;
+            return S.BuildVersion;
         }
 
         try
         {
-            if (!string.IsNullOrEmpty(settings.VersionCode))
+            if (!string.IsNullOrEmpty(S.Settings.VersionCode))
             {
-                buildVersion = long.Parse(settings.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
+                S.BuildVersion = long.Parse(S.Settings.VersionCode, NumberStyles.None, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture);
             }
             else
             {
                 var version = (Assembly.GetEntryAssembly() ?? typeof(BaseUtilities).Assembly).GetName().Version ?? new Version(1, 0, 0);
-                buildVersion = ((version.Major * 10000L) + (Math.Max(0, version.Minor) * 100L) + Math.Max(0, version.Build)).ToString(CultureInfo.InvariantCulture);
+                S.BuildVersion = ((version.Major * 10000L) + (Math.Max(0, version.Minor) * 100L) + Math.Max(0, version.Build)).ToString(CultureInfo.InvariantCulture);
             }
         }
         catch (Exception e) when (e is FormatException or OverflowException)
         {
-            buildVersion = "Exception";
+            S.BuildVersion = "Exception";
         }
 
-        return buildVersion;
+        return S.BuildVersion;
     }
 
     /// <summary>The preferred-language list, lower-case; cached after the first non-empty answer.</summary>
-    public static string GetSystemPreferedLanguages()
+    public static string GetSystemPreferredLanguages()
     {
-        if (!string.IsNullOrEmpty(langStr))
+        if (!string.IsNullOrEmpty(S.LangStr))
         {
-            return langStr;
+            return S.LangStr;
         }
 
         try
         {
-            var answer = (source?.PreferredLanguages() ?? string.Empty).ToLowerInvariant();
+            var answer = (S.Source?.PreferredLanguages() ?? string.Empty).ToLowerInvariant();
             if (answer.Length > 0)
             {
-                langStr = answer;
+                S.LangStr = answer;
             }
         }
         catch (Exception e)
         {
-            ReportException?.Invoke(e);
+            S.ReportException?.Invoke(e);
         }
 
-        return langStr ?? string.Empty;
+        return S.LangStr ?? string.Empty;
     }
 
     public static string GetLangBeforeUnderline()
     {
-        var first = GetSystemPreferedLanguages().Split(',')[0];
+        var first = GetSystemPreferredLanguages().Split(',')[0];
         return first.Split('-')[0];
     }
 
     public static string GetSystemCountry()
     {
-        var parts = GetSystemPreferedLanguages().Split(',')[0].Split('-');
+        var parts = GetSystemPreferredLanguages().Split(',')[0].Split('-');
         return parts.Length >= 2 ? parts[^1] : string.Empty;
     }
 
@@ -135,22 +136,22 @@ public static partial class BaseUtilities
     /// <summary>The OS version as text; "-1" after a failed query (cached).</summary>
     public static string GetOSV()
     {
-        if (osVersion != null)
+        if (S.OsVersion != null)
         {
-            return osVersion;
+            return S.OsVersion;
         }
 
         try
         {
-            osVersion = source?.OperatingSystemVersion() ?? "-1";
+            S.OsVersion = S.Source?.OperatingSystemVersion() ?? "-1";
         }
         catch (Exception e)
         {
-            ReportException?.Invoke(e);
-            osVersion = "-1";
+            S.ReportException?.Invoke(e);
+            S.OsVersion = "-1";
         }
 
-        return osVersion;
+        return S.OsVersion;
     }
 
     public static string GetIDFA() => string.Empty;
@@ -167,22 +168,22 @@ public static partial class BaseUtilities
     /// <summary>The CPU description; "Null" when the machine gives none, empty after a failure. Cached.</summary>
     public static string GetCPUInfo()
     {
-        if (cpuInfo != null)
+        if (S.CpuInfo != null)
         {
-            return cpuInfo;
+            return S.CpuInfo;
         }
 
         try
         {
-            var answer = source?.CpuDescription() ?? string.Empty;
-            cpuInfo = string.IsNullOrEmpty(answer) ? "Null" : answer;
+            var answer = S.Source?.CpuDescription() ?? string.Empty;
+            S.CpuInfo = string.IsNullOrEmpty(answer) ? "Null" : answer;
         }
         catch (Exception)
         {
-            cpuInfo = string.Empty;
+            S.CpuInfo = string.Empty;
         }
 
-        return cpuInfo;
+        return S.CpuInfo;
     }
 
     public static bool IsRootedOrJB() => false;
@@ -210,7 +211,8 @@ public static partial class BaseUtilities
         return string.Format(CultureInfo.InvariantCulture, "{0}x{1}", width, height);
     }
 
-    public static long GetMillisecondTimestamp() => ServerMillisecondClock?.Invoke() ?? GetClientMillisecondTimestamp();
+    public static long GetMillisecondTimestamp() =>
+        App.GameApp.TryCurrent?.State<DeviceState>().ServerMillisecondClock?.Invoke() ?? GetClientMillisecondTimestamp();
 
     public static long GetSecondTimestamp() => GetMillisecondTimestamp() / 1000;
 
@@ -252,14 +254,14 @@ public static partial class BaseUtilities
 
     public static string UUIDForNewGameID() => Guid.NewGuid().ToString()[..5] + Guid.NewGuid().ToString();
 
-    public static string AppStoreUrl() => "market://details?id=" + settings.AppId;
+    public static string AppStoreUrl() => "market://details?id=" + S.Settings.AppId;
 
     public static void JumpToAppStore() => Open(AppStoreUrl());
 
     public static void JumpToGooglePlay() => Open(AppStoreUrl());
 
     public static void JumpToAppleAppStore() =>
-        Open(string.Format(CultureInfo.InvariantCulture, "itms-apps://itunes.apple.com/app/apple-store/id{0}?mt=8", settings.StoreId));
+        Open(string.Format(CultureInfo.InvariantCulture, "itms-apps://itunes.apple.com/app/apple-store/id{0}?mt=8", S.Settings.StoreId));
 
     /// <summary>
     /// The mailto address for a message; every part is escaped, so a subject or body cannot add
@@ -278,31 +280,35 @@ public static partial class BaseUtilities
         return new Uri(text, UriKind.Absolute).AbsoluteUri;
     }
 
+    /// <summary>Opens a link outside the game through the app's checked opener (http, https and mailto only).</summary>
+    public static void OpenURL(string url) => Open(url);
+
     public static void SendEmail(string to, string subject, string cc, string bcc, string body) =>
         Open(MailtoUrl(to, subject, cc, bcc, body));
 
     private static void Open(string url)
     {
-        if (OpenUrl is { } open)
+        var app = App.GameApp.Current;
+        if (app.UrlOpener is { } open)
         {
             open(url);
         }
         else
         {
-            FoundationLog.Debug(nameof(BaseUtilities), "no URL opener for " + url);
+            app.Log.Debug(nameof(BaseUtilities), "no URL opener for " + url);
         }
     }
 
     private static T Query<T>(Func<IDeviceInfoSource, T> query, T fallback)
     {
-        if (source == null)
+        if (S.Source == null)
         {
             return fallback;
         }
 
         try
         {
-            return query(source);
+            return query(S.Source);
         }
         catch (Exception)
         {
@@ -315,5 +321,27 @@ public static partial class BaseUtilities
         public const string INSTALL_ID_KEY = "VX.SH.BU.IIK";
         public const string LAST_VERSION_VALUE_KEY = "VX.SH.BU.LVVK";
         public const string CURRENT_VERSION_VALUE_KEY = "VX.SH.BU.CVVK";
+    }
+
+    /// <summary>The answers and caches of one app.</summary>
+    internal sealed class DeviceState
+    {
+        public FoundationSettings Settings { get; set; } = new();
+
+        public IDeviceInfoSource? Source { get; set; }
+
+        public string? LangStr { get; set; }
+
+        public string? CpuInfo { get; set; }
+
+        public string? OsVersion { get; set; }
+
+        public string? BuildVersion { get; set; }
+
+        public Func<long>? ServerMillisecondClock { get; set; }
+
+        public Action<Exception>? ReportException { get; set; }
+
+        public Vibration.IVibrator Vibrator { get; set; } = new Vibration.DesktopVibrator();
     }
 }

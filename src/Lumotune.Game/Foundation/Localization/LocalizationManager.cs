@@ -25,7 +25,7 @@ public sealed class LocalizationManager : SingletonMono<LocalizationManager>
     public void LoadLocalizedText()
     {
         UseMachineCultureWithUsFormats();
-        CurrentLang = LanguageSelector.Choose(BaseUtilities.GetSystemPreferedLanguages());
+        CurrentLang = LanguageSelector.Choose(BaseUtilities.GetSystemPreferredLanguages());
         LoadTable(CurrentLang);
     }
 

@@ -65,7 +65,7 @@ public sealed class LocalizedImage : Component
 public sealed class I18nSHImage : Component
 {
     /// <summary>The server configuration's "shms" flag; on unless the configuration says otherwise.</summary>
-    public static Func<bool> IsShmsOn { get; set; } = () => true;
+    public Func<bool> IsShmsOn { get; set; } = static () => true;
 
     public Dictionary<Lang, Sprite> NormalSpriteDict { get; } = [];
 

@@ -10,8 +10,6 @@ public delegate void NotificationHandlerN(object?[] args);
 /// </summary>
 public sealed class NotificationCenter
 {
-    private static NotificationCenter? defaultCenter;
-
     private readonly Dictionary<Name, OrderedDictionary<object, Delegate?>> notifications = [];
     private readonly List<object> observersToRemove = [];
 
@@ -27,7 +25,8 @@ public sealed class NotificationCenter
         CloseRewardBannerPreview = 7,
     }
 
-    public static NotificationCenter DefaultCenter => defaultCenter ??= new NotificationCenter();
+    /// <summary>The current app's centre.</summary>
+    public static NotificationCenter DefaultCenter => App.GameApp.Current.Notifications;
 
     /// <summary>True when the name has at least one observer.</summary>
     public bool HasObservers(Name name) => notifications.ContainsKey(name);

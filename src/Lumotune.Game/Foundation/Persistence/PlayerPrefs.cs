@@ -1,33 +1,38 @@
 using Lumotune.Engine.Storage;
+using Lumotune.Game.App;
 
 namespace Lumotune.Game.Foundation.Persistence;
 
 /// <summary>
-/// The game's one persistent key/value store and the settings of encrypted values, set once by the
+/// The current app's persistent key/value store and the settings of encrypted values, set once by the
 /// composition root before any persisted value is read.
 /// </summary>
 public static class PlayerPrefs
 {
-    private static Preferences? store;
+    private static StoreState S => GameApp.Current.State<StoreState>();
 
     public static Preferences Store =>
-        store ?? throw new InvalidOperationException("The preference store is not set up; call PlayerPrefs.Use first.");
+        S.Store ?? throw new InvalidOperationException("The preference store is not set up; call PlayerPrefs.Use first.");
 
-    public static bool IsReady => store != null;
+    public static bool IsReady => GameApp.TryCurrent?.State<StoreState>().Store != null;
 
     /// <summary>The cipher key of encrypted values (a setting, never stored).</summary>
-    internal static string CipherKey { get; private set; } = string.Empty;
+    internal static string CipherKey => S.CipherKey;
 
     /// <summary>The non-empty marker written under key + ".sk" for an encrypted value.</summary>
-    internal static string EncryptedMarker { get; private set; } = string.Empty;
+    internal static string EncryptedMarker => S.EncryptedMarker;
 
     /// <summary>
     /// Writes the store to disk (values set through the stores live in memory until then). A disk
     /// that refuses is reported on the log and answers false; the old file stays intact.
     /// </summary>
-    public static bool Flush()
+    public static bool Flush() => GameApp.TryCurrent is { } app && Flush(app);
+
+    /// <summary>Writes <paramref name="app"/>'s store to disk (from any thread, such as the host's after the loop ended).</summary>
+    public static bool Flush(GameApp app)
     {
-        if (store == null)
+        ArgumentNullException.ThrowIfNull(app);
+        if (app.State<StoreState>().Store is not { } store)
         {
             return false;
         }
@@ -39,14 +44,17 @@ public static class PlayerPrefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FoundationLog.Debug(nameof(PlayerPrefs), "the preference store could not be saved: " + e.Message);
-            Console.Error.WriteLine($"preferences: could not save {store.FilePath}: {e.Message}");
+            app.Log.Line($"preferences: could not save {store.FilePath}: {e.Message}");
             return false;
         }
     }
 
-    public static void Use(Preferences preferences, FoundationSettings settings)
+    public static void Use(Preferences preferences, FoundationSettings settings) => Use(GameApp.Current, preferences, settings);
+
+    /// <summary>Makes <paramref name="preferences"/> the store of <paramref name="app"/>.</summary>
+    public static void Use(GameApp app, Preferences preferences, FoundationSettings settings)
     {
+        ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(preferences);
         ArgumentNullException.ThrowIfNull(settings);
 
@@ -56,12 +64,23 @@ public static class PlayerPrefs
             throw new ArgumentException("The setting Foundation:EncryptedValueMarker must not be empty.", nameof(settings));
         }
 
-        store = preferences;
-        CipherKey = settings.PreferenceCipherKey;
-        EncryptedMarker = settings.EncryptedValueMarker;
+        var state = app.State<StoreState>();
+        state.Store = preferences;
+        state.CipherKey = settings.PreferenceCipherKey;
+        state.EncryptedMarker = settings.EncryptedValueMarker;
         if (settings.PreferenceCipherKey.Length != 32 || !settings.PreferenceCipherKey.All(char.IsAscii))
         {
-            Console.Error.WriteLine("preferences: the setting Foundation:PreferenceCipherKey is not 32 ASCII characters; values meant to be encrypted are stored in the clear");
+            app.Log.Line("preferences: the setting Foundation:PreferenceCipherKey is not 32 ASCII characters; values meant to be encrypted are stored in the clear");
         }
+    }
+
+    /// <summary>The store of one app.</summary>
+    internal sealed class StoreState
+    {
+        public Preferences? Store { get; set; }
+
+        public string CipherKey { get; set; } = string.Empty;
+
+        public string EncryptedMarker { get; set; } = string.Empty;
     }
 }

@@ -28,12 +28,12 @@ public sealed class SettingManager : Singleton<SettingManager>, IDisposable
     {
         subscriptions.Clear();
         saveModel = SAVE_KEY.Load(new SaveModel());
-        IsMusicOpen.Value = saveModel.isMusicOpen;
-        IsSoundEffectOpen.Value = saveModel.isSoundEffectOpen;
-        IsVibrationOpen.Value = saveModel.isVibrationOpen;
-        IsMusicOpen.Subscribe(v => saveModel.isMusicOpen = v).AddTo(subscriptions);
-        IsSoundEffectOpen.Subscribe(v => saveModel.isSoundEffectOpen = v).AddTo(subscriptions);
-        IsVibrationOpen.Subscribe(v => saveModel.isVibrationOpen = v).AddTo(subscriptions);
+        IsMusicOpen.Value = saveModel.IsMusicOpen;
+        IsSoundEffectOpen.Value = saveModel.IsSoundEffectOpen;
+        IsVibrationOpen.Value = saveModel.IsVibrationOpen;
+        IsMusicOpen.Subscribe(v => saveModel.IsMusicOpen = v).AddTo(subscriptions);
+        IsSoundEffectOpen.Subscribe(v => saveModel.IsSoundEffectOpen = v).AddTo(subscriptions);
+        IsVibrationOpen.Subscribe(v => saveModel.IsVibrationOpen = v).AddTo(subscriptions);
     }
 
     public void Save() => SAVE_KEY.Save(saveModel);
@@ -45,12 +45,12 @@ public sealed class SettingManager : Singleton<SettingManager>, IDisposable
     public sealed class SaveModel
     {
         [JsonPropertyName("is_sound_effect_open")]
-        public bool isSoundEffectOpen = true;
+        public bool IsSoundEffectOpen = true;
 
         [JsonPropertyName("is_music_open")]
-        public bool isMusicOpen = true;
+        public bool IsMusicOpen = true;
 
         [JsonPropertyName("is_vibration_open")]
-        public bool isVibrationOpen;
+        public bool IsVibrationOpen;
     }
 }

@@ -1,14 +1,14 @@
+using Lumotune.Game.App;
+
 namespace Lumotune.Game.Foundation.Singletons;
 
-/// <summary>Registry of every singleton created so far, so the whole set can be torn down at once.</summary>
+/// <summary>The current app's registry of singletons, so the whole set can be torn down at once.</summary>
 public static class SingletonHelper
 {
-    public static SingletonRegistry Default { get; } = new();
+    public static SingletonRegistry Default => GameApp.Current.Singletons;
 
     /// <summary>Records the instance under its type, replacing an earlier entry.</summary>
     public static void AddInstance(object? instance) => Default.Add(instance, null);
-
-    internal static void AddInstance(object? instance, Action? destroyImmediate) => Default.Add(instance, destroyImmediate);
 
     public static object? Find(Type type) => Default.Find(type);
 
@@ -47,11 +47,40 @@ public sealed class SingletonRegistry
         }
     }
 
+    /// <summary>
+    /// The held <typeparamref name="T"/> when it is still usable, else a new one from <paramref name="create"/>
+    /// (made under the registry's lock, so concurrent callers share one).
+    /// </summary>
+    public T GetOrCreate<T>(Func<T> create, Action<T> destroy, Func<T, bool>? isUsable = null)
+        where T : class
+    {
+        lock (gate)
+        {
+            if (singletonDict.TryGetValue(typeof(T), out var entry) && entry.Instance is T held && (isUsable?.Invoke(held) ?? true))
+            {
+                return held;
+            }
+
+            var made = create();
+            singletonDict[typeof(T)] = new Entry(made, () => destroy(made));
+            return made;
+        }
+    }
+
     public object? Find(Type type)
     {
         lock (gate)
         {
             return singletonDict.TryGetValue(type, out var entry) ? entry.Instance : null;
+        }
+    }
+
+    /// <summary>Forgets the instance of <paramref name="type"/> without destroying it; returns it.</summary>
+    public object? Remove(Type type)
+    {
+        lock (gate)
+        {
+            return singletonDict.Remove(type, out var entry) ? entry.Instance : null;
         }
     }
 
@@ -66,6 +95,7 @@ public sealed class SingletonRegistry
         lock (gate)
         {
             entries = [.. singletonDict];
+            singletonDict.Clear();
         }
 
         foreach (var (type, entry) in entries)
@@ -84,11 +114,6 @@ public sealed class SingletonRegistry
             {
                 onError?.Invoke(type, e);
             }
-        }
-
-        lock (gate)
-        {
-            singletonDict.Clear();
         }
     }
 

@@ -1,72 +1,64 @@
 using Lumotune.Engine.Core;
+using Lumotune.Game.App;
 
 namespace Lumotune.Game.Foundation.Singletons;
 
+/// <summary>Marks a scene singleton that lives in the active scene instead of surviving scene loads.</summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SceneLocalSingletonAttribute : Attribute;
+
 /// <summary>
-/// A process-wide service that lives on a scene object. The instance is the first live
-/// <typeparamref name="T"/> found in the loaded scenes; when there is none and the game loop runs,
-/// one is created on an object of its own that survives scene loads (unless <see cref="isGolbal"/>
-/// is cleared). With no loop running there is nothing to create it in and the answer is null.
+/// A service of the current app that lives on a scene object. The instance is the first live
+/// <typeparamref name="T"/> found in the app's loaded scenes; when there is none, one is created on an
+/// object of its own that survives scene loads (unless the type is marked
+/// <see cref="SceneLocalSingletonAttribute"/>). Outside any app the answer is null.
 /// </summary>
 public abstract class SingletonMono<T> : Component
     where T : SingletonMono<T>, new()
 {
-    private static readonly Lock CreationLock = new();
-    private static T? instance;
-
-    /// <summary>Whether a created instance survives scene loads; true unless a type clears it.</summary>
-    public static bool isGolbal = true;
+    /// <summary>Whether a created instance survives scene loads.</summary>
+    public static bool IsGlobal { get; } = !typeof(T).IsDefined(typeof(SceneLocalSingletonAttribute), inherit: false);
 
     public static T? Instance
     {
         get
         {
-            lock (CreationLock)
+            if (GameApp.TryCurrent is not { } app)
             {
-                if (IsAliveInstance(instance))
-                {
-                    return instance;
-                }
-
-                instance = null;
-                var loop = SingletonMonoHost.Loop ?? EngineLoop.Current;
-                if (loop == null)
-                {
-                    return null;
-                }
-
-                instance = FindExisting(loop);
-                if (instance == null)
-                {
-                    var scene = isGolbal ? loop.Scenes.PersistentScene : loop.Scenes.ActiveScene ?? loop.Scenes.PersistentScene;
-                    var holder = scene.CreateObject("(singleton) " + typeof(T).FullName);
-                    instance = holder.AddComponent<T>();
-                }
-
-                SingletonHelper.AddInstance(instance, DestroyImmediate);
-                return instance;
+                return null;
             }
+
+            return app.Singletons.GetOrCreate(() => FindExisting(app.Loop) ?? Create(app.Loop), Destroy, IsAliveInstance);
         }
     }
 
-    public static bool IsNull => !IsAliveInstance(instance);
+    public static bool IsNull => !IsNotNull;
 
-    public static bool IsNotNull => IsAliveInstance(instance);
+    public static bool IsNotNull => GameApp.TryCurrent?.Singletons.Find(typeof(T)) is T held && IsAliveInstance(held);
 
     /// <summary>Destroys the held instance's object now and forgets it.</summary>
     public static void DestroyImmediate()
     {
-        T? held;
-        lock (CreationLock)
+        if (GameApp.TryCurrent?.Singletons.Remove(typeof(T)) is T held)
         {
-            held = instance;
-            instance = null;
+            Destroy(held);
         }
+    }
 
+    private static void Destroy(T held)
+    {
         if (held is { SceneObject.IsDestroyed: false })
         {
             held.SceneObject.Destroy();
         }
+    }
+
+    private static T Create(EngineLoop loop)
+    {
+        var scenes = loop.Scenes;
+        var scene = IsGlobal ? scenes.PersistentScene : scenes.ActiveScene ?? scenes.PersistentScene;
+        var holder = scene.CreateObject("(singleton) " + typeof(T).FullName);
+        return holder.AddComponent<T>();
     }
 
     private static bool IsAliveInstance(T? candidate) =>

@@ -6,7 +6,11 @@ namespace Lumotune.Game.Foundation.Device;
 public static partial class BaseUtilities
 {
     /// <summary>The platform vibrator; the desktop has none.</summary>
-    public static IVibrator Vibrator { get; set; } = new DesktopVibrator();
+    public static IVibrator Vibrator
+    {
+        get => S.Vibrator;
+        set => S.Vibrator = value;
+    }
 
     public static void VibrateLight(int milliseconds) => Pulse(milliseconds, VibrationStrength.Light);
 

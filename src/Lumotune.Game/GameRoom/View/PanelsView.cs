@@ -126,7 +126,7 @@ public sealed class PanelsView : Renderer
 
         // Progress slider: a track, the filled part, and three marks at a third, two thirds and the end.
         list.Rect(new RectF(ProgressLeft, ProgressY - 7, ProgressRight - ProgressLeft, 14), new Color(60, 52, 96, 255).WithOpacity(opacity));
-        var filled = Math.Clamp(game.progress, 0f, 1f) * (ProgressRight - ProgressLeft);
+        var filled = Math.Clamp(game.Progress, 0f, 1f) * (ProgressRight - ProgressLeft);
         list.Rect(new RectF(ProgressLeft, ProgressY - 7, filled, 14), new Color(120, 230, 255, 255).WithOpacity(opacity));
         for (var i = 0; i < 3; i++)
         {
@@ -161,7 +161,7 @@ public sealed class PanelsView : Renderer
             return;
         }
 
-        var nodes = panels.GamePanel.resultNodes;
+        var nodes = panels.GamePanel.ResultNodes;
         var (scale, alpha) = nodes.JudgementAt(now);
         if (alpha > 0 && nodes.ShownResult != InnerHitResult.None)
         {

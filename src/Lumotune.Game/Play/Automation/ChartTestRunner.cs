@@ -4,12 +4,15 @@ using Lumotune.Engine.Core;
 using Lumotune.Engine.Hosting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Time;
+using Lumotune.Game.App;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.GameRoom.View;
 using Lumotune.Game.Play.Beatmap;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Play.Score;
+using Lumotune.Game.Screens;
+using Lumotune.Game.Screens.PlayRoom;
 
 namespace Lumotune.Game.Play.Automation;
 
@@ -62,6 +65,7 @@ public sealed class ChartTestRunner
     public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null)
     {
         using var host = new HeadlessHost();
+        using var app = new GameApp(host.Loop, new GameLog(log));
         var runner = new ChartTestRunner(request, log, host.Loop, new HeadlessPointers(host), headless: true);
         var code = runner.Start(host.Audio.SampleRate, font: null);
         if (code != 0)
@@ -85,7 +89,8 @@ public sealed class ChartTestRunner
     /// <see cref="Finished"/> holds.
     /// </summary>
     /// <param name="finished">Called once with the exit code when the play has ended and the report is written.</param>
-    public static (ChartTestRunner? Runner, int Code) InstallOnWindow(EngineLoop loop, ChartTestRequest request, TextWriter log, int sampleRate, FontHandle? font, Action<int>? finished = null)
+    /// <param name="output">Where the play's summary line goes (standard output when null).</param>
+    public static (ChartTestRunner? Runner, int Code) InstallOnWindow(EngineLoop loop, ChartTestRequest request, TextWriter log, int sampleRate, FontHandle? font, Action<int>? finished = null, TextWriter? output = null)
     {
         var injected = new InjectedPointers();
         var runner = new ChartTestRunner(request, log, loop, injected, headless: false);
@@ -95,7 +100,7 @@ public sealed class ChartTestRunner
             return (null, code);
         }
 
-        loop.AddUpdatable(new WindowDriver(runner, finished), UpdatePhase.Early);
+        loop.AddUpdatable(new WindowDriver(runner, finished, output ?? Console.Out), UpdatePhase.Early);
         return (runner, 0);
     }
 
@@ -113,17 +118,18 @@ public sealed class ChartTestRunner
             return 2;
         }
 
-        var room = new GameRoomManager(folder.Stage);
+        var app = GameApp.For(loop);
+        var room = new GameRoomManager(folder.Stage, log: app.Log);
         var bundleDir = Path.Combine(request.PlayDirectory, "bundle");
         var assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
         room.Prepare(new ResourceWrapper(folder.Chart, folder.Song, StageAssets: assets));
-        GameCenter.Instance.SetCurrent(room);
+        app.GameCenter.SetCurrent(room);
         Room = room;
         ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
         var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default);
-        GameSceneBuilder.Register(loop, () => services);
-        var scene = loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
-        Behaviour = scene.FindComponent<GamePresenterBehaviour>();
+        app.Scenes.Register(new GameRoomScreen(app, () => services));
+        var entered = app.Scenes.Show(SceneHelper.SceneEnum.Game);
+        Behaviour = entered.IsCompletedSuccessfully ? entered.Result.FindComponent<GamePresenterBehaviour>() : null;
         if (Behaviour is null)
         {
             log.WriteLine("lumotune: the play scene could not be built");
@@ -132,7 +138,7 @@ public sealed class ChartTestRunner
 
         if (extraFingers is not null)
         {
-            Behaviour.Presenter.glideTouches.AddFingerSource(extraFingers);
+            Behaviour.Presenter.GlideTouches.AddFingerSource(extraFingers);
             extraFingers.Tap = Behaviour.SceneObject.Scene!.FindComponent<PanelsView>()!.Tap;
         }
 
@@ -238,7 +244,7 @@ public sealed class ChartTestRunner
             }
         }
 
-        output.WriteLine(FormattableString.Invariant($"play finished ({Behaviour?.Presenter.FinishedWith}): perfect {summary.perfect}, great {summary.great}, good {summary.good}, miss {summary.miss}, score {summary.score}, max combo {summary.maxCombo}"));
+        output.WriteLine(FormattableString.Invariant($"play finished ({Behaviour?.Presenter.FinishedWith}): perfect {summary.Perfect}, great {summary.Great}, good {summary.Good}, miss {summary.Miss}, score {summary.Score}, max combo {summary.MaxCombo}"));
         return 0;
     }
 
@@ -249,7 +255,7 @@ public sealed class ChartTestRunner
     private static Vector2 Centre(RectF r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
 
     /// <summary>Feeds the script before every update of a window host and reports the end once.</summary>
-    private sealed class WindowDriver(ChartTestRunner runner, Action<int>? finished) : IUpdatable
+    private sealed class WindowDriver(ChartTestRunner runner, Action<int>? finished, TextWriter output) : IUpdatable
     {
         private bool reported;
 
@@ -260,7 +266,7 @@ public sealed class ChartTestRunner
                 if (!reported)
                 {
                     reported = true;
-                    finished?.Invoke(runner.Complete(Console.Out));
+                    finished?.Invoke(runner.Complete(output));
                 }
 
                 return;

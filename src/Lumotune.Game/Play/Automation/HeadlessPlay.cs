@@ -24,7 +24,7 @@ public sealed class HeadlessPlay : IDisposable
         Room = room;
         step = stepSeconds;
         channel = new ManualMusicChannel(clipLengthSeconds);
-        Ads = ads ?? ADHelper.Instance;
+        Ads = ads ?? new ADHelper();
         Sounds = new SilentSoundEffects();
         var glide = new PlayRoomGlideTouches(ScreenWidth, ScreenHeight);
         Panels = new PlayPanels(

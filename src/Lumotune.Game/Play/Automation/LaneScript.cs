@@ -60,14 +60,14 @@ public sealed class LaneScript
         for (var lane = 0; lane < 4; lane++)
         {
             var notes = byLane[lane];
-            notes.Sort(static (a, b) => a.Model.ts.CompareTo(b.Model.ts));
+            notes.Sort(static (a, b) => a.Model.Ts.CompareTo(b.Model.Ts));
             for (var k = 0; k < notes.Count; k++)
             {
-                var ts = (long)notes[k].Model.ts;
-                var up = notes[k].IsHoldCell ? ts + Math.Max(1, notes[k].Model.duration) : ts + TapLengthMs;
+                var ts = (long)notes[k].Model.Ts;
+                var up = notes[k].IsHoldCell ? ts + Math.Max(1, notes[k].Model.Duration) : ts + TapLengthMs;
                 if (k + 1 < notes.Count)
                 {
-                    up = Math.Min(up, (long)notes[k + 1].Model.ts - 1);
+                    up = Math.Min(up, (long)notes[k + 1].Model.Ts - 1);
                 }
 
                 events.Add(new LaneEvent(ts, lane, LaneAction.Down));
@@ -110,27 +110,27 @@ public sealed class LaneScript
                 continue;
             }
 
-            if (r.lane is < 0 or > 3)
+            if (r.Lane is < 0 or > 3)
             {
-                throw new LaneScriptException($"input script lane {r.lane} at {r.time} ms is not 0-3");
+                throw new LaneScriptException($"input script lane {r.Lane} at {r.Time} ms is not 0-3");
             }
 
-            var action = r.action switch
+            var action = r.Action switch
             {
                 "down" => LaneAction.Down,
                 "up" => LaneAction.Up,
-                _ => throw new LaneScriptException($"input script action \"{r.action}\" at {r.time} ms is not \"down\" or \"up\""),
+                _ => throw new LaneScriptException($"input script action \"{r.Action}\" at {r.Time} ms is not \"down\" or \"up\""),
             };
-            events.Add(new LaneEvent((long)Math.Clamp(r.time, long.MinValue / 2, long.MaxValue / 2), r.lane, action));
+            events.Add(new LaneEvent((long)Math.Clamp(r.Time, long.MinValue / 2, long.MaxValue / 2), r.Lane, action));
         }
 
         return new LaneScript(events);
     }
 
     private sealed record Record(
-        [property: JsonPropertyName("time")] double time,
-        [property: JsonPropertyName("lane")] int lane,
-        [property: JsonPropertyName("action")] string? action);
+        [property: JsonPropertyName("time")] double Time,
+        [property: JsonPropertyName("lane")] int Lane,
+        [property: JsonPropertyName("action")] string? Action);
 }
 
 /// <summary>

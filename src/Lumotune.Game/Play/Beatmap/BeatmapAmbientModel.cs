@@ -27,19 +27,19 @@ public sealed class BeatmapAmbientModel
     }
 
     [JsonPropertyName("ts")]
-    public int ts { get; set; }
+    public int Ts { get; set; }
 
     [JsonPropertyName("camera_turn_type")]
-    public int cameraTurnType { get; set; } = -1;
+    public int CameraTurnType { get; set; } = -1;
 
     [JsonPropertyName("camera_move_time")]
-    public int cameraMoveTime { get; set; } = 500;
+    public int CameraMoveTime { get; set; } = 500;
 
     [JsonPropertyName("bgm_time_line_type")]
-    public int bgmTimeLineType { get; set; } = -1;
+    public int BgmTimeLineType { get; set; } = -1;
 
     [JsonPropertyName("role_animation_type")]
-    public int roleAnimationType { get; set; } = -1;
+    public int RoleAnimation { get; set; } = -1;
 
     [JsonPropertyName("bf_index")]
     public int BfIndex { get; set; } = -1;
@@ -60,9 +60,9 @@ public sealed class BeatmapAmbientModel
     public List<int>? OtherTypes { get; set; }
 
     public RoleAnimationType CurrentRoleAnimationType() =>
-        roleAnimationType is >= 0 and <= 7 ? (RoleAnimationType)roleAnimationType : RoleAnimationType.NoAction;
+        RoleAnimation is >= 0 and <= 7 ? (RoleAnimationType)RoleAnimation : RoleAnimationType.NoAction;
 
-    public BGMTimeLineType CurrentBGMTimeLineType() => bgmTimeLineType switch
+    public BGMTimeLineType CurrentBGMTimeLineType() => BgmTimeLineType switch
     {
         0 => BGMTimeLineType.Start,
         1 => BGMTimeLineType.End,

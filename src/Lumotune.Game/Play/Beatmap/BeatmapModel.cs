@@ -33,8 +33,8 @@ public sealed class BeatmapModel
 
         for (var i = 0; i < Actions.Count; i++)
         {
-            Actions[i].nodeID = i;
-            Actions[i].bpm = Bpm;
+            Actions[i].NodeID = i;
+            Actions[i].Bpm = Bpm;
         }
     }
 }

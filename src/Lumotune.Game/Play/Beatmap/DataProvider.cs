@@ -1,6 +1,5 @@
 using Lumotune.Game.Play.Notes;
 using Lumotune.Content.Catalogue;
-using Lumotune.Game.Play.Room;
 
 namespace Lumotune.Game.Play.Beatmap;
 
@@ -18,10 +17,7 @@ public sealed class DataProvider
 
     public int SelfNodeCount { get; private set; }
 
-    /// <summary>Builds the timeline for the current play, whose play type decides whose notes are whose.</summary>
-    public void Refresh(BeatmapModel? model) =>
-        Refresh(model, GameCenter.Instance.GameRoomManager?.GameType ?? PlayType.Normal);
-
+    /// <summary>Builds the timeline of a play whose <paramref name="gameType"/> decides whose notes are whose.</summary>
     public void Refresh(BeatmapModel? model, PlayType gameType)
     {
         if (model is null)
@@ -35,7 +31,7 @@ public sealed class DataProvider
         var self = 0;
         foreach (var note in TimelineModels)
         {
-            Timestamps.Add(note.Model.ts);
+            Timestamps.Add(note.Model.Ts);
             if (note.IsPlayerHitNote())
             {
                 self++;
@@ -45,9 +41,6 @@ public sealed class DataProvider
         NodeCount = TimelineModels.Count;
         SelfNodeCount = self;
     }
-
-    public static List<BaseCellModel> GetCellModels(BeatmapModel model) =>
-        GetCellModels(model, GameCenter.Instance.GameRoomManager?.GameType ?? PlayType.Normal);
 
     /// <summary>
     /// Walks the full event list (negative times included) beside the actions so every note carries the
@@ -62,13 +55,13 @@ public sealed class DataProvider
         var cursor = 0;
         var current = BeatmapAmbientModel.RoleAnimationType.None;
 
-        if (actions.Count > 0 && ambients.Count > 0 && ambients[0].ts < actions[0].ts)
+        if (actions.Count > 0 && ambients.Count > 0 && ambients[0].Ts < actions[0].Ts)
         {
-            var firstActionTs = actions[0].ts;
+            var firstActionTs = actions[0].Ts;
             var i = 0;
             for (; i < ambients.Count; i++)
             {
-                if (ambients[i].ts >= firstActionTs)
+                if (ambients[i].Ts >= firstActionTs)
                 {
                     current = BeatmapAmbientModel.RoleAnimationType.None;
                     break;
@@ -89,7 +82,7 @@ public sealed class DataProvider
         {
             if (cursor < ambients.Count)
             {
-                while (cursor < ambients.Count - 1 && ambients[cursor].ts <= action.ts && ambients[cursor + 1].ts <= action.ts)
+                while (cursor < ambients.Count - 1 && ambients[cursor].Ts <= action.Ts && ambients[cursor + 1].Ts <= action.Ts)
                 {
                     cursor++;
                     var type = ambients[cursor].CurrentRoleAnimationType();
@@ -116,7 +109,7 @@ public sealed class DataProvider
 
         foreach (var ambient in model.Ambients)
         {
-            if (ambient.ts >= 0)
+            if (ambient.Ts >= 0)
             {
                 list.Add(ambient);
             }

@@ -30,7 +30,7 @@ public sealed class PlayRoomGlideTouches
 
     public PlayRoomGlideTouches(float screenWidth, float screenHeight, IFingerSource? fingerSource = null)
     {
-        touchInfos =
+        TouchInfos =
         [
             new TouchInfo(GameDetailKeyType.First, TouchingPhase.Ended, null),
             new TouchInfo(GameDetailKeyType.Second, TouchingPhase.Ended, null),
@@ -43,13 +43,13 @@ public sealed class PlayRoomGlideTouches
 
     public Action<List<TouchInfo>>? TouchStatusAction { get; set; }
 
-    public List<TouchInfo> touchInfos { get; }
+    public List<TouchInfo> TouchInfos { get; }
 
-    public IReadOnlyList<GameDetailKeyType> allTypes => AllTypesArray;
+    public IReadOnlyList<GameDetailKeyType> AllTypes => AllTypesArray;
 
-    public float screenWidth { get; private set; }
+    public float ScreenWidth { get; private set; }
 
-    public float screenHeight { get; private set; }
+    public float ScreenHeight { get; private set; }
 
     public void SetFingerSource(IFingerSource? source) => fingers = source;
 
@@ -58,8 +58,8 @@ public sealed class PlayRoomGlideTouches
 
     public void SetScreenSize(float width, float height)
     {
-        screenWidth = width;
-        screenHeight = height;
+        ScreenWidth = width;
+        ScreenHeight = height;
         for (var i = 0; i < 4; i++)
         {
             strips[i] = BuildStrip((GameDetailKeyType)i, width, height);
@@ -71,12 +71,12 @@ public sealed class PlayRoomGlideTouches
     {
         for (var i = 0; i < 4; i++)
         {
-            statusBefore[i] = touchInfos[i].phase == TouchingPhase.Touching ? '1' : '0';
+            statusBefore[i] = TouchInfos[i].Phase == TouchingPhase.Touching ? '1' : '0';
         }
 
-        foreach (var info in touchInfos)
+        foreach (var info in TouchInfos)
         {
-            info.phase = TouchingPhase.Ended;
+            info.Phase = TouchingPhase.Ended;
         }
 
         MarkTouching(fingers);
@@ -87,10 +87,10 @@ public sealed class PlayRoomGlideTouches
 
         for (var i = 0; i < 4; i++)
         {
-            var now = touchInfos[i].phase == TouchingPhase.Touching ? '1' : '0';
+            var now = TouchInfos[i].Phase == TouchingPhase.Touching ? '1' : '0';
             if (now != statusBefore[i])
             {
-                TouchStatusAction?.Invoke(touchInfos);
+                TouchStatusAction?.Invoke(TouchInfos);
                 return;
             }
         }
@@ -108,7 +108,7 @@ public sealed class PlayRoomGlideTouches
         {
             if (JudgeGameDetailKeyType(fingerBuffer[f]) is { } lane)
             {
-                TouchInfoForKeyType(lane).phase = TouchingPhase.Touching;
+                TouchInfoForKeyType(lane).Phase = TouchingPhase.Touching;
             }
         }
     }
@@ -118,7 +118,7 @@ public sealed class PlayRoomGlideTouches
         Span<char> chars = stackalloc char[4];
         for (var i = 0; i < 4; i++)
         {
-            chars[i] = touchInfos[i].phase == TouchingPhase.Touching ? '1' : '0';
+            chars[i] = TouchInfos[i].Phase == TouchingPhase.Touching ? '1' : '0';
         }
 
         return new string(chars);
@@ -137,7 +137,7 @@ public sealed class PlayRoomGlideTouches
         return null;
     }
 
-    public TouchInfo TouchInfoForKeyType(GameDetailKeyType lane) => touchInfos[(uint)lane <= 2u ? (int)lane : 3];
+    public TouchInfo TouchInfoForKeyType(GameDetailKeyType lane) => TouchInfos[(uint)lane <= 2u ? (int)lane : 3];
 
     public IReadOnlyList<Vector2> PointsForKeyType(GameDetailKeyType lane) => strips[(uint)lane <= 2u ? (int)lane : 3];
 

@@ -24,7 +24,7 @@ public static class CellCollisionDetection
     /// </summary>
     public static DetectionResult CollisionDetection(List<BaseCell> cells, in Infos infos)
     {
-        var touch = infos.TouchInfo.touch;
+        var touch = infos.TouchInfo.Touch;
         foreach (var cell in cells)
         {
             var note = cell.CellModel();
@@ -67,7 +67,7 @@ public static class CellCollisionDetection
             return InnerResultState.None;
         }
 
-        var ts = note.Model.ts;
+        var ts = note.Model.Ts;
         var t = infos.PlayingTime;
         foreach (var (grade, window) in HitWindows)
         {
@@ -90,8 +90,8 @@ public static class CellCollisionDetection
         }
 
         var t = infos.PlayingTime;
-        var ts = note.Model.ts;
-        var touch = infos.TouchInfo.touch;
+        var ts = note.Model.Ts;
+        var touch = infos.TouchInfo.Touch;
         if (note.HeadHitResult.IsNone() && note.Lane == infos.Key)
         {
             if (TimestampInSection(t, (float)((long)ts - HoldHeadWindow), (float)((long)ts + HoldHeadWindow)))
@@ -129,7 +129,7 @@ public static class CellCollisionDetection
 
                 Bind(infos, note);
                 note.InnerInvokeRefresh(CellModelState.Effecting(EffectingInfo.HoldIntermediate(c, HitResult.Of(InnerHitResult.Perfect))));
-                if (note.AllCheckPointHasHitResult() || infos.TouchInfo.phase == TouchingPhase.Ended)
+                if (note.AllCheckPointHasHitResult() || infos.TouchInfo.Phase == TouchingPhase.Ended)
                 {
                     note.InnerInvokeRefresh(CellModelState.Effected(FinalResultAfterCheckPoints(note)));
                     return InnerResultState.Effected;
@@ -139,10 +139,10 @@ public static class CellCollisionDetection
             }
         }
 
-        var tail = (long)ts + note.Model.duration + GameDataConstant.HoldIntermediateCheckDelta;
+        var tail = (long)ts + note.Model.Duration + GameDataConstant.HoldIntermediateCheckDelta;
         var finish = t >= tail
             || (t >= (long)ts + HoldHeadWindow && note.HeadHitResult.IsNone())
-            || (infos.TouchInfo.phase == TouchingPhase.Ended && owned && note.Lane == infos.Key)
+            || (infos.TouchInfo.Phase == TouchingPhase.Ended && owned && note.Lane == infos.Key)
             || (owned && infos.Key != note.Lane);
         if (finish)
         {
@@ -174,7 +174,7 @@ public static class CellCollisionDetection
 
     private static void Bind(in Infos infos, BaseCellModel note)
     {
-        var touch = infos.TouchInfo.touch;
+        var touch = infos.TouchInfo.Touch;
         if (touch is not null && touch.TouchingCellModel is null)
         {
             touch.TouchingCellModel = note;

@@ -34,16 +34,16 @@ public sealed class HitNodeController
         this.cellLive = cellLive;
         this.rolePresenter = rolePresenter;
         this.glideTouches = glideTouches;
-        viewModel = new GameStageViewModel(room);
+        ViewModel = new GameStageViewModel(room);
     }
 
-    public GameStageViewModel viewModel { get; }
+    public GameStageViewModel ViewModel { get; }
 
     /// <summary>Touch status changes are dropped while false (the play is paused or not started).</summary>
-    public bool clickDetection { get; set; }
+    public bool ClickDetection { get; set; }
 
     /// <summary>Fires a lane's press effect (the animator trigger "Play" of the lane's effect).</summary>
-    public Action<GameDetailKeyType>? keyEffect { get; set; }
+    public Action<GameDetailKeyType>? KeyEffect { get; set; }
 
     public IReadOnlyDictionary<GameDetailKeyType, TouchInfo> TouchingStatus => touchingStatusDict;
 
@@ -51,10 +51,10 @@ public sealed class HitNodeController
 
     public void InitData(DataProvider provider)
     {
-        viewModel.Refresh(provider);
+        ViewModel.Refresh(provider);
         touchingStatusDict.Clear();
         highlightKeyInfos.Clear();
-        foreach (var lane in glideTouches.allTypes)
+        foreach (var lane in glideTouches.AllTypes)
         {
             touchingStatusDict[lane] = new TouchInfo(lane, TouchingPhase.Ended, new StageTouch());
         }
@@ -68,7 +68,7 @@ public sealed class HitNodeController
 
     public void ReceivedTouchesStatusChangedHandler(List<TouchInfo> infos)
     {
-        if (room.APlayer is null || room.PlayingTime() <= 0 || !clickDetection)
+        if (room.APlayer is null || room.PlayingTime() <= 0 || !ClickDetection)
         {
             return;
         }
@@ -76,32 +76,32 @@ public sealed class HitNodeController
         var presses = 0;
         foreach (var received in infos)
         {
-            if (!touchingStatusDict.TryGetValue(received.key, out var record) || record.phase == received.phase)
+            if (!touchingStatusDict.TryGetValue(received.Key, out var record) || record.Phase == received.Phase)
             {
                 continue;
             }
 
-            if (received.phase == TouchingPhase.Ended)
+            if (received.Phase == TouchingPhase.Ended)
             {
-                record.phase = TouchingPhase.Ended;
-                highlightKeyInfos[received.key] = record;
+                record.Phase = TouchingPhase.Ended;
+                highlightKeyInfos[received.Key] = record;
                 RefreshKeyStatusMachines();
-                highlightKeyInfos.Remove(received.key);
+                highlightKeyInfos.Remove(received.Key);
             }
             else
             {
-                var touch = record.touch!;
+                var touch = record.Touch!;
                 touch.TouchingCellModel = null;
-                record.phase = TouchingPhase.Touching;
+                record.Phase = TouchingPhase.Touching;
                 touch.State = TouchState.Virgin;
                 touch.TouchBeganTs = (long)room.PlayingTime();
                 presses++;
-                highlightKeyInfos[received.key] = record;
-                keyEffect?.Invoke(received.key);
+                highlightKeyInfos[received.Key] = record;
+                KeyEffect?.Invoke(received.Key);
             }
         }
 
-        viewModel.AddClickCount(presses);
+        ViewModel.AddClickCount(presses);
         RefreshKeyStatusMachines();
     }
 
@@ -118,7 +118,7 @@ public sealed class HitNodeController
 
         foreach (var lane in passLanes)
         {
-            if (!highlightKeyInfos.TryGetValue(lane, out var record) || record.touch is not { } touch)
+            if (!highlightKeyInfos.TryGetValue(lane, out var record) || record.Touch is not { } touch)
             {
                 continue;
             }
@@ -195,11 +195,11 @@ public sealed class HitNodeController
     {
         var d = room.PlayFinishDuration();
         var p = d > 0 ? room.PlayingTime() / d : room.APlayer?.Progress() ?? 0f;
-        viewModel.Progress = Math.Clamp(p, 0f, 1.1f);
-        room.StoreSummary(viewModel.GetResultSummary());
+        ViewModel.Progress = Math.Clamp(p, 0f, 1.1f);
+        room.StoreSummary(ViewModel.GetResultSummary());
     }
 
-    public void ResetBlood() => viewModel.ResetBlood();
+    public void ResetBlood() => ViewModel.ResetBlood();
 
     private void MissCheckSingle(BaseCellModel note, float t)
     {
@@ -208,7 +208,7 @@ public sealed class HitNodeController
             return;
         }
 
-        var ts = note.Model.ts;
+        var ts = note.Model.Ts;
         if (t > (long)ts + GameDataConstant.HitAfterDelta(InnerHitResult.Good))
         {
             note.InnerInvokeRefresh(CellModelState.Miss);
@@ -233,7 +233,7 @@ public sealed class HitNodeController
             return;
         }
 
-        var ts = note.Model.ts;
+        var ts = note.Model.Ts;
         if (t > (long)ts + GameDataConstant.HitAfterDelta(InnerHitResult.Good))
         {
             note.InnerInvokeRefresh(CellModelState.Miss);
@@ -253,7 +253,7 @@ public sealed class HitNodeController
 
     private void Record(BaseCellModel note)
     {
-        if (viewModel.DealRecord(new RecordInfo(note)))
+        if (ViewModel.DealRecord(new RecordInfo(note)))
         {
             rolePresenter.Refresh(note);
         }

@@ -36,11 +36,11 @@ public sealed class StageTouch
 /// <summary>One lane's touch record.</summary>
 public sealed class TouchInfo(GameDetailKeyType key, TouchingPhase phase, StageTouch? touch)
 {
-    public GameDetailKeyType key { get; } = key;
+    public GameDetailKeyType Key { get; } = key;
 
-    public TouchingPhase phase { get; set; } = phase;
+    public TouchingPhase Phase { get; set; } = phase;
 
-    public StageTouch? touch { get; } = touch;
+    public StageTouch? Touch { get; } = touch;
 }
 
 /// <summary>Input of one detection.</summary>

@@ -35,9 +35,9 @@ public sealed class BaseCell
 
     public BeatmapActionModel? ActionModel { get; private set; }
 
-    public CellUIPresenter uiPresenter { get; } = new();
+    public CellUIPresenter UiPresenter { get; } = new();
 
-    public bool needShapeChanged { get; private set; }
+    public bool NeedShapeChanged { get; private set; }
 
     public NoteContainer Container { get; private set; }
 
@@ -72,7 +72,7 @@ public sealed class BaseCell
 
     public BaseCellModel? CellModel() => cellModel;
 
-    public int HitTime() => ActionModel?.ts ?? 0;
+    public int HitTime() => ActionModel?.Ts ?? 0;
 
     public GameDetailKeyType HitKey() => ActionModel?.GetKey() ?? GameDetailKeyType.Forth;
 
@@ -85,8 +85,8 @@ public sealed class BaseCell
         }
 
         var leave = (long)(GameDataConstant.LeaveDistance / stageSpeed);
-        var tail = cellModel is { IsHoldCell: true } ? ActionModel.duration : GameDataConstant.OneFrameTimestamp;
-        return ActionModel.ts + leave + tail;
+        var tail = cellModel is { IsHoldCell: true } ? ActionModel.Duration : GameDataConstant.OneFrameTimestamp;
+        return ActionModel.Ts + leave + tail;
     }
 
     public void Refresh(BaseCellModel model, long spawnOrder, float stageSpeed, Func<float> clock)
@@ -97,7 +97,7 @@ public sealed class BaseCell
         model.Refresh();
         Container = model.IsPlayerHitNote() ? NoteContainer.Player : NoteContainer.Rival;
         SpawnOrder = spawnOrder;
-        needShapeChanged = false;
+        NeedShapeChanged = false;
         Visible = true;
         LineVisible = false;
         model.Resign();
@@ -110,7 +110,7 @@ public sealed class BaseCell
         }
 
         ShowTailAndLine = model.IsHoldCell;
-        uiPresenter.RefreshUI(model.Lane, model.IsPlayerHitNote());
+        UiPresenter.RefreshUI(model.Lane, model.IsPlayerHitNote());
     }
 
     /// <summary>Lays out a hold's body for play time t.</summary>
@@ -122,9 +122,9 @@ public sealed class BaseCell
         }
 
         var lane = ActionModel.GetKey();
-        var tailStage = CellLiveController.CalculatePosition((float)((long)ActionModel.ts + ActionModel.duration), lane, t, stageSpeed);
+        var tailStage = CellLiveController.CalculatePosition((float)((long)ActionModel.Ts + ActionModel.Duration), lane, t, stageSpeed);
         var tailLocal = tailStage - LocalPosition;
-        if (!needShapeChanged)
+        if (!NeedShapeChanged)
         {
             if (cellModel.AllCheckPointHasHitResult())
             {
@@ -167,10 +167,10 @@ public sealed class BaseCell
     {
         if (result.IsValidScore())
         {
-            needShapeChanged = true;
+            NeedShapeChanged = true;
         }
     }
 
     private void OnResult(HitResult result) =>
-        needShapeChanged = result.IsValidScore() && cellModel is not null && cellModel.AllCheckPointHasHitResult();
+        NeedShapeChanged = result.IsValidScore() && cellModel is not null && cellModel.AllCheckPointHasHitResult();
 }

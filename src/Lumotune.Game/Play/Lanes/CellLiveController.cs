@@ -20,9 +20,9 @@ public sealed class CellLiveController(Func<float> stageSpeed, Func<float> playi
 
     public List<BaseCell> VisibleCell { get; } = [];
 
-    public DataProvider? dataProvider { get; set; }
+    public DataProvider? DataProvider { get; set; }
 
-    public int lastIndex { get; private set; }
+    public int LastIndex { get; private set; }
 
     /// <summary>Objects made so far by the pool (for tests and the benchmark's warm-up check).</summary>
     public int CreatedCount { get; private set; }
@@ -34,8 +34,8 @@ public sealed class CellLiveController(Func<float> stageSpeed, Func<float> playi
 
     public void SedDataProvider(DataProvider provider)
     {
-        dataProvider = provider;
-        lastIndex = 0;
+        DataProvider = provider;
+        LastIndex = 0;
     }
 
     /// <summary>Fills the pool ahead of the play so spawning never allocates.</summary>
@@ -50,14 +50,14 @@ public sealed class CellLiveController(Func<float> stageSpeed, Func<float> playi
 
     public void GenerateCell(float t)
     {
-        var provider = dataProvider;
+        var provider = DataProvider;
         if (provider is null)
         {
             return;
         }
 
         var timestamps = provider.Timestamps;
-        if (lastIndex >= timestamps.Count)
+        if (LastIndex >= timestamps.Count)
         {
             return;
         }
@@ -65,7 +65,7 @@ public sealed class CellLiveController(Func<float> stageSpeed, Func<float> playi
         var speed = stageSpeed();
         var horizon = t + (GameDataConstant.LookAheadDistance / speed);
         var count = 0;
-        for (var i = lastIndex; i < timestamps.Count && count < MaxSpawnsPerFrame; i++)
+        for (var i = LastIndex; i < timestamps.Count && count < MaxSpawnsPerFrame; i++)
         {
             if (timestamps[i] <= horizon)
             {
@@ -78,7 +78,7 @@ public sealed class CellLiveController(Func<float> stageSpeed, Func<float> playi
             return;
         }
 
-        lastIndex = collected[count - 1] + 1;
+        LastIndex = collected[count - 1] + 1;
         for (var k = 0; k < count; k++)
         {
             var note = provider.TimelineModels[collected[k]];
@@ -88,7 +88,7 @@ public sealed class CellLiveController(Func<float> stageSpeed, Func<float> playi
             }
 
             var cell = Take();
-            cell.LocalPosition = CalculatePosition(note.Model.ts, note.Lane, t, speed);
+            cell.LocalPosition = CalculatePosition(note.Model.Ts, note.Lane, t, speed);
             cell.Refresh(note, spawnCounter++, speed, playingTime);
             VisibleCell.Add(cell);
             CellSpawned?.Invoke(cell);
@@ -111,7 +111,7 @@ public sealed class CellLiveController(Func<float> stageSpeed, Func<float> playi
                 continue;
             }
 
-            cell.LocalPosition = CalculatePosition(action.ts, action.GetKey(), t, speed);
+            cell.LocalPosition = CalculatePosition(action.Ts, action.GetKey(), t, speed);
             if (cell.CellModel() is { IsHoldCell: true })
             {
                 cell.DealDrawing(t, speed);

@@ -295,14 +295,14 @@ public sealed class BaseCellModel
     /// </summary>
     private void CreateCheckPoints()
     {
-        var interval = 60000.0 / Model.bpm * 0.25;
+        var interval = 60000.0 / Model.Bpm * 0.25;
         JudgeInterval = double.IsFinite(interval) ? TruncateToInt(interval) : int.MinValue;
 
         // A zero or negative spacing (no usable tempo) cannot place several checkpoints.
-        var n = JudgeInterval > 0 ? TruncateToInt((double)Model.duration / JudgeInterval) : 0;
+        var n = JudgeInterval > 0 ? TruncateToInt((double)Model.Duration / JudgeInterval) : 0;
         if (n > MaxCheckPoints)
         {
-            Console.Error.WriteLine($"BaseCellModel - hold {Model.nodeID} at {Model.ts} ms would have {n} checkpoints; keeping {MaxCheckPoints}");
+            App.GameLog.Current.Line($"BaseCellModel - hold {Model.NodeID} at {Model.Ts} ms would have {n} checkpoints; keeping {MaxCheckPoints}");
             n = MaxCheckPoints;
         }
 
@@ -312,13 +312,13 @@ public sealed class BaseCellModel
             HoldCheckPointHitResults.Capacity = n;
             for (var i = 1; i <= NeedJudgeCount; i++)
             {
-                HoldCheckPointHitResults.Add(new CheckPointHitResult(ClampToInt(Model.ts + ((long)i * JudgeInterval))));
+                HoldCheckPointHitResults.Add(new CheckPointHitResult(ClampToInt(Model.Ts + ((long)i * JudgeInterval))));
             }
         }
         else
         {
-            var tail = ClampToInt((long)Model.ts + Model.duration - GameDataConstant.OneFrameTimestamp);
-            HoldCheckPointHitResults.Add(new CheckPointHitResult(Math.Max(Model.ts, tail)));
+            var tail = ClampToInt((long)Model.Ts + Model.Duration - GameDataConstant.OneFrameTimestamp);
+            HoldCheckPointHitResults.Add(new CheckPointHitResult(Math.Max(Model.Ts, tail)));
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lumotune.Game.Play.Beatmap;
-using Lumotune.Game.Play.Room;
 
 namespace Lumotune.Game.Play.Notes;
 
@@ -25,12 +24,12 @@ public static class GameDataConstant
     /// <summary>Distance from the judgement line to the exit line.</summary>
     public const float LeaveDistance = 727f;
 
-    /// <summary>Scroll velocity of the current play: units per ms, negative is downward.</summary>
-    public static float NodeStartVelocityY() => -CurrentStageSpeed();
+    /// <summary>Scroll velocity of a play at <paramref name="stageSpeed"/>: units per ms, negative is downward.</summary>
+    public static float NodeStartVelocityY(float stageSpeed) => -stageSpeed;
 
-    public static float NodeStartDeltaTime() => LookAheadDistance / NodeStartVelocityY();
+    public static float NodeStartDeltaTime(float stageSpeed) => LookAheadDistance / NodeStartVelocityY(stageSpeed);
 
-    public static float NodeEndDeltaTime() => -LeaveDistance / NodeStartVelocityY();
+    public static float NodeEndDeltaTime(float stageSpeed) => -LeaveDistance / NodeStartVelocityY(stageSpeed);
 
     public static float LaneX(GameDetailKeyType lane) => lane switch
     {
@@ -64,6 +63,4 @@ public static class GameDataConstant
         InnerHitResult.Perfect => 3,
         _ => 0,
     };
-
-    private static float CurrentStageSpeed() => GameCenter.Instance.GameRoomManager?.StageSpeed ?? 1f;
 }

@@ -12,17 +12,17 @@ public sealed class BgVideoPlayer : Component
 {
     private List<Animator> animators = [];
 
-    public VideoPlayer? player { get; private set; }
+    public VideoPlayer? Player { get; private set; }
 
     public IReadOnlyList<Animator> Animators => animators;
 
-    public bool playWhenReady { get; private set; }
+    public bool PlayWhenReady { get; private set; }
 
-    public bool isPlaying { get; private set; }
+    public bool IsPlaying { get; private set; }
 
     public void AddVideo(string? url, bool play)
     {
-        playWhenReady = play;
+        PlayWhenReady = play;
         animators.Clear();
         foreach (var child in SceneObject.Children)
         {
@@ -30,72 +30,72 @@ public sealed class BgVideoPlayer : Component
         }
 
         SetAnimatorsActive(false);
-        player = FindPlayer();
-        if (string.IsNullOrEmpty(url) || player is null)
+        Player = FindPlayer();
+        if (string.IsNullOrEmpty(url) || Player is null)
         {
             return;
         }
 
-        player.Prepared -= OnPrepared;
-        player.Prepared += OnPrepared;
-        player.Loop = true;
-        player.PlayOnPrepared = true;
-        player.Prepare(url);
+        Player.Prepared -= OnPrepared;
+        Player.Prepared += OnPrepared;
+        Player.Loop = true;
+        Player.PlayOnPrepared = true;
+        Player.Prepare(url);
     }
 
     public void PlayVideo()
     {
         SetAnimatorsActive(true);
-        if (player is null)
+        if (Player is null)
         {
             return;
         }
 
-        playWhenReady = true;
-        isPlaying = true;
-        player.Play();
+        PlayWhenReady = true;
+        IsPlaying = true;
+        Player.Play();
     }
 
     public void PrePare()
     {
         SetAnimatorsActive(false);
-        if (player is null)
+        if (Player is null)
         {
             return;
         }
 
-        isPlaying = false;
-        player.Prepare();
+        IsPlaying = false;
+        Player.Prepare();
     }
 
     public void SetStage(bool pause)
     {
-        if (!isPlaying || player is null)
+        if (!IsPlaying || Player is null)
         {
             return;
         }
 
         if (pause)
         {
-            player.Pause();
+            Player.Pause();
         }
         else
         {
-            player.Play();
+            Player.Play();
         }
     }
 
     protected override void OnCloned(Component original)
     {
         animators = [];
-        player = null;
+        Player = null;
     }
 
     protected override void OnDestroy()
     {
-        if (player is not null)
+        if (Player is not null)
         {
-            player.Prepared -= OnPrepared;
+            Player.Prepared -= OnPrepared;
         }
     }
 
@@ -120,14 +120,14 @@ public sealed class BgVideoPlayer : Component
         }
 
         video.Play();
-        if (!playWhenReady)
+        if (!PlayWhenReady)
         {
-            isPlaying = false;
+            IsPlaying = false;
             video.Pause();
         }
         else
         {
-            isPlaying = true;
+            IsPlaying = true;
         }
     }
 

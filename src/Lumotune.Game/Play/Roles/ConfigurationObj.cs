@@ -9,9 +9,9 @@ public sealed class ConfigurationObj
     /// <summary>The asset name the presets travel under in a stage's bundle.</summary>
     public const string AssetName = "New Configuration Obj";
 
-    public List<Vector2> cameraPosition { get; } = [new(0f, 0f), new(-1f, 0f), new(1f, -0.5f)];
+    public List<Vector2> CameraPosition { get; } = [new(0f, 0f), new(-1f, 0f), new(1f, -0.5f)];
 
-    public List<float> cameraOrthoSize { get; } = [5f, 5f, 5f];
+    public List<float> CameraOrthoSize { get; } = [5f, 5f, 5f];
 
     /// <summary>
     /// Reads <c>{"cameraPosition": [[x, y], ...], "cameraOrthoSize": [s, ...]}</c>. A missing list is empty.
@@ -28,9 +28,9 @@ public sealed class ConfigurationObj
         }
 
         var config = new ConfigurationObj();
-        config.cameraPosition.Clear();
-        config.cameraOrthoSize.Clear();
-        if (root.TryGetProperty(nameof(cameraPosition), out var positions) && positions.ValueKind != JsonValueKind.Null)
+        config.CameraPosition.Clear();
+        config.CameraOrthoSize.Clear();
+        if (root.TryGetProperty("cameraPosition", out var positions) && positions.ValueKind != JsonValueKind.Null)
         {
             foreach (var item in List(positions, "cameraPosition"))
             {
@@ -39,11 +39,11 @@ public sealed class ConfigurationObj
                     throw new FormatException("a \"cameraPosition\" entry is not a pair [x, y]");
                 }
 
-                config.cameraPosition.Add(new Vector2(Number(item[0], "cameraPosition"), Number(item[1], "cameraPosition")));
+                config.CameraPosition.Add(new Vector2(Number(item[0], "cameraPosition"), Number(item[1], "cameraPosition")));
             }
         }
 
-        if (root.TryGetProperty(nameof(cameraOrthoSize), out var sizes) && sizes.ValueKind != JsonValueKind.Null)
+        if (root.TryGetProperty("cameraOrthoSize", out var sizes) && sizes.ValueKind != JsonValueKind.Null)
         {
             foreach (var item in List(sizes, "cameraOrthoSize"))
             {
@@ -53,7 +53,7 @@ public sealed class ConfigurationObj
                     throw new FormatException("a \"cameraOrthoSize\" entry is not positive");
                 }
 
-                config.cameraOrthoSize.Add(size);
+                config.CameraOrthoSize.Add(size);
             }
         }
 

@@ -14,84 +14,84 @@ public sealed class RoleAnim : Component
     private static readonly string[] SuccessTriggers = ["leftSuccess", "downSuccess", "upSuccess", "rightSuccess"];
     private static readonly string[] FailTriggers = ["leftFail", "downFail", "upFail", "rightFail"];
 
-    public Animator? animator { get; private set; }
+    public Animator? Animator { get; private set; }
 
     /// <summary>The next alternating idle goes left.</summary>
-    public bool isLeft { get; private set; }
+    public bool IsLeft { get; private set; }
 
     /// <summary>The animator reacts to notes: it has all four success triggers.</summary>
-    public bool hasAction { get; private set; }
+    public bool HasAction { get; private set; }
 
-    public bool hasLeft { get; private set; }
+    public bool HasLeft { get; private set; }
 
-    public bool hasRight { get; private set; }
+    public bool HasRight { get; private set; }
 
-    public bool hasIdle { get; private set; }
+    public bool HasIdle { get; private set; }
 
     /// <summary>Binds the animator on this object (or, failing that, the first below it).</summary>
     public void Bind()
     {
-        animator = SceneObject.GetComponent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
-        hasAction = animator is not null && Array.TrueForAll(SuccessTriggers, animator.HasTrigger);
-        hasLeft = animator?.HasTrigger(IdleLeft) == true;
-        hasRight = animator?.HasTrigger(IdleRight) == true;
-        hasIdle = animator?.HasTrigger(Idle) == true;
+        Animator = SceneObject.GetComponent<Animator>() ?? SceneObject.GetComponentInChildren<Animator>(includeInactive: true);
+        HasAction = Animator is not null && Array.TrueForAll(SuccessTriggers, Animator.HasTrigger);
+        HasLeft = Animator?.HasTrigger(IdleLeft) == true;
+        HasRight = Animator?.HasTrigger(IdleRight) == true;
+        HasIdle = Animator?.HasTrigger(Idle) == true;
     }
 
     public void PlayIdleIfNeed()
     {
-        if (animator is null)
+        if (Animator is null)
         {
             return;
         }
 
         // A reaction still playing, or one asked for this frame and not yet started, keeps the floor:
         // an idle fired alongside it would take the animator's next transition and swallow it.
-        if (hasAction && (animator.NormalizedTime < 1f || IsReactionPending(animator)))
+        if (HasAction && (Animator.NormalizedTime < 1f || IsReactionPending(Animator)))
         {
             return;
         }
 
-        if (hasLeft && hasRight)
+        if (HasLeft && HasRight)
         {
-            animator.SetTrigger(isLeft ? IdleLeft : IdleRight);
-            isLeft = !isLeft;
+            Animator.SetTrigger(IsLeft ? IdleLeft : IdleRight);
+            IsLeft = !IsLeft;
         }
-        else if (hasRight)
+        else if (HasRight)
         {
-            animator.SetTrigger(IdleRight);
-            isLeft = !isLeft;
+            Animator.SetTrigger(IdleRight);
+            IsLeft = !IsLeft;
         }
-        else if (hasLeft)
+        else if (HasLeft)
         {
-            if (isLeft)
+            if (IsLeft)
             {
-                animator.SetTrigger(IdleLeft);
-                isLeft = false;
+                Animator.SetTrigger(IdleLeft);
+                IsLeft = false;
             }
         }
-        else if (hasIdle)
+        else if (HasIdle)
         {
-            animator.SetTrigger(Idle);
+            Animator.SetTrigger(Idle);
         }
     }
 
     /// <summary>Success or failure in the note's lane; a lane value outside 0 to 3 fires nothing.</summary>
     public void SetAnimatorInfo(BaseCellModel note)
     {
-        if (animator is null || !hasAction)
+        if (Animator is null || !HasAction)
         {
             return;
         }
 
         var success = note.HeadHitResult.IsValidScore() || note.HitResult.IsValidScore();
-        var lane = note.Model.keyValue;
+        var lane = note.Model.KeyValue;
         if ((uint)lane > 3u)
         {
             return;
         }
 
-        animator.SetTrigger(success ? SuccessTriggers[lane] : FailTriggers[lane]);
+        Animator.SetTrigger(success ? SuccessTriggers[lane] : FailTriggers[lane]);
     }
 
     protected override void OnCreated() => Bind();

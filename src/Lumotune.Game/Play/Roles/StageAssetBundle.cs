@@ -26,7 +26,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
         this.entries = entries;
         this.videoFolder = videoFolder;
         this.videoPrefix = videoPrefix;
-        this.log = log ?? Console.Error;
+        this.log = log ?? App.GameLog.Current.Writer;
     }
 
     public BundleManifest Manifest => entries.Manifest;
@@ -173,7 +173,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
         }
         catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
         {
-            (log ?? Console.Error).WriteLine($"StageAssetBundle - {where}: the stage's bundle cannot be used; the stage stays empty: {e.Message}");
+            (log ?? App.GameLog.Current.Writer).WriteLine($"StageAssetBundle - {where}: the stage's bundle cannot be used; the stage stays empty: {e.Message}");
             return null;
         }
     }

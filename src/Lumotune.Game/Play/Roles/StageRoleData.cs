@@ -9,7 +9,7 @@ public sealed class StageRoleData
     /// <summary>The variant name that leaves a role empty.</summary>
     public const string NoAnimation = "NoAnimation";
 
-    public Dictionary<StageRoleType, List<SrData>> stageRoleDict { get; } = [];
+    public Dictionary<StageRoleType, List<SrData>> StageRoleDict { get; } = [];
 
     /// <summary>
     /// Fills the table from the stage's lists. Without <paramref name="assets"/> (the stage has no bundle)
@@ -17,7 +17,7 @@ public sealed class StageRoleData
     /// </summary>
     public void InitData(GameConfigure? config, IStageAssets? assets)
     {
-        stageRoleDict.Clear();
+        StageRoleDict.Clear();
         if (config is null)
         {
             return;
@@ -36,9 +36,9 @@ public sealed class StageRoleData
 
     /// <summary>The variant, or null when the kind has no list or the index is outside it.</summary>
     public SrData? GetData(StageRoleType type, int index) =>
-        stageRoleDict.TryGetValue(type, out var list) && index >= 0 && index < list.Count ? list[index] : null;
+        StageRoleDict.TryGetValue(type, out var list) && index >= 0 && index < list.Count ? list[index] : null;
 
-    public List<SrData>? GetBgData() => stageRoleDict.GetValueOrDefault(StageRoleType.BG);
+    public List<SrData>? GetBgData() => StageRoleDict.GetValueOrDefault(StageRoleType.BG);
 
     private void Add(StageRoleType type, List<string>? names, IStageAssets? assets)
     {
@@ -59,6 +59,6 @@ public sealed class StageRoleData
             list.Add(new SrData(assets.GetObjectByName<SceneObject>(name), assets.GetVideoPath(name)));
         }
 
-        stageRoleDict[type] = list;
+        StageRoleDict[type] = list;
     }
 }

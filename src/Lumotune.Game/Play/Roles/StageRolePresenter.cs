@@ -30,9 +30,9 @@ public class StageRolePresenter
     private IStageAssets? assets;
     private List<BeatmapAmbientModel> ambientModels = [];
 
-    /// <summary>An empty stage for the current play of <see cref="GameCenter"/>.</summary>
-    public StageRolePresenter()
-        : this(null, null, static () => GameCenter.Instance.GameRoomManager, null, static () => 0f)
+    /// <summary>An empty stage (nothing shown, no camera) for <paramref name="room"/>.</summary>
+    public StageRolePresenter(GameRoomManager? room)
+        : this(null, null, () => room, null, static () => 0f)
     {
     }
 
@@ -46,47 +46,47 @@ public class StageRolePresenter
     {
         this.playClock = playClock ?? (() => currentRoom()?.PlayingTime() ?? 0f);
         this.stageRoot = stageRoot;
-        mainCamera = camera;
+        MainCamera = camera;
         this.currentRoom = currentRoom;
         this.assets = assets;
         this.frameDuration = frameDuration;
     }
 
-    public Camera2D? mainCamera { get; }
+    public Camera2D? MainCamera { get; }
 
     /// <summary>Presets used when the stage's bundle has none (or the stage has no bundle); null leaves the camera still.</summary>
-    public ConfigurationObj? defaultCameraConfig { get; set; } = new();
+    public ConfigurationObj? DefaultCameraConfig { get; set; } = new();
 
-    public List<Vector2> cameraPosition { get; } = [];
+    public List<Vector2> CameraPosition { get; } = [];
 
-    public List<float> cameraOrthoSize { get; } = [];
+    public List<float> CameraOrthoSize { get; } = [];
 
-    public Dictionary<int, BgVideoPlayer> videoPlayerDict { get; } = [];
+    public Dictionary<int, BgVideoPlayer> VideoPlayerDict { get; } = [];
 
     /// <summary>Current variant of BF, GF, Boss and BG (by <see cref="StageRoleType"/>); −1 until one is chosen.</summary>
-    public int[] stageIndex { get; } = [-1, -1, -1, -1];
+    public int[] StageIndex { get; } = [-1, -1, -1, -1];
 
     /// <summary>BF idle period and accumulator, Boss idle period and accumulator, GF idle period and accumulator (seconds).</summary>
-    public float[] timer { get; } = new float[6];
+    public float[] Timer { get; } = new float[6];
 
-    public StageRoleData roleData { get; } = new();
+    public StageRoleData RoleData { get; } = new();
 
-    public RoleAnim? boyAnimator { get; private set; }
+    public RoleAnim? BoyAnimator { get; private set; }
 
-    public RoleAnim? girlAnimator { get; private set; }
+    public RoleAnim? GirlAnimator { get; private set; }
 
-    public RoleAnim? bossAnimator { get; private set; }
+    public RoleAnim? BossAnimator { get; private set; }
 
-    public SceneObject? background { get; private set; }
+    public SceneObject? Background { get; private set; }
 
-    public SceneObject? boyObj { get; private set; }
+    public SceneObject? BoyObj { get; private set; }
 
-    public SceneObject? girlObj { get; private set; }
+    public SceneObject? GirlObj { get; private set; }
 
-    public SceneObject? bossObj { get; private set; }
+    public SceneObject? BossObj { get; private set; }
 
     /// <summary>False while the play is paused.</summary>
-    public bool isPlaying { get; private set; } = true;
+    public bool IsPlaying { get; private set; } = true;
 
     /// <summary>How many judged notes were handed to the roles.</summary>
     public int ReactionCount { get; private set; }
@@ -110,22 +110,22 @@ public class StageRolePresenter
     /// <summary>Once, when the play room has loaded.</summary>
     public virtual void Init()
     {
-        cameraPosition.Clear();
-        cameraOrthoSize.Clear();
+        CameraPosition.Clear();
+        CameraOrthoSize.Clear();
         var room = currentRoom();
         if (room?.GameStageModel?.GameConfig is not { } config)
         {
             // Without a bundle the stage is empty, but camera events still have the built-in presets.
-            AppendPresets(defaultCameraConfig);
+            AppendPresets(DefaultCameraConfig);
             ReleaseAssets();
             return;
         }
 
-        roleData.InitData(config, assets);
-        AppendPresets(assets is null ? defaultCameraConfig : assets.GetObjectByName<ConfigurationObj>(ConfigurationObj.AssetName) ?? defaultCameraConfig);
+        RoleData.InitData(config, assets);
+        AppendPresets(assets is null ? DefaultCameraConfig : assets.GetObjectByName<ConfigurationObj>(ConfigurationObj.AssetName) ?? DefaultCameraConfig);
         ReleaseAssets();
 
-        if (roleData.GetBgData() is { } backgrounds && stageRoot is not null)
+        if (RoleData.GetBgData() is { } backgrounds && stageRoot is not null)
         {
             for (var i = 0; i < backgrounds.Count; i++)
             {
@@ -135,11 +135,11 @@ public class StageRolePresenter
                 }
 
                 var obj = CreateFromTemplate(template);
-                StageLayout.FitBackground(obj, cameraPosition, cameraOrthoSize);
+                StageLayout.FitBackground(obj, CameraPosition, CameraOrthoSize);
                 var player = obj.AddComponent<BgVideoPlayer>();
                 player.AddVideo(variant.UrlPath, play: false);
                 obj.Transform.LocalScale = Vector3.Zero;
-                videoPlayerDict[i] = player;
+                VideoPlayerDict[i] = player;
             }
         }
 
@@ -181,27 +181,27 @@ public class StageRolePresenter
             front = beat * k;
         }
 
-        timer[0] = timer[1] = front;
-        timer[2] = timer[3] = front;
-        timer[4] = timer[5] = beat;
+        Timer[0] = Timer[1] = front;
+        Timer[2] = Timer[3] = front;
+        Timer[4] = Timer[5] = beat;
     }
 
     public void SetAmbientModels(List<BeatmapAmbientModel>? list) => ambientModels = list ?? [];
 
     public virtual void UpdateIdle()
     {
-        if (!isPlaying || !(playClock() > 0f))
+        if (!IsPlaying || !(playClock() > 0f))
         {
             return;
         }
 
         var dt = frameDuration();
-        timer[1] += dt;
-        timer[3] += dt;
-        timer[5] += dt;
-        IdleIfDue(boyAnimator, 0);
-        IdleIfDue(bossAnimator, 2);
-        IdleIfDue(girlAnimator, 4);
+        Timer[1] += dt;
+        Timer[3] += dt;
+        Timer[5] += dt;
+        IdleIfDue(BoyAnimator, 0);
+        IdleIfDue(BossAnimator, 2);
+        IdleIfDue(GirlAnimator, 4);
     }
 
     /// <summary>Handles at most one due stage event per frame, from the head of the list.</summary>
@@ -213,7 +213,7 @@ public class StageRolePresenter
         }
 
         var e = ambientModels[0];
-        if (t <= e.ts)
+        if (t <= e.Ts)
         {
             return;
         }
@@ -255,24 +255,24 @@ public class StageRolePresenter
 
         if (bf)
         {
-            boyAnimator?.SetAnimatorInfo(note);
+            BoyAnimator?.SetAnimatorInfo(note);
         }
 
         if (boss)
         {
-            bossAnimator?.SetAnimatorInfo(note);
+            BossAnimator?.SetAnimatorInfo(note);
         }
 
         if (gf)
         {
-            girlAnimator?.SetAnimatorInfo(note);
+            GirlAnimator?.SetAnimatorInfo(note);
         }
     }
 
     public virtual void SetStage(bool pause)
     {
-        isPlaying = !pause;
-        foreach (var player in videoPlayerDict.Values)
+        IsPlaying = !pause;
+        foreach (var player in VideoPlayerDict.Values)
         {
             player.SetStage(pause);
         }
@@ -281,8 +281,8 @@ public class StageRolePresenter
     /// <summary>Moves the camera to the event's preset over its move time; an unknown preset moves nothing.</summary>
     public void ChangeCamera(BeatmapAmbientModel e)
     {
-        var i = e.cameraTurnType;
-        if (i < 0 || i >= cameraPosition.Count || i >= cameraOrthoSize.Count || mainCamera is not { } camera)
+        var i = e.CameraTurnType;
+        if (i < 0 || i >= CameraPosition.Count || i >= CameraOrthoSize.Count || MainCamera is not { } camera)
         {
             return;
         }
@@ -291,78 +291,78 @@ public class StageRolePresenter
         // pull the camera back to its own target after the newer one ends.
         Tween.Kill(camera.Transform);
         Tween.Kill(camera);
-        var seconds = Math.Max(0, e.cameraMoveTime) / 1000f;
-        var target = cameraPosition[i];
+        var seconds = Math.Max(0, e.CameraMoveTime) / 1000f;
+        var target = CameraPosition[i];
         Tween.Move(camera.Transform, new Vector3(target, StageLayout.CameraZ), seconds);
-        Tween.OrthographicSize(camera, cameraOrthoSize[i], seconds);
+        Tween.OrthographicSize(camera, CameraOrthoSize[i], seconds);
     }
 
     public void TryInstantiateBf(int index)
     {
-        var (obj, anim) = SwapRole(StageRoleType.BF, index, boyObj, boyAnimator);
-        boyObj = obj;
-        boyAnimator = anim;
+        var (obj, anim) = SwapRole(StageRoleType.BF, index, BoyObj, BoyAnimator);
+        BoyObj = obj;
+        BoyAnimator = anim;
     }
 
     public void TryInstantiateGf(int index)
     {
-        var (obj, anim) = SwapRole(StageRoleType.GF, index, girlObj, girlAnimator);
-        girlObj = obj;
-        girlAnimator = anim;
+        var (obj, anim) = SwapRole(StageRoleType.GF, index, GirlObj, GirlAnimator);
+        GirlObj = obj;
+        GirlAnimator = anim;
     }
 
     public void TryInstantiateBoss(int index)
     {
-        var (obj, anim) = SwapRole(StageRoleType.Boss, index, bossObj, bossAnimator);
-        bossObj = obj;
-        bossAnimator = anim;
+        var (obj, anim) = SwapRole(StageRoleType.Boss, index, BossObj, BossAnimator);
+        BossObj = obj;
+        BossAnimator = anim;
     }
 
     public void TryInstantiateBg(int index)
     {
         var slot = (int)StageRoleType.BG;
-        if (stageIndex[slot] == index)
+        if (StageIndex[slot] == index)
         {
             return;
         }
 
-        stageIndex[slot] = index;
-        background?.Destroy();
-        background = null;
-        if (roleData.GetData(StageRoleType.BG, index)?.Template is not { } template)
+        StageIndex[slot] = index;
+        Background?.Destroy();
+        Background = null;
+        if (RoleData.GetData(StageRoleType.BG, index)?.Template is not { } template)
         {
             return;
         }
 
-        foreach (var player in videoPlayerDict.Values)
+        foreach (var player in VideoPlayerDict.Values)
         {
             player.Transform.LocalScale = Vector3.Zero;
             player.PrePare();
         }
 
-        if (videoPlayerDict.TryGetValue(index, out var shown))
+        if (VideoPlayerDict.TryGetValue(index, out var shown))
         {
             shown.Transform.LocalScale = Vector3.One;
             shown.PlayVideo();
         }
         else if (stageRoot is not null)
         {
-            background = CreateFromTemplate(template);
-            StageLayout.FitBackground(background, cameraPosition, cameraOrthoSize);
+            Background = CreateFromTemplate(template);
+            StageLayout.FitBackground(Background, CameraPosition, CameraOrthoSize);
         }
     }
 
     private (SceneObject? Obj, RoleAnim? Anim) SwapRole(StageRoleType type, int index, SceneObject? current, RoleAnim? currentAnim)
     {
         var slot = (int)type;
-        if (stageIndex[slot] == index)
+        if (StageIndex[slot] == index)
         {
             return (current, currentAnim);
         }
 
-        stageIndex[slot] = index;
+        StageIndex[slot] = index;
         current?.Destroy();
-        if (roleData.GetData(type, index)?.Template is not { } template || stageRoot is null)
+        if (RoleData.GetData(type, index)?.Template is not { } template || stageRoot is null)
         {
             return (null, null);
         }
@@ -382,13 +382,13 @@ public class StageRolePresenter
 
     private void IdleIfDue(RoleAnim? role, int slot)
     {
-        if (role is null || timer[slot] > timer[slot + 1])
+        if (role is null || Timer[slot] > Timer[slot + 1])
         {
             return;
         }
 
         role.PlayIdleIfNeed();
-        timer[slot + 1] -= timer[slot];
+        Timer[slot + 1] -= Timer[slot];
     }
 
     private void AppendPresets(ConfigurationObj? config)
@@ -398,8 +398,8 @@ public class StageRolePresenter
             return;
         }
 
-        cameraPosition.AddRange(config.cameraPosition);
-        cameraOrthoSize.AddRange(config.cameraOrthoSize);
+        CameraPosition.AddRange(config.CameraPosition);
+        CameraOrthoSize.AddRange(config.CameraOrthoSize);
     }
 
     private void ReleaseAssets()

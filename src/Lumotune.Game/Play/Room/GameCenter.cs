@@ -1,32 +1,34 @@
 using Lumotune.Content.Catalogue;
+using Lumotune.Game.App;
+using Lumotune.Game.Screens;
 
 namespace Lumotune.Game.Play.Room;
 
-/// <summary>Owns the current play from the choice of a stage until the result screen ends it.</summary>
+/// <summary>Owns the current play from the choice of a stage until the result screen ends it (one per app).</summary>
 public sealed class GameCenter
 {
-    public const string GameSceneName = "Game";
-    public const string MainSceneName = "Main";
-    public const string ResultsSceneName = "Results";
-
-    private static readonly Lazy<GameCenter> Lazy = new(() => new GameCenter());
-
-    public static GameCenter Instance => Lazy.Value;
+    /// <summary>The current app's play owner.</summary>
+    public static GameCenter Instance => GameApp.Current.GameCenter;
 
     public GameRoomManager? GameRoomManager { get; private set; }
 
-    /// <summary>Loads a scene by name in place of the current one; the host wires it to its scene manager.</summary>
-    public Action<string>? LoadScene { get; set; }
+    /// <summary>Opens the play and main rooms; the app sets it when it builds its screens.</summary>
+    public SceneNavigator? Navigator { get; set; }
 
+    /// <summary>Makes a new play current and opens the play room for it.</summary>
     public GameRoomManager CreateGameRoom(StageModel? stage, object? displayedStageData = null)
     {
         GameRoomManager?.Dispose();
         GameRoomManager = new GameRoomManager(stage, displayedStageData);
-        LoadScene?.Invoke(GameSceneName);
+        if (Navigator?.IsRegistered(SceneHelper.SceneEnum.Game) == true)
+        {
+            _ = Navigator.ShowAsync(SceneHelper.SceneEnum.Game);
+        }
+
         return GameRoomManager;
     }
 
-    /// <summary>Makes an already created manager current without loading a scene (the chart-testing entry).</summary>
+    /// <summary>Makes an already created manager current without opening a scene (the chart-testing entry).</summary>
     public void SetCurrent(GameRoomManager? manager) => GameRoomManager = manager;
 
     public void FinishGameRoom()
@@ -38,6 +40,9 @@ public sealed class GameCenter
     public void BackToMainRoom()
     {
         FinishGameRoom();
-        LoadScene?.Invoke(MainSceneName);
+        if (Navigator?.IsRegistered(SceneHelper.SceneEnum.Main) == true)
+        {
+            _ = Navigator.ShowAsync(SceneHelper.SceneEnum.Main);
+        }
     }
 }

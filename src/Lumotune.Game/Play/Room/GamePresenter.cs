@@ -21,28 +21,28 @@ public sealed class GamePresenter : IDisposable
         this.room = room;
         this.panels = panels;
         this.adPlacement = adPlacement;
-        this.rolePresenter = rolePresenter ?? new StageRolePresenter();
-        this.glideTouches = glideTouches;
-        cellController = new CellLiveController(() => room.StageSpeed, room.PlayingTime);
-        nodeController = new HitNodeController(room, cellController, this.rolePresenter, glideTouches);
+        this.RolePresenter = rolePresenter ?? new StageRolePresenter(room);
+        this.GlideTouches = glideTouches;
+        CellController = new CellLiveController(() => room.StageSpeed, room.PlayingTime);
+        NodeController = new HitNodeController(room, CellController, this.RolePresenter, glideTouches);
         room.BloodChanged += OnBloodChanged;
-        nodeController.InitGlideTouch();
+        NodeController.InitGlideTouch();
     }
 
-    public CellLiveController cellController { get; }
+    public CellLiveController CellController { get; }
 
-    public HitNodeController nodeController { get; }
+    public HitNodeController NodeController { get; }
 
-    public StageRolePresenter rolePresenter { get; }
+    public StageRolePresenter RolePresenter { get; }
 
-    public PlayRoomGlideTouches glideTouches { get; }
+    public PlayRoomGlideTouches GlideTouches { get; }
 
     public DataProvider? Provider { get; private set; }
 
     public GameRoomManager Room => room;
 
     /// <summary>The frame step runs only while true.</summary>
-    public bool start { get; private set; }
+    public bool Start { get; private set; }
 
     /// <summary>Set once the play has ended and its summary is stored.</summary>
     public PassiveADPlacementType? FinishedWith { get; private set; }
@@ -51,7 +51,7 @@ public sealed class GamePresenter : IDisposable
     public event Action? ResultsRequested;
 
     /// <summary>Host object the song's audio source goes on.</summary>
-    public object? audioObj { get; set; }
+    public object? AudioObj { get; set; }
 
     /// <summary>The loading flow has prepared the play room.</summary>
     public void LoadSuccess()
@@ -60,34 +60,34 @@ public sealed class GamePresenter : IDisposable
         var provider = new DataProvider();
         provider.Refresh(room.ResourceWrapper?.BeatMapModel, room.GameType);
         Provider = provider;
-        rolePresenter.SetAmbientModels(provider.Ambient);
-        cellController.SedDataProvider(provider);
-        cellController.Prewarm(64);
-        nodeController.InitData(provider);
-        room.CreatePlayer(audioObj);
-        rolePresenter.Init();
+        RolePresenter.SetAmbientModels(provider.Ambient);
+        CellController.SedDataProvider(provider);
+        CellController.Prewarm(64);
+        NodeController.InitData(provider);
+        room.CreatePlayer(AudioObj);
+        RolePresenter.Init();
         panels.InitGamePanel();
         panels.HideDeath();
         panels.ShowPause();
-        start = true;
+        Start = true;
     }
 
     public void FrameStep()
     {
-        if (!start)
+        if (!Start)
         {
             return;
         }
 
         var t = room.APlayer is null ? 0f : room.PlayingTime();
-        cellController.GenerateCell(t);
-        cellController.UpdateStage(t);
-        nodeController.UpdateStatusMachines();
-        nodeController.UpdateMiss(t);
-        cellController.RecycleCell();
+        CellController.GenerateCell(t);
+        CellController.UpdateStage(t);
+        NodeController.UpdateStatusMachines();
+        NodeController.UpdateMiss(t);
+        CellController.RecycleCell();
         panels.RefreshProgress(room.APlayer?.Progress() ?? 0f);
-        rolePresenter.UpdateIdle();
-        rolePresenter.UpdateCameraOrRoles(t);
+        RolePresenter.UpdateIdle();
+        RolePresenter.UpdateCameraOrRoles(t);
         if (room.GameFinish())
         {
             Finish(PassiveADPlacementType.StagePass);
@@ -96,16 +96,16 @@ public sealed class GamePresenter : IDisposable
 
     public void SetPause()
     {
-        nodeController.clickDetection = false;
-        rolePresenter.SetStage(true);
+        NodeController.ClickDetection = false;
+        RolePresenter.SetStage(true);
         room.APlayer?.Pause();
     }
 
     /// <summary>The pause panel's count-in has completed.</summary>
     public void SetPlay()
     {
-        nodeController.clickDetection = true;
-        rolePresenter.SetStage(false);
+        NodeController.ClickDetection = true;
+        RolePresenter.SetStage(false);
         room.APlayer?.Play();
     }
 
@@ -140,7 +140,7 @@ public sealed class GamePresenter : IDisposable
             return;
         }
 
-        nodeController.ResetBlood();
+        NodeController.ResetBlood();
         panels.ShowPause();
     }
 
@@ -160,9 +160,9 @@ public sealed class GamePresenter : IDisposable
 
     private void Finish(PassiveADPlacementType placement)
     {
-        start = false;
+        Start = false;
         FinishedWith = placement;
-        nodeController.GameOver();
+        NodeController.GameOver();
         try
         {
             adPlacement.TryShow(placement, _ => ResultsRequested?.Invoke());

@@ -14,12 +14,15 @@ public sealed class GameRoomManager : IDisposable
     /// <summary>Beat of the count-in when the chart's tempo gives none (0 or negative bpm).</summary>
     public const int FallbackCountdownPeriod = 500;
 
+    private readonly App.GameLog log;
     private ResultSummary summary;
 
-    public GameRoomManager(StageModel? stage, object? displayedStageData = null)
+    /// <param name="log">Where warnings about the chart go; the current app's log when null.</param>
+    public GameRoomManager(StageModel? stage, object? displayedStageData = null, App.GameLog? log = null)
     {
         GameStageModel = stage;
         DisplayedStageData = displayedStageData;
+        this.log = log ?? App.GameLog.Current;
     }
 
     /// <summary>Score changes: score, combo, the result that caused it, and its lane.</summary>
@@ -56,7 +59,7 @@ public sealed class GameRoomManager : IDisposable
         StageSpeed = map.Speed;
         if (!float.IsFinite(StageSpeed) || StageSpeed <= 0f)
         {
-            Console.Error.WriteLine($"GameRoomManager - chart speed {map.Speed} is not usable; playing at speed 1");
+            log.Line($"GameRoomManager - chart speed {map.Speed} is not usable; playing at speed 1");
             StageSpeed = 1f;
         }
 
@@ -64,7 +67,7 @@ public sealed class GameRoomManager : IDisposable
         CountdownPeriod = float.IsFinite(period) ? SaturateToInt(period) : int.MinValue;
         if (CountdownPeriod <= 0)
         {
-            Console.Error.WriteLine($"GameRoomManager - chart bpm {map.Bpm} gives no beat; the count-in uses {FallbackCountdownPeriod} ms beats");
+            log.Line($"GameRoomManager - chart bpm {map.Bpm} gives no beat; the count-in uses {FallbackCountdownPeriod} ms beats");
         }
 
         GameType = GameStageModel?.GetPlayType() ?? PlayType.Normal;

@@ -63,7 +63,7 @@ public sealed class PlayFieldView : Renderer
         for (var lane = 0; lane < 4; lane++)
         {
             var x = ToCanvas(new Vector2(GameDataConstant.LaneX((GameDetailKeyType)lane), 0)).X;
-            var pressed = touches.touchInfos[lane].phase == TouchingPhase.Touching;
+            var pressed = touches.TouchInfos[lane].Phase == TouchingPhase.Touching;
             var guide = PlayArt.LaneColors[lane] with { A = (byte)(pressed ? 46 : 18) };
             list.Rect(new RectF(x - 84, 0, 168, Canvas.DesignHeight), guide.WithOpacity(opacity));
             if (pressed)
@@ -111,7 +111,7 @@ public sealed class PlayFieldView : Renderer
             if (note.IsHoldCell)
             {
                 DrawHold(list, cell, lane, light, scale, tint);
-                if (cell.needShapeChanged)
+                if (cell.NeedShapeChanged)
                 {
                     head += cell.HeadShapeChangedLocalPosition;
                 }

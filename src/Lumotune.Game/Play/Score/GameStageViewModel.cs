@@ -86,7 +86,7 @@ public sealed class GameStageViewModel(GameRoomManager room)
             return false;
         }
 
-        var id = m.Model.nodeID;
+        var id = m.Model.NodeID;
         if (!m.IsPlayerHitNote())
         {
             m.MarkPerfectSilently();
@@ -197,5 +197,5 @@ public sealed class GameStageViewModel(GameRoomManager room)
         return (int)product;
     }
 
-    private void Remember(BaseCellModel m) => recordedCellModels[m.Model.nodeID] = m;
+    private void Remember(BaseCellModel m) => recordedCellModels[m.Model.NodeID] = m;
 }

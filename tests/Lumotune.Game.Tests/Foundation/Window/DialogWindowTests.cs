@@ -12,7 +12,7 @@ using Lumotune.Game.Foundation.Singletons;
 namespace Lumotune.Game.Tests.Foundation.Window;
 
 /// <summary>The dialogs in a real window under an X display, in Japanese.</summary>
-[Collection(FoundationStatics.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class DialogWindowTests : IDisposable
 {
     private static readonly Color PanelColour = Color.FromHex(0x1F2438FF);
@@ -23,12 +23,7 @@ public sealed class DialogWindowTests : IDisposable
 
     public void Dispose()
     {
-        DialogManager.DestroyImmediate();
-        LocalizationManager.DestroyImmediate();
-        SingletonMonoHost.Loop = null;
-        BuiltInAssets.Catalogue = null;
         TextRenderer.DefaultFont = null;
-        BaseUtilities.Configure(new FoundationSettings(), new FakeDevice());
         persistence.Dispose();
     }
 
@@ -47,7 +42,8 @@ public sealed class DialogWindowTests : IDisposable
             loop =>
             {
                 loop.AddUpdatable(new CloseAfter((RaylibBackend)loop.Host, 1.2));
-                SingletonMonoHost.Loop = loop;
+                var app = new Lumotune.Game.App.GameApp(loop);
+                persistence.UseIn(app);
                 BuiltInAssets.Catalogue = AssetCatalogue.Load(RepoFiles.GameAssets);
                 BaseUtilities.Configure(persistence.Settings, new FakeDevice { Languages = "ja-JP,en" });
                 TextRenderer.DefaultFont = new FontHandle("Lumotune Sans", [Font("NotoSans-Regular.ttf"), Font("DroidSansFallbackFull.ttf"), Font("NanumSquareR.ttf")]);

@@ -6,7 +6,6 @@ using Lumotune.Tests.Shared;
 namespace Lumotune.Game.Tests.Play.Engine;
 
 /// <summary>Whole plays of a stage folder through the play scene on the engine's headless host.</summary>
-[Collection(nameof(GameCenterCollection))]
 public sealed class ChartTestRunnerTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("lumotune-play-").FullName;
@@ -22,14 +21,14 @@ public sealed class ChartTestRunnerTests : IDisposable
         var code = ChartTestRunner.RunHeadless(new ChartTestRequest(stage, report, Autoplay: true), new StringWriter(), output);
         Assert.Equal(0, code);
         var summary = ChartTestRunner.ReadReport(report);
-        Assert.Equal(120, summary.perfect);
-        Assert.Equal(0, summary.miss + summary.good + summary.great);
-        Assert.True(summary.allCombo);
+        Assert.Equal(120, summary.Perfect);
+        Assert.Equal(0, summary.Miss + summary.Good + summary.Great);
+        Assert.True(summary.AllCombo);
 
         // 90 single hits and 30 holds of 300 ms at 120 bpm (head and two checkpoints each).
-        Assert.Equal(90 + (30 * 3), summary.maxCombo);
-        Assert.Equal(3 * summary.maxCombo, summary.score);
-        Assert.Equal("t01", summary.sid);
+        Assert.Equal(90 + (30 * 3), summary.MaxCombo);
+        Assert.Equal(3 * summary.MaxCombo, summary.Score);
+        Assert.Equal("t01", summary.Sid);
         Assert.Contains("StagePass", output.ToString(), StringComparison.Ordinal);
     }
 
@@ -50,8 +49,8 @@ public sealed class ChartTestRunnerTests : IDisposable
         var report = Path.Combine(dir, "report.json");
         Assert.Equal(0, ChartTestRunner.RunHeadless(new ChartTestRequest(stage, report, InputScriptPath: script), new StringWriter(), new StringWriter()));
         var summary = ChartTestRunner.ReadReport(report);
-        Assert.Equal(60, summary.great);
-        Assert.Equal(60, summary.clickCount);
+        Assert.Equal(60, summary.Great);
+        Assert.Equal(60, summary.ClickCount);
     }
 
     [Fact]
@@ -63,10 +62,10 @@ public sealed class ChartTestRunnerTests : IDisposable
         File.WriteAllText(script, "[]");
         Assert.Equal(0, ChartTestRunner.RunHeadless(new ChartTestRequest(stage, report, InputScriptPath: script), new StringWriter(), new StringWriter()));
         var summary = ChartTestRunner.ReadReport(report);
-        Assert.Equal(0, summary.blood);
-        Assert.False(summary.allCombo);
-        Assert.InRange(summary.miss, 4, 40);
-        Assert.InRange(summary.progress, 1, 99);
+        Assert.Equal(0, summary.Blood);
+        Assert.False(summary.AllCombo);
+        Assert.InRange(summary.Miss, 4, 40);
+        Assert.InRange(summary.Progress, 1, 99);
     }
 
     [Theory]
@@ -88,12 +87,9 @@ public sealed class ChartTestRunnerTests : IDisposable
         var stage = StageFolderWriter.Write(dir, notes: 10, spacingMs: 300, holdEvery: 3, seconds: 6, bpm: 0, speed: -1);
         var report = Path.Combine(dir, "report.json");
         Assert.Equal(0, ChartTestRunner.RunHeadless(new ChartTestRequest(stage, report, Autoplay: true), new StringWriter(), new StringWriter()));
-        Assert.Equal(10, ChartTestRunner.ReadReport(report).perfect);
+        Assert.Equal(10, ChartTestRunner.ReadReport(report).Perfect);
     }
 }
-
-[CollectionDefinition(nameof(GameCenterCollection), DisableParallelization = true)]
-public sealed class GameCenterCollection;
 
 /// <summary>Writes a small stage folder: stage record, chart and a WAV song of clicks on the beat.</summary>
 internal static class StageFolderWriter

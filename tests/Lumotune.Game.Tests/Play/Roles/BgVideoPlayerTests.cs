@@ -15,10 +15,10 @@ public sealed class BgVideoPlayerTests
         var (bg, video, _) = Background(host);
         var player = bg.AddComponent<BgVideoPlayer>();
         player.AddVideo(Path.Combine(Path.GetTempPath(), "no-such-video.mp4"), play: false);
-        Assert.Same(video, player.player);
+        Assert.Same(video, player.Player);
 
         player.SetStage(pause: false);
-        Assert.False(player.isPlaying);
+        Assert.False(player.IsPlaying);
         Assert.False(video.IsPlaying);
     }
 
@@ -34,11 +34,11 @@ public sealed class BgVideoPlayerTests
 
         player.PlayVideo();
         Assert.True(sparkle.ActiveSelf);
-        Assert.True(player.isPlaying && player.playWhenReady);
+        Assert.True(player.IsPlaying && player.PlayWhenReady);
 
         player.PrePare();
         Assert.False(sparkle.ActiveSelf);
-        Assert.False(player.isPlaying);
+        Assert.False(player.IsPlaying);
         Assert.True(bg.ActiveSelf);
     }
 

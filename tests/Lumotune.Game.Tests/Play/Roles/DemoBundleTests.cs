@@ -24,45 +24,45 @@ public sealed class DemoBundleTests : IDisposable
         var p = harness.Presenter;
         Assert.Equal("", log.ToString());
 
-        Assert.Equal(("bf", "gf", "boss", "bg_city"), (p.boyObj!.Name, p.girlObj!.Name, p.bossObj!.Name, p.background!.Name));
-        foreach (var role in new[] { p.boyAnimator!, p.girlAnimator!, p.bossAnimator! })
+        Assert.Equal(("bf", "gf", "boss", "bg_city"), (p.BoyObj!.Name, p.GirlObj!.Name, p.BossObj!.Name, p.Background!.Name));
+        foreach (var role in new[] { p.BoyAnimator!, p.GirlAnimator!, p.BossAnimator! })
         {
-            Assert.True(role.hasAction && role.hasLeft && role.hasRight && role.hasIdle);
+            Assert.True(role.HasAction && role.HasLeft && role.HasRight && role.HasIdle);
         }
 
         // Boss on the left, boy-friend on the right, girl-friend between them and behind both.
-        Assert.True(p.bossObj.Transform.Position.X < p.girlObj.Transform.Position.X && p.girlObj.Transform.Position.X < p.boyObj.Transform.Position.X);
-        Assert.True(Order(p.girlObj) < Order(p.bossObj) && Order(p.girlObj) < Order(p.boyObj) && Order(p.background) < Order(p.girlObj));
+        Assert.True(p.BossObj.Transform.Position.X < p.GirlObj.Transform.Position.X && p.GirlObj.Transform.Position.X < p.BoyObj.Transform.Position.X);
+        Assert.True(Order(p.GirlObj) < Order(p.BossObj) && Order(p.GirlObj) < Order(p.BoyObj) && Order(p.Background) < Order(p.GirlObj));
 
-        Assert.Equal(4, p.cameraPosition.Count);
-        Assert.Equal(new Vector2(0, 0.6f), p.cameraPosition[3]);
-        Assert.Equal(4.2f, p.cameraOrthoSize[3]);
+        Assert.Equal(4, p.CameraPosition.Count);
+        Assert.Equal(new Vector2(0, 0.6f), p.CameraPosition[3]);
+        Assert.Equal(4.2f, p.CameraOrthoSize[3]);
 
         // bg_tunnel carries a video: it waits hidden until its event shows it.
-        var video = Assert.Single(p.videoPlayerDict);
+        var video = Assert.Single(p.VideoPlayerDict);
         Assert.Equal(1, video.Key);
         Assert.Equal(Vector3.Zero, video.Value.Transform.LocalScale);
-        Assert.True(File.Exists(video.Value.player!.Url));
-        Assert.StartsWith(videos, video.Value.player.Url);
+        Assert.True(File.Exists(video.Value.Player!.Url));
+        Assert.StartsWith(videos, video.Value.Player.Url);
 
-        p.SetAmbientModels([new() { ts = 100, BackgroundIndex = 1, BfIndex = 1, GfIndex = 0, BossIndex = 1, cameraTurnType = 3, cameraMoveTime = 300 }]);
+        p.SetAmbientModels([new() { Ts = 100, BackgroundIndex = 1, BfIndex = 1, GfIndex = 0, BossIndex = 1, CameraTurnType = 3, CameraMoveTime = 300 }]);
         harness.Frame(t: 200);
         harness.Host.StepFrames(30);
-        Assert.Null(p.background);
+        Assert.Null(p.Background);
         Assert.Equal(Vector3.One, video.Value.Transform.LocalScale);
-        Assert.True(video.Value.isPlaying);
-        Assert.Equal(("bf_neon", "boss_neon"), (p.boyObj!.Name, p.bossObj!.Name));
-        Assert.Equal(new Vector2(0, 0.6f), p.mainCamera!.Position);
-        Assert.Equal(4.2f, p.mainCamera.OrthographicSize, 3);
+        Assert.True(video.Value.IsPlaying);
+        Assert.Equal(("bf_neon", "boss_neon"), (p.BoyObj!.Name, p.BossObj!.Name));
+        Assert.Equal(new Vector2(0, 0.6f), p.MainCamera!.Position);
+        Assert.Equal(4.2f, p.MainCamera.OrthographicSize, 3);
 
         p.SetStage(pause: true);
-        Assert.False(video.Value.player.IsPlaying);
+        Assert.False(video.Value.Player.IsPlaying);
         p.SetStage(pause: false);
-        p.SetAmbientModels([new() { ts = 100, BackgroundIndex = 0 }]);
+        p.SetAmbientModels([new() { Ts = 100, BackgroundIndex = 0 }]);
         harness.Frame(t: 300);
         Assert.Equal(Vector3.Zero, video.Value.Transform.LocalScale);
-        Assert.False(video.Value.isPlaying);
-        Assert.Equal("bg_city", p.background!.Name);
+        Assert.False(video.Value.IsPlaying);
+        Assert.Equal("bg_city", p.Background!.Name);
     }
 
     [Fact]
@@ -71,11 +71,11 @@ public sealed class DemoBundleTests : IDisposable
         var (stage, bundle) = DemoStage.Load("lt06");
         using var harness = new StageHarness(stage.GameConfig, StageAssetBundle.OpenPacked(bundle!, videos));
         var p = harness.Presenter;
-        Assert.Equal(("bf", "boss_rock", "bg_stage"), (p.boyObj!.Name, p.bossObj!.Name, p.background!.Name));
-        Assert.Empty(p.videoPlayerDict);
+        Assert.Equal(("bf", "boss_rock", "bg_stage"), (p.BoyObj!.Name, p.BossObj!.Name, p.Background!.Name));
+        Assert.Empty(p.VideoPlayerDict);
 
         var states = new List<string>();
-        RoleObjects.Animator(p.boyObj).StateChanged += states.Add;
+        RoleObjects.Animator(p.BoyObj).StateChanged += states.Add;
         p.Refresh(RoleAnimTests.Note(2, Game.Play.Notes.InnerHitResult.Great, type: BeatmapAmbientModel.RoleAnimationType.Right));
         harness.Host.Step();
         p.Refresh(RoleAnimTests.Note(0, Game.Play.Notes.InnerHitResult.Miss, type: BeatmapAmbientModel.RoleAnimationType.Right));
@@ -91,8 +91,8 @@ public sealed class DemoBundleTests : IDisposable
         System.IO.Compression.ZipFile.ExtractToDirectory(bundle!, folder);
         using var harness = new StageHarness(stage.GameConfig, StageAssetBundle.OpenFolder(folder));
         var p = harness.Presenter;
-        Assert.Equal(("bf", "gf", "boss", "bg_city"), (p.boyObj!.Name, p.girlObj!.Name, p.bossObj!.Name, p.background!.Name));
-        Assert.Equal(Path.Combine(Path.GetFullPath(folder), "bg_tunnel.mp4"), p.videoPlayerDict[1].player!.Url);
+        Assert.Equal(("bf", "gf", "boss", "bg_city"), (p.BoyObj!.Name, p.GirlObj!.Name, p.BossObj!.Name, p.Background!.Name));
+        Assert.Equal(Path.Combine(Path.GetFullPath(folder), "bg_tunnel.mp4"), p.VideoPlayerDict[1].Player!.Url);
     }
 
     [Fact]
@@ -101,8 +101,8 @@ public sealed class DemoBundleTests : IDisposable
         var (stage, bundle) = DemoStage.Load("lt01");
         Assert.Null(bundle);
         using var harness = new StageHarness(stage.GameConfig, assets: null);
-        Assert.Null(harness.Presenter.boyObj);
-        Assert.Equal(3, harness.Presenter.cameraPosition.Count);
+        Assert.Null(harness.Presenter.BoyObj);
+        Assert.Equal(3, harness.Presenter.CameraPosition.Count);
     }
 
     private static int Order(Lumotune.Engine.Core.SceneObject obj) =>

@@ -6,7 +6,6 @@ using Lumotune.Game.Tests.Play.Engine;
 namespace Lumotune.Game.Tests.Play.Roles;
 
 /// <summary>The chart-testing entry on a stage folder that carries a role bundle folder, through the real play scene.</summary>
-[Collection(nameof(GameCenterCollection))]
 public sealed class PlayFolderWithRolesTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("lumotune-play-roles-").FullName;
@@ -18,13 +17,14 @@ public sealed class PlayFolderWithRolesTests : IDisposable
     {
         var stageDir = RoleStageFolder.Write(dir);
         using var host = new HeadlessHost();
+        using var app = new Lumotune.Game.App.GameApp(host.Loop);
         var log = new StringWriter();
         int? finished = null;
         var (runner, code) = ChartTestRunner.InstallOnWindow(host.Loop, new ChartTestRequest(stageDir, Autoplay: true), log, host.Audio.SampleRate, null, c => finished = c);
         Assert.Equal(0, code);
-        var roles = runner!.Behaviour!.Presenter.rolePresenter;
-        Assert.Equal(("bf", "gf", "boss", "bg_city"), (roles.boyObj?.Name, roles.girlObj?.Name, roles.bossObj?.Name, roles.background?.Name));
-        Assert.Equal(4, roles.cameraPosition.Count);
+        var roles = runner!.Behaviour!.Presenter.RolePresenter;
+        Assert.Equal(("bf", "gf", "boss", "bg_city"), (roles.BoyObj?.Name, roles.GirlObj?.Name, roles.BossObj?.Name, roles.Background?.Name));
+        Assert.Equal(4, roles.CameraPosition.Count);
 
         for (var i = 0; i < 4000 && finished is null; i++)
         {
@@ -34,10 +34,10 @@ public sealed class PlayFolderWithRolesTests : IDisposable
         Assert.True(finished == 0, log.ToString());
         Assert.Equal(12, roles.ReactionCount);
         Assert.Empty(roles.AmbientModels);
-        Assert.Equal(("bf_neon", "boss_neon"), (roles.boyObj?.Name, roles.bossObj?.Name));
-        Assert.Null(roles.background);
-        Assert.Equal(System.Numerics.Vector3.One, roles.videoPlayerDict[1].Transform.LocalScale);
-        Assert.Equal(new System.Numerics.Vector2(-1, 0), roles.mainCamera!.Position);
+        Assert.Equal(("bf_neon", "boss_neon"), (roles.BoyObj?.Name, roles.BossObj?.Name));
+        Assert.Null(roles.Background);
+        Assert.Equal(System.Numerics.Vector3.One, roles.VideoPlayerDict[1].Transform.LocalScale);
+        Assert.Equal(new System.Numerics.Vector2(-1, 0), roles.MainCamera!.Position);
     }
 }
 

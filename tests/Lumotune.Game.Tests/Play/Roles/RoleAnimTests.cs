@@ -44,7 +44,7 @@ public sealed class RoleAnimTests
     public void A_playing_or_pending_reaction_holds_the_idle_back()
     {
         var (anim, animator) = Role(RoleBundleWriter.AllTriggers);
-        Assert.True(anim.hasAction && anim.hasLeft && anim.hasRight && anim.hasIdle);
+        Assert.True(anim.HasAction && anim.HasLeft && anim.HasRight && anim.HasIdle);
 
         anim.SetAnimatorInfo(Note(key: 0, InnerHitResult.Perfect));
         anim.PlayIdleIfNeed();
@@ -89,14 +89,14 @@ public sealed class RoleAnimTests
     public void Without_all_four_success_triggers_a_role_does_not_react()
     {
         var (anim, animator) = Role(["Idle", "leftSuccess", "downSuccess", "upSuccess", "leftFail"]);
-        Assert.False(anim.hasAction);
+        Assert.False(anim.HasAction);
         anim.SetAnimatorInfo(Note(0, InnerHitResult.Perfect));
         Assert.False(animator.IsTriggerSet("leftSuccess"));
     }
 
     internal static BaseCellModel Note(int key, InnerHitResult overall, InnerHitResult? head = null, BeatmapAmbientModel.RoleAnimationType type = BeatmapAmbientModel.RoleAnimationType.All)
     {
-        var note = new BaseCellModel(new BeatmapActionModel { ts = 1000, keyValue = key }, type, PlayType.Normal)
+        var note = new BaseCellModel(new BeatmapActionModel { Ts = 1000, KeyValue = key }, type, PlayType.Normal)
         {
             HeadHitResult = HitResult.Of(head ?? overall),
             HitResult = HitResult.Of(overall),

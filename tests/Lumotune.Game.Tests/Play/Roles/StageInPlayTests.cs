@@ -28,14 +28,14 @@ public sealed class StageInPlayTests : IDisposable
             TotalTime = 4000,
             Actions =
             [
-                new() { ts = 1000, keyValue = 2, hitType = 1 },
-                new() { ts = 1500, keyValue = 0, hitType = 2 },
+                new() { Ts = 1000, KeyValue = 2, HitTypeValue = 1 },
+                new() { Ts = 1500, KeyValue = 0, HitTypeValue = 2 },
             ],
             Ambients =
             [
-                new() { ts = 0, roleAnimationType = 7 },
-                new() { ts = 800, cameraTurnType = 1, cameraMoveTime = 300, BfIndex = 1, GfIndex = 0, BossIndex = 0 },
-                new() { ts = 2500, bgmTimeLineType = 1 },
+                new() { Ts = 0, RoleAnimation = 7 },
+                new() { Ts = 800, CameraTurnType = 1, CameraMoveTime = 300, BfIndex = 1, GfIndex = 0, BossIndex = 0 },
+                new() { Ts = 2500, BgmTimeLineType = 1 },
             ],
         };
         var room = PlayFixtures.Room(map, stage);
@@ -53,7 +53,7 @@ public sealed class StageInPlayTests : IDisposable
         var bossStates = new List<string>();
         Lumotune.Engine.Animation.Animator? bfAnimator = null;
         var bfStates = new List<string>();
-        RoleObjects.Animator(roles.bossObj!).StateChanged += bossStates.Add;
+        RoleObjects.Animator(roles.BossObj!).StateChanged += bossStates.Add;
         const float dt = 1f / 60f;
         for (var i = 0; i < 60 * 7; i++)
         {
@@ -66,7 +66,7 @@ public sealed class StageInPlayTests : IDisposable
             }
 
             presenter.FrameStep();
-            if (roles.boyObj is { Name: "bf_neon" } bf && bfAnimator is null)
+            if (roles.BoyObj is { Name: "bf_neon" } bf && bfAnimator is null)
             {
                 bfAnimator = RoleObjects.Animator(bf);
                 bfAnimator.StateChanged += bfStates.Add;
@@ -78,8 +78,8 @@ public sealed class StageInPlayTests : IDisposable
         Assert.Contains("LeftFail", bfStates);
         Assert.Contains(bossStates, s => s.StartsWith("Idle", StringComparison.Ordinal));
         Assert.Empty(roles.AmbientModels);
-        Assert.Equal(new Vector2(-1, 0), roles.mainCamera!.Position);
-        Assert.Equal(4.6f, roles.mainCamera.OrthographicSize, 3);
-        Assert.Equal("bg_city", roles.background!.Name);
+        Assert.Equal(new Vector2(-1, 0), roles.MainCamera!.Position);
+        Assert.Equal(4.6f, roles.MainCamera.OrthographicSize, 3);
+        Assert.Equal("bg_city", roles.Background!.Name);
     }
 }

@@ -25,12 +25,12 @@ public sealed class StageRolePresenterTests : IDisposable
     [InlineData(float.NaN, 0.5f, 0.5f)]
     public void Idle_periods_follow_the_tempo(float bpm, float front, float girl)
     {
-        var presenter = new StageRolePresenter();
+        var presenter = new StageRolePresenter(room: null);
         presenter.SetBpm(bpm);
-        Assert.Equal(front, presenter.timer[0], 3);
-        Assert.Equal(front, presenter.timer[2], 3);
-        Assert.Equal(girl, presenter.timer[4], 3);
-        Assert.Equal([presenter.timer[0], presenter.timer[2], presenter.timer[4]], [presenter.timer[1], presenter.timer[3], presenter.timer[5]]);
+        Assert.Equal(front, presenter.Timer[0], 3);
+        Assert.Equal(front, presenter.Timer[2], 3);
+        Assert.Equal(girl, presenter.Timer[4], 3);
+        Assert.Equal([presenter.Timer[0], presenter.Timer[2], presenter.Timer[4]], [presenter.Timer[1], presenter.Timer[3], presenter.Timer[5]]);
     }
 
     [Theory]
@@ -40,7 +40,7 @@ public sealed class StageRolePresenterTests : IDisposable
     public void Roles_idle_on_the_first_frame_and_then_once_per_period(float bpm, int frontFrames, int girlFrames)
     {
         using var stage = new StageHarness(StageHarness.Config(["bf"], ["gf"], ["boss"]), Bundle(), bpm);
-        var roles = new[] { stage.Presenter.boyObj!, stage.Presenter.bossObj!, stage.Presenter.girlObj! };
+        var roles = new[] { stage.Presenter.BoyObj!, stage.Presenter.BossObj!, stage.Presenter.GirlObj! };
         var idleFrames = roles.Select(_ => new List<int>()).ToArray();
 
         // The default state has played out (as it has after the count-in), so the first frame idles.
@@ -73,7 +73,7 @@ public sealed class StageRolePresenterTests : IDisposable
     {
         using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(), bpm: 240);
         var states = new List<string>();
-        RoleObjects.Animator(stage.Presenter.boyObj!).StateChanged += states.Add;
+        RoleObjects.Animator(stage.Presenter.BoyObj!).StateChanged += states.Add;
         stage.Host.StepFrames(10);
         for (var i = 0; i < 150; i++)
         {
@@ -87,7 +87,7 @@ public sealed class StageRolePresenterTests : IDisposable
     public void No_idles_while_paused_or_before_the_music_runs()
     {
         using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle());
-        var animator = RoleObjects.Animator(stage.Presenter.boyObj!);
+        var animator = RoleObjects.Animator(stage.Presenter.BoyObj!);
         var entered = 0;
         animator.StateChanged += _ => entered++;
         stage.Clock = 0;
@@ -104,7 +104,7 @@ public sealed class StageRolePresenterTests : IDisposable
             stage.Frame();
         }
 
-        Assert.False(stage.Presenter.isPlaying);
+        Assert.False(stage.Presenter.IsPlaying);
         Assert.Equal(0, entered);
         stage.Presenter.SetStage(pause: false);
         stage.Frame();
@@ -131,12 +131,12 @@ public sealed class StageRolePresenterTests : IDisposable
     {
         using var stage = new StageHarness(StageHarness.Config(["bf"], ["gf"], ["boss"]), Bundle());
         stage.Presenter.Refresh(RoleAnimTests.Note(2, InnerHitResult.Great, type: type));
-        Assert.Equal(bf, RoleObjects.Animator(stage.Presenter.boyObj!).IsTriggerSet("upSuccess"));
-        Assert.Equal(boss, RoleObjects.Animator(stage.Presenter.bossObj!).IsTriggerSet("upSuccess"));
-        Assert.Equal(gf, RoleObjects.Animator(stage.Presenter.girlObj!).IsTriggerSet("upSuccess"));
+        Assert.Equal(bf, RoleObjects.Animator(stage.Presenter.BoyObj!).IsTriggerSet("upSuccess"));
+        Assert.Equal(boss, RoleObjects.Animator(stage.Presenter.BossObj!).IsTriggerSet("upSuccess"));
+        Assert.Equal(gf, RoleObjects.Animator(stage.Presenter.GirlObj!).IsTriggerSet("upSuccess"));
 
         stage.Presenter.Refresh(RoleAnimTests.Note(0, InnerHitResult.Miss, type: type));
-        Assert.Equal(bf, RoleObjects.Animator(stage.Presenter.boyObj!).IsTriggerSet("leftFail"));
+        Assert.Equal(bf, RoleObjects.Animator(stage.Presenter.BoyObj!).IsTriggerSet("leftFail"));
         Assert.Equal(2, stage.Presenter.ReactionCount);
     }
 
@@ -146,9 +146,9 @@ public sealed class StageRolePresenterTests : IDisposable
         using var stage = new StageHarness(StageHarness.Config(["bf0", "bf1"], ["gf"], ["boss"]), Bundle());
         var events = new List<BeatmapAmbientModel>
         {
-            new() { ts = 500, BfIndex = 1, GfIndex = 0, BossIndex = 0 },
-            new() { ts = 500, cameraTurnType = 1, cameraMoveTime = 0 },
-            new() { ts = 900, BfIndex = 0, GfIndex = 0, BossIndex = 0 },
+            new() { Ts = 500, BfIndex = 1, GfIndex = 0, BossIndex = 0 },
+            new() { Ts = 500, CameraTurnType = 1, CameraMoveTime = 0 },
+            new() { Ts = 900, BfIndex = 0, GfIndex = 0, BossIndex = 0 },
         };
         stage.Presenter.SetAmbientModels(events);
 
@@ -158,14 +158,14 @@ public sealed class StageRolePresenterTests : IDisposable
 
         stage.Frame(t: 501);
         Assert.Equal(2, events.Count);
-        Assert.Equal("bf1", stage.Presenter.boyObj!.Name);
+        Assert.Equal("bf1", stage.Presenter.BoyObj!.Name);
         stage.Frame(t: 1000);
         Assert.Single(events);
         stage.Host.Step();
-        Assert.Equal(new Vector2(-1, 0), stage.Presenter.mainCamera!.Position);
+        Assert.Equal(new Vector2(-1, 0), stage.Presenter.MainCamera!.Position);
         stage.Frame(t: 1000);
         Assert.Empty(events);
-        Assert.Equal("bf0", stage.Presenter.boyObj!.Name);
+        Assert.Equal("bf0", stage.Presenter.BoyObj!.Name);
         stage.Frame(t: 5000);
     }
 
@@ -173,21 +173,21 @@ public sealed class StageRolePresenterTests : IDisposable
     public void Role_indices_take_effect_only_all_together_and_an_end_mark_changes_nothing()
     {
         using var stage = new StageHarness(StageHarness.Config(["bf0", "bf1", "bf2"], ["gf"], ["boss0", "boss1"]), Bundle());
-        var bf = stage.Presenter.boyObj;
-        var boss = stage.Presenter.bossObj;
+        var bf = stage.Presenter.BoyObj;
+        var boss = stage.Presenter.BossObj;
         stage.Presenter.SetAmbientModels(
         [
-            new() { ts = 10, BfIndex = 2, GfIndex = -1, BossIndex = 1 },
-            new() { ts = 10, bgmTimeLineType = 1, BfIndex = 1, GfIndex = 0, BossIndex = 1, cameraTurnType = 2 },
+            new() { Ts = 10, BfIndex = 2, GfIndex = -1, BossIndex = 1 },
+            new() { Ts = 10, BgmTimeLineType = 1, BfIndex = 1, GfIndex = 0, BossIndex = 1, CameraTurnType = 2 },
         ]);
         stage.Frame(t: 20);
         stage.Frame(t: 20);
         stage.Host.StepFrames(40);
 
-        Assert.Same(bf, stage.Presenter.boyObj);
-        Assert.Same(boss, stage.Presenter.bossObj);
-        Assert.Equal([0, 0, 0, 0], stage.Presenter.stageIndex);
-        Assert.Equal(Vector2.Zero, stage.Presenter.mainCamera!.Position);
+        Assert.Same(bf, stage.Presenter.BoyObj);
+        Assert.Same(boss, stage.Presenter.BossObj);
+        Assert.Equal([0, 0, 0, 0], stage.Presenter.StageIndex);
+        Assert.Equal(Vector2.Zero, stage.Presenter.MainCamera!.Position);
         Assert.Empty(stage.Presenter.AmbientModels);
     }
 
@@ -195,14 +195,14 @@ public sealed class StageRolePresenterTests : IDisposable
     public void A_camera_preset_past_the_last_moves_nothing_and_a_known_one_tweens_there()
     {
         using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle());
-        Assert.Equal(3, stage.Presenter.cameraPosition.Count);
-        var camera = stage.Presenter.mainCamera!;
-        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 3 });
-        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = -1 });
+        Assert.Equal(3, stage.Presenter.CameraPosition.Count);
+        var camera = stage.Presenter.MainCamera!;
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { CameraTurnType = 3 });
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { CameraTurnType = -1 });
         stage.Host.StepFrames(60);
         Assert.Equal(Vector2.Zero, camera.Position);
 
-        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 2, cameraMoveTime = 500 });
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { CameraTurnType = 2, CameraMoveTime = 500 });
         stage.Host.StepFrames(15);
         Assert.InRange(camera.Position.X, 0.05f, 0.99f);
         stage.Host.StepFrames(20);
@@ -216,10 +216,10 @@ public sealed class StageRolePresenterTests : IDisposable
     {
         var presets = """{"cameraPosition": [[0,0],[-1,0],[1,-0.5]], "cameraOrthoSize": [5, 4, 3.5]}""";
         using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(camera: presets));
-        var camera = stage.Presenter.mainCamera!;
-        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 1, cameraMoveTime = 2000 });
+        var camera = stage.Presenter.MainCamera!;
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { CameraTurnType = 1, CameraMoveTime = 2000 });
         stage.Host.StepFrames(10);
-        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { cameraTurnType = 2, cameraMoveTime = 200 });
+        stage.Presenter.ChangeCamera(new BeatmapAmbientModel { CameraTurnType = 2, CameraMoveTime = 200 });
         stage.Host.StepFrames(150);
         Assert.Equal(new Vector2(1, -0.5f), camera.Position);
         Assert.Equal(3.5f, camera.OrthographicSize);
@@ -229,13 +229,13 @@ public sealed class StageRolePresenterTests : IDisposable
     public void NoAnimation_leaves_the_role_empty_after_the_swap()
     {
         using var stage = new StageHarness(StageHarness.Config(["bf", "NoAnimation"], ["gf"], ["boss"]), Bundle());
-        var old = stage.Presenter.boyObj!;
-        stage.Presenter.SetAmbientModels([new() { ts = 1, BfIndex = 1, GfIndex = 0, BossIndex = 0 }]);
+        var old = stage.Presenter.BoyObj!;
+        stage.Presenter.SetAmbientModels([new() { Ts = 1, BfIndex = 1, GfIndex = 0, BossIndex = 0 }]);
         stage.Frame(t: 10);
         Assert.True(old.IsDestroyed);
-        Assert.Null(stage.Presenter.boyObj);
-        Assert.Null(stage.Presenter.boyAnimator);
-        Assert.Equal(1, stage.Presenter.stageIndex[0]);
+        Assert.Null(stage.Presenter.BoyObj);
+        Assert.Null(stage.Presenter.BoyAnimator);
+        Assert.Equal(1, stage.Presenter.StageIndex[0]);
         stage.Presenter.Refresh(RoleAnimTests.Note(1, InnerHitResult.Perfect));
         stage.Frame();
     }
@@ -244,12 +244,12 @@ public sealed class StageRolePresenterTests : IDisposable
     public void A_role_named_ugoku_gets_its_driver_on_its_first_child()
     {
         using var stage = new StageHarness(StageHarness.Config(["bf_ugoku"], ["gf"]), Bundle(extraRoles: ["bf_ugoku"]));
-        var bf = stage.Presenter.boyObj!;
+        var bf = stage.Presenter.BoyObj!;
         Assert.Equal("bf_ugoku", bf.Name);
         Assert.Null(bf.GetComponent<RoleAnim>());
-        Assert.Same(bf.Children[0], stage.Presenter.boyAnimator!.SceneObject);
-        Assert.NotNull(stage.Presenter.boyAnimator.animator);
-        Assert.Same(stage.Presenter.girlObj, stage.Presenter.girlAnimator!.SceneObject);
+        Assert.Same(bf.Children[0], stage.Presenter.BoyAnimator!.SceneObject);
+        Assert.NotNull(stage.Presenter.BoyAnimator.Animator);
+        Assert.Same(stage.Presenter.GirlObj, stage.Presenter.GirlAnimator!.SceneObject);
     }
 
     [Fact]
@@ -257,16 +257,16 @@ public sealed class StageRolePresenterTests : IDisposable
     {
         using var stage = new StageHarness(StageHarness.Config(["bf"], ["gf"], ["boss"], ["bg"]), assets: null);
         AssertEmpty(stage);
-        Assert.Equal([new Vector2(0, 0), new Vector2(-1, 0), new Vector2(1, -0.5f)], stage.Presenter.cameraPosition);
-        Assert.Equal([5f, 5f, 5f], stage.Presenter.cameraOrthoSize);
-        stage.Presenter.SetAmbientModels([new() { ts = 1, cameraTurnType = 1, cameraMoveTime = 100, BfIndex = 0, GfIndex = 0, BossIndex = 0, BackgroundIndex = 0 }]);
+        Assert.Equal([new Vector2(0, 0), new Vector2(-1, 0), new Vector2(1, -0.5f)], stage.Presenter.CameraPosition);
+        Assert.Equal([5f, 5f, 5f], stage.Presenter.CameraOrthoSize);
+        stage.Presenter.SetAmbientModels([new() { Ts = 1, CameraTurnType = 1, CameraMoveTime = 100, BfIndex = 0, GfIndex = 0, BossIndex = 0, BackgroundIndex = 0 }]);
         stage.Frame(t: 10);
         stage.Host.StepFrames(20);
-        Assert.Equal(new Vector2(-1, 0), stage.Presenter.mainCamera!.Position);
+        Assert.Equal(new Vector2(-1, 0), stage.Presenter.MainCamera!.Position);
 
         using var bare = new StageHarness(config: null, assets: null);
         AssertEmpty(bare);
-        Assert.Equal(3, bare.Presenter.cameraPosition.Count);
+        Assert.Equal(3, bare.Presenter.CameraPosition.Count);
     }
 
     [Fact]
@@ -274,8 +274,8 @@ public sealed class StageRolePresenterTests : IDisposable
     {
         var presets = """{"cameraPosition": [[0,0],[-1,0],[1,-0.5],[0,0.6]], "cameraOrthoSize": [5,4.6,4.6,4.2]}""";
         using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(camera: presets));
-        Assert.Equal(4, stage.Presenter.cameraPosition.Count);
-        Assert.Equal(4.2f, stage.Presenter.cameraOrthoSize[3]);
+        Assert.Equal(4, stage.Presenter.CameraPosition.Count);
+        Assert.Equal(4.2f, stage.Presenter.CameraOrthoSize[3]);
     }
 
     [Theory]
@@ -288,10 +288,10 @@ public sealed class StageRolePresenterTests : IDisposable
     {
         var log = new StringWriter();
         using var stage = new StageHarness(StageHarness.Config(["bf"]), Bundle(camera: json, log: log));
-        Assert.Equal(3, stage.Presenter.cameraPosition.Count);
-        Assert.Equal([5f, 5f, 5f], stage.Presenter.cameraOrthoSize);
+        Assert.Equal(3, stage.Presenter.CameraPosition.Count);
+        Assert.Equal([5f, 5f, 5f], stage.Presenter.CameraOrthoSize);
         Assert.Contains("New Configuration Obj", log.ToString());
-        Assert.NotNull(stage.Presenter.boyObj);
+        Assert.NotNull(stage.Presenter.BoyObj);
     }
 
     [Theory]
@@ -307,8 +307,8 @@ public sealed class StageRolePresenterTests : IDisposable
         var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle"), [("bf", RoleBundleWriter.AllTriggers), ("boss", RoleBundleWriter.AllTriggers)]);
         File.WriteAllText(Path.Combine(folder, "boss.anim.json"), animation);
         using var stage = new StageHarness(StageHarness.Config(["bf"], bosses: ["boss"]), StageAssetBundle.OpenFolder(folder, log));
-        Assert.NotNull(stage.Presenter.boyObj);
-        Assert.Null(stage.Presenter.bossObj);
+        Assert.NotNull(stage.Presenter.BoyObj);
+        Assert.Null(stage.Presenter.BossObj);
         Assert.Contains("\"boss\"", log.ToString());
     }
 
@@ -321,7 +321,7 @@ public sealed class StageRolePresenterTests : IDisposable
         System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), 20_000);
         File.WriteAllBytes(Path.Combine(folder, "atlas.png"), png);
         using var stage = new StageHarness(StageHarness.Config(["bf"]), StageAssetBundle.OpenFolder(folder, log));
-        Assert.Null(stage.Presenter.boyObj);
+        Assert.Null(stage.Presenter.BoyObj);
         Assert.Contains("at most 8192", log.ToString());
     }
 
@@ -374,30 +374,30 @@ public sealed class StageRolePresenterTests : IDisposable
     {
         var folder = RoleBundleWriter.Write(Path.Combine(dir, "bundle"), [("bf", RoleBundleWriter.AllTriggers)], ["bg0", "bg1"]);
         using var stage = new StageHarness(StageHarness.Config(["bf"], bgs: ["bg0", "bg1"]), StageAssetBundle.OpenFolder(folder));
-        var bg = stage.Presenter.background!;
+        var bg = stage.Presenter.Background!;
         Assert.Equal("bg0", bg.Name);
-        var (min, max) = StageLayout.ViewArea(stage.Presenter.cameraPosition, stage.Presenter.cameraOrthoSize);
+        var (min, max) = StageLayout.ViewArea(stage.Presenter.CameraPosition, stage.Presenter.CameraOrthoSize);
         var scenery = bg.Find("Scenery")!.Transform;
         var size = new Vector2(16, 24) / 4f * scenery.LocalScale.X;
         var centre = new Vector2(scenery.LocalPosition.X, scenery.LocalPosition.Y);
         Assert.True(centre.X - (size.X / 2) <= min.X + 1e-4f && centre.X + (size.X / 2) >= max.X - 1e-4f);
         Assert.True(centre.Y - (size.Y / 2) <= min.Y + 1e-4f && centre.Y + (size.Y / 2) >= max.Y - 1e-4f);
 
-        stage.Presenter.SetAmbientModels([new() { ts = 1, BackgroundIndex = 1 }, new() { ts = 1, BackgroundIndex = 7 }]);
+        stage.Presenter.SetAmbientModels([new() { Ts = 1, BackgroundIndex = 1 }, new() { Ts = 1, BackgroundIndex = 7 }]);
         stage.Frame(t: 10);
         Assert.True(bg.IsDestroyed);
-        Assert.Equal("bg1", stage.Presenter.background!.Name);
+        Assert.Equal("bg1", stage.Presenter.Background!.Name);
         stage.Frame(t: 10);
-        Assert.Null(stage.Presenter.background);
-        Assert.Equal(7, stage.Presenter.stageIndex[3]);
+        Assert.Null(stage.Presenter.Background);
+        Assert.Equal(7, stage.Presenter.StageIndex[3]);
     }
 
     private static void AssertEmpty(StageHarness stage)
     {
-        Assert.Null(stage.Presenter.boyObj);
-        Assert.Null(stage.Presenter.girlObj);
-        Assert.Null(stage.Presenter.bossObj);
-        Assert.Null(stage.Presenter.background);
+        Assert.Null(stage.Presenter.BoyObj);
+        Assert.Null(stage.Presenter.GirlObj);
+        Assert.Null(stage.Presenter.BossObj);
+        Assert.Null(stage.Presenter.Background);
         Assert.Empty(stage.Scene.Find("Stage")!.Children);
     }
 

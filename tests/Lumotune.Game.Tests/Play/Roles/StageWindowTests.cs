@@ -7,6 +7,7 @@ using Lumotune.Game.Play.Roles;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Tests.Play.Engine;
 using Lumotune.Game.Tests.Play.Window;
+using Lumotune.Game.Tests.Foundation.Window;
 
 namespace Lumotune.Game.Tests.Play.Roles;
 
@@ -19,7 +20,7 @@ namespace Lumotune.Game.Tests.Play.Roles;
 /// With the other play windows and chart-testing runs: there is one window per process, and the runner
 /// works through the game's process-wide state.
 /// </remarks>
-[Collection(nameof(GameCenterCollection))]
+[Collection(WindowCollection.Name)]
 public sealed class StageWindowTests : IDisposable
 {
     private readonly string videos = Directory.CreateTempSubdirectory("lumotune-stage-window-").FullName;
@@ -47,8 +48,8 @@ public sealed class StageWindowTests : IDisposable
                 presenter.Init();
                 presenter.SetAmbientModels(
                 [
-                    new() { ts = 2600, cameraTurnType = 1, cameraMoveTime = 400 },
-                    new() { ts = 3400, cameraTurnType = 3, cameraMoveTime = 600, BfIndex = 1, GfIndex = 0, BossIndex = 1, BackgroundIndex = 1 },
+                    new() { Ts = 2600, CameraTurnType = 1, CameraMoveTime = 400 },
+                    new() { Ts = 3400, CameraTurnType = 3, CameraMoveTime = 600, BfIndex = 1, GfIndex = 0, BossIndex = 1, BackgroundIndex = 1 },
                 ]);
                 loop.AddUpdatable(new Driver(loop, presenter, t => clock = t, shots, taken), UpdatePhase.Late);
             });
@@ -74,6 +75,7 @@ public sealed class StageWindowTests : IDisposable
             new RaylibHostOptions { ExitAfterSeconds = 120, UpdateRate = 240 },
             loop =>
             {
+                _ = new Lumotune.Game.App.GameApp(loop);
                 var (runner, code) = Game.Play.Automation.ChartTestRunner.InstallOnWindow(
                     loop, new Game.Play.Automation.ChartTestRequest(stageDir, Autoplay: true), Console.Error, 48_000, font, c =>
                     {

@@ -4,6 +4,7 @@ using Lumotune.Engine.Time;
 using Lumotune.Game.Play.Automation;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Tests.Play.Engine;
+using Lumotune.Game.Tests.Foundation.Window;
 
 namespace Lumotune.Game.Tests.Play.Window;
 
@@ -14,7 +15,7 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// The play clock is constant within a frame, so a reading late in a long frame trails the device by
 /// what the device played since the frame began; the check compares at the frame's own moment.
 /// </summary>
-[Collection(nameof(GameCenterCollection))]
+[Collection(WindowCollection.Name)]
 public sealed class AudioClockDeviationTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("lumotune-clock-").FullName;
@@ -38,6 +39,7 @@ public sealed class AudioClockDeviationTests : IDisposable
             new RaylibHostOptions { ExitAfterSeconds = seconds + 6, UpdateRate = 250 },
             loop =>
             {
+                _ = new Lumotune.Game.App.GameApp(loop);
                 var (runner, code) = ChartTestRunner.InstallOnWindow(loop, new ChartTestRequest(stage, Autoplay: true), Console.Error, loop.Host.Audio.SampleRate, null);
                 Assert.Equal(0, code);
                 loop.AddUpdatable(new Probe(runner!, (d, song, within) =>

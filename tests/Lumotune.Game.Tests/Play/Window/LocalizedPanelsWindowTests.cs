@@ -10,6 +10,7 @@ using Lumotune.Game.Foundation.Singletons;
 using Lumotune.Game.Play.Automation;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Play.Engine;
+using Lumotune.Game.Tests.Foundation.Window;
 
 namespace Lumotune.Game.Tests.Play.Window;
 
@@ -17,7 +18,7 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// The panels in Japanese in a real window: the count-in and the death panel of a play without input,
 /// drawn with the game's font chain. Runs with the foundation tests, alone, since it loads the language.
 /// </summary>
-[Collection(FoundationStatics.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class LocalizedPanelsWindowTests : IDisposable
 {
     private readonly FreshFoundation persistence = new();
@@ -26,10 +27,6 @@ public sealed class LocalizedPanelsWindowTests : IDisposable
 
     public void Dispose()
     {
-        LocalizationManager.DestroyImmediate();
-        SingletonMonoHost.Loop = null;
-        BuiltInAssets.Catalogue = null;
-        BaseUtilities.Configure(new FoundationSettings(), new FakeDevice());
         persistence.Dispose();
         Directory.Delete(dir, recursive: true);
     }
@@ -49,7 +46,8 @@ public sealed class LocalizedPanelsWindowTests : IDisposable
             new RaylibHostOptions { ExitAfterSeconds = 14, UpdateRate = 240 },
             loop =>
             {
-                SingletonMonoHost.Loop = loop;
+                var app = new Lumotune.Game.App.GameApp(loop);
+                persistence.UseIn(app);
                 BuiltInAssets.Catalogue = AssetCatalogue.Load(RepoFiles.GameAssets);
                 BaseUtilities.Configure(persistence.Settings, new FakeDevice { Languages = "ja-JP,en" });
                 LocalizationManager.Instance!.LoadLocalizedText();

@@ -4,6 +4,7 @@ using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Time;
 using Lumotune.Game.Play.Automation;
 using Lumotune.Game.Tests.Play.Engine;
+using Lumotune.Game.Tests.Foundation.Window;
 
 namespace Lumotune.Game.Tests.Play.Window;
 
@@ -12,7 +13,7 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// without input that ends on the death panel. The screenshots are kept under
 /// $LUMOTUNE_SCREENSHOT_DIR (or the temp folder) for a person to look at.
 /// </summary>
-[Collection(nameof(GameCenterCollection))]
+[Collection(WindowCollection.Name)]
 public sealed class PlayWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("lumotune-play-window-").FullName;
@@ -75,6 +76,7 @@ public sealed class PlayWindowTests : IDisposable
                     OnPausePanelShot = expectFinish ? null : window.RequestClose,
                 };
                 loop.AddUpdatable(shooter, UpdatePhase.Early);
+                _ = new Lumotune.Game.App.GameApp(loop);
                 var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font, c =>
                 {
                     finishedCode = c;

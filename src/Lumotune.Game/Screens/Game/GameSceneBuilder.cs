@@ -1,32 +1,46 @@
 using Lumotune.Engine.Audio;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Rendering;
+using Lumotune.Game.App;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.GameRoom.View;
 using Lumotune.Game.Play.Input;
 using Lumotune.Game.Play.Room;
+using Lumotune.Game.Play.Scene;
 
-namespace Lumotune.Game.Play.Scene;
+// Not "Screens.Game": a namespace called Game would shadow the game's root namespace in here.
+namespace Lumotune.Game.Screens.PlayRoom;
 
 /// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting.</summary>
 public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys);
 
 /// <summary>
-/// Builds the play scene "Game" for the current play: the play controller with its audio object,
-/// the play field and the panels on the design canvas, lane input from fingers and keys. The
-/// chart and song must already be prepared on the manager (the loading flow or the chart-testing tool).
+/// The play room "Game" of the app's current play. Entering it starts the play (the pause panel with
+/// its start button); the loading flow that prepares the chart and song goes before that, in the enter.
+/// </summary>
+public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services) : Screen
+{
+    public override SceneHelper.SceneEnum Id => SceneHelper.SceneEnum.Game;
+
+    public override void Build(Engine.Scenes.Scene scene) =>
+        GameSceneBuilder.Build(scene, app.Loop, app.GameCenter.GameRoomManager, services(), app.Scenes);
+
+    public override Task EnterAsync(Engine.Scenes.Scene scene, CancellationToken cancellation)
+    {
+        // The chart and song are prepared on the manager already (the chart-testing tool; the loading flow later).
+        scene.FindComponent<GamePresenterBehaviour>()?.Presenter.LoadSuccess();
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>
+/// Builds the play scene for a play: the play controller with its audio object, the play field and the
+/// panels on the design canvas, lane input from fingers and keys. The chart and song must already be
+/// prepared on the manager; the play starts when the screen is entered.
 /// </summary>
 public static class GameSceneBuilder
 {
-    public const string SceneName = GameCenter.GameSceneName;
-
-    private static bool vibrationUnavailable;
-
-    /// <summary>Registers "Game"; each load builds the scene for <see cref="GameCenter"/>'s current play.</summary>
-    public static void Register(EngineLoop loop, Func<GameSceneServices> services) =>
-        loop.Scenes.Register(SceneName, scene => Build(scene, loop, GameCenter.Instance.GameRoomManager, services()));
-
-    public static GamePresenterBehaviour? Build(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, GameSceneServices services)
+    public static GamePresenterBehaviour? Build(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, GameSceneServices services, SceneNavigator? navigator = null)
     {
         if (room?.ResourceWrapper is null)
         {
@@ -42,8 +56,8 @@ public static class GameSceneBuilder
             new PausePanel(services.Sounds, () => room.EffectiveCountdownPeriod),
             new DeathPanel(services.Ads),
             services.Sounds);
-        panels.GamePanel.Vibrate = VibrateLight;
-        var roles = Roles.StageRolePresenter.CreateInScene(scene, loop, room, room.ResourceWrapper.StageAssets);
+        panels.GamePanel.Vibrate = new HitPulse().VibrateLight;
+        var roles = Play.Roles.StageRolePresenter.CreateInScene(scene, loop, room, room.ResourceWrapper.StageAssets);
         var presenter = new GamePresenter(room, panels, services.Ads, glide, roles);
         panels.PausePanel.PlayGame = presenter.SetPlay;
         panels.DeathPanel.Finish = presenter.Revive;
@@ -51,16 +65,16 @@ public static class GameSceneBuilder
         // The result scene replaces this one on the next frame, outside the frame step that ended the play.
         presenter.ResultsRequested += () => loop.RunNextFrame(() =>
         {
-            if (loop.Scenes.IsRegistered(GameCenter.ResultsSceneName))
+            if (navigator?.IsRegistered(SceneHelper.SceneEnum.Results) == true)
             {
-                loop.Scenes.LoadScene(GameCenter.ResultsSceneName);
+                _ = navigator.Show(SceneHelper.SceneEnum.Results);
             }
         });
 
         var root = scene.CreateObject("GamePresenter");
         var audioObj = new SceneObject("Audio", root);
         var source = audioObj.AddComponent<AudioSource>();
-        presenter.audioObj = audioObj;
+        presenter.AudioObj = audioObj;
         var wrapper = room.ResourceWrapper;
         if (wrapper.CreateMusicChannel is null && wrapper.Song is { } clip)
         {
@@ -76,7 +90,7 @@ public static class GameSceneBuilder
         var canvasRoot = scene.CreateObject("Canvas");
         canvasRoot.AddComponent<Canvas>();
         var fieldObj = new SceneObject("PlayField", canvasRoot);
-        var field = fieldObj.AddComponent(new PlayFieldView(art, presenter.cellController, glide, frameClock) { SortingOrder = 0 });
+        var field = fieldObj.AddComponent(new PlayFieldView(art, presenter.CellController, glide, frameClock) { SortingOrder = 0 });
         panels.GamePanel.LaneEffect += field.Burst;
         var panelObj = new SceneObject("Panels", canvasRoot);
         var texts = PanelTexts.FromLanguageTables();
@@ -90,27 +104,31 @@ public static class GameSceneBuilder
         var keys = services.Keys.Install(loop.Input);
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
-        presenter.LoadSuccess();
-        field.BackdropOpacity = roles.background is not null || roles.videoPlayerDict.Count > 0 ? 0.35f : 1f;
+        field.BackdropOpacity = roles.Background is not null || roles.VideoPlayerDict.Count > 0 ? 0.35f : 1f;
         return behaviour;
     }
 
-    /// <summary>A hit's light pulse; a vibration layer that cannot answer never stops the play.</summary>
-    private static void VibrateLight(int milliseconds)
+    /// <summary>A hit's light pulse; a vibration layer that cannot answer never stops the play (one report per play).</summary>
+    private sealed class HitPulse
     {
-        if (vibrationUnavailable)
-        {
-            return;
-        }
+        private bool vibrationUnavailable;
 
-        try
+        public void VibrateLight(int milliseconds)
         {
-            Foundation.Device.BaseUtilities.VibrateLight(milliseconds);
-        }
-        catch (Exception e)
-        {
-            vibrationUnavailable = true;
-            Network.ExceptionHelper.Handle(e, Network.ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
+            if (vibrationUnavailable)
+            {
+                return;
+            }
+
+            try
+            {
+                Foundation.Device.BaseUtilities.VibrateLight(milliseconds);
+            }
+            catch (Exception e)
+            {
+                vibrationUnavailable = true;
+                Network.ExceptionHelper.Handle(e, Network.ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
+            }
         }
     }
 }

@@ -1,0 +1,31 @@
+using Lumotune.Game.Foundation.Persistence;
+using Lumotune.Game.GameRoom;
+using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Screens;
+using Lumotune.Game.Screens.Main;
+using Lumotune.Game.Screens.PlayRoom;
+using Lumotune.Game.Screens.Results;
+using Lumotune.Game.Screens.Splash;
+
+namespace Lumotune.Game.App;
+
+/// <summary>The game's four scenes, registered on an app, and the way in: the splash.</summary>
+public static class GameScreens
+{
+    public static void Register(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        app.Scenes.Register(new SplashScreen(app));
+        app.Scenes.Register(new MainScreen(app));
+        app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(
+            new SEPlayerSoundEffects(), ADHelper.Instance, app.TitleFont, PlayKeyBindings.From(PlayerPrefs.IsReady ? PlayerPrefs.Store : null))));
+        app.Scenes.Register(new ResultsScreen(app));
+    }
+
+    /// <summary>Registers the scenes and opens the splash, which runs the start-up road.</summary>
+    public static void Start(GameApp app)
+    {
+        Register(app);
+        _ = app.Scenes.Show(SceneHelper.SceneEnum.Splash);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Scenes;
+using Lumotune.Game.App;
+
+namespace Lumotune.Game.Screens.Main;
+
+/// <summary>The main room "Main": for now its empty frame with the title (the catalogue fills it later).</summary>
+public sealed class MainScreen(GameApp app) : Screen
+{
+    public static readonly Color Background = Color.FromHex(0x10142AFF);
+    public static readonly Color Header = Color.FromHex(0x1F2438FF);
+    public static readonly Color Accent = Color.FromHex(0x7C5CFFFF);
+
+    public override SceneHelper.SceneEnum Id => SceneHelper.SceneEnum.Main;
+
+    /// <summary>Set when the room's first frame has been drawn: time since the process started.</summary>
+    public TimeSpan? FirstFrameAfterLaunch { get; private set; }
+
+    public override void Build(Scene scene)
+    {
+        var root = scene.CreateObject("Canvas");
+        root.AddComponent<Canvas>();
+        Rect(root, "Background", new Vector2(540, 960), new Vector2(Canvas.DesignWidth, Canvas.DesignHeight), Background, -10);
+        Rect(root, "Header", new Vector2(540, 110), new Vector2(Canvas.DesignWidth, 220), Header, -5);
+        Rect(root, "HeaderAccent", new Vector2(540, 222), new Vector2(Canvas.DesignWidth, 6), Accent, -4);
+        var title = new SceneObject("Title", root);
+        title.Transform.LocalPosition = new Vector3(540, 110, 0);
+        title.Transform.Size = new Vector2(1000, 160);
+        var text = title.AddComponent<TextRenderer>();
+        text.Text = "Lumotune";
+        text.FontSize = 96;
+        text.Font = app.TitleFont;
+        text.Color = Color.White;
+        root.AddComponent(new FirstFrameProbe(this));
+    }
+
+    internal void OnFirstFrame()
+    {
+        if (FirstFrameAfterLaunch is not null)
+        {
+            return;
+        }
+
+        var since = SinceLaunch();
+        FirstFrameAfterLaunch = since;
+        app.Log.Line(string.Create(CultureInfo.InvariantCulture, $"lumotune: main room first frame drawn {since.TotalMilliseconds:0} ms after launch"));
+    }
+
+    private static TimeSpan SinceLaunch()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
+    }
+
+    private static void Rect(SceneObject parent, string name, Vector2 centre, Vector2 size, Color color, int order)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.Transform.LocalPosition = new Vector3(centre, 0);
+        obj.Transform.Size = size;
+        var rect = obj.AddComponent<RectRenderer>();
+        rect.Color = color;
+        rect.SortingOrder = order;
+    }
+
+    /// <summary>Draws nothing; its first draw is the room's first drawn frame.</summary>
+    private sealed class FirstFrameProbe(MainScreen screen) : Renderer
+    {
+        public override void Emit(DrawList list, in RenderContext context) => screen.OnFirstFrame();
+    }
+}
