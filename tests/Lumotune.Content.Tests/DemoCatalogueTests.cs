@@ -1,5 +1,6 @@
 using System.Reflection;
 using Lumotune.Content.Catalogue;
+using Lumotune.Content.Charts;
 using Lumotune.Content.Crypto;
 using Lumotune.Content.Packing;
 
@@ -50,6 +51,44 @@ public sealed class DemoCatalogueTests
         }
 
         Assert.True(checkedFiles >= 16);
+    }
+
+    [Fact]
+    public void The_demo_catalogue_has_twelve_stages_over_every_tier_and_play_type()
+    {
+        var stages = CatalogueDocument.Load(Path.Combine(DemoFolder, CatalogueDocument.FileName)).EnumerateAllEntries().Select(e => e.Model!).ToList();
+
+        Assert.Equal(12, stages.Count);
+        Assert.Equal(Enum.GetValues<StageDifficulty>().Order(), stages.Select(s => s.Difficulty).Distinct().Order());
+        Assert.Equal([PlayType.Normal, PlayType.Bf, PlayType.Boss], stages.Select(s => s.GetPlayType()).Distinct().Order());
+        Assert.All(stages, s => Assert.False(string.IsNullOrEmpty(s.GameConfig?.CurrentAsset?.URLStr), $"{s.Sid} has no bundle"));
+    }
+
+    /// <summary>
+    /// What a player meets in each tier, read from the charts as shipped: how many keys may be down at once,
+    /// chords only from Hard up, taps under a held lane only from Expert up, holds of more than one length,
+    /// and never a note on a lane that a hold still keeps.
+    /// </summary>
+    [Fact]
+    public void Every_demo_chart_keeps_to_its_tier()
+    {
+        foreach (var stage in CatalogueDocument.Load(Path.Combine(DemoFolder, CatalogueDocument.FileName)).EnumerateAllEntries().Select(e => e.Model!))
+        {
+            var name = ContentUrls.FileNameOf(stage.Beatmap!.URLStr!)!;
+            var chart = ChartDocument.Parse(DecryptorUtils.Decryptor(name, File.ReadAllBytes(Path.Combine(DemoFolder, ContentUrls.FilesFolder, name))), name);
+            var actions = chart.Actions!;
+            var maxKeys = stage.Difficulty switch { StageDifficulty.Easy or StageDifficulty.Normal => 1, StageDifficulty.Insane => 3, _ => 2 };
+            var holds = actions.Where(a => a.IsHold).ToList();
+            var downAtOnce = actions.Max(a => actions.Count(b => b.Ts == a.Ts) + holds.Count(h => h.Ts < a.Ts && a.Ts <= h.Ts + h.Duration));
+            var chords = actions.GroupBy(a => a.Ts).Count(g => g.Count() > 1);
+            var underHolds = actions.Count(a => holds.Any(h => h != a && h.Ts < a.Ts && a.Ts < h.Ts + h.Duration));
+
+            Assert.True(downAtOnce <= maxKeys, $"{stage.Sid}: {downAtOnce} keys down at once in {stage.Difficulty}");
+            Assert.True(stage.Difficulty >= StageDifficulty.Hard ? chords > 0 : chords == 0, $"{stage.Sid}: {chords} chords in {stage.Difficulty}");
+            Assert.True(stage.Difficulty >= StageDifficulty.Expert ? underHolds > 0 : underHolds == 0, $"{stage.Sid}: {underHolds} taps under holds in {stage.Difficulty}");
+            Assert.True(holds.Select(h => h.Duration).Distinct().Count() > 1, $"{stage.Sid}: every hold is {holds.FirstOrDefault()?.Duration} ms");
+            Assert.DoesNotContain(actions, a => holds.Any(h => h != a && h.Key == a.Key && h.Ts <= a.Ts && a.Ts <= h.Ts + h.Duration));
+        }
     }
 
     [Fact]

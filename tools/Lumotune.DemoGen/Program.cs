@@ -17,7 +17,7 @@ internal static class Program
         var options = Options.Parse(args);
         if (options is null)
         {
-            Console.Error.WriteLine("usage: Lumotune.DemoGen [--work DIR] [--out DIR] [--sheet PNG] [--no-pack]");
+            Console.Error.WriteLine("usage: Lumotune.DemoGen [--work DIR] [--out DIR] [--sheet PNG] [--no-pack] [--charts-only]");
             return 2;
         }
 
@@ -55,6 +55,31 @@ internal static class Program
     private static void Run(Options options)
     {
         var clock = Stopwatch.StartNew();
+        if (options.ChartsOnly)
+        {
+            // A charter's quick look: compose and chart every song, print the measures, write nothing.
+            foreach (var stage in DemoCatalogue.AllStages)
+            {
+                var song = Music.Composer.Compose(stage.Song);
+                var chart = Charts.ChartBuilder.Build(song, stage.Difficulty, stage.PlayType);
+                Console.WriteLine(Describe(new StageReport(stage, song, chart)));
+                if (Environment.GetEnvironmentVariable("DEMOGEN_DUMP") == stage.Sid)
+                {
+                    foreach (var e in song.Events.Where(e => e.Track == Music.Track.Lead && e.Start > 7.9 && e.Start < 8.5))
+                    {
+                        Console.WriteLine(e);
+                    }
+
+                    foreach (var n in chart.Notes)
+                    {
+                        Console.WriteLine(n);
+                    }
+                }
+            }
+
+            return;
+        }
+
         var work = Path.GetFullPath(options.Work);
         var sources = Path.Combine(work, "sources");
         var roles = Path.Combine(work, "roles");
@@ -71,7 +96,7 @@ internal static class Program
         }
 
         Parallel.ForEach(RoleLook.All, look => RoleAtlas.Write(look, roles));
-        Parallel.ForEach([BundlePlan.Neon, BundlePlan.Rock], plan => BundleBuilder.Write(plan, Path.Combine(bundles, plan.Name), roles));
+        Parallel.ForEach(BundlePlan.All, plan => BundleBuilder.Write(plan, Path.Combine(bundles, plan.Name), roles));
         Console.WriteLine($"art and bundles ready after {clock.Elapsed.TotalSeconds:F0} s");
 
         var stages = DemoCatalogue.AllStages.ToList();
@@ -116,15 +141,13 @@ internal static class Program
     private static string Describe(StageReport report)
     {
         var stage = report.Stage;
-        var actions = report.Chart.Actions ?? [];
-        var span = Math.Max(1, actions[^1].Ts - actions[0].Ts) / 1000.0;
-        var playerHit = stage.PlayType == PlayType.Boss ? 1 : 2;
-        var players = actions.Count(a => stage.PlayType == PlayType.Normal || a.HitType == 0 || a.HitType == playerHit);
+        var chart = report.Chart;
+        var actions = chart.Document.Actions ?? [];
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"{stage.Sid} {stage.Title}: {report.Song.Duration:F0} s, {stage.Song.Bpm} bpm, {stage.Difficulty}, {stage.PlayType}; {actions.Count} notes ({actions.Count / span:F1}/s, player {players / span:F1}/s), {actions.Count(a => a.IsHold)} holds, {report.Chart.Ambients?.Count ?? 0} events");
+            $"{stage.Sid} {stage.Title}: {report.Song.Duration:F0} s, {stage.Song.Bpm} bpm, {stage.Difficulty}, {stage.PlayType}; {actions.Count} notes, {chart.Document.Ambients?.Count ?? 0} events; gap {chart.Plan.MinGapMs} ms, burst {chart.Plan.MaxBurst}, priority {chart.Plan.MaxPriority}; {chart.Measure}");
     }
 
-    private sealed record Options(string Work, string Out, string? Sheet, bool Pack)
+    private sealed record Options(string Work, string Out, string? Sheet, bool Pack, bool ChartsOnly = false)
     {
         public static Options? Parse(string[] args)
         {
@@ -142,6 +165,9 @@ internal static class Program
                         break;
                     case "--sheet" when Next() is { } sheet:
                         options = options with { Sheet = sheet };
+                        break;
+                    case "--charts-only":
+                        options = options with { ChartsOnly = true };
                         break;
                     case "--no-pack":
                         options = options with { Pack = false };

@@ -46,16 +46,18 @@ internal static class RolePainter
             canvas.SaveLayer(layer);
         }
 
-        var legLength = 78f;
+        var build = look.Build;
+        var legLength = build.LegLength;
         var hip = new SKPoint(CenterX + pose.HipDx, Ground - 8 - legLength - pose.Crouch - pose.Jump);
-        var torsoHeight = (boss ? 84f : girl ? 70f : 76f) * pose.Stretch;
-        var torsoWidth = boss ? 98f : girl ? 62f : 72f;
+        var torsoHeight = build.TorsoHeight * pose.Stretch;
+        var torsoWidth = build.TorsoWidth;
 
         if (girl)
         {
             DrawLongHairBack(canvas, look, hip, torsoHeight, pose);
         }
 
+        DrawBehindBody(canvas, look, hip, torsoHeight, torsoWidth, pose);
         DrawLegs(canvas, look, hip, pose, boss);
 
         canvas.Save();
@@ -69,8 +71,16 @@ internal static class RolePainter
 
         canvas.Save();
         canvas.RotateDegrees(pose.HeadTilt, top.X, top.Y);
-        var headRadius = boss ? 54f : 50f;
+        var headRadius = build.HeadRadius;
         var head = new SKPoint(top.X, top.Y - headRadius + 12);
+        if (look.Outfit == Outfit.Hoodie)
+        {
+            // The hood lies behind the neck and shows round the head's sides.
+            using var hood = new SKPath();
+            hood.AddOval(new SKRect(head.X - headRadius - 10, head.Y - (headRadius * 0.5f), head.X + headRadius + 10, top.Y + 16));
+            Palette.Shape(canvas, hood, Palette.Darken(look.Top, 0.18f));
+        }
+
         DrawHead(canvas, look, head, headRadius, pose);
         canvas.Restore();
 
@@ -98,6 +108,12 @@ internal static class RolePainter
             DrawSparkles(canvas, hip, torsoHeight);
         }
 
+        if (pose.Gloom > 0)
+        {
+            var headTop = hip.Y - torsoHeight - (look.Build.HeadRadius * 2) - 8;
+            DrawGloom(canvas, new SKPoint(hip.X + (pose.Tilt * 2), Math.Max(headTop - 26, 40)), pose.Gloom);
+        }
+
         canvas.Restore();
     }
 
@@ -113,21 +129,64 @@ internal static class RolePainter
 
     private static void DrawLegs(SKCanvas canvas, RoleLook look, SKPoint hip, RolePose pose, bool boss)
     {
-        var spread = boss ? 26f : 20f;
+        var build = look.Build;
+        var spread = build.Stance;
         var footY = Ground - 8 - pose.Jump;
+        var upper = (build.LegLength / 2) + 1;
+        var lower = (build.LegLength / 2) + 3;
         foreach (var side in new[] { -1, 1 })
         {
             var h = new SKPoint(hip.X + (side * spread * 0.7f), hip.Y);
             var foot = new SKPoint(CenterX + (side * (spread + 6)) + (pose.HipDx * 0.3f), footY);
-            var knee = Knee(h, foot, 40, 42, side);
-            var width = boss ? 24f : 20f;
+            var knee = Knee(h, foot, upper, lower, side);
+            var width = build.LimbWidth + 3;
             Palette.Limb(canvas, h, knee, width, look.Bottom);
             Palette.Limb(canvas, knee, foot, width - 2, look.Kind == RoleKind.GirlFriend ? look.Skin : look.Bottom);
             using var shoe = new SKPath();
-            shoe.AddRoundRect(new SKRect(foot.X - 16 + (side * 5), foot.Y - 9, foot.X + 16 + (side * 5), foot.Y + 9), 9, 9);
+            var shoeHalf = 12 + (build.LimbWidth * 0.25f);
+            shoe.AddRoundRect(new SKRect(foot.X - shoeHalf + (side * 5), foot.Y - 9, foot.X + shoeHalf + (side * 5), foot.Y + 9), 9, 9);
             Palette.Shape(canvas, shoe, look.Shoes);
             using var sole = new SKPaint { IsAntialias = true, Color = Palette.Lighten(look.Shoes, 0.6f).WithAlpha(200) };
-            canvas.DrawRect(foot.X - 12 + (side * 5), foot.Y + 3, 24, 3, sole);
+            canvas.DrawRect(foot.X - shoeHalf + 4 + (side * 5), foot.Y + 3, (shoeHalf * 2) - 8, 3, sole);
+        }
+    }
+
+    /// <summary>What hangs behind the body: a cape from the shoulders, a tail coat's tails from the waist.</summary>
+    private static void DrawBehindBody(SKCanvas canvas, RoleLook look, SKPoint hip, float torsoHeight, float torsoWidth, RolePose pose)
+    {
+        switch (look.Outfit)
+        {
+            case Outfit.Cape:
+            {
+                var shoulderY = hip.Y - torsoHeight + 10;
+                var sway = (pose.Tilt * 2.2f) + (pose.HipDx * 1.5f);
+                using var cape = new SKPath();
+                cape.MoveTo(hip.X - (torsoWidth / 2) + 4, shoulderY);
+                cape.LineTo(hip.X + (torsoWidth / 2) - 4, shoulderY);
+                cape.QuadTo(hip.X + (torsoWidth * 0.85f) - sway, hip.Y + 40, hip.X + (torsoWidth * 0.8f) - sway, Ground - 16 - pose.Jump);
+                cape.QuadTo(hip.X - sway, Ground - 2 - pose.Jump, hip.X - (torsoWidth * 0.8f) - sway, Ground - 16 - pose.Jump);
+                cape.QuadTo(hip.X - (torsoWidth * 0.85f) - sway, hip.Y + 40, hip.X - (torsoWidth / 2) + 4, shoulderY);
+                cape.Close();
+                Palette.Shape(canvas, cape, Palette.Darken(look.Accent, 0.45f));
+                break;
+            }
+
+            case Outfit.TailCoat:
+            {
+                foreach (var side in new[] { -1, 1 })
+                {
+                    using var tail = new SKPath();
+                    var flare = side * (12 + (pose.Crouch * 0.4f));
+                    tail.MoveTo(hip.X + (side * 4), hip.Y - 6);
+                    tail.LineTo(hip.X + (side * (torsoWidth * 0.42f)), hip.Y - 8);
+                    tail.QuadTo(hip.X + (side * torsoWidth * 0.5f) + flare, hip.Y + 40, hip.X + (side * torsoWidth * 0.3f) + flare, hip.Y + 62);
+                    tail.LineTo(hip.X + (side * 8), hip.Y + 30);
+                    tail.Close();
+                    Palette.Shape(canvas, tail, Palette.Darken(look.Top, 0.1f));
+                }
+
+                break;
+            }
         }
     }
 
@@ -145,7 +204,14 @@ internal static class RolePainter
     private static void DrawTorso(SKCanvas canvas, RoleLook look, SKPoint hip, SKPoint top, float width, float height, bool girl, bool boss)
     {
         using var body = new SKPath();
-        var waist = width * (girl ? 0.38f : 0.44f);
+        var waist = width * look.Outfit switch
+        {
+            Outfit.Dress => 0.38f,
+            Outfit.Hoodie => 0.52f,
+            Outfit.TailCoat => 0.36f,
+            Outfit.Overalls => 0.5f,
+            _ => 0.44f,
+        };
         body.MoveTo(top.X - (width / 2) + 10, top.Y);
         body.LineTo(top.X + (width / 2) - 10, top.Y);
         body.QuadTo(top.X + (width / 2), top.Y, top.X + (width / 2), top.Y + 12);
@@ -158,56 +224,159 @@ internal static class RolePainter
         body.Close();
         Palette.Shape(canvas, body, look.Top);
 
-        if (girl)
+        switch (look.Outfit)
         {
-            using var skirt = new SKPath();
-            skirt.MoveTo(hip.X - waist - 2, hip.Y - 8);
-            skirt.LineTo(hip.X + waist + 2, hip.Y - 8);
-            skirt.QuadTo(hip.X + 46, hip.Y + 20, hip.X + 52, hip.Y + 34);
-            skirt.QuadTo(hip.X, hip.Y + 44, hip.X - 52, hip.Y + 34);
-            skirt.QuadTo(hip.X - 46, hip.Y + 20, hip.X - waist - 2, hip.Y - 8);
-            skirt.Close();
-            Palette.Shape(canvas, skirt, look.Bottom);
-            for (var i = -2; i <= 2; i++)
+            case Outfit.Dress:
             {
-                Palette.Circle(canvas, new SKPoint(hip.X + (i * 18), hip.Y + 30 - (Math.Abs(i) * 2)), 4, look.Accent, 0);
+                using var skirt = new SKPath();
+                skirt.MoveTo(hip.X - waist - 2, hip.Y - 8);
+                skirt.LineTo(hip.X + waist + 2, hip.Y - 8);
+                skirt.QuadTo(hip.X + 46, hip.Y + 20, hip.X + 52, hip.Y + 34);
+                skirt.QuadTo(hip.X, hip.Y + 44, hip.X - 52, hip.Y + 34);
+                skirt.QuadTo(hip.X - 46, hip.Y + 20, hip.X - waist - 2, hip.Y - 8);
+                skirt.Close();
+                Palette.Shape(canvas, skirt, look.Bottom);
+                for (var i = -2; i <= 2; i++)
+                {
+                    Palette.Circle(canvas, new SKPoint(hip.X + (i * 18), hip.Y + 30 - (Math.Abs(i) * 2)), 4, look.Accent, 0);
+                }
+
+                using var heart = Heart(new SKPoint(top.X, top.Y + 30), 9);
+                Palette.Shape(canvas, heart, look.Accent, 2.5f);
+                break;
             }
 
-            // Collar and a heart on the dress.
-            using var heart = Heart(new SKPoint(top.X, top.Y + 30), 9);
-            Palette.Shape(canvas, heart, look.Accent, 2.5f);
-        }
-        else if (boss)
-        {
-            // Jacket lapels over a shirt, and a tie.
-            using var shirt = new SKPath();
-            shirt.MoveTo(top.X - 16, top.Y + 1);
-            shirt.LineTo(top.X + 16, top.Y + 1);
-            shirt.LineTo(top.X, top.Y + 46);
-            shirt.Close();
-            Palette.Shape(canvas, shirt, Palette.Cream, 3);
-            using var tie = new SKPath();
-            tie.MoveTo(top.X - 6, top.Y + 6);
-            tie.LineTo(top.X + 6, top.Y + 6);
-            tie.LineTo(top.X + 8, top.Y + 30);
-            tie.LineTo(top.X, top.Y + 40);
-            tie.LineTo(top.X - 8, top.Y + 30);
-            tie.Close();
-            Palette.Shape(canvas, tie, look.Accent, 2.5f);
-            Palette.Circle(canvas, new SKPoint(top.X - 26, top.Y + 50), 4, look.Accent, 2);
-            Palette.Circle(canvas, new SKPoint(top.X - 26, top.Y + 64), 4, look.Accent, 2);
-        }
-        else
-        {
-            // A stripe across the shirt and a star badge.
-            using var clip = new SKPath(body);
-            canvas.Save();
-            canvas.ClipPath(clip, antialias: true);
-            using var stripe = new SKPaint { IsAntialias = true, Color = look.Accent };
-            canvas.DrawRect(top.X - width, top.Y + (height * 0.42f), width * 2, 12, stripe);
-            canvas.Restore();
-            using var star = Palette.Star(new SKPoint(top.X + 14, top.Y + 24), 9, 4);
-            Palette.Shape(canvas, star, Palette.Gold, 2.5f);
+            case Outfit.Suit:
+            case Outfit.TailCoat:
+            case Outfit.Cape:
+            {
+                // Jacket lapels over a shirt, and a tie (a bow tie on the tail coat).
+                using var shirt = new SKPath();
+                shirt.MoveTo(top.X - 16, top.Y + 1);
+                shirt.LineTo(top.X + 16, top.Y + 1);
+                shirt.LineTo(top.X, top.Y + (height * 0.55f));
+                shirt.Close();
+                Palette.Shape(canvas, shirt, Palette.Cream, 3);
+                if (look.Outfit == Outfit.TailCoat)
+                {
+                    using var bow = new SKPath();
+                    bow.MoveTo(top.X, top.Y + 9);
+                    bow.LineTo(top.X - 13, top.Y + 2);
+                    bow.LineTo(top.X - 13, top.Y + 16);
+                    bow.Close();
+                    bow.MoveTo(top.X, top.Y + 9);
+                    bow.LineTo(top.X + 13, top.Y + 2);
+                    bow.LineTo(top.X + 13, top.Y + 16);
+                    bow.Close();
+                    Palette.Shape(canvas, bow, look.Accent, 2.5f);
+                }
+                else
+                {
+                    using var tie = new SKPath();
+                    tie.MoveTo(top.X - 6, top.Y + 6);
+                    tie.LineTo(top.X + 6, top.Y + 6);
+                    tie.LineTo(top.X + 8, top.Y + 30);
+                    tie.LineTo(top.X, top.Y + 40);
+                    tie.LineTo(top.X - 8, top.Y + 30);
+                    tie.Close();
+                    Palette.Shape(canvas, tie, look.Accent, 2.5f);
+                }
+
+                Palette.Circle(canvas, new SKPoint(top.X - (width * 0.26f), top.Y + (height * 0.6f)), 4, look.Accent, 2);
+                Palette.Circle(canvas, new SKPoint(top.X - (width * 0.26f), top.Y + (height * 0.76f)), 4, look.Accent, 2);
+                if (look.Outfit == Outfit.Cape)
+                {
+                    // The cape's clasp chain across the chest.
+                    Palette.Line(canvas, new SKPoint(top.X - (width / 2) + 8, top.Y + 8), new SKPoint(top.X + (width / 2) - 8, top.Y + 8), 4, look.Accent);
+                    Palette.Circle(canvas, new SKPoint(top.X - (width / 2) + 8, top.Y + 8), 7, look.Accent, 2.5f);
+                    Palette.Circle(canvas, new SKPoint(top.X + (width / 2) - 8, top.Y + 8), 7, look.Accent, 2.5f);
+                }
+
+                break;
+            }
+
+            case Outfit.Jacket:
+            {
+                // High collar, a zip and glowing trims at the hem.
+                foreach (var side in new[] { -1, 1 })
+                {
+                    using var collar = new SKPath();
+                    collar.MoveTo(top.X + (side * 4), top.Y - 2);
+                    collar.LineTo(top.X + (side * 22), top.Y - 10);
+                    collar.LineTo(top.X + (side * 20), top.Y + 16);
+                    collar.Close();
+                    Palette.Shape(canvas, collar, Palette.Darken(look.Top, 0.2f), 2.5f);
+                }
+
+                Palette.Line(canvas, new SKPoint(top.X, top.Y + 8), new SKPoint(hip.X, hip.Y), 3, look.Accent);
+                using var clip = new SKPath(body);
+                canvas.Save();
+                canvas.ClipPath(clip, antialias: true);
+                using var trim = new SKPaint { IsAntialias = true, Color = look.Accent };
+                canvas.DrawRect(hip.X - width, hip.Y - 8, width * 2, 6, trim);
+                canvas.Restore();
+                break;
+            }
+
+            case Outfit.Vest:
+            {
+                // An open vest over a shirt of the accent colour, studs along the shoulders.
+                using var front = new SKPath();
+                front.MoveTo(top.X - 12, top.Y + 1);
+                front.LineTo(top.X + 12, top.Y + 1);
+                front.LineTo(hip.X + 10, hip.Y + 4);
+                front.LineTo(hip.X - 10, hip.Y + 4);
+                front.Close();
+                Palette.Shape(canvas, front, look.Accent, 3);
+                for (var i = 0; i < 3; i++)
+                {
+                    Palette.Circle(canvas, new SKPoint(top.X - (width / 2) + 10 + (i * 9), top.Y + 6), 3.5f, Palette.Cream, 1.5f);
+                    Palette.Circle(canvas, new SKPoint(top.X + (width / 2) - 10 - (i * 9), top.Y + 6), 3.5f, Palette.Cream, 1.5f);
+                }
+
+                break;
+            }
+
+            case Outfit.Overalls:
+            {
+                using var bib = new SKPath();
+                bib.AddRoundRect(new SKRect(top.X - (width * 0.3f), top.Y + (height * 0.35f), top.X + (width * 0.3f), hip.Y + 6), 6, 6);
+                Palette.Shape(canvas, bib, look.Bottom, 3);
+                foreach (var side in new[] { -1, 1 })
+                {
+                    Palette.Line(canvas, new SKPoint(top.X + (side * width * 0.26f), top.Y + (height * 0.38f)), new SKPoint(top.X + (side * width * 0.34f), top.Y + 2), 6, look.Bottom);
+                    Palette.Circle(canvas, new SKPoint(top.X + (side * width * 0.24f), top.Y + (height * 0.42f)), 4, Palette.Gold, 2);
+                }
+
+                using var pocket = new SKPath();
+                pocket.AddRoundRect(new SKRect(top.X - 10, top.Y + (height * 0.5f), top.X + 10, top.Y + (height * 0.68f)), 3, 3);
+                Palette.Shape(canvas, pocket, Palette.Darken(look.Bottom, 0.15f), 2);
+                break;
+            }
+
+            case Outfit.Hoodie:
+            {
+                using var pocket = new SKPath();
+                pocket.AddRoundRect(new SKRect(hip.X - (width * 0.3f), hip.Y - (height * 0.38f), hip.X + (width * 0.3f), hip.Y - 4), 10, 10);
+                Palette.Shape(canvas, pocket, Palette.Darken(look.Top, 0.12f), 2.5f);
+                Palette.Line(canvas, new SKPoint(top.X - 8, top.Y + 4), new SKPoint(top.X - 10, top.Y + 30), 3, look.Accent);
+                Palette.Line(canvas, new SKPoint(top.X + 8, top.Y + 4), new SKPoint(top.X + 10, top.Y + 30), 3, look.Accent);
+                break;
+            }
+
+            default:
+            {
+                // A stripe across the shirt and a star badge.
+                using var clip = new SKPath(body);
+                canvas.Save();
+                canvas.ClipPath(clip, antialias: true);
+                using var stripe = new SKPaint { IsAntialias = true, Color = look.Accent };
+                canvas.DrawRect(top.X - width, top.Y + (height * 0.42f), width * 2, 12, stripe);
+                canvas.Restore();
+                using var star = Palette.Star(new SKPoint(top.X + 14, top.Y + 24), 9, 4);
+                Palette.Shape(canvas, star, Palette.Gold, 2.5f);
+                break;
+            }
         }
     }
 
@@ -223,13 +392,12 @@ internal static class RolePainter
 
     private static void DrawArm(SKCanvas canvas, RoleLook look, SKPoint shoulder, float angle, float elbowBend, bool boss, bool microphone)
     {
-        var upper = boss ? 40f : 34f;
-        var lower = boss ? 36f : 32f;
-        var width = boss ? 21f : 17f;
-        var elbow = shoulder + Dir(angle, upper);
-        var hand = elbow + Dir(angle + elbowBend, lower);
-        Palette.Limb(canvas, shoulder, elbow, width, look.Top);
-        Palette.Limb(canvas, elbow, hand, width - 3, look.Kind == RoleKind.Boss ? look.Top : look.Skin);
+        var build = look.Build;
+        var elbow = shoulder + Dir(angle, build.UpperArm);
+        var hand = elbow + Dir(angle + elbowBend, build.LowerArm);
+        var sleeve = look.Outfit == Outfit.Vest ? look.Skin : look.Top;
+        Palette.Limb(canvas, shoulder, elbow, build.LimbWidth, sleeve);
+        Palette.Limb(canvas, elbow, hand, build.LimbWidth - 3, boss ? look.Top : look.Outfit is Outfit.Hoodie or Outfit.Jacket ? look.Top : look.Skin);
         if (microphone)
         {
             var direction = Dir(angle + elbowBend, 1);
@@ -238,7 +406,7 @@ internal static class RolePainter
             Palette.Circle(canvas, tip + new SKPoint(direction.X * 5, direction.Y * 5), 8, new SKColor(0xB8, 0xC0, 0xD0), 3);
         }
 
-        Palette.Circle(canvas, hand, boss ? 13 : 11, look.Kind == RoleKind.Boss ? look.Skin : look.Skin, 4);
+        Palette.Circle(canvas, hand, (build.LimbWidth * 0.5f) + 3, look.Skin, 4);
     }
 
     private static void DrawLongHairBack(SKCanvas canvas, RoleLook look, SKPoint hip, float torsoHeight, RolePose pose)
@@ -437,6 +605,80 @@ internal static class RolePainter
                 Palette.Circle(canvas, b, 7, Palette.Darken(look.HeadwearColor, 0.1f), 3.5f);
                 break;
             }
+
+            case Headwear.TopHat:
+            {
+                using var brim = new SKPath();
+                brim.AddRoundRect(new SKRect(c.X - r - 6, c.Y - r + 2, c.X + r + 6, c.Y - r + 14), 6, 6);
+                Palette.Shape(canvas, brim, look.HeadwearColor);
+                using var crown = new SKPath();
+                crown.AddRoundRect(new SKRect(c.X - (r * 0.62f), c.Y - r - 48, c.X + (r * 0.62f), c.Y - r + 6), 5, 5);
+                Palette.Shape(canvas, crown, look.HeadwearColor);
+                using var band = new SKPaint { IsAntialias = true, Color = look.Accent };
+                canvas.DrawRect(c.X - (r * 0.62f) + 2, c.Y - r - 8, (r * 1.24f) - 4, 8, band);
+                break;
+            }
+
+            case Headwear.SunHat:
+            {
+                using var brim = new SKPath();
+                brim.AddOval(new SKRect(c.X - r - 30, c.Y - r - 4, c.X + r + 30, c.Y - r + 22));
+                Palette.Shape(canvas, brim, look.HeadwearColor);
+                using var crown = new SKPath();
+                crown.AddArc(new SKRect(c.X - (r * 0.75f), c.Y - r - 34, c.X + (r * 0.75f), c.Y - r + 26), 180, 180);
+                crown.Close();
+                Palette.Shape(canvas, crown, look.HeadwearColor);
+                using var ribbon = new SKPaint { IsAntialias = true, Color = look.Accent };
+                canvas.DrawRect(c.X - (r * 0.72f), c.Y - r - 6, r * 1.44f, 8, ribbon);
+                break;
+            }
+
+            case Headwear.Beanie:
+            {
+                using var cap = new SKPath();
+                cap.AddArc(new SKRect(c.X - r - 3, c.Y - r - 22, c.X + r + 3, c.Y + 12), 180, 180);
+                cap.Close();
+                Palette.Shape(canvas, cap, look.HeadwearColor);
+                using var cuff = new SKPath();
+                cuff.AddRoundRect(new SKRect(c.X - r - 4, c.Y - 16, c.X + r + 4, c.Y - 2), 6, 6);
+                Palette.Shape(canvas, cuff, Palette.Darken(look.HeadwearColor, 0.15f));
+                Palette.Circle(canvas, new SKPoint(c.X, c.Y - r - 22), 10, Palette.Cream, 3);
+                break;
+            }
+
+            case Headwear.Shades:
+            {
+                foreach (var side in new[] { -1, 1 })
+                {
+                    using var lens = new SKPath();
+                    lens.AddRoundRect(new SKRect(c.X + (side * r * 0.42f) - 15, c.Y - 6, c.X + (side * r * 0.42f) + 15, c.Y + 12), 5, 5);
+                    Palette.Shape(canvas, lens, look.HeadwearColor, 3);
+                }
+
+                Palette.Line(canvas, new SKPoint(c.X - 6, c.Y - 2), new SKPoint(c.X + 6, c.Y - 2), 4, look.HeadwearColor);
+                using var shine = new SKPaint { IsAntialias = true, Color = SKColors.White.WithAlpha(150) };
+                canvas.DrawRect(c.X - (r * 0.42f) - 10, c.Y - 3, 8, 3, shine);
+                canvas.DrawRect(c.X + (r * 0.42f) - 10, c.Y - 3, 8, 3, shine);
+                break;
+            }
+        }
+    }
+
+    /// <summary>A small rain cloud over the head: a miss reads as dismay even in a thumbnail.</summary>
+    private static void DrawGloom(SKCanvas canvas, SKPoint over, float amount)
+    {
+        var alpha = (byte)Math.Clamp(120 + (amount * 120), 0, 255);
+        var grey = new SKColor(0x4A, 0x4E, 0x66, alpha);
+        foreach (var (dx, dy, rr) in new (float, float, float)[] { (-20, 4, 16), (0, -6, 20), (22, 4, 15) })
+        {
+            using var puff = new SKPaint { IsAntialias = true, Color = grey };
+            canvas.DrawCircle(over.X + dx, over.Y + dy, rr, puff);
+        }
+
+        using var rain = new SKPaint { IsAntialias = true, Color = new SKColor(0x7F, 0xB8, 0xFF, alpha), StrokeWidth = 3, StrokeCap = SKStrokeCap.Round };
+        for (var i = -1; i <= 1; i++)
+        {
+            canvas.DrawLine(over.X + (i * 16), over.Y + 22, over.X + (i * 16) - 4, over.Y + 34, rain);
         }
     }
 

@@ -34,6 +34,8 @@ internal sealed record RolePose
     public bool Sparkle { get; init; }
     public bool Sweat { get; init; }
     public float FailTint { get; init; }
+    /// <summary>How dark the rain cloud over a missing role's head is; 0 draws none.</summary>
+    public float Gloom { get; init; }
 
     public RolePose Mirror() => this with
     {
@@ -63,19 +65,14 @@ internal static class RoleStates
         "Idle" => Idle(0),
         "IdleLeft" => Idle(-1),
         "IdleRight" => Idle(1),
-        "LeftSuccess" => [LeftHit(0.55f, false), LeftHit(1.12f, true), LeftHit(1f, true)],
-        "RightSuccess" => [LeftHit(0.55f, false).Mirror(), LeftHit(1.12f, true).Mirror(), LeftHit(1f, true).Mirror()],
-        "DownSuccess" => [DownHit(0.5f, false), DownHit(1.1f, true), DownHit(1f, true)],
-        "UpSuccess" =>
-        [
-            UpHit(0.5f) with { Crouch = 10, Jump = 0 },
-            UpHit(1.1f) with { Jump = 16, Stretch = 1.06f, Sparkle = true },
-            UpHit(1f) with { Jump = 5, Sparkle = true },
-        ],
-        "LeftFail" => [LeftMiss(0.5f, Expression.Shock), LeftMiss(1f, Expression.Dizzy), LeftMiss(0.8f, Expression.Sad)],
-        "RightFail" => [LeftMiss(0.5f, Expression.Shock).Mirror(), LeftMiss(1f, Expression.Dizzy).Mirror(), LeftMiss(0.8f, Expression.Sad).Mirror()],
-        "DownFail" => [DownMiss(0.5f, Expression.Shock), DownMiss(1f, Expression.Sad), DownMiss(0.9f, Expression.Sad)],
-        "UpFail" => [UpMiss(0.5f, Expression.Shock), UpMiss(1f, Expression.Dizzy), UpMiss(0.8f, Expression.Sad)],
+        "LeftSuccess" => [LeftHit(0.4f, false), LeftHit(1.15f, true), LeftHit(1f, true)],
+        "RightSuccess" => [LeftHit(0.4f, false).Mirror(), LeftHit(1.15f, true).Mirror(), LeftHit(1f, true).Mirror()],
+        "DownSuccess" => [DownHit(0.4f, false), DownHit(1.1f, true), DownHit(1f, true)],
+        "UpSuccess" => [UpHit(0.35f) with { Crouch = 14, Jump = 0, Face = Expression.Happy }, UpHit(1.1f) with { Jump = 22, Stretch = 1.07f, Sparkle = true }, UpHit(1f) with { Jump = 8, Sparkle = true }],
+        "LeftFail" => [LeftMiss(0.5f, Expression.Shock), LeftMiss(1f, Expression.Shock), LeftMiss(0.85f, Expression.Sad)],
+        "RightFail" => [LeftMiss(0.5f, Expression.Shock).Mirror(), LeftMiss(1f, Expression.Shock).Mirror(), LeftMiss(0.85f, Expression.Sad).Mirror()],
+        "DownFail" => [DownMiss(0.5f, Expression.Shock), DownMiss(1f, Expression.Sad), DownMiss(0.95f, Expression.Sad)],
+        "UpFail" => [UpMiss(0.5f, Expression.Shock), UpMiss(1f, Expression.Dizzy), UpMiss(0.85f, Expression.Dizzy)],
         _ => throw new ArgumentException($"unknown role state {state}", nameof(state)),
     };
 
@@ -96,86 +93,96 @@ internal static class RoleStates
         }).ToArray();
     }
 
+    // Hits are triumphs: off the floor, arms thrown high or flexed, a wide grin and sparkles.
     private static RolePose LeftHit(float t, bool sparkle) => new()
     {
-        Tilt = -13 * t,
-        HipDx = -12 * t,
-        HeadTilt = -10 * t,
-        LeftShoulder = -18 - (76 * t),
-        LeftElbow = -8 * t,
-        RightShoulder = 38,
-        RightElbow = -115,
+        Jump = 18 * Math.Max(0, t - 0.4f) / 0.75f,
+        Crouch = t < 0.5f ? 12 : 0,
+        Tilt = -12 * t,
+        HipDx = -10 * t,
+        HeadTilt = -12 * t,
+        LeftShoulder = -40 - (90 * t),
+        LeftElbow = -20 * t,
+        RightShoulder = 40 + (50 * t),
+        RightElbow = 60 * t,
         LookX = -1,
+        LookY = -0.4f,
         Face = t > 0.9f ? Expression.Joy : Expression.Happy,
         Sparkle = sparkle,
     };
 
     private static RolePose DownHit(float t, bool sparkle) => new()
     {
-        Crouch = 24 * t,
-        Stretch = 1 - (0.04f * t),
-        LeftShoulder = -20 - (22 * t),
-        LeftElbow = 8,
-        RightShoulder = 20 + (22 * t),
-        RightElbow = -8,
-        LookY = 0.8f,
-        Face = Expression.Cool,
+        // A "ta-da": knees bent, both arms flung out and down, hands open.
+        Crouch = 20 * t,
+        Stretch = 1 - (0.03f * t),
+        LeftShoulder = -25 - (40 * t),
+        LeftElbow = -12 * t,
+        RightShoulder = 25 + (40 * t),
+        RightElbow = 12 * t,
+        Face = t > 0.9f ? Expression.Joy : Expression.Cool,
         Sparkle = sparkle,
     };
 
     private static RolePose UpHit(float t) => new()
     {
-        LeftShoulder = -40 - (105 * t),
-        LeftElbow = 10,
-        RightShoulder = 40 + (118 * t),
-        RightElbow = -6,
+        // Both arms up in a wide V, clear of the head.
+        LeftShoulder = -40 - (95 * t),
+        LeftElbow = -15 * t,
+        RightShoulder = 40 + (95 * t),
+        RightElbow = 15 * t,
         LookY = -0.9f,
         Face = Expression.Joy,
     };
 
-    // Every miss shares its look: the face it is given, sweat once it has sunk in, and a fail tint that deepens with it.
+    // Misses are dismay: the colour drains, a rain cloud gathers, shoulders drop or hands go to the head.
     private static RolePose Missed(float t, Expression face) => new()
     {
         Face = face,
         Sweat = t > 0.6f,
-        FailTint = 0.35f + (0.3f * t),
+        FailTint = 0.4f + (0.35f * t),
+        Gloom = t,
     };
 
     private static RolePose LeftMiss(float t, Expression face) => Missed(t, face) with
     {
-        Tilt = 9 * t,
-        HipDx = 5 * t,
-        HeadTilt = 12 * t,
-        Crouch = 6 * t,
-        LeftShoulder = -30 - (20 * t),
-        LeftElbow = 50 * t,
-        RightShoulder = 10,
-        RightElbow = 5,
+        // Recoils with both hands on the head.
+        Tilt = 10 * t,
+        HipDx = 8 * t,
+        HeadTilt = 8 * t,
+        Crouch = 8 * t,
+        LeftShoulder = -20 - (110 * t),
+        LeftElbow = -70 * t,
+        RightShoulder = 20 + (110 * t),
+        RightElbow = 70 * t,
         LookX = -0.6f,
-        LookY = 0.4f,
+        LookY = -0.2f,
     };
 
     private static RolePose DownMiss(float t, Expression face) => Missed(t, face) with
     {
-        Crouch = 18 * t,
-        HeadTilt = 7 * t,
-        Stretch = 1 - (0.05f * t),
-        LeftShoulder = -6,
-        LeftElbow = 4,
-        RightShoulder = 6,
-        RightElbow = -4,
+        // Slumps: knees give, the head hangs, the arms dangle.
+        Crouch = 22 * t,
+        HeadTilt = 12 * t,
+        Tilt = 4 * t,
+        Stretch = 1 - (0.08f * t),
+        LeftShoulder = -4,
+        LeftElbow = 6,
+        RightShoulder = 4,
+        RightElbow = -6,
         LookY = 1,
     };
 
     private static RolePose UpMiss(float t, Expression face) => Missed(t, face) with
     {
-        Tilt = 8 * t,
-        HeadTilt = -10 * t,
-        Jump = 4 * t,
-        LeftShoulder = -70 - (50 * t),
-        LeftElbow = 60 * t,
-        RightShoulder = 80 + (45 * t),
-        RightElbow = -70 * t,
+        // Staggers back, arms flailing.
+        Tilt = 12 * t,
+        HeadTilt = -14 * t,
+        HipDx = 10 * t,
+        LeftShoulder = -60 - (60 * t),
+        LeftElbow = 70 * t,
+        RightShoulder = 70 + (40 * t),
+        RightElbow = -90 * t,
         LookY = -0.5f,
     };
 }

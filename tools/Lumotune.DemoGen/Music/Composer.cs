@@ -58,11 +58,12 @@ internal sealed class Composer
 
         form.Add((SectionKind.Outro, 4));
 
-        var chorusMotif = MakePhrase(Math.Max(1, spec.MelodyLevel - 1), spec.ChorusChords, endOnTonic: false);
+        // The chorus lets its last note ring longer and the second duel cuts it short, so held notes differ in length.
+        var chorusMotif = MakePhrase(Math.Max(1, spec.MelodyLevel - 1), spec.ChorusChords, endOnTonic: false, Math.Min(spec.HoldSteps + 4, 16));
         var duelMotifs = new Dictionary<SectionKind, List<MelodyNote>>
         {
-            [SectionKind.DuelA] = MakePhrase(spec.MelodyLevel, spec.VerseChords, endOnTonic: false),
-            [SectionKind.DuelB] = MakePhrase(spec.MelodyLevel, spec.VerseChords.Reverse().ToArray(), endOnTonic: false),
+            [SectionKind.DuelA] = MakePhrase(spec.MelodyLevel, spec.VerseChords, endOnTonic: false, spec.HoldSteps),
+            [SectionKind.DuelB] = MakePhrase(spec.MelodyLevel, spec.VerseChords.Reverse().ToArray(), endOnTonic: false, Math.Max(spec.HoldSteps - 2, 4)),
         };
 
         var sections = new List<Section>();
@@ -106,6 +107,13 @@ internal sealed class Composer
 
     private double StepTime(int bar, int stepInBar)
     {
+        if (spec.TripletSwing)
+        {
+            // Each beat's four sixteenths fall on its triplet places, so even eighths lilt long-short.
+            double[] places = [0, 4 / 3.0, 8 / 3.0, 10 / 3.0];
+            return BarTime(bar) + ((stepInBar / 4 * 4) + places[stepInBar % 4]) * step;
+        }
+
         var swing = (stepInBar % 2 == 1) ? spec.Swing * step : 0;
         return BarTime(bar) + (stepInBar * step) + swing;
     }
@@ -301,20 +309,19 @@ internal sealed class Composer
         }
     }
 
-    private List<MelodyNote> MakePhrase(int level, int[] chords, bool endOnTonic)
+    private List<MelodyNote> MakePhrase(int level, int[] chords, bool endOnTonic, int holdSteps)
     {
         var cells = RhythmCells[Math.Clamp(level, 0, 3)];
         var rhythm = new List<(int Step, int Length)>();
         var stepPos = 0;
         const int PhraseSteps = 32;
-        const int HoldSteps = 8;
-        while (stepPos < PhraseSteps - HoldSteps)
+        while (stepPos < PhraseSteps - holdSteps)
         {
             var cell = cells[random.Next(cells.Length)];
             var cellLength = cell.Sum(Math.Abs);
-            if (stepPos + cellLength > PhraseSteps - HoldSteps)
+            if (stepPos + cellLength > PhraseSteps - holdSteps)
             {
-                cell = [PhraseSteps - HoldSteps - stepPos];
+                cell = [PhraseSteps - holdSteps - stepPos];
             }
 
             foreach (var part in cell)
@@ -328,7 +335,7 @@ internal sealed class Composer
             }
         }
 
-        rhythm.Add((PhraseSteps - HoldSteps, HoldSteps - 1));
+        rhythm.Add((PhraseSteps - holdSteps, holdSteps - 1));
 
         var notes = new List<MelodyNote>();
         var degree = ChordDegrees(chords[0])[random.Next(2)] % 7;

@@ -21,6 +21,8 @@ internal sealed record DrumStyle(string Kick, string Snare, string Hat, string O
     public static readonly DrumStyle Funk = new("x..x......x..x..", "....x..x.x..x...", "xxxxxxxxxxxxxxxx", "..............x.", DrumVoice.Kick, DrumVoice.Snare, 0.9);
     public static readonly DrumStyle Breaks = new("x.........x.....", "....x.......x...", "x.x.x.x.x.x.x.xx", "......x.........", DrumVoice.Kick, DrumVoice.Snare, 1.2);
     public static readonly DrumStyle House = new("x...x...x...x...", "....x.......x...", "xxxxxxxxxxxxxxxx", "..x...x...x...x.", DrumVoice.Kick, DrumVoice.Snare, 0.95);
+    public static readonly DrumStyle Shuffle = new("x.......x.....x.", "....x.......x...", "x.xxx.xxx.xxx.xx", "................", DrumVoice.Kick, DrumVoice.Rim, 0.9);
+    public static readonly DrumStyle Amen = new("x.x.......xx....", "....x..x.x..x..x", "x.x.x.x.x.x.x.x.", "..........x.....", DrumVoice.Kick, DrumVoice.Snare, 1.15);
     public static readonly DrumStyle Soft = new("x.......x.......", "....x.......x...", "x.x.x.x.x.x.x.x.", "................", DrumVoice.Kick, DrumVoice.Rim, 0.85);
 }
 
@@ -45,6 +47,10 @@ internal sealed record SongSpec
     public required int Seed { get; init; }
     public int ArpStep { get; init; } = 2;
     public double Swing { get; init; }
+    /// <summary>Plays each beat's sixteenths on triplet places (0, 1/3, 2/3, 5/6 of the beat): a swung, shuffling feel.</summary>
+    public bool TripletSwing { get; init; }
+    /// <summary>Steps a phrase keeps for its last, held note (the note itself sounds one step less).</summary>
+    public int HoldSteps { get; init; } = 8;
     public bool Sevenths { get; init; }
     public bool LongForm { get; init; }
     public double Reverb { get; init; } = 0.25;

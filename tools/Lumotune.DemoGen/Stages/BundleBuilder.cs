@@ -11,10 +11,18 @@ internal sealed record BundlePlan(string Name, RoleLook[] Bfs, RoleLook[] Gfs, R
 
     public static readonly BundlePlan Rock = new("rock", [RoleLook.Bf, RoleLook.BfRock], [RoleLook.Gf], [RoleLook.BossRock, RoleLook.Boss], ["stage", "volcano"], null);
 
+    public static readonly BundlePlan Sunny = new("sunny", [RoleLook.BfSun, RoleLook.Bf], [RoleLook.Gf], [RoleLook.BossSun, RoleLook.Boss], ["waves", "equalizer"], null);
+
+    public static readonly BundlePlan Club = new("club", [RoleLook.BfClub, RoleLook.BfNeon], [RoleLook.Gf], [RoleLook.BossClub, RoleLook.BossNeon], ["starfield", "disco"], "disco");
+
+    public static IReadOnlyList<BundlePlan> All { get; } = [Neon, Rock, Sunny, Club];
+
     public static BundlePlan Named(string name) => name switch
     {
         "neon" => Neon,
         "rock" => Rock,
+        "sunny" => Sunny,
+        "club" => Club,
         _ => throw new ArgumentException($"no bundle plan {name}", nameof(name)),
     };
 

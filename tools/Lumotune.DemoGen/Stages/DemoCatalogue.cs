@@ -9,10 +9,12 @@ internal static class DemoCatalogue
     public const int GenreRock = 2;
     public const int GenreChiptune = 3;
     public const int GenreFunk = 4;
+    public const int GenreJazz = 5;
+    public const int GenreBallad = 6;
 
     public static readonly (int Id, string Title)[] Genres =
     [
-        (GenreElectro, "Electro"), (GenreRock, "Rock"), (GenreChiptune, "Chiptune"), (GenreFunk, "Funk"),
+        (GenreElectro, "Electro"), (GenreRock, "Rock"), (GenreChiptune, "Chiptune"), (GenreFunk, "Funk"), (GenreJazz, "Jazz"), (GenreBallad, "Ballad"),
     ];
 
     private const long Day = 86_400_000;
@@ -27,8 +29,8 @@ internal static class DemoCatalogue
         var pocketSunrise = new StageDefinition
         {
             Sid = "lt01", Title = "Pocket Sunrise", Artist = "Lumotune Band", Difficulty = Difficulty.Easy, PlayType = PlayType.Normal,
-            Genres = [GenreChiptune], Keywords = ["chill", "8-bit", "morning"], Ctime = Epoch + (1 * Day),
-            Cover = new CoverStyle(0xFFFFC46B, 0xFFFF7A8A, "sun"),
+            Genres = [GenreChiptune], Keywords = ["chill", "8-bit", "morning"], Ctime = Epoch + (1 * Day), Bundle = "sunny",
+            Cover = new CoverStyle(0xFFFFC46B, 0xFFFF7A8A, "sun", CoverLayout.Sunburst),
             Song = new SongSpec
             {
                 Id = "pocket-sunrise", Title = "Pocket Sunrise", Bpm = 96, Root = 67, Scale = Scales.Major,
@@ -43,7 +45,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt02", Title = "Neon Skyline", Artist = "Volt Sisters", Difficulty = Difficulty.Normal, PlayType = PlayType.Bf,
             Genres = [GenreElectro], Keywords = ["synthwave", "city", "night"], Ctime = Epoch + (20 * Day), IsNew = true,
-            Bundle = "neon", Video = "equalizer", Cover = new CoverStyle(0xFF2B1055, 0xFFD53A9D, "city"),
+            Bundle = "neon", Video = "equalizer", Cover = new CoverStyle(0xFF2B1055, 0xFFD53A9D, "city", CoverLayout.Poster),
             Song = new SongSpec
             {
                 Id = "neon-skyline", Title = "Neon Skyline", Bpm = 124, Root = 60, Scale = Scales.Minor,
@@ -58,7 +60,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt03", Title = "Thunder Parade", Artist = "The Loud Clouds", Difficulty = Difficulty.Hard, PlayType = PlayType.Boss,
             Genres = [GenreRock], Keywords = ["guitar", "storm", "anthem"], Ctime = Epoch + (9 * Day), Locked = true,
-            Bundle = "rock", Video = "stage", Cover = new CoverStyle(0xFF1D2B53, 0xFF7E2553, "bolt"),
+            Bundle = "rock", Video = "stage", Cover = new CoverStyle(0xFF1D2B53, 0xFF7E2553, "bolt", CoverLayout.Split),
             Song = new SongSpec
             {
                 Id = "thunder-parade", Title = "Thunder Parade", Bpm = 150, Root = 64, Scale = Scales.Minor,
@@ -73,7 +75,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt04", Title = "Pixel Heist", Artist = "Lumotune Band", Difficulty = Difficulty.Expert, PlayType = PlayType.Bf,
             Genres = [GenreChiptune, GenreElectro], Keywords = ["8-bit", "sneaky", "arcade"], Ctime = Epoch + (18 * Day), IsNew = true,
-            Locked = true, Bundle = "neon", Cover = new CoverStyle(0xFF0B3D2E, 0xFF29ADFF, "gem"),
+            Locked = true, Bundle = "neon", Cover = new CoverStyle(0xFF0B3D2E, 0xFF29ADFF, "gem", CoverLayout.Tiles),
             Song = new SongSpec
             {
                 Id = "pixel-heist", Title = "Pixel Heist", Bpm = 168, Root = 57, Scale = Scales.HarmonicMinor,
@@ -88,8 +90,8 @@ internal static class DemoCatalogue
         var cometRush = new StageDefinition
         {
             Sid = "lt05", Title = "Comet Rush", Artist = "Volt Sisters", Difficulty = Difficulty.Insane, PlayType = PlayType.Normal,
-            Genres = [GenreElectro], Keywords = ["dnb", "space", "fast"], Ctime = Epoch + (14 * Day), Locked = true, Video = "starfield",
-            Cover = new CoverStyle(0xFF05052E, 0xFF3B2DB8, "comet"),
+            Genres = [GenreElectro], Keywords = ["dnb", "space", "fast"], Ctime = Epoch + (14 * Day), Locked = true, Video = "starfield", Bundle = "club",
+            Cover = new CoverStyle(0xFF05052E, 0xFF3B2DB8, "comet", CoverLayout.Streak),
             Song = new SongSpec
             {
                 Id = "comet-rush", Title = "Comet Rush", Bpm = 186, Root = 54, Scale = Scales.Minor,
@@ -105,7 +107,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt08", Title = "Marble Stairs (Midnight Edit)", Artist = "Disco Marble", Difficulty = Difficulty.Expert, PlayType = PlayType.Bf,
             Genres = [GenreFunk, GenreElectro], Keywords = ["remix", "disco", "late"], Ctime = Epoch + (12 * Day), Locked = true,
-            Bundle = "neon", Video = "tunnel", Cover = new CoverStyle(0xFF140A2E, 0xFF00B3B3, "stairs"),
+            Bundle = "neon", Video = "tunnel", Cover = new CoverStyle(0xFF140A2E, 0xFF00B3B3, "stairs", CoverLayout.Window),
             Song = new SongSpec
             {
                 Id = "marble-midnight", Title = "Marble Stairs (Midnight Edit)", Bpm = 160, Root = 61, Scale = Scales.Minor,
@@ -121,7 +123,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt07", Title = "Marble Stairs (Night Mix)", Artist = "Disco Marble", Difficulty = Difficulty.Hard, PlayType = PlayType.Boss,
             Genres = [GenreFunk], Keywords = ["remix", "groove", "bass"], Ctime = Epoch + (11 * Day), Bundle = "rock", Video = "disco",
-            Cover = new CoverStyle(0xFF3A0CA3, 0xFFF72585, "stairs"), More = [midnightEdit],
+            Cover = new CoverStyle(0xFF3A0CA3, 0xFFF72585, "stairs", CoverLayout.Diagonal), More = [midnightEdit],
             Song = new SongSpec
             {
                 Id = "marble-night", Title = "Marble Stairs (Night Mix)", Bpm = 132, Root = 58, Scale = Scales.Dorian,
@@ -136,8 +138,8 @@ internal static class DemoCatalogue
         var acoustic = new StageDefinition
         {
             Sid = "lt09", Title = "Marble Stairs (Acoustic)", Artist = "Disco Marble", Difficulty = Difficulty.Normal, PlayType = PlayType.Normal,
-            Genres = [GenreFunk], Keywords = ["acoustic", "guitar", "unplugged"], Ctime = Epoch + (6 * Day),
-            Cover = new CoverStyle(0xFFF4E1C1, 0xFFB5835A, "guitar"),
+            Genres = [GenreFunk], Keywords = ["acoustic", "guitar", "unplugged"], Ctime = Epoch + (6 * Day), Bundle = "sunny",
+            Cover = new CoverStyle(0xFFF4E1C1, 0xFFB5835A, "guitar", CoverLayout.Snapshot),
             Song = new SongSpec
             {
                 Id = "marble-acoustic", Title = "Marble Stairs (Acoustic)", Bpm = 90, Root = 63, Scale = Scales.Mixolydian,
@@ -153,7 +155,7 @@ internal static class DemoCatalogue
         {
             Sid = "lt06", Title = "Marble Stairs", Artist = "Disco Marble", Difficulty = Difficulty.Easy, PlayType = PlayType.Bf,
             Genres = [GenreFunk], Keywords = ["groove", "disco", "stairs"], Ctime = Epoch + (4 * Day), Bundle = "rock",
-            Cover = new CoverStyle(0xFFFFF1E8, 0xFFFFA300, "stairs"), More = [nightMix, acoustic],
+            Cover = new CoverStyle(0xFFFFF1E8, 0xFFFFA300, "stairs", CoverLayout.Corner), More = [nightMix, acoustic],
             Song = new SongSpec
             {
                 Id = "marble-stairs", Title = "Marble Stairs", Bpm = 104, Root = 62, Scale = Scales.Dorian,
@@ -165,6 +167,54 @@ internal static class DemoCatalogue
             },
         };
 
-        return [neonSkyline, pocketSunrise, marbleStairs, thunderParade, pixelHeist, cometRush];
+        var paperLanterns = new StageDefinition
+        {
+            Sid = "lt10", Title = "Paper Lanterns", Artist = "Hollow Hearts", Difficulty = Difficulty.Easy, PlayType = PlayType.Boss,
+            Genres = [GenreBallad], Keywords = ["ballad", "slow", "evening"], Ctime = Epoch + (22 * Day), IsNew = true, Bundle = "sunny",
+            Cover = new CoverStyle(0xFF2E1A47, 0xFFFF9E5E, "lantern", CoverLayout.Scatter),
+            Song = new SongSpec
+            {
+                Id = "paper-lanterns", Title = "Paper Lanterns", Bpm = 72, Root = 65, Scale = Scales.Major,
+                VerseChords = [0, 4, 5, 3], ChorusChords = [3, 0, 4, 5], Drums = DrumStyle.Soft, BassPattern = "R-------5-------",
+                RivalLead = Patches.Flute with { Pan = -0.2 }, PlayerLead = Patches.EPiano with { Gain = 0.22, Pan = 0.2 }, Pad = Patches.SoftPad,
+                Bass = Patches.ChipTriangleBass with { Gain = 0.32, Cutoff = 700 }, Arp = Patches.NylonGuitar with { Gain = 0.12, Pan = 0.3 },
+                MelodyLevel = 0, HoldSteps = 16, Seed = 83, Reverb = 0.4, Delay = 0.2,
+                Description = "F major ballad at 72 bpm: a breathy flute and an electric piano sing long notes over a soft pad, nylon guitar and rim clicks.",
+            },
+        };
+
+        var velvetShuffle = new StageDefinition
+        {
+            Sid = "lt11", Title = "Velvet Shuffle", Artist = "The Late Set", Difficulty = Difficulty.Hard, PlayType = PlayType.Bf,
+            Genres = [GenreJazz], Keywords = ["swing", "shuffle", "club"], Ctime = Epoch + (24 * Day), IsNew = true, Bundle = "club",
+            Cover = new CoverStyle(0xFF3B0A2A, 0xFFE0A040, "horn", CoverLayout.Record),
+            Song = new SongSpec
+            {
+                Id = "velvet-shuffle", Title = "Velvet Shuffle", Bpm = 138, Root = 65, Scale = Scales.Mixolydian,
+                VerseChords = [0, 3, 0, 4], ChorusChords = [3, 3, 0, 4], Drums = DrumStyle.Shuffle, BassPattern = "R---5---o---5---",
+                RivalLead = Patches.Brass with { Pan = -0.25 }, PlayerLead = Patches.Marimba with { Pan = 0.25 }, Pad = Patches.EPiano with { Gain = 0.08 },
+                Bass = Patches.PickBass with { Drive = 1.0, Cutoff = 700 }, Arp = Patches.EPiano with { Gain = 0.1, Pan = 0.3 },
+                MelodyLevel = 2, Seed = 89, Sevenths = true, TripletSwing = true, Reverb = 0.3, Delay = 0.1,
+                Description = "F mixolydian swing at 138 bpm on triplet places: synth brass calls, a vibraphone-like marimba answers, over electric piano sevenths and a walking pick bass.",
+            },
+        };
+
+        var fractureLine = new StageDefinition
+        {
+            Sid = "lt12", Title = "Fracture Line", Artist = "Volt Sisters", Difficulty = Difficulty.Expert, PlayType = PlayType.Boss,
+            Genres = [GenreElectro], Keywords = ["breakbeat", "fast", "glitch"], Ctime = Epoch + (26 * Day), IsNew = true, Bundle = "club",
+            Cover = new CoverStyle(0xFF0A1A2A, 0xFF00E0A0, "shards", CoverLayout.Glitch),
+            Song = new SongSpec
+            {
+                Id = "fracture-line", Title = "Fracture Line", Bpm = 174, Root = 62, Scale = Scales.Minor,
+                VerseChords = [0, 5, 3, 4], ChorusChords = [5, 3, 0, 6], Drums = DrumStyle.Amen, BassPattern = "R---..R-R---5-o-",
+                RivalLead = Patches.SawLead with { Pan = -0.2, Cutoff = 3000 }, PlayerLead = Patches.ChipSquare with { Pan = 0.2, Gain = 0.12 },
+                Pad = Patches.SuperSawPad with { Gain = 0.05 }, Bass = Patches.ReeseBass, Arp = Patches.PluckArp with { Gain = 0.13 },
+                MelodyLevel = 3, Seed = 97, ArpStep = 1, LongForm = true, Sidechain = true, Reverb = 0.22, Delay = 0.12,
+                Description = "D minor breakbeat at 174 bpm: chopped breaks and a reese bass under a saw lead and a square answer trading sixteenth runs.",
+            },
+        };
+
+        return [neonSkyline, pocketSunrise, marbleStairs, thunderParade, pixelHeist, cometRush, paperLanterns, velvetShuffle, fractureLine];
     }
 }

@@ -44,5 +44,45 @@ internal sealed record StageDefinition
     public IEnumerable<StageDefinition> SelfAndGrouped() => More.SelectMany(m => m.SelfAndGrouped()).Prepend(this);
 }
 
-/// <summary>The look of a cover: two gradient colours and a motif drawn on them.</summary>
-internal sealed record CoverStyle(uint Top, uint Bottom, string Motif);
+/// <summary>How a cover arranges its motif and its title; every demo stage has its own.</summary>
+internal enum CoverLayout
+{
+    /// <summary>The motif centred, the title on a dark band at the foot.</summary>
+    Poster,
+
+    /// <summary>Rays from the motif at the top, the title on a ribbon.</summary>
+    Sunburst,
+
+    /// <summary>The motif huge and cropped at the bottom right, the title stacked at the top left.</summary>
+    Corner,
+
+    /// <summary>The picture turned on a slant, the title on a diagonal stripe.</summary>
+    Diagonal,
+
+    /// <summary>A dark ground, the motif in a round window, the title above it.</summary>
+    Window,
+
+    /// <summary>A snapshot pinned slightly askew on cream paper, the title written under it.</summary>
+    Snapshot,
+
+    /// <summary>Two colours split on a slant, the motif on one side, the title on the other.</summary>
+    Split,
+
+    /// <summary>A grid of small motifs behind a boxed title.</summary>
+    Tiles,
+
+    /// <summary>The motif small in a corner with speed lines, the title slanted at the foot.</summary>
+    Streak,
+
+    /// <summary>The motif scattered at three sizes, the title at the top.</summary>
+    Scatter,
+
+    /// <summary>A record whose label carries the motif, the title over it.</summary>
+    Record,
+
+    /// <summary>The picture cut into shifted slices, the title with a split-colour shadow.</summary>
+    Glitch,
+}
+
+/// <summary>The look of a cover: two gradient colours, a motif drawn on them and the way they are arranged.</summary>
+internal sealed record CoverStyle(uint Top, uint Bottom, string Motif, CoverLayout Layout = CoverLayout.Poster);

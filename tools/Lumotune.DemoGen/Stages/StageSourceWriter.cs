@@ -1,5 +1,4 @@
 using Lumotune.Content.Catalogue;
-using Lumotune.Content.Charts;
 using Lumotune.Content.Json;
 using Lumotune.Content.Sources;
 using Lumotune.DemoGen.Art;
@@ -10,7 +9,7 @@ using System.Text.Json;
 namespace Lumotune.DemoGen.Stages;
 
 /// <summary>What generating one stage produced, for the report.</summary>
-internal sealed record StageReport(StageDefinition Stage, Song Song, ChartDocument Chart);
+internal sealed record StageReport(StageDefinition Stage, Song Song, ChartResult Chart);
 
 /// <summary>Writes one stage source folder in the packer's layout: stage.json, chart.json, song.mp3, cover, icons, bundle and video.</summary>
 internal static class StageSourceWriter
@@ -25,7 +24,7 @@ internal static class StageSourceWriter
         AudioFiles.EncodeMp3(wav, Path.Combine(folder, StageSource.SongFileNames[0]));
 
         var chart = ChartBuilder.Build(song, stage.Difficulty, stage.PlayType);
-        chart.Save(Path.Combine(folder, StageSource.ChartFileName));
+        chart.Document.Save(Path.Combine(folder, StageSource.ChartFileName));
 
         using (var cover = CoverPainter.Cover(stage))
         {

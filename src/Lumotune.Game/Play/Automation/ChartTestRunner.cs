@@ -121,7 +121,13 @@ public sealed class ChartTestRunner
         var app = GameApp.For(loop);
         var room = new GameRoomManager(folder.Stage, log: app.Log);
         var bundleDir = Path.Combine(request.PlayDirectory, "bundle");
-        var assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
+        Roles.IStageAssets? assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
+        if (!headless)
+        {
+            // The folder's own video plays behind the stage; a headless run draws nothing, so it skips the decoding.
+            assets = FolderVideoAssets.ForFolder(request.PlayDirectory, folder.Stage, assets);
+        }
+
         room.Prepare(new ResourceWrapper(folder.Chart, folder.Song, StageAssets: assets));
         app.GameCenter.SetCurrent(room);
         Room = room;

@@ -52,20 +52,36 @@ public static class StageTemplates
             natural = Vector2.Max(natural, sprite.WorldSize);
         }
 
-        if (withVideo)
-        {
-            var video = new SceneObject("Video", scenery);
-            video.Transform.Size = natural;
-            video.AddComponent<VideoPlayer>();
-            video.AddComponent<SpriteRenderer>().SortingOrder = StageLayout.BackgroundOrder + images.Count;
-            video.AddComponent<VideoTextureView>();
-        }
-
         var art = root.AddComponent<BackgroundArt>();
         art.NaturalSize = natural;
         art.Scenery = scenery;
+        if (withVideo)
+        {
+            AddVideo(root);
+        }
+
         return root;
     }
+
+    /// <summary>
+    /// Gives a background template its "Video" child, over its images at their size, unless it has one:
+    /// the stage then plays a video there once the background's variant has a video file.
+    /// </summary>
+    public static void AddVideo(SceneObject background)
+    {
+        if (background.GetComponent<BackgroundArt>() is not { Scenery: { } scenery } art || scenery.Children.Any(c => c.Name == VideoChildName))
+        {
+            return;
+        }
+
+        var video = new SceneObject(VideoChildName, scenery);
+        video.Transform.Size = art.NaturalSize;
+        video.AddComponent<VideoPlayer>();
+        video.AddComponent<SpriteRenderer>().SortingOrder = StageLayout.BackgroundOrder + scenery.Children.Count - 1;
+        video.AddComponent<VideoTextureView>();
+    }
+
+    private const string VideoChildName = "Video";
 
     /// <summary>
     /// Decodes a bundle image no larger than the content format allows (8192 a side), read from its

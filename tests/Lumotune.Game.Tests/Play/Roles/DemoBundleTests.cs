@@ -96,11 +96,22 @@ public sealed class DemoBundleTests : IDisposable
     }
 
     [Fact]
+    public void Every_demo_stage_has_a_bundle_with_roles_and_a_scene()
+    {
+        foreach (var sid in DemoStage.AllSids())
+        {
+            var (stage, bundle) = DemoStage.Load(sid);
+            Assert.True(bundle is not null && File.Exists(bundle), $"{sid} has no bundle");
+            var config = stage.GameConfig!;
+            Assert.True(config.BfList is { Count: > 0 } && config.GfList is { Count: > 0 } && config.BossList is { Count: > 0 } && config.BgList is { Count: > 0 }, $"{sid} lacks a role or a scene");
+        }
+    }
+
+    [Fact]
     public void A_stage_without_a_bundle_plays_on_an_empty_stage()
     {
-        var (stage, bundle) = DemoStage.Load("lt01");
-        Assert.Null(bundle);
-        using var harness = new StageHarness(stage.GameConfig, assets: null);
+        // Every demo stage carries a bundle (checked above), so the stage without one is a record with no roles at all.
+        using var harness = new StageHarness(config: null, assets: null);
         Assert.Null(harness.Presenter.BoyObj);
         Assert.Equal(3, harness.Presenter.CameraPosition.Count);
     }
@@ -125,6 +136,13 @@ internal static class DemoStage
         }
 
         throw new InvalidOperationException("content/demo/catalogue.json not found above the test's source folder");
+    }
+
+    /// <summary>The sids of every stage of the catalogue, grouped ones included.</summary>
+    public static IReadOnlyList<string> AllSids()
+    {
+        var catalogue = JsonNode.Parse(File.ReadAllText(Path.Combine(Folder(), "catalogue.json")))!;
+        return Flatten(catalogue["items"]!.AsArray()).Select(i => (string)i["stage"]!["sid"]!).ToList();
     }
 
     /// <summary>The stage record of <paramref name="sid"/> and the path of its packed bundle (null when it has none).</summary>

@@ -39,6 +39,53 @@ public sealed class PlayFolderWithRolesTests : IDisposable
         Assert.Equal(System.Numerics.Vector3.One, roles.VideoPlayerDict[1].Transform.LocalScale);
         Assert.Equal(new System.Numerics.Vector2(-1, 0), roles.MainCamera!.Position);
     }
+
+    [Fact]
+    public void A_stage_folders_own_video_plays_over_its_first_background()
+    {
+        var stageDir = RoleStageFolder.Write(dir);
+        var video = Path.Combine(stageDir, "video.mp4");
+        File.Copy(Path.Combine(stageDir, "bundle", "bg_tunnel.mp4"), video);
+        using var host = new HeadlessHost();
+        using var app = new Lumotune.Game.App.GameApp(host.Loop);
+        var (runner, code) = ChartTestRunner.InstallOnWindow(host.Loop, new ChartTestRequest(stageDir, Autoplay: true), new StringWriter(), host.Audio.SampleRate, null);
+        Assert.Equal(0, code);
+        var roles = runner!.Behaviour!.Presenter.RolePresenter;
+
+        // The city gets the folder's video and shows it from the start; the tunnel keeps its own.
+        Assert.Equal(Path.GetFullPath(video), roles.VideoPlayerDict[0].Player!.Url);
+        Assert.Equal(System.Numerics.Vector3.One, roles.VideoPlayerDict[0].Transform.LocalScale);
+        Assert.Null(roles.Background);
+        Assert.EndsWith("bg_tunnel.mp4", roles.VideoPlayerDict[1].Player!.Url, StringComparison.Ordinal);
+        Assert.Equal(("bf", "gf", "boss"), (roles.BoyObj?.Name, roles.GirlObj?.Name, roles.BossObj?.Name));
+    }
+
+    [Fact]
+    public void A_stage_folder_without_a_bundle_shows_its_video_alone()
+    {
+        var stageDir = StageFolderWriter.Write(dir, 6, 250, holdEvery: 0, 4, playType: 0, rivalEvery: 0);
+        ZipFile.ExtractToDirectory(DemoStage.Load("lt02").Bundle!, Path.Combine(dir, "unpacked"));
+        File.Copy(Path.Combine(dir, "unpacked", "bg_tunnel.mp4"), Path.Combine(stageDir, "video.mp4"));
+        using var host = new HeadlessHost();
+        using var app = new Lumotune.Game.App.GameApp(host.Loop);
+        var (runner, code) = ChartTestRunner.InstallOnWindow(host.Loop, new ChartTestRequest(stageDir, Autoplay: true), new StringWriter(), host.Audio.SampleRate, null);
+        Assert.Equal(0, code);
+        var roles = runner!.Behaviour!.Presenter.RolePresenter;
+
+        var shown = Assert.Single(roles.VideoPlayerDict);
+        Assert.Equal((0, System.Numerics.Vector3.One), (shown.Key, shown.Value.Transform.LocalScale));
+        Assert.EndsWith("video.mp4", shown.Value.Player!.Url, StringComparison.Ordinal);
+        Assert.Null(roles.BoyObj);
+    }
+
+    [Fact]
+    public void A_headless_run_leaves_the_folders_video_alone()
+    {
+        var stageDir = RoleStageFolder.Write(dir);
+        File.Copy(Path.Combine(stageDir, "bundle", "bg_tunnel.mp4"), Path.Combine(stageDir, "video.mp4"));
+
+        Assert.Equal(0, ChartTestRunner.RunHeadless(new ChartTestRequest(stageDir, Autoplay: true), new StringWriter(), new StringWriter()));
+    }
 }
 
 /// <summary>A small stage source folder (rival every other note) with the demo neon bundle unpacked as its bundle/.</summary>
