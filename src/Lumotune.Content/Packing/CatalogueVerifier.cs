@@ -28,11 +28,15 @@ public static class CatalogueVerifier
         CatalogueDocument catalogue;
         try
         {
-            catalogue = CatalogueDocument.Load(catalogueFile);
+            catalogue = CatalogueDocument.Parse(ContentFiles.ReadAllBytes(contentFolder, catalogueFile, ContentLimits.MaxFileBytes), catalogueFile);
         }
         catch (ContentException ex)
         {
             return new VerifyReport(ex.Errors, 0, 0);
+        }
+        catch (IOException ex)
+        {
+            return new VerifyReport([new ContentError(catalogueFile, "", $"cannot read: {ex.Message}")], 0, 0);
         }
 
         var run = new Run(contentFolder, catalogueFile);
@@ -134,9 +138,13 @@ public static class CatalogueVerifier
 
             if (!string.IsNullOrEmpty(stage.VideoURLTemp) && PackedFile(stage.VideoURLTemp, $"{at}.yurl") is { } video)
             {
-                var bytes = File.ReadAllBytes(video.Path);
-                CheckNameDigest(video.Name, MD5Helper.GetMD5Hash(bytes), $"{at}.yurl");
-                if (VideoProbe.Check(bytes.AsSpan(0, Math.Min(bytes.Length, 64))) is { } error)
+                // Streamed: a video may be far larger than any other file.
+                using var stream = ContentFiles.OpenRead(folder, video.Path, ContentLimits.MaxFileBytes);
+                var head = new byte[12];
+                var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                stream.Position = 0;
+                CheckNameDigest(video.Name, MD5Helper.GetMD5Hash(stream), $"{at}.yurl");
+                if (VideoProbe.Check(head.AsSpan(0, read)) is { } error)
                 {
                     Fail($"{at}.yurl", $"{Rel(video.Name)} {error}");
                 }
@@ -148,7 +156,7 @@ public static class CatalogueVerifier
             byte[] plain;
             try
             {
-                plain = StageFileCipher.Decrypt(name, File.ReadAllBytes(path));
+                plain = StageFileCipher.Decrypt(name, ContentFiles.ReadAllBytes(folder, path, ContentLimits.MaxFileBytes));
             }
             catch (CryptographicException ex)
             {
@@ -173,7 +181,7 @@ public static class CatalogueVerifier
             using var sink = new DigestSink();
             try
             {
-                using var input = File.OpenRead(path);
+                using var input = ContentFiles.OpenRead(folder, path, ContentLimits.MaxFileBytes);
                 StageFileCipher.Decrypt(name, input, sink);
             }
             catch (CryptographicException ex)
@@ -208,7 +216,7 @@ public static class CatalogueVerifier
                     continue;
                 }
 
-                var bytes = File.ReadAllBytes(image.Path);
+                var bytes = ContentFiles.ReadAllBytes(folder, image.Path, ContentLimits.MaxFileBytes);
                 CheckNameDigest(image.Name, MD5Helper.GetMD5Hash(bytes), $"{at}.urls[{i}]");
                 var (_, _, error) = ImageProbe.Probe(bytes, Path.GetExtension(image.Name));
                 if (error is not null)
@@ -227,7 +235,7 @@ public static class CatalogueVerifier
 
             try
             {
-                using var file = BundleFile.Open(bundle.Path);
+                using var file = OpenBundle(bundle.Path);
                 foreach (var entry in file.EntryNames)
                 {
                     // Reading every entry to its end makes the archive check each entry's checksum.
@@ -242,6 +250,20 @@ public static class CatalogueVerifier
             catch (InvalidDataException ex)
             {
                 Fail(at, $"{Rel(bundle.Name)} is damaged: {ex.Message}");
+            }
+        }
+
+        private BundleFile OpenBundle(string path)
+        {
+            var stream = ContentFiles.OpenRead(folder, path, ContentLimits.MaxFileBytes);
+            try
+            {
+                return BundleFile.Open(stream, path);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
             }
         }
 
@@ -275,7 +297,12 @@ public static class CatalogueVerifier
                 return null;
             }
 
-            var actual = MD5Helper.GetMD5HashFromFile(file.Path);
+            string actual;
+            using (var stream = ContentFiles.OpenRead(folder, file.Path, ContentLimits.MaxFileBytes))
+            {
+                actual = MD5Helper.GetMD5Hash(stream);
+            }
+
             if (actual != location.MD5)
             {
                 Fail($"{at}.md5", $"{Rel(file.Name)} has MD5 {actual}, the catalogue says {location.MD5}");
@@ -294,9 +321,16 @@ public static class CatalogueVerifier
             }
 
             var path = Path.Combine(folder, ContentUrls.FilesFolder, name);
-            if (!File.Exists(path))
+            if (ContentFiles.Problem(folder, path) is { } problem)
             {
-                Fail(at, $"{Rel(name)} is missing");
+                Fail(at, $"{Rel(name)} {problem}");
+                return null;
+            }
+
+            var length = new FileInfo(path).Length;
+            if (length > ContentLimits.MaxFileBytes)
+            {
+                Fail(at, $"{Rel(name)} is {length} bytes, larger than the {ContentLimits.MaxFileBytes} bytes the game downloads");
                 return null;
             }
 
