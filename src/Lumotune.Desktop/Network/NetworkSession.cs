@@ -1,5 +1,6 @@
 using Lumotune.Desktop.Hosting;
 using Lumotune.Engine.Core;
+using Lumotune.Engine.Tasks;
 using Lumotune.Game.Network;
 using Lumotune.Game.Startup;
 using Lumotune.Server.Hosting;
@@ -21,6 +22,9 @@ public sealed class NetworkSession : IAsyncDisposable
         this.log = log;
         this.server = server;
     }
+
+    /// <summary>The embedded server found its database damaged at this start and began a new one; the player is told once the loop runs.</summary>
+    public bool LocalDataWasReset => server?.Notices.Any(n => n.Kind == StartupNoticeKind.DatabaseReset) ?? false;
 
     /// <summary>The start-up's background work; completes when both steps have answered or failed.</summary>
     public Task Background { get; private set; } = Task.CompletedTask;
@@ -46,6 +50,10 @@ public sealed class NetworkSession : IAsyncDisposable
             server = await EmbeddedServer.StartAsync(context.Paths, settings, seed, cancellation);
             apiHost = server.ApiHost;
             context.Log.WriteLine($"lumotune: embedded server on {apiHost} ({(server.ContentUpdated ? "content seeded from the shipped catalogue" : "content up to date")})");
+            foreach (var notice in server.Notices)
+            {
+                context.Log.WriteLine($"lumotune: embedded server: {notice.Message}");
+            }
         }
 
         try
@@ -68,7 +76,15 @@ public sealed class NetworkSession : IAsyncDisposable
     }
 
     /// <summary>Starts the first time measurement and the device identity on <paramref name="loop"/>, one log line each.</summary>
-    public void StartBackground(EngineLoop loop) => Background = loop.Run(RunBackgroundAsync);
+    public void StartBackground(EngineLoop loop)
+    {
+        Background = loop.Run(RunBackgroundAsync);
+        if (LocalDataWasReset)
+        {
+            // Not awaited by anyone: the notice stays until the player closes it, and nothing waits on that.
+            _ = loop.Run(ShowLocalDataResetAsync);
+        }
+    }
 
     /// <summary>Shows only the end of an identifier: enough to tell installs apart in a log, not to use one.</summary>
     public static string Masked(string? id) =>
@@ -103,6 +119,20 @@ public sealed class NetworkSession : IAsyncDisposable
         catch (Exception e)
         {
             log.WriteLine($"lumotune: device identity not available ({FirstLine(e.Message)})");
+        }
+    }
+
+    private async Task ShowLocalDataResetAsync()
+    {
+        // One frame on, so the first scene is in place under the dialog.
+        await Frames.NextFrame(CancellationToken.None);
+        try
+        {
+            await LocalDataResetNotice.ShowAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
+        {
+            log.WriteLine($"lumotune: the notice about the reset data could not be shown ({FirstLine(e.Message)})");
         }
     }
 
