@@ -40,7 +40,8 @@ public sealed class RequestGuardTests
         var write = await player.PostAsync("/songbox/favorite/add", new() { ["sids"] = new[] { TestCatalogue.Open } });
 
         Assert.True(read.Status == HttpStatusCode.Unauthorized, $"{why}: {read}");
-        Assert.Equal(3, read.ErrorCode);
+        // A device id the server does not know has its own code: the client answers it by registering again.
+        Assert.Equal(why is "unknown device" or "malformed device id" ? 12 : 3, read.ErrorCode);
         Assert.Equal(HttpStatusCode.Unauthorized, write.Status);
         Assert.Equal(0, await server.CountAsync(StoreTable.Favorites));
         await server.AssertServingAsync();

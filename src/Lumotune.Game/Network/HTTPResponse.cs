@@ -33,5 +33,8 @@ public static class ResponseErrorCode
     /// <summary>The client clock is out of step with the server's.</summary>
     public const int TIME_ERROR = 8;
 
+    /// <summary>The server does not know the device id the request names: the client registers again.</summary>
+    public const int UNKNOWN_DEVICE = 12;
+
     public const int CURRENCY_ERROR = 19;
 }

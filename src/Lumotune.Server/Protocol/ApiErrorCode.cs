@@ -14,4 +14,7 @@ public enum ApiErrorCode
     ServerError = 9,
     UnsupportedMediaType = 10,
     IntegrityFailed = 11,
+
+    /// <summary>The request names a device id this server does not know (its database was reset, or the client's store is damaged): the client registers again.</summary>
+    UnknownDevice = 12,
 }

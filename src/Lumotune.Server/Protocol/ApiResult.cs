@@ -48,6 +48,9 @@ internal sealed class ApiResult : IResult
     public static ApiResult Unauthorized(string message) =>
         new(StatusCodes.Status401Unauthorized, FailureStatus, null, message, ApiErrorCode.Unauthorized);
 
+    public static ApiResult UnknownDevice(string message) =>
+        new(StatusCodes.Status401Unauthorized, FailureStatus, null, message, ApiErrorCode.UnknownDevice);
+
     public static ApiResult Forbidden(string message, ApiErrorCode code) =>
         new(StatusCodes.Status403Forbidden, FailureStatus, null, message, code);
 

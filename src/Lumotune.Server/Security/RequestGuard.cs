@@ -59,14 +59,14 @@ internal sealed partial class RequestGuard(
 
         if (!Identifiers.IsHex32(deviceId))
         {
-            return (null, ApiResult.Unauthorized("query parameter \"unique_device_id\" is malformed"));
+            return (null, ApiResult.UnknownDevice("query parameter \"unique_device_id\" is malformed"));
         }
 
         var device = await devices.FindAsync(deviceId, context.RequestAborted);
         if (device is null)
         {
             Refuse(context, "unknown device", deviceId);
-            return (null, ApiResult.Unauthorized("unknown device id"));
+            return (null, ApiResult.UnknownDevice("unknown device id"));
         }
 
         if (!signature.Verify(query["jms"].ToString(), deviceId, ts, options.Signature.Jmo))
