@@ -150,6 +150,21 @@ public sealed class BundleFileTests
         Assert.Contains("larger than", Assert.Throws<ContentException>(() => bundle.OpenEntry("clip.mp4")).Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_central_directory_that_disagrees_with_its_end_record_is_a_content_error()
+    {
+        // Found by the fuzzer: the entry count of the end record is read only when the entries are, after
+        // the archive opened, and escaped as a bare InvalidDataException.
+        var bytes = Zip(("manifest.json", Manifest), ("clip.mp4", "x"));
+        var end = bytes.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        BitConverter.TryWriteBytes(bytes.AsSpan(end + 8), (ushort)7);
+        BitConverter.TryWriteBytes(bytes.AsSpan(end + 10), (ushort)7);
+
+        var error = Assert.Throws<ContentException>(() => BundleFile.Open(new MemoryStream(bytes), "test.bundle"));
+
+        Assert.Contains("damaged zip", error.Message, StringComparison.Ordinal);
+    }
+
     /// <summary>Edits the local and central headers of one entry: its CRC-32, or its stated uncompressed size.</summary>
     internal static byte[] Damage(byte[] zip, string entryName, string damage)
     {

@@ -92,6 +92,12 @@ public sealed class BundleFile : IDisposable
 
             return new BundleFile(zip, entries, manifest, displayName);
         }
+        catch (InvalidDataException ex)
+        {
+            // The central directory is read on first use of the entries, so a damaged one surfaces here.
+            zip.Dispose();
+            throw new ContentException(new ContentError(displayName, "", $"damaged zip archive: {ex.Message}"), ex);
+        }
         catch
         {
             zip.Dispose();

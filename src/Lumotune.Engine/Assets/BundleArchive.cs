@@ -71,6 +71,12 @@ public sealed class BundleArchive : IDisposable
             archive.Check();
             return archive;
         }
+        catch (InvalidDataException e)
+        {
+            // The central directory is read on first use of the entries, so a damaged one surfaces here.
+            archive.Dispose();
+            throw new BundleException($"{path} is a damaged zip archive: {e.Message}", e);
+        }
         catch
         {
             archive.Dispose();
@@ -169,7 +175,17 @@ public sealed class BundleArchive : IDisposable
         lock (gate)
         {
             var entry = entries[entryName];
-            using var input = entry.Open();
+            Stream input;
+            try
+            {
+                input = entry.Open();
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BundleException($"the entry \"{entryName}\" is damaged: {e.Message}", e);
+            }
+
+            using var _ = input;
             using var memory = new MemoryStream(entry.Length is > 0 and <= MaxEntryBytes ? (int)entry.Length : 0);
             CopyLimited(input, memory, entryName);
             return memory.ToArray();
