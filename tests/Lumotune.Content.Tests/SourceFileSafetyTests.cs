@@ -133,6 +133,41 @@ public sealed class SourceFileSafetyTests
         Assert.Contains(report.Errors, e => e.Message.Contains(words, StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("total_time")]
+    [InlineData("duration")]
+    public void Verify_refuses_a_length_far_past_the_song_as_pack_does(string field)
+    {
+        using var temp = new TempFolder();
+        var result = StagePacker.Pack([StageFixture.Write(temp["src"], "tone1")], temp["out"]);
+        var stage = result.Catalogue.Items[0].Model!;
+        var tooLong = SongLengthMs() + Charts.ChartRules.SongEndMarginMs + 1;
+        var catalogueFile = temp["out/catalogue.json"];
+        if (field == "total_time")
+        {
+            var chart = StageFixture.ChartJson();
+            chart["total_time"] = tooLong;
+            var plain = System.Text.Encoding.UTF8.GetBytes(chart.ToJsonString());
+            var name = $"{Crypto.MD5Helper.GetMD5Hash(plain)}.bpm";
+            var encrypted = Crypto.StageFileCipher.Encrypt(name, plain);
+            File.WriteAllBytes(temp[$"out/files/{name}"], encrypted);
+            var text = File.ReadAllText(catalogueFile)
+                .Replace(stage.Beatmap!.URLStr!, $"files/{name}", StringComparison.Ordinal)
+                .Replace(stage.Beatmap.MD5!, Crypto.MD5Helper.GetMD5Hash(encrypted), StringComparison.Ordinal);
+            File.WriteAllText(catalogueFile, text);
+        }
+        else
+        {
+            var catalogue = JsonNode.Parse(File.ReadAllText(catalogueFile))!;
+            catalogue["items"]![0]!["stage"]!["duration"] = tooLong;
+            File.WriteAllText(catalogueFile, catalogue.ToJsonString());
+        }
+
+        var report = CatalogueVerifier.Verify(temp["out"]);
+
+        Assert.Contains(report.Errors, e => e.Field.EndsWith(field, StringComparison.Ordinal) && e.Message.Contains("past the end of the song", StringComparison.Ordinal));
+    }
+
     /// <summary>
     /// Puts a changed bundle in place under its own content name and points the catalogue at it, so that
     /// only the bundle's inside is wrong.

@@ -115,14 +115,21 @@ public static class CatalogueVerifier
                 Fail($"{at}.sid", $"\"{stage.Sid}\" is not unique");
             }
 
-            if (Located(stage.Beatmap, $"{at}.beatmap", ContentFileNames.BeatmapExtension, required: true) is { } beatmap)
-            {
-                CheckBeatmap(beatmap.Path, beatmap.Name, $"{at}.beatmap");
-            }
-
+            // The song first: its decoded length bounds the chart, as it does when packing.
+            int? songLengthMs = null;
             if (Located(stage.BeatmapData, $"{at}.beatmap_data", ContentFileNames.AudioExtension, required: true) is { } audio)
             {
-                CheckAudio(audio.Path, audio.Name, $"{at}.beatmap_data");
+                songLengthMs = CheckAudio(audio.Path, audio.Name, $"{at}.beatmap_data");
+            }
+
+            if (Located(stage.Beatmap, $"{at}.beatmap", ContentFileNames.BeatmapExtension, required: true) is { } beatmap)
+            {
+                CheckBeatmap(beatmap.Path, beatmap.Name, $"{at}.beatmap", songLengthMs);
+            }
+
+            if (songLengthMs is { } length && stage.Duration > (long)length + ChartRules.SongEndMarginMs)
+            {
+                Fail($"{at}.duration", $"{stage.Duration} ms reaches past the end of the song ({length} ms) by more than {ChartRules.SongEndMarginMs} ms");
             }
 
             CheckCover(stage.Cover, $"{at}.cover", required: true);
@@ -151,7 +158,7 @@ public static class CatalogueVerifier
             }
         }
 
-        private void CheckBeatmap(string path, string name, string at)
+        private void CheckBeatmap(string path, string name, string at, int? songLengthMs)
         {
             byte[] plain;
             try
@@ -168,7 +175,7 @@ public static class CatalogueVerifier
             try
             {
                 var chart = ContentJson.Deserialize<ChartDocument>(plain, Rel(name) + " (decrypted)");
-                Errors.AddRange(ChartRules.Check(chart, Rel(name) + " (decrypted)"));
+                Errors.AddRange(ChartRules.Check(chart, Rel(name) + " (decrypted)", songLengthMs));
             }
             catch (ContentException ex)
             {
@@ -176,25 +183,37 @@ public static class CatalogueVerifier
             }
         }
 
-        private void CheckAudio(string path, string name, string at)
+        /// <summary>Decrypts and fully decodes the song, as the packer did; its length in ms, or null when it does not decode.</summary>
+        private int? CheckAudio(string path, string name, string at)
         {
-            using var sink = new DigestSink();
+            using var plain = new MemoryStream();
             try
             {
                 using var input = ContentFiles.OpenRead(folder, path, ContentLimits.MaxFileBytes);
-                StageFileCipher.Decrypt(name, input, sink);
+                StageFileCipher.Decrypt(name, input, plain);
             }
             catch (CryptographicException ex)
             {
                 Fail($"{at}.url", $"{Rel(name)} does not decrypt under its name: {ex.Message}");
-                return;
+                return null;
             }
 
-            CheckNameDigest(name, sink.Digest(), $"{at}.url", ofPlainBytes: true);
-            if (!LooksLikeAudio(sink.Head))
+            var bytes = plain.GetBuffer().AsSpan(0, (int)plain.Length);
+            CheckNameDigest(name, MD5Helper.GetMD5Hash(bytes), $"{at}.url", ofPlainBytes: true);
+            if (AudioExtensionOf(bytes) is not { } extension)
             {
                 Fail($"{at}.url", $"{Rel(name)} decrypts to something that is not MPEG, Ogg or WAV audio");
+                return null;
             }
+
+            plain.Position = 0;
+            var (info, error) = AudioProbe.Probe(plain, extension);
+            if (error is not null)
+            {
+                Fail($"{at}.url", $"{Rel(name)} decrypts to a song that {error}");
+            }
+
+            return info?.LengthMs;
         }
 
         private void CheckCover(CoverModel? cover, string at, bool required)
@@ -347,9 +366,12 @@ public static class CatalogueVerifier
             }
         }
 
-        private static bool LooksLikeAudio(ReadOnlySpan<byte> head) =>
-            head.StartsWith("ID3"u8) || head.StartsWith("OggS"u8) || head.StartsWith("RIFF"u8)
-            || (head.Length >= 2 && head[0] == 0xFF && (head[1] & 0xE0) == 0xE0);
+        /// <summary>The song type its first bytes show (the packed name no longer carries it), or null.</summary>
+        private static string? AudioExtensionOf(ReadOnlySpan<byte> head) =>
+            head.StartsWith("OggS"u8) ? ".ogg"
+            : head.StartsWith("RIFF"u8) ? ".wav"
+            : head.StartsWith("ID3"u8) || (head.Length >= 2 && head[0] == 0xFF && (head[1] & 0xE0) == 0xE0) ? ".mp3"
+            : null;
 
         private void Fail(string field, string message) => Errors.Add(new ContentError(catalogueFile, field, message));
 
