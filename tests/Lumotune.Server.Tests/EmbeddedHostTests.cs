@@ -140,6 +140,8 @@ public sealed class EmbeddedHostTests : IDisposable
     [InlineData("truncated")]
     [InlineData("deleted")]
     [InlineData("edited")]
+    [InlineData("a FIFO")]
+    [InlineData("a link")]
     public async Task A_served_file_that_fails_its_md5_is_repaired_from_the_shipped_copy(string damage)
     {
         var seed = WithRealDigests(TestCatalogue.Write(Path.Combine(root, "demo")));
@@ -158,6 +160,15 @@ public sealed class EmbeddedHostTests : IDisposable
             case "deleted":
                 File.Delete(served);
                 break;
+            case "a FIFO":
+                // Reading it would never end: the start must not hang on it.
+                File.Delete(served);
+                Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(served, Mono.Unix.Native.FilePermissions.S_IRWXU));
+                break;
+            case "a link":
+                File.Move(served, served + ".elsewhere");
+                File.CreateSymbolicLink(served, served + ".elsewhere");
+                break;
             default:
                 File.WriteAllBytes(served, [.. good[..^1], (byte)(good[^1] ^ 1)]);
                 break;
@@ -166,6 +177,7 @@ public sealed class EmbeddedHostTests : IDisposable
         await using var server = await LumotuneServerHost.StartAsync(options);
 
         Assert.False(server.ContentUpdated);
+        Assert.Null(new FileInfo(served).LinkTarget);
         Assert.Equal(good, File.ReadAllBytes(served));
         Assert.Contains(server.Notices, n => n.Kind == StartupNoticeKind.ContentRepaired && n.Message.Contains(TestCatalogue.Open + ".bpm", StringComparison.Ordinal));
     }

@@ -51,7 +51,30 @@ public static class PackedFileDigests
         return digests;
     }
 
-    /// <summary>True when the file exists and either nothing says what it should hash to or it does.</summary>
-    public static bool Matches(string path, string? expected) =>
-        File.Exists(path) && (expected is null || MD5Helper.GetMD5HashFromFile(path) == expected);
+    /// <summary>
+    /// True when the file is a regular file of <paramref name="root"/> (no link, no FIFO: neither is read) and either
+    /// nothing says what it should hash to or it does.
+    /// </summary>
+    public static bool Matches(string root, string path, string? expected)
+    {
+        if (ContentFiles.Problem(root, path) is not null)
+        {
+            return false;
+        }
+
+        if (expected is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            using var stream = ContentFiles.OpenRead(root, path, long.MaxValue);
+            return MD5Helper.GetMD5Hash(stream) == expected;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

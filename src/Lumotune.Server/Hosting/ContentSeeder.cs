@@ -47,7 +47,7 @@ public static class ContentSeeder
         var digests = PackedFileDigests.Of(shipped);
         var files = Path.Combine(seed, ContentUrls.FilesFolder);
         var damagedShipped = digests
-            .Where(d => !PackedFileDigests.Matches(Path.Combine(files, d.Key), d.Value))
+            .Where(d => !PackedFileDigests.Matches(seed, Path.Combine(files, d.Key), d.Value))
             .Select(d => d.Key)
             .ToHashSet(StringComparer.Ordinal);
         foreach (var name in damagedShipped.Order(StringComparer.Ordinal))
@@ -72,7 +72,7 @@ public static class ContentSeeder
         foreach (var (name, expected) in digests.OrderBy(d => d.Key, StringComparer.Ordinal))
         {
             var served = Path.Combine(target, ContentUrls.FilesFolder, name);
-            if (PackedFileDigests.Matches(served, expected))
+            if (PackedFileDigests.Matches(target, served, expected))
             {
                 continue;
             }
@@ -109,7 +109,7 @@ public static class ContentSeeder
         foreach (var name in damagedShipped)
         {
             var served = Path.Combine(target, ContentUrls.FilesFolder, name);
-            if (PackedFileDigests.Matches(served, digests[name]))
+            if (PackedFileDigests.Matches(target, served, digests[name]))
             {
                 Directory.CreateDirectory(Path.Combine(incoming, ContentUrls.FilesFolder));
                 File.Copy(served, Path.Combine(incoming, ContentUrls.FilesFolder, name), overwrite: true);
@@ -155,7 +155,8 @@ public static class ContentSeeder
         Directory.CreateDirectory(to);
         foreach (var file in new DirectoryInfo(from).EnumerateFiles())
         {
-            if (file.LinkTarget is null)
+            // Only regular files: a link could bring in a file from elsewhere, and copying a FIFO never ends.
+            if (ContentFiles.Problem(from, file.FullName) is null)
             {
                 file.CopyTo(Path.Combine(to, file.Name));
             }
