@@ -102,6 +102,106 @@ public sealed class BundleFileTests
         Assert.Contains("not a zip", error.Message);
     }
 
+    public static TheoryData<string, string> DamagedEntries => new()
+    {
+        { "CRC-32 does not match", "CRC-32" },
+        // The archive reader stops inflating at the stated size; the bytes it keeps then fail the CRC-32.
+        { "inflates past its stated size", "CRC-32" },
+        { "states a size over the cap", "larger than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedEntries))]
+    public void An_entry_that_breaks_its_header_fails_on_read_naming_the_entry(string damage, string words)
+    {
+        var bytes = Damage(Zip(("manifest.json", Manifest), ("clip.mp4", new string('v', 4000))), "clip.mp4", damage);
+        using var bundle = BundleFile.Open(new MemoryStream(bytes), "test.bundle");
+
+        var error = Assert.Throws<ContentException>(() => bundle.ReadEntry("clip.mp4"));
+
+        Assert.Equal("clip.mp4", Assert.Single(error.Errors).Field);
+        Assert.Contains(words, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_entry_that_really_inflates_past_the_cap_is_stopped_at_the_cap()
+    {
+        // Deflated zeros: a quarter of a megabyte in the archive, past the cap once inflated. The header
+        // tells the truth, so only counting while inflating can stop it before it fills memory.
+        using var memory = new MemoryStream();
+        using (var zip = new ZipArchive(memory, ZipArchiveMode.Create, leaveOpen: true))
+        {
+            using (var manifest = zip.CreateEntry("manifest.json").Open())
+            {
+                manifest.Write(Encoding.UTF8.GetBytes(Manifest));
+            }
+
+            using var clip = zip.CreateEntry("clip.mp4", CompressionLevel.Fastest).Open();
+            var zeros = new byte[1 << 20];
+            for (var i = 0; i <= BundleFile.MaxInMemoryEntryBytes >> 20; i++)
+            {
+                clip.Write(zeros);
+            }
+        }
+
+        using var bundle = BundleFile.Open(new MemoryStream(memory.ToArray()), "test.bundle");
+
+        Assert.Contains("larger than", Assert.Throws<ContentException>(() => bundle.ReadEntry("clip.mp4")).Message, StringComparison.Ordinal);
+        Assert.Contains("larger than", Assert.Throws<ContentException>(() => bundle.OpenEntry("clip.mp4")).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_central_directory_that_disagrees_with_its_end_record_is_a_content_error()
+    {
+        // Found by the fuzzer: the entry count of the end record is read only when the entries are, after
+        // the archive opened, and escaped as a bare InvalidDataException.
+        var bytes = Zip(("manifest.json", Manifest), ("clip.mp4", "x"));
+        var end = bytes.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        BitConverter.TryWriteBytes(bytes.AsSpan(end + 8), (ushort)7);
+        BitConverter.TryWriteBytes(bytes.AsSpan(end + 10), (ushort)7);
+
+        var error = Assert.Throws<ContentException>(() => BundleFile.Open(new MemoryStream(bytes), "test.bundle"));
+
+        Assert.Contains("damaged zip", error.Message, StringComparison.Ordinal);
+    }
+
+    /// <summary>Edits the local and central headers of one entry: its CRC-32, or its stated uncompressed size.</summary>
+    internal static byte[] Damage(byte[] zip, string entryName, string damage)
+    {
+        var bytes = (byte[])zip.Clone();
+        var name = Encoding.UTF8.GetBytes(entryName);
+        for (var i = 0; i + 46 < bytes.Length; i++)
+        {
+            var signature = BitConverter.ToUInt32(bytes, i);
+            var (nameAt, crcAt, sizeAt) = signature switch
+            {
+                0x04034b50 => (30, 14, 22),
+                0x02014b50 => (46, 16, 24),
+                _ => (0, 0, 0),
+            };
+            var nameLength = nameAt == 0 ? 0 : BitConverter.ToUInt16(bytes, i + (signature == 0x04034b50 ? 26 : 28));
+            if (nameAt == 0 || nameLength != name.Length || !bytes.AsSpan(i + nameAt, nameLength).SequenceEqual(name))
+            {
+                continue;
+            }
+
+            switch (damage)
+            {
+                case "CRC-32 does not match":
+                    bytes[i + crcAt] ^= 0x5A;
+                    break;
+                case "inflates past its stated size":
+                    BitConverter.TryWriteBytes(bytes.AsSpan(i + sizeAt), BitConverter.ToUInt32(bytes, i + sizeAt) / 2);
+                    break;
+                default:
+                    BitConverter.TryWriteBytes(bytes.AsSpan(i + sizeAt), (uint)(BundleFile.MaxInMemoryEntryBytes + 1));
+                    break;
+            }
+        }
+
+        return bytes;
+    }
+
     private static byte[] Zip(params (string Name, string Text)[] entries)
     {
         using var memory = new MemoryStream();

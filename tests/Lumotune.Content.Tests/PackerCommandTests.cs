@@ -34,6 +34,25 @@ public sealed class PackerCommandTests
         Assert.False(Directory.Exists(temp["out"]));
     }
 
+    [Fact]
+    public void A_fifo_and_a_link_in_a_stage_folder_are_named_on_stderr_and_nothing_hangs()
+    {
+        using var temp = new TempFolder();
+        var source = StageFixture.Write(temp["src"], "tone1");
+        File.Delete(Path.Combine(source, "chart.json"));
+        Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(Path.Combine(source, "chart.json"), Mono.Unix.Native.FilePermissions.S_IRWXU));
+        File.Delete(Path.Combine(source, "cover.png"));
+        File.CreateSymbolicLink(Path.Combine(source, "cover.png"), "/etc/hostname");
+
+        var pack = Run("pack", source, "--out", temp["out"]);
+
+        Assert.Equal(1, pack.Code);
+        Assert.Contains($"error: {Path.Combine(source, "chart.json")}: is not a regular file", pack.Error);
+        Assert.Contains($"error: {Path.Combine(source, "cover.png")}: is a symbolic link", pack.Error);
+        Assert.DoesNotContain("   at ", pack.Error);
+        Assert.False(Directory.Exists(temp["out"]));
+    }
+
     [Theory]
     [InlineData("verify")]
     [InlineData("pack")]

@@ -55,6 +55,40 @@ public sealed class DesktopIntegrationTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_embedded_database_is_set_aside_and_the_game_still_starts()
+    {
+        var dataDir = DataDir();
+        var first = DesktopProcess.Run(["--headless", "--exit-after", "1", "--data-dir", dataDir]);
+        Assert.True(first.ExitCode == 0, first.StandardError);
+        var database = Path.Combine(dataDir, "data", "server", "lumotune.db");
+        File.WriteAllText(database, "garbage where the database was");
+
+        var second = DesktopProcess.Run(["--headless", "--exit-after", "1", "--data-dir", dataDir]);
+
+        Assert.True(second.ExitCode == 0, second.StandardError);
+        Assert.Single(second.StandardError.Split('\n'), line => line.Contains("lumotune.db was damaged", StringComparison.Ordinal));
+        Assert.Contains("device identity ready", second.StandardError, StringComparison.Ordinal);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(database)!, "lumotune.db.*.corrupt"));
+    }
+
+    [DisplayFact]
+    public void In_the_window_a_dialog_says_the_local_data_was_reset()
+    {
+        Environments.AssertDisplay();
+        var dataDir = DataDir();
+        Assert.Equal(0, DesktopProcess.Run(["--headless", "--exit-after", "1", "--data-dir", dataDir]).ExitCode);
+        File.WriteAllText(Path.Combine(dataDir, "data", "server", "lumotune.db"), "garbage where the database was");
+        var shot = Path.Combine(root, "reset.png");
+
+        var result = DesktopProcess.Run(
+            ["--exit-after", "2", "--screenshot", shot, "--data-dir", dataDir, "--set", "Window:Audio=false", "--lang", "en"], timeoutSeconds: 60);
+
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.DoesNotContain("could not be shown", result.StandardError, StringComparison.Ordinal);
+        Assert.True(new FileInfo(shot).Length > 1000);
+    }
+
+    [Fact]
     public void An_api_host_over_plain_http_that_is_not_loopback_is_refused_before_anything_starts()
     {
         var result = DesktopProcess.Run(["--headless", "--exit-after", "1", "--data-dir", DataDir(), "--set", "Network:ApiHost=http://api.example.com"]);

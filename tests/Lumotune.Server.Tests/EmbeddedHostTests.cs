@@ -67,6 +67,166 @@ public sealed class EmbeddedHostTests : IDisposable
         (await wrong.GetAsync("/app_config")).AssertRefused(3);
     }
 
+    public static TheoryData<string> DamagedDatabases => new() { "not a database", "truncated", "pages overwritten" };
+
+    [Theory]
+    [MemberData(nameof(DamagedDatabases))]
+    public async Task A_damaged_database_is_set_aside_and_a_new_one_started(string damage)
+    {
+        var options = Options(TestCatalogue.Write(Path.Combine(root, "demo")));
+        await using (var first = await LumotuneServerHost.StartAsync(options))
+        {
+            using var http = new HttpClient();
+            await new ApiClient(http, first.BaseUrl, first.Options.Signature.Secret, first.Options.Signature.Jmo).RegisterAsync();
+        }
+
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var original = File.ReadAllBytes(options.DatabasePath);
+        var damaged = damage switch
+        {
+            "not a database" => System.Text.Encoding.ASCII.GetBytes("this is not a database at all, just some text"),
+            "truncated" => original[..(original.Length / 3)],
+            _ => [.. original[..100], .. Enumerable.Repeat((byte)0xA5, original.Length - 100)],
+        };
+        File.WriteAllBytes(options.DatabasePath, damaged);
+
+        await using var second = await LumotuneServerHost.StartAsync(options);
+
+        var notice = Assert.Single(second.Notices, n => n.Kind == StartupNoticeKind.DatabaseReset);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(options.DatabasePath)!, "*.corrupt"));
+        Assert.Contains(aside, notice.Message, StringComparison.Ordinal);
+        Assert.Equal(damaged, File.ReadAllBytes(aside));
+        using var client = new HttpClient();
+        var ids = await new ApiClient(client, second.BaseUrl, second.Options.Signature.Secret, second.Options.Signature.Jmo).RegisterAsync();
+        Assert.True((await ids.GetAsync("/songbox/stage/list")).IsSuccess);
+    }
+
+    [Fact]
+    public async Task A_sound_database_is_left_alone()
+    {
+        var options = Options(TestCatalogue.Write(Path.Combine(root, "demo")));
+        await using (await LumotuneServerHost.StartAsync(options))
+        {
+        }
+
+        await using var second = await LumotuneServerHost.StartAsync(options);
+
+        Assert.DoesNotContain(second.Notices, n => n.Kind == StartupNoticeKind.DatabaseReset);
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(options.DatabasePath)!, "*.corrupt"));
+    }
+
+    [Fact]
+    public async Task A_damaged_shipped_catalogue_leaves_a_good_served_copy_serving()
+    {
+        var seed = WithRealDigests(TestCatalogue.Write(Path.Combine(root, "demo")));
+        var options = Options(seed);
+        await using (await LumotuneServerHost.StartAsync(options))
+        {
+        }
+
+        File.WriteAllText(Path.Combine(seed, "catalogue.json"), "{\"content_version\": \"test-v2\", \"items\": [");
+        await using var server = await LumotuneServerHost.StartAsync(options);
+
+        Assert.False(server.ContentUpdated);
+        Assert.Contains(server.Notices, n => n.Kind == StartupNoticeKind.ContentDamaged && n.Message.Contains("catalogue.json", StringComparison.Ordinal));
+        using var http = new HttpClient();
+        var ids = await new ApiClient(http, server.BaseUrl, server.Options.Signature.Secret, server.Options.Signature.Jmo).RegisterAsync();
+        var list = await ids.GetAsync("/songbox/stage/list");
+        Assert.True(list.IsSuccess);
+        Assert.Contains(TestCatalogue.Open, list.Text, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("truncated")]
+    [InlineData("deleted")]
+    [InlineData("edited")]
+    [InlineData("a FIFO")]
+    [InlineData("a link")]
+    public async Task A_served_file_that_fails_its_md5_is_repaired_from_the_shipped_copy(string damage)
+    {
+        var seed = WithRealDigests(TestCatalogue.Write(Path.Combine(root, "demo")));
+        var options = Options(seed);
+        await using (await LumotuneServerHost.StartAsync(options))
+        {
+        }
+
+        var served = Path.Combine(options.ContentDirectory, "files", TestCatalogue.Open + ".bpm");
+        var good = File.ReadAllBytes(served);
+        switch (damage)
+        {
+            case "truncated":
+                File.WriteAllBytes(served, good[..3]);
+                break;
+            case "deleted":
+                File.Delete(served);
+                break;
+            case "a FIFO":
+                // Reading it would never end: the start must not hang on it.
+                File.Delete(served);
+                Assert.Equal(0, Mono.Unix.Native.Syscall.mkfifo(served, Mono.Unix.Native.FilePermissions.S_IRWXU));
+                break;
+            case "a link":
+                File.Move(served, served + ".elsewhere");
+                File.CreateSymbolicLink(served, served + ".elsewhere");
+                break;
+            default:
+                File.WriteAllBytes(served, [.. good[..^1], (byte)(good[^1] ^ 1)]);
+                break;
+        }
+
+        await using var server = await LumotuneServerHost.StartAsync(options);
+
+        Assert.False(server.ContentUpdated);
+        Assert.Null(new FileInfo(served).LinkTarget);
+        Assert.Equal(good, File.ReadAllBytes(served));
+        Assert.Contains(server.Notices, n => n.Kind == StartupNoticeKind.ContentRepaired && n.Message.Contains(TestCatalogue.Open + ".bpm", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_damaged_shipped_file_never_replaces_a_good_served_one()
+    {
+        var seed = WithRealDigests(TestCatalogue.Write(Path.Combine(root, "demo")));
+        var options = Options(seed);
+        await using (await LumotuneServerHost.StartAsync(options))
+        {
+        }
+
+        var served = Path.Combine(options.ContentDirectory, "files", TestCatalogue.Open + ".bpm");
+        var good = File.ReadAllBytes(served);
+        File.WriteAllBytes(Path.Combine(seed, "files", TestCatalogue.Open + ".bpm"), good[..2]);
+        // A new shipped version copies the whole folder again: the damaged file must not come with it.
+        var catalogue = Content.Catalogue.CatalogueDocument.Load(Path.Combine(seed, "catalogue.json"));
+        catalogue.ContentVersion = "test-v2";
+        catalogue.Save(Path.Combine(seed, "catalogue.json"));
+
+        await using var server = await LumotuneServerHost.StartAsync(options);
+
+        Assert.True(server.ContentUpdated);
+        Assert.Equal(good, File.ReadAllBytes(served));
+        Assert.Contains(server.Notices, n => n.Kind == StartupNoticeKind.ContentDamaged && n.Message.Contains(TestCatalogue.Open + ".bpm", StringComparison.Ordinal));
+    }
+
+    private EmbeddedServerOptions Options(string seed) => new()
+    {
+        ContentDirectory = Path.Combine(root, "data", "content"),
+        DatabasePath = Path.Combine(root, "data", "server.db"),
+        SeedDirectory = seed,
+    };
+
+    /// <summary>The test catalogue with each beatmap's "md5" set to its file's, as the packer writes them.</summary>
+    private static string WithRealDigests(string folder)
+    {
+        var path = Path.Combine(folder, "catalogue.json");
+        var catalogue = Content.Catalogue.CatalogueDocument.Load(path);
+        foreach (var stage in catalogue.EnumerateAllEntries().Select(e => e.Model!))
+        {
+            stage.Beatmap!.MD5 = Content.Crypto.MD5Helper.GetMD5HashFromFile(Path.Combine(folder, stage.Beatmap.URLStr!));
+        }
+
+        catalogue.Save(path);
+        return folder;
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -23,7 +23,7 @@ public sealed class RequestGuardTests
         { "garbage signature", client => client.SignatureOverride = "1.deadbeef", 3 },
         { "signature of another secret", client => client.SignatureOverride = new RequestSignature("guess").Sign(1, client.DeviceId!, 32, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 0, SignedTarget.Of("GET", "/app_config", [], [])), 3 },
         { "unknown device", client => client.DeviceId = "ffffffffffffffffffffffffffffffff", 12 },
-        { "malformed device id", client => client.DeviceId = "../../etc", 3 },
+        { "malformed device id", client => client.DeviceId = "../../etc", 12 },
         { "someone else's account", client => client.AccountId = "00000000000000000000000000000000", 3 },
         { "device id left out by an install that has one", client => client.DeviceId = null, 3 },
     };

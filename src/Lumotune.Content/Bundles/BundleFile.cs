@@ -13,8 +13,8 @@ public sealed class BundleFile : IDisposable
     /// <summary>Manifests are small; a huge one is a broken or hostile bundle.</summary>
     private const long MaxManifestBytes = 1 << 20;
 
-    /// <summary>The most <see cref="ReadEntry"/> loads into memory; larger entries are streamed or extracted.</summary>
-    public const long MaxInMemoryEntryBytes = 256L << 20;
+    /// <summary>The most any entry may unpack to: <see cref="ReadEntry"/> loads entries into memory.</summary>
+    public const long MaxInMemoryEntryBytes = ContentLimits.MaxFileBytes;
 
     private readonly ZipArchive zip;
     private readonly Dictionary<string, ZipArchiveEntry> entries;
@@ -92,6 +92,12 @@ public sealed class BundleFile : IDisposable
 
             return new BundleFile(zip, entries, manifest, displayName);
         }
+        catch (InvalidDataException ex)
+        {
+            // The central directory is read on first use of the entries, so a damaged one surfaces here.
+            zip.Dispose();
+            throw new ContentException(new ContentError(displayName, "", $"damaged zip archive: {ex.Message}"), ex);
+        }
         catch
         {
             zip.Dispose();
@@ -101,7 +107,11 @@ public sealed class BundleFile : IDisposable
 
     public bool HasEntry(string entryName) => entries.ContainsKey(entryName);
 
-    /// <summary>Opens an entry for reading; an unknown name raises <see cref="ContentException"/>.</summary>
+    /// <summary>
+    /// Opens an entry for reading; an unknown name raises <see cref="ContentException"/>. Reading fails with
+    /// <see cref="InvalidDataException"/> when the entry is longer than its header says or than
+    /// <see cref="MaxInMemoryEntryBytes"/>, or, at its end, shorter or with a CRC-32 that does not match.
+    /// </summary>
     public Stream OpenEntry(string entryName)
     {
         if (!entries.TryGetValue(entryName, out var entry))
@@ -109,14 +119,20 @@ public sealed class BundleFile : IDisposable
             throw new ContentException(new ContentError(displayName, entryName, "no such entry"));
         }
 
-        return WrapZipErrors(entryName, entry.Open);
+        if (entry.Length > MaxInMemoryEntryBytes)
+        {
+            throw new ContentException(new ContentError(displayName, entryName, $"entry of {entry.Length} bytes is larger than the {MaxInMemoryEntryBytes} bytes the game reads"));
+        }
+
+        var stream = WrapZipErrors(entryName, entry.Open);
+        return new CheckedEntryStream(stream, entryName, entry.Length, entry.Crc32, MaxInMemoryEntryBytes);
     }
 
     public byte[] ReadEntry(string entryName)
     {
         if (entries.TryGetValue(entryName, out var entry) && entry.Length > MaxInMemoryEntryBytes)
         {
-            throw new ContentException(new ContentError(displayName, entryName, $"entry of {entry.Length} bytes is too large to read into memory"));
+            throw new ContentException(new ContentError(displayName, entryName, $"entry of {entry.Length} bytes is larger than the {MaxInMemoryEntryBytes} bytes the game reads"));
         }
 
         using var stream = OpenEntry(entryName);
@@ -192,7 +208,7 @@ public sealed class BundleFile : IDisposable
         byte[] bytes;
         try
         {
-            using var stream = entry.Open();
+            using var stream = new CheckedEntryStream(entry.Open(), entry.FullName, entry.Length, entry.Crc32, MaxManifestBytes);
             using var memory = new MemoryStream();
             stream.CopyTo(memory);
             bytes = memory.ToArray();

@@ -19,7 +19,7 @@ public static class BundleWriter
     {
         var manifestPath = Path.Combine(folder, BundleManifest.FileName);
         var manifestName = displayName + "/" + BundleManifest.FileName;
-        if (!File.Exists(manifestPath))
+        if (!ContentFiles.Exists(manifestPath))
         {
             return (new BundleManifest(), [new ContentError(manifestName, "", "missing: a bundle folder needs a manifest.json")]);
         }
@@ -27,16 +27,46 @@ public static class BundleWriter
         BundleManifest manifest;
         try
         {
-            manifest = ContentJson.Deserialize<BundleManifest>(File.ReadAllBytes(manifestPath), manifestName, ContentJson.AuthorOptions);
+            var bytes = ContentFiles.ReadAllBytes(folder, manifestPath, ContentLimits.MaxDocumentBytes);
+            manifest = ContentJson.Deserialize<BundleManifest>(bytes, manifestName, ContentJson.AuthorOptions);
             manifest.Assets ??= [];
         }
         catch (ContentException ex)
         {
             return (new BundleManifest(), [.. ex.Errors]);
         }
+        catch (IOException ex)
+        {
+            return (new BundleManifest(), [new ContentError(manifestName, "", $"cannot read: {ex.Message}")]);
+        }
 
         var root = Path.GetFullPath(folder);
-        var errors = BundleManifestRules.Check(manifest, entry => SourcePath(root, entry) is { } path && File.Exists(path), manifestName);
+        var errors = BundleManifestRules.Check(manifest, entry => SourcePath(root, entry) is { } path && ContentFiles.Exists(path), manifestName);
+        if (errors.Count > 0)
+        {
+            return (manifest, errors);
+        }
+
+        // Every named file is there; each must also be a regular file of the folder that the game can read.
+        var named = manifest.Assets.SelectMany(a => a.EntryReferences().Select(r => r.Entry));
+        foreach (var entry in named.Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+        {
+            if (SourcePath(root, entry) is not { } path || !ContentFiles.Exists(path))
+            {
+                continue;
+            }
+
+            if (ContentFiles.Problem(root, path) is { } problem)
+            {
+                errors.Add(new ContentError(Path.Combine(displayName, entry), "", problem));
+            }
+            else if (new FileInfo(path).Length > ContentLimits.MaxFileBytes)
+            {
+                errors.Add(new ContentError(Path.Combine(displayName, entry), "",
+                    $"is {new FileInfo(path).Length} bytes, larger than the {ContentLimits.MaxFileBytes} bytes the game reads from a bundle entry"));
+            }
+        }
+
         return (manifest, errors);
     }
 
@@ -62,7 +92,7 @@ public static class BundleWriter
         {
             var zipEntry = NewEntry(zip, entry, IsCompressed(entry) ? CompressionLevel.NoCompression : CompressionLevel.Optimal);
             var path = SourcePath(root, entry) ?? throw new InvalidOperationException($"entry \"{entry}\" lies outside the bundle folder; check the source with ReadSource first");
-            using var source = File.OpenRead(path);
+            using var source = ContentFiles.OpenRead(root, path, ContentLimits.MaxFileBytes);
             using var target = zipEntry.Open();
             source.CopyTo(target);
         }

@@ -3,6 +3,13 @@ namespace Lumotune.Content.Charts;
 /// <summary>What a chart must satisfy to play as written: the game never sorts, so order is the author's job.</summary>
 public static class ChartRules
 {
+    /// <summary>
+    /// How far past the song's end a chart's "total_time" (or a stage's "duration") may reach. The game ends
+    /// every play by the song's end plus this much, whatever the chart says, so that a wrong length cannot
+    /// keep a play running after its music.
+    /// </summary>
+    public const int SongEndMarginMs = 3000;
+
     /// <summary>After this many problems in one file the rest are counted, not listed.</summary>
     private const int MaxListedErrors = 20;
 
@@ -36,6 +43,10 @@ public static class ChartRules
         if (chart.TotalTime <= 0)
         {
             Fail("total_time", $"must be greater than 0 ms (is {chart.TotalTime})");
+        }
+        else if (songLengthMs is { } songLength && chart.TotalTime > (long)songLength + SongEndMarginMs)
+        {
+            Fail("total_time", $"{chart.TotalTime} ms reaches past the end of the song ({songLength} ms) by more than {SongEndMarginMs} ms");
         }
 
         var actions = chart.Actions ?? [];

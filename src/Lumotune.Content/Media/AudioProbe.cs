@@ -24,7 +24,20 @@ public static class AudioProbe
         try
         {
             using var stream = File.OpenRead(path);
-            return Path.GetExtension(path).ToLowerInvariant() switch
+            return Probe(stream, Path.GetExtension(path));
+        }
+        catch (IOException ex)
+        {
+            return (null, $"cannot read: {ex.Message}");
+        }
+    }
+
+    /// <summary>The decoded song read from <paramref name="stream"/>, its type told by <paramref name="extension"/> (".mp3", ".ogg", ".wav").</summary>
+    public static (AudioInfo? Info, string? Error) Probe(Stream stream, string extension)
+    {
+        try
+        {
+            return extension.ToLowerInvariant() switch
             {
                 ".mp3" => ProbeMpeg(stream),
                 ".ogg" => ProbeVorbis(stream),

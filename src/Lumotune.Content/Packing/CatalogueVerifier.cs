@@ -28,11 +28,15 @@ public static class CatalogueVerifier
         CatalogueDocument catalogue;
         try
         {
-            catalogue = CatalogueDocument.Load(catalogueFile);
+            catalogue = CatalogueDocument.Parse(ContentFiles.ReadAllBytes(contentFolder, catalogueFile, ContentLimits.MaxFileBytes), catalogueFile);
         }
         catch (ContentException ex)
         {
             return new VerifyReport(ex.Errors, 0, 0);
+        }
+        catch (IOException ex)
+        {
+            return new VerifyReport([new ContentError(catalogueFile, "", $"cannot read: {ex.Message}")], 0, 0);
         }
 
         var run = new Run(contentFolder, catalogueFile);
@@ -111,14 +115,21 @@ public static class CatalogueVerifier
                 Fail($"{at}.sid", $"\"{stage.Sid}\" is not unique");
             }
 
-            if (Located(stage.Beatmap, $"{at}.beatmap", ContentFileNames.BeatmapExtension, required: true) is { } beatmap)
-            {
-                CheckBeatmap(beatmap.Path, beatmap.Name, $"{at}.beatmap");
-            }
-
+            // The song first: its decoded length bounds the chart, as it does when packing.
+            int? songLengthMs = null;
             if (Located(stage.BeatmapData, $"{at}.beatmap_data", ContentFileNames.AudioExtension, required: true) is { } audio)
             {
-                CheckAudio(audio.Path, audio.Name, $"{at}.beatmap_data");
+                songLengthMs = CheckAudio(audio.Path, audio.Name, $"{at}.beatmap_data");
+            }
+
+            if (Located(stage.Beatmap, $"{at}.beatmap", ContentFileNames.BeatmapExtension, required: true) is { } beatmap)
+            {
+                CheckBeatmap(beatmap.Path, beatmap.Name, $"{at}.beatmap", songLengthMs);
+            }
+
+            if (songLengthMs is { } length && stage.Duration > (long)length + ChartRules.SongEndMarginMs)
+            {
+                Fail($"{at}.duration", $"{stage.Duration} ms reaches past the end of the song ({length} ms) by more than {ChartRules.SongEndMarginMs} ms");
             }
 
             CheckCover(stage.Cover, $"{at}.cover", required: true);
@@ -134,21 +145,25 @@ public static class CatalogueVerifier
 
             if (!string.IsNullOrEmpty(stage.VideoURLTemp) && PackedFile(stage.VideoURLTemp, $"{at}.yurl") is { } video)
             {
-                var bytes = File.ReadAllBytes(video.Path);
-                CheckNameDigest(video.Name, MD5Helper.GetMD5Hash(bytes), $"{at}.yurl");
-                if (VideoProbe.Check(bytes.AsSpan(0, Math.Min(bytes.Length, 64))) is { } error)
+                // Streamed: a video may be far larger than any other file.
+                using var stream = ContentFiles.OpenRead(folder, video.Path, ContentLimits.MaxFileBytes);
+                var head = new byte[12];
+                var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+                stream.Position = 0;
+                CheckNameDigest(video.Name, MD5Helper.GetMD5Hash(stream), $"{at}.yurl");
+                if (VideoProbe.Check(head.AsSpan(0, read)) is { } error)
                 {
                     Fail($"{at}.yurl", $"{Rel(video.Name)} {error}");
                 }
             }
         }
 
-        private void CheckBeatmap(string path, string name, string at)
+        private void CheckBeatmap(string path, string name, string at, int? songLengthMs)
         {
             byte[] plain;
             try
             {
-                plain = StageFileCipher.Decrypt(name, File.ReadAllBytes(path));
+                plain = StageFileCipher.Decrypt(name, ContentFiles.ReadAllBytes(folder, path, ContentLimits.MaxFileBytes));
             }
             catch (CryptographicException ex)
             {
@@ -160,7 +175,7 @@ public static class CatalogueVerifier
             try
             {
                 var chart = ContentJson.Deserialize<ChartDocument>(plain, Rel(name) + " (decrypted)");
-                Errors.AddRange(ChartRules.Check(chart, Rel(name) + " (decrypted)"));
+                Errors.AddRange(ChartRules.Check(chart, Rel(name) + " (decrypted)", songLengthMs));
             }
             catch (ContentException ex)
             {
@@ -168,25 +183,37 @@ public static class CatalogueVerifier
             }
         }
 
-        private void CheckAudio(string path, string name, string at)
+        /// <summary>Decrypts and fully decodes the song, as the packer did; its length in ms, or null when it does not decode.</summary>
+        private int? CheckAudio(string path, string name, string at)
         {
-            using var sink = new DigestSink();
+            using var plain = new MemoryStream();
             try
             {
-                using var input = File.OpenRead(path);
-                StageFileCipher.Decrypt(name, input, sink);
+                using var input = ContentFiles.OpenRead(folder, path, ContentLimits.MaxFileBytes);
+                StageFileCipher.Decrypt(name, input, plain);
             }
             catch (CryptographicException ex)
             {
                 Fail($"{at}.url", $"{Rel(name)} does not decrypt under its name: {ex.Message}");
-                return;
+                return null;
             }
 
-            CheckNameDigest(name, sink.Digest(), $"{at}.url", ofPlainBytes: true);
-            if (!LooksLikeAudio(sink.Head))
+            var bytes = plain.GetBuffer().AsSpan(0, (int)plain.Length);
+            CheckNameDigest(name, MD5Helper.GetMD5Hash(bytes), $"{at}.url", ofPlainBytes: true);
+            if (AudioExtensionOf(bytes) is not { } extension)
             {
                 Fail($"{at}.url", $"{Rel(name)} decrypts to something that is not MPEG, Ogg or WAV audio");
+                return null;
             }
+
+            plain.Position = 0;
+            var (info, error) = AudioProbe.Probe(plain, extension);
+            if (error is not null)
+            {
+                Fail($"{at}.url", $"{Rel(name)} decrypts to a song that {error}");
+            }
+
+            return info?.LengthMs;
         }
 
         private void CheckCover(CoverModel? cover, string at, bool required)
@@ -208,7 +235,7 @@ public static class CatalogueVerifier
                     continue;
                 }
 
-                var bytes = File.ReadAllBytes(image.Path);
+                var bytes = ContentFiles.ReadAllBytes(folder, image.Path, ContentLimits.MaxFileBytes);
                 CheckNameDigest(image.Name, MD5Helper.GetMD5Hash(bytes), $"{at}.urls[{i}]");
                 var (_, _, error) = ImageProbe.Probe(bytes, Path.GetExtension(image.Name));
                 if (error is not null)
@@ -227,7 +254,7 @@ public static class CatalogueVerifier
 
             try
             {
-                using var file = BundleFile.Open(bundle.Path);
+                using var file = OpenBundle(bundle.Path);
                 foreach (var entry in file.EntryNames)
                 {
                     // Reading every entry to its end makes the archive check each entry's checksum.
@@ -242,6 +269,20 @@ public static class CatalogueVerifier
             catch (InvalidDataException ex)
             {
                 Fail(at, $"{Rel(bundle.Name)} is damaged: {ex.Message}");
+            }
+        }
+
+        private BundleFile OpenBundle(string path)
+        {
+            var stream = ContentFiles.OpenRead(folder, path, ContentLimits.MaxFileBytes);
+            try
+            {
+                return BundleFile.Open(stream, path);
+            }
+            catch
+            {
+                stream.Dispose();
+                throw;
             }
         }
 
@@ -275,7 +316,12 @@ public static class CatalogueVerifier
                 return null;
             }
 
-            var actual = MD5Helper.GetMD5HashFromFile(file.Path);
+            string actual;
+            using (var stream = ContentFiles.OpenRead(folder, file.Path, ContentLimits.MaxFileBytes))
+            {
+                actual = MD5Helper.GetMD5Hash(stream);
+            }
+
             if (actual != location.MD5)
             {
                 Fail($"{at}.md5", $"{Rel(file.Name)} has MD5 {actual}, the catalogue says {location.MD5}");
@@ -294,9 +340,16 @@ public static class CatalogueVerifier
             }
 
             var path = Path.Combine(folder, ContentUrls.FilesFolder, name);
-            if (!File.Exists(path))
+            if (ContentFiles.Problem(folder, path) is { } problem)
             {
-                Fail(at, $"{Rel(name)} is missing");
+                Fail(at, $"{Rel(name)} {problem}");
+                return null;
+            }
+
+            var length = new FileInfo(path).Length;
+            if (length > ContentLimits.MaxFileBytes)
+            {
+                Fail(at, $"{Rel(name)} is {length} bytes, larger than the {ContentLimits.MaxFileBytes} bytes the game downloads");
                 return null;
             }
 
@@ -313,9 +366,12 @@ public static class CatalogueVerifier
             }
         }
 
-        private static bool LooksLikeAudio(ReadOnlySpan<byte> head) =>
-            head.StartsWith("ID3"u8) || head.StartsWith("OggS"u8) || head.StartsWith("RIFF"u8)
-            || (head.Length >= 2 && head[0] == 0xFF && (head[1] & 0xE0) == 0xE0);
+        /// <summary>The song type its first bytes show (the packed name no longer carries it), or null.</summary>
+        private static string? AudioExtensionOf(ReadOnlySpan<byte> head) =>
+            head.StartsWith("OggS"u8) ? ".ogg"
+            : head.StartsWith("RIFF"u8) ? ".wav"
+            : head.StartsWith("ID3"u8) || (head.Length >= 2 && head[0] == 0xFF && (head[1] & 0xE0) == 0xE0) ? ".mp3"
+            : null;
 
         private void Fail(string field, string message) => Errors.Add(new ContentError(catalogueFile, field, message));
 

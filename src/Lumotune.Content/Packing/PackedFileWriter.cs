@@ -17,11 +17,11 @@ internal sealed class PackedFileWriter
 
     public IReadOnlyCollection<string> Written => written;
 
-    /// <summary>Encrypts a source file under the name made from its plain MD5, streaming both ways.</summary>
-    public RemoteLocationModel WriteEncrypted(string sourceFile, string extension)
+    /// <summary>Encrypts a source file of <paramref name="root"/> under the name made from its plain MD5, streaming both ways.</summary>
+    public RemoteLocationModel WriteEncrypted(string root, string sourceFile, string extension)
     {
         string plainDigest;
-        using (var plain = File.OpenRead(sourceFile))
+        using (var plain = ContentFiles.OpenRead(root, sourceFile, ContentLimits.MaxPlainBytesToEncrypt))
         {
             plainDigest = MD5Helper.GetMD5Hash(plain);
         }
@@ -30,7 +30,7 @@ internal sealed class PackedFileWriter
         var target = Path.Combine(folder, name);
         if (written.Add(name))
         {
-            using var plain = File.OpenRead(sourceFile);
+            using var plain = ContentFiles.OpenRead(root, sourceFile, ContentLimits.MaxPlainBytesToEncrypt);
             using var encrypted = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
             StageFileCipher.Encrypt(name, plain, encrypted);
         }
@@ -38,13 +38,21 @@ internal sealed class PackedFileWriter
         return new RemoteLocationModel { URLStr = ContentUrls.ForFile(name), MD5 = MD5Helper.GetMD5HashFromFile(target) };
     }
 
-    public RemoteLocationModel WriteFile(string sourceFile, string extension)
+    /// <summary>Copies a source file of <paramref name="root"/> under the name made from its MD5.</summary>
+    public RemoteLocationModel WriteFile(string root, string sourceFile, string extension)
     {
-        var digest = MD5Helper.GetMD5HashFromFile(sourceFile);
+        string digest;
+        using (var source = ContentFiles.OpenRead(root, sourceFile, ContentLimits.MaxFileBytes))
+        {
+            digest = MD5Helper.GetMD5Hash(source);
+        }
+
         var name = ContentFileNames.Named(digest, extension);
         if (written.Add(name))
         {
-            File.Copy(sourceFile, Path.Combine(folder, name));
+            using var source = ContentFiles.OpenRead(root, sourceFile, ContentLimits.MaxFileBytes);
+            using var target = new FileStream(Path.Combine(folder, name), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16);
+            source.CopyTo(target);
         }
 
         return new RemoteLocationModel { URLStr = ContentUrls.ForFile(name), MD5 = digest };

@@ -67,28 +67,35 @@ public static class StagePacker
     {
         // Copy the author's record so the validated document stays as it was read.
         var stage = CloneStage(validated.Document.Stage!);
-        stage.Beatmap = writer.WriteEncrypted(validated.Source.ChartFile, ContentFileNames.BeatmapExtension);
-        stage.BeatmapData = writer.WriteEncrypted(validated.SongFile, ContentFileNames.AudioExtension);
-        stage.Cover = ImageCover(stage.Cover, validated.Cover, writer);
+        var root = validated.Source.Folder;
+        stage.Beatmap = writer.WriteEncrypted(root, validated.Source.ChartFile, ContentFileNames.BeatmapExtension);
+        stage.BeatmapData = writer.WriteEncrypted(root, validated.SongFile, ContentFileNames.AudioExtension);
+        stage.Cover = ImageCover(root, stage.Cover, validated.Cover, writer);
         if (validated.ProgressLight is not null || validated.ProgressDark is not null)
         {
             stage.ProgressIcon = new ProgressIcon
             {
-                Light = validated.ProgressLight is { } light ? ImageCover(null, light, writer) : null,
-                Dark = validated.ProgressDark is { } dark ? ImageCover(null, dark, writer) : null,
+                Light = validated.ProgressLight is { } light ? ImageCover(root, null, light, writer) : null,
+                Dark = validated.ProgressDark is { } dark ? ImageCover(root, null, dark, writer) : null,
             };
         }
 
         if (validated.Bundle is { } manifest)
         {
             var bytes = BundleWriter.WriteToBytes(validated.Source.BundleFolder!, manifest);
+            if (bytes.Length > ContentLimits.MaxFileBytes)
+            {
+                throw new ContentException(new ContentError(validated.Source.BundleFolder!, "",
+                    $"packs into a bundle of {bytes.Length} bytes, larger than the {ContentLimits.MaxFileBytes} bytes the game downloads"));
+            }
+
             stage.GameConfig ??= new GameConfigure();
             stage.GameConfig.NormalAsset = writer.WriteBytes(bytes, ContentFileNames.BundleExtension);
         }
 
         if (validated.Source.VideoFile is { } video)
         {
-            stage.VideoURLTemp = writer.WriteFile(video, ContentFileNames.VideoExtension).URLStr;
+            stage.VideoURLTemp = writer.WriteFile(root, video, ContentFileNames.VideoExtension).URLStr;
         }
 
         return new StageInfoModel
@@ -98,12 +105,12 @@ public static class StagePacker
         };
     }
 
-    private static CoverModel ImageCover(CoverModel? authored, ImageFile image, PackedFileWriter writer) => new()
+    private static CoverModel ImageCover(string root, CoverModel? authored, ImageFile image, PackedFileWriter writer) => new()
     {
         Width = image.Width,
         Height = image.Height,
         Uri = authored?.Uri,
-        Urls = [writer.WriteFile(image.Path, ImageExtension(image.Path)).URLStr!],
+        Urls = [writer.WriteFile(root, image.Path, ImageExtension(image.Path)).URLStr!],
     };
 
     private static string ImageExtension(string path) =>

@@ -38,7 +38,14 @@ public sealed class SourceSet
                 continue;
             }
 
-            var stageFolders = Directory.GetDirectories(path)
+            var subFolders = Directory.GetDirectories(path);
+            foreach (var link in subFolders.Where(f => ContentFiles.Problem(path, f, directory: true) is not null))
+            {
+                errors.Add(new ContentError(link, "", ContentFiles.Problem(path, link, directory: true)!));
+            }
+
+            var stageFolders = subFolders
+                .Where(f => ContentFiles.Problem(path, f, directory: true) is null)
                 .Where(StageSource.IsStageFolder)
                 .Order(StringComparer.Ordinal)
                 .ToList();
@@ -82,7 +89,8 @@ public sealed class SourceSet
     {
         try
         {
-            var filters = ContentJson.Deserialize<List<FilterModel>>(File.ReadAllBytes(file), file, ContentJson.AuthorOptions);
+            var filters = ContentJson.Deserialize<List<FilterModel>>(
+                ContentFiles.ReadAllBytes(Path.GetDirectoryName(Path.GetFullPath(file))!, file, ContentLimits.MaxDocumentBytes), file, ContentJson.AuthorOptions);
             foreach (var filter in filters)
             {
                 Filters.Add(filter);

@@ -48,13 +48,14 @@ public sealed class StageSource
         source.ProgressLightFiles = source.Present(ProgressLightFileNames);
         source.ProgressDarkFiles = source.Present(ProgressDarkFileNames);
         var bundle = source.In(BundleFolderName);
-        source.BundleFolder = Directory.Exists(bundle) ? bundle : null;
+        // Found by what is there, links and special files included: reading them is refused with the file's name.
+        source.BundleFolder = ContentFiles.Exists(bundle) ? bundle : null;
         var video = source.In(VideoFileName);
-        source.VideoFile = File.Exists(video) ? video : null;
+        source.VideoFile = ContentFiles.Exists(video) ? video : null;
         return source;
     }
 
     public string In(string name) => Path.Combine(Folder, name);
 
-    private string[] Present(string[] names) => [.. names.Select(In).Where(File.Exists)];
+    private string[] Present(string[] names) => [.. names.Select(In).Where(ContentFiles.Exists)];
 }

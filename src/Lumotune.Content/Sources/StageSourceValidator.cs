@@ -46,9 +46,15 @@ public static class StageSourceValidator
         var dark = CheckImage(source, StageSource.ProgressDarkFileNames, source.ProgressDarkFiles, required: false, errors);
         var bundle = CheckBundle(source, document, errors);
 
-        if (source.VideoFile is { } video && VideoProbe.Check(video) is { } videoError)
+        if (source.VideoFile is { } video)
         {
-            errors.Add(new ContentError(video, "", videoError));
+            CheckVideo(source, video, errors);
+        }
+
+        if (song is not null && document?.Stage is { Duration: var duration } && duration > (long)song.LengthMs + ChartRules.SongEndMarginMs)
+        {
+            errors.Add(new ContentError(source.StageFile, "stage.duration",
+                $"{duration} ms reaches past the end of the song ({song.LengthMs} ms) by more than {ChartRules.SongEndMarginMs} ms"));
         }
 
         if (errors.Count > 0 || document is null || chart is null || song is null || cover is null)
@@ -63,7 +69,8 @@ public static class StageSourceValidator
     {
         try
         {
-            var document = ContentJson.Deserialize<StageSourceDocument>(File.ReadAllBytes(source.StageFile), source.StageFile, ContentJson.AuthorOptions);
+            var document = ContentJson.Deserialize<StageSourceDocument>(
+                ContentFiles.ReadAllBytes(source.Folder, source.StageFile, ContentLimits.MaxDocumentBytes), source.StageFile, ContentJson.AuthorOptions);
             var problems = StageDocumentRules.Check(document, source.StageFile);
             errors.AddRange(problems);
             return problems.Count == 0 ? document : null;
@@ -95,18 +102,32 @@ public static class StageSourceValidator
         }
 
         var file = source.SongFiles[0];
-        var (info, error) = AudioProbe.Probe(file);
-        if (error is not null)
+        try
         {
-            errors.Add(new ContentError(file, "", error));
+            using var stream = ContentFiles.OpenRead(source.Folder, file, ContentLimits.MaxPlainBytesToEncrypt);
+            var (info, error) = AudioProbe.Probe(stream, Path.GetExtension(file));
+            if (error is not null)
+            {
+                errors.Add(new ContentError(file, "", error));
+            }
+
+            return (file, info);
+        }
+        catch (ContentException ex)
+        {
+            errors.AddRange(ex.Errors);
+        }
+        catch (IOException ex)
+        {
+            errors.Add(new ContentError(file, "", $"cannot read: {ex.Message}"));
         }
 
-        return (file, info);
+        return (null, null);
     }
 
     private static ChartDocument? CheckChart(StageSource source, AudioInfo? song, List<ContentError> errors)
     {
-        if (!File.Exists(source.ChartFile))
+        if (!ContentFiles.Exists(source.ChartFile))
         {
             errors.Add(new ContentError(source.ChartFile, "", "missing: the stage needs its chart as chart.json"));
             return null;
@@ -115,7 +136,8 @@ public static class StageSourceValidator
         try
         {
             // Parsed strictly (no comments): the packed chart is this file's bytes, and the game reads plain JSON.
-            var chart = ContentJson.Deserialize<ChartDocument>(File.ReadAllBytes(source.ChartFile), source.ChartFile);
+            var bytes = ContentFiles.ReadAllBytes(source.Folder, source.ChartFile, ContentLimits.MaxPlainBytesToEncrypt);
+            var chart = ContentJson.Deserialize<ChartDocument>(bytes, source.ChartFile);
             var problems = ChartRules.Check(chart, source.ChartFile, song?.LengthMs);
             errors.AddRange(problems);
             return problems.Count == 0 ? chart : null;
@@ -123,6 +145,11 @@ public static class StageSourceValidator
         catch (ContentException ex)
         {
             errors.AddRange(ex.Errors);
+            return null;
+        }
+        catch (IOException ex)
+        {
+            errors.Add(new ContentError(source.ChartFile, "", $"cannot read: {ex.Message}"));
             return null;
         }
     }
@@ -146,7 +173,23 @@ public static class StageSourceValidator
         }
 
         var file = present[0];
-        var (width, height, error) = ImageProbe.Probe(File.ReadAllBytes(file), Path.GetExtension(file));
+        byte[] bytes;
+        try
+        {
+            bytes = ContentFiles.ReadAllBytes(source.Folder, file, ContentLimits.MaxFileBytes);
+        }
+        catch (ContentException ex)
+        {
+            errors.AddRange(ex.Errors);
+            return null;
+        }
+        catch (IOException ex)
+        {
+            errors.Add(new ContentError(file, "", $"cannot read: {ex.Message}"));
+            return null;
+        }
+
+        var (width, height, error) = ImageProbe.Probe(bytes, Path.GetExtension(file));
         if (error is not null)
         {
             errors.Add(new ContentError(file, "", error));
@@ -160,6 +203,12 @@ public static class StageSourceValidator
     {
         if (source.BundleFolder is not { } folder)
         {
+            return null;
+        }
+
+        if (ContentFiles.Problem(source.Folder, folder, directory: true) is { } problem)
+        {
+            errors.Add(new ContentError(folder, "", problem));
             return null;
         }
 
@@ -193,6 +242,28 @@ public static class StageSourceValidator
         }
 
         return manifest;
+    }
+
+    private static void CheckVideo(StageSource source, string video, List<ContentError> errors)
+    {
+        try
+        {
+            using var stream = ContentFiles.OpenRead(source.Folder, video, ContentLimits.MaxFileBytes);
+            Span<byte> head = stackalloc byte[12];
+            var read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            if (VideoProbe.Check(head[..read]) is { } error)
+            {
+                errors.Add(new ContentError(video, "", error));
+            }
+        }
+        catch (ContentException ex)
+        {
+            errors.AddRange(ex.Errors);
+        }
+        catch (IOException ex)
+        {
+            errors.Add(new ContentError(video, "", $"cannot read: {ex.Message}"));
+        }
     }
 
     private static List<ContentError> CheckAcrossStages(List<ValidatedStage> stages)

@@ -1,4 +1,5 @@
 using Lumotune.Desktop.Hosting;
+using Lumotune.Engine.Tasks;
 using Lumotune.Game.App;
 using Lumotune.Game.Network;
 using Lumotune.Game.Startup;
@@ -19,12 +20,16 @@ public sealed class NetworkSession : IAsyncDisposable
     private Task<string>? hostTask;
     private RunningLumotuneServer? server;
     private GameApp? connected;
+    private bool resetNoticeShown;
 
     private NetworkSession(DesktopContext context, DesktopNetworkSettings settings)
     {
         this.context = context;
         this.settings = settings;
     }
+
+    /// <summary>The embedded server found its database damaged at this start and began a new one; the player is told once connected.</summary>
+    public bool LocalDataWasReset => server?.Notices.Any(n => n.Kind == StartupNoticeKind.DatabaseReset) ?? false;
 
     /// <summary>
     /// Reads the settings and checks a configured API host; nothing starts yet. A host that the client
@@ -79,6 +84,13 @@ public sealed class NetworkSession : IAsyncDisposable
         TimeCorrectionManager.Install();
         CustomCacheableDownloadHandler.UseTemporaryCache(context.Paths.TemporaryCache);
         app.Log.Debug(nameof(NetworkSession), "client connected to " + apiHost);
+        if (LocalDataWasReset && !resetNoticeShown)
+        {
+            resetNoticeShown = true;
+
+            // Not awaited: the notice stays until the player closes it, and the road goes on beneath it.
+            _ = ShowLocalDataResetAsync();
+        }
     }
 
     /// <summary>Shows only the end of an identifier: enough to tell installs apart in a log, not to use one.</summary>
@@ -125,7 +137,26 @@ public sealed class NetworkSession : IAsyncDisposable
         }
 
         context.Log.WriteLine($"lumotune: embedded server on {started.ApiHost} ({(started.ContentUpdated ? "content seeded from the shipped catalogue" : "content up to date")})");
+        foreach (var notice in started.Notices)
+        {
+            context.Log.WriteLine($"lumotune: embedded server: {notice.Message}");
+        }
+
         return started.ApiHost;
+    }
+
+    private async Task ShowLocalDataResetAsync()
+    {
+        // One frame on, so the scene of the moment is in place under the dialog.
+        await Frames.NextFrame(CancellationToken.None);
+        try
+        {
+            await LocalDataResetNotice.ShowAsync();
+        }
+        catch (Exception e) when (e is InvalidOperationException or OperationCanceledException)
+        {
+            context.Log.WriteLine($"lumotune: the notice about the reset data could not be shown ({e.Message.Split('\n')[0].Trim()})");
+        }
     }
 
 }

@@ -65,7 +65,9 @@ public sealed class BundleArchive : IDisposable
             throw new BundleException($"{path} is not a zip archive: {e.Message}", e);
         }
 
+#pragma warning disable CA2000 // Checked disposes the archive when the check fails and hands it on otherwise.
         return Checked(new BundleArchive(System.IO.Path.GetFullPath(path), zip));
+#pragma warning restore CA2000
     }
 
     /// <summary>Opens and checks a bundle held in memory (a downloaded body); <paramref name="name"/> stands for its path in messages.</summary>
@@ -82,7 +84,9 @@ public sealed class BundleArchive : IDisposable
             throw new BundleException($"{name} is not a zip archive: {e.Message}", e);
         }
 
+#pragma warning disable CA2000 // Checked disposes the archive when the check fails and hands it on otherwise.
         return Checked(new BundleArchive(name, zip));
+#pragma warning restore CA2000
     }
 
     private static BundleArchive Checked(BundleArchive archive)
@@ -91,6 +95,12 @@ public sealed class BundleArchive : IDisposable
         {
             archive.Check();
             return archive;
+        }
+        catch (InvalidDataException e)
+        {
+            // The central directory is read on first use of the entries, so a damaged one surfaces here.
+            archive.Dispose();
+            throw new BundleException($"{archive.Path} is a damaged zip archive: {e.Message}", e);
         }
         catch
         {
@@ -190,7 +200,17 @@ public sealed class BundleArchive : IDisposable
         lock (gate)
         {
             var entry = entries[entryName];
-            using var input = entry.Open();
+            Stream input;
+            try
+            {
+                input = entry.Open();
+            }
+            catch (InvalidDataException e)
+            {
+                throw new BundleException($"the entry \"{entryName}\" is damaged: {e.Message}", e);
+            }
+
+            using var _ = input;
             using var memory = new MemoryStream(entry.Length is > 0 and <= MaxEntryBytes ? (int)entry.Length : 0);
             CopyLimited(input, memory, entryName);
             return memory.ToArray();

@@ -196,7 +196,9 @@ public sealed class Preferences
         {
             ParseInto(bytes, values);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException)
+        // Text that is not valid UTF-8, or an escaped lone surrogate, parses as JSON and fails only when
+        // the key or value is read as a string (InvalidOperationException): the same corruption as the rest.
+        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or InvalidOperationException)
         {
             values.Clear();
             var aside = SetAside();

@@ -265,6 +265,7 @@ public static class NetworkHelper
     {
         var retryCount = 0;
         var reqUrl = string.Empty;
+        var registeredAgain = false;
         while (true)
         {
             Exception error;
@@ -285,6 +286,12 @@ public static class NetworkHelper
 
                 if (!answer.IsSuccess)
                 {
+                    if (!registeredAgain && ErrorCodeOf(answer) == ResponseErrorCode.UNKNOWN_DEVICE && await RegisterAgainAsync(urlPath))
+                    {
+                        registeredAgain = true;
+                        continue;
+                    }
+
                     throw new WebRequestException(Describe(answer), answer.Code);
                 }
 
@@ -293,6 +300,12 @@ public static class NetworkHelper
                 if (envelope == null)
                 {
                     return new Response<T>(default, null);
+                }
+
+                if (!registeredAgain && envelope.ErrorCode == ResponseErrorCode.UNKNOWN_DEVICE && await RegisterAgainAsync(urlPath))
+                {
+                    registeredAgain = true;
+                    continue;
                 }
 
                 if (envelope.Status == ResponseStatusCode.SUCCESS && envelope.ErrorCode == ResponseErrorCode.TIME_ERROR)
@@ -343,6 +356,35 @@ public static class NetworkHelper
         var answer = await transfer;
         progress.Report(request.DownloadProgress);
         return answer;
+    }
+
+    /// <summary>
+    /// The stored identity is unknown to the server: register again (once per run, see
+    /// <see cref="UDIDManager.RegisterAgainOnceAsync"/>) and send the request again with the new ids.
+    /// The identity request itself never triggers this.
+    /// </summary>
+    private static async Task<bool> RegisterAgainAsync(string urlPath) =>
+        urlPath != URLHelper.UDID && await UDIDManager.Instance.RegisterAgainOnceAsync();
+
+    /// <summary>The "err_code" of an error answer's envelope; null when the body is not one.</summary>
+    private static int? ErrorCodeOf(WebResponse answer)
+    {
+        if (answer.ErrorKind != WebErrorKind.Protocol || answer.Data.Length == 0)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var document = JsonDocument.Parse(answer.Data);
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("err_code", out var code)
+                && code.TryGetInt32(out var value) ? value : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The failure, with the server's own message when the error body is its envelope.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
+using Lumotune.Game.Foundation;
 using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.Foundation.Singletons;
@@ -18,6 +19,8 @@ public sealed class UDIDManager : Singleton<UDIDManager>
     private IReinstallProofStore reinstallProofStore = NoReinstallProofStore.Instance;
     private Action<bool>? shmsReceived;
     private NewUserStatus userStatus = NewUserStatus.NewUser;
+
+    private Task<bool>? registrationAgain;
 
     public enum NewUserStatus
     {
@@ -147,6 +150,42 @@ public sealed class UDIDManager : Singleton<UDIDManager>
         Instance.udid = data.Udid;
         Instance.auid = data.Auid;
         CheckUDID();
+    }
+
+    /// <summary>
+    /// The server no longer knows the stored identity (its database was reset, or the store holds garbage):
+    /// forget it and register again, at most once per run while that succeeds; callers that meet the refusal
+    /// at the same time share the one attempt. True when a new identity is ready.
+    /// </summary>
+    public Task<bool> RegisterAgainOnceAsync() => registrationAgain ??= RegisterAgainAsync();
+
+    private async Task<bool> RegisterAgainAsync()
+    {
+        if (PlayerPrefs.IsReady)
+        {
+            var store = PlayerPrefs.Store;
+            store.DeleteKey(Keys.UDID_KEY);
+            store.DeleteKey(Keys.AUID_KEY);
+            store.DeleteKey(Keys.AUID_CREATED_TIME_KEY);
+            store.DeleteKey(Keys.UDID_HAS_SET_KEYCHAIN);
+        }
+
+        // The mirror would hand the stale id straight back.
+        ReinstallProofStore.Remove(UDID_KEYCHAIN_KEY);
+        ResetCache();
+        try
+        {
+            await TryFetchAsyncIfNeeded(0);
+            FoundationLog.Debug(nameof(UDIDManager), "the server did not know the stored device; registered again");
+            return IsReady();
+        }
+        catch (Exception e)
+        {
+            FoundationLog.Debug(nameof(UDIDManager), $"registering again failed: {e.Message}");
+            // A later refusal may try again: nothing was gained by this attempt.
+            registrationAgain = null;
+            return false;
+        }
     }
 
     public void CheckUDID()

@@ -38,7 +38,21 @@ public static class LumotuneServerHost
     public static Task<RunningLumotuneServer> StartAsync(EmbeddedServerOptions embedded, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(embedded);
-        var contentUpdated = embedded.SeedDirectory is { } seed && ContentSeeder.Sync(seed, embedded.ContentDirectory);
+        var seeding = embedded.SeedDirectory is { } seed ? ContentSeeder.Sync(seed, embedded.ContentDirectory) : SeedReport.Nothing;
+        var notices = new List<StartupNotice>();
+        if (EmbeddedDatabase.SetAsideIfCorrupt(embedded.DatabasePath) is { } reset)
+        {
+            notices.Add(new StartupNotice(StartupNoticeKind.DatabaseReset,
+                $"the database {embedded.DatabasePath} was damaged ({reset.Reason}); kept as {reset.SetAsideAs}, a new one was started"));
+        }
+
+        notices.AddRange(seeding.Problems.Select(p => new StartupNotice(StartupNoticeKind.ContentDamaged, p)));
+        if (seeding.Repaired.Count > 0)
+        {
+            notices.Add(new StartupNotice(StartupNoticeKind.ContentRepaired,
+                $"repaired {seeding.Repaired.Count} served files from the shipped content: {string.Join(", ", seeding.Repaired)}"));
+        }
+
         var options = ServerConfiguration.Defaults();
         options.ContentDirectory = embedded.ContentDirectory;
         options.Database = embedded.DatabasePath;
@@ -53,7 +67,7 @@ public static class LumotuneServerHost
         }
 
         embedded.Configure?.Invoke(options);
-        return StartAsync(options, embedded.ConfigureLogging, contentUpdated, clock: null, cancellationToken);
+        return StartAsync(options, embedded.ConfigureLogging, seeding.Copied, clock: null, cancellationToken, notices);
     }
 
     /// <summary>Starts a server with exactly these settings on 127.0.0.1 at a free port (tests, tools).</summary>
@@ -67,7 +81,7 @@ public static class LumotuneServerHost
 
     private static async Task<RunningLumotuneServer> StartAsync(
         LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging, bool contentUpdated, TimeProvider? clock,
-        CancellationToken cancellationToken)
+        CancellationToken cancellationToken, IReadOnlyList<StartupNotice>? notices = null)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -94,7 +108,10 @@ public static class LumotuneServerHost
             await app.StartAsync(cancellationToken);
             var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("the server did not report its address");
-            return new RunningLumotuneServer(app, store, faults, options, new Uri(address), contentUpdated);
+            return new RunningLumotuneServer(app, store, faults, options, new Uri(address), contentUpdated)
+            {
+                Notices = notices ?? [],
+            };
         }
         catch
         {
@@ -137,6 +154,9 @@ public sealed class RunningLumotuneServer : IAsyncDisposable
     /// <summary>The content folder was (re)copied from the seed folder at this start.</summary>
     public bool ContentUpdated { get; }
 
+    /// <summary>What the embedded start found wrong and mended (a database set aside, files repaired), for the log and the player.</summary>
+    public IReadOnlyList<StartupNotice> Notices { get; init; } = [];
+
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref stopped, 1) != 0)
@@ -151,3 +171,19 @@ public sealed class RunningLumotuneServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync();
 }
+
+/// <summary>What kind of trouble an embedded start met.</summary>
+public enum StartupNoticeKind
+{
+    /// <summary>The database was damaged, set aside, and a new one started: the player's saved progress on this machine is gone from view.</summary>
+    DatabaseReset,
+
+    /// <summary>Served files failed their MD5 and were copied again from the shipped content.</summary>
+    ContentRepaired,
+
+    /// <summary>Shipped content is damaged (a file or the catalogue) and what is served may be incomplete.</summary>
+    ContentDamaged,
+}
+
+/// <summary>One thing an embedded start found wrong, in words for the log.</summary>
+public sealed record StartupNotice(StartupNoticeKind Kind, string Message);

@@ -62,7 +62,7 @@ internal sealed partial class RequestGuard(
 
         if (!Identifiers.IsHex32(deviceId))
         {
-            return (null, ApiResult.Unauthorized("query parameter \"unique_device_id\" is malformed"));
+            return (null, ApiResult.UnknownDevice("query parameter \"unique_device_id\" is malformed; register again with \"/common/unique_device_id\""));
         }
 
         var device = await devices.FindAsync(deviceId, context.RequestAborted);

@@ -48,6 +48,34 @@ public sealed class BundleArchiveTests : IDisposable
         return path;
     }
 
+    [Theory]
+    [InlineData("the end record counts other entries than the directory holds")]
+    [InlineData("an entry's local header is not one")]
+    public void A_damaged_archive_is_a_bundle_error(string damage)
+    {
+        var path = Write(GoodEntries());
+        var bytes = File.ReadAllBytes(path);
+        if (damage.StartsWith("the end record", StringComparison.Ordinal))
+        {
+            var end = bytes.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+            BitConverter.TryWriteBytes(bytes.AsSpan(end + 8), (ushort)99);
+            BitConverter.TryWriteBytes(bytes.AsSpan(end + 10), (ushort)99);
+        }
+        else
+        {
+            // The first local header is the manifest's: spoil its signature.
+            bytes[0] = (byte)'X';
+        }
+
+        File.WriteAllBytes(path, bytes);
+
+        Assert.Throws<BundleException>(() =>
+        {
+            using var bundle = BundleArchive.Open(path);
+            bundle.GetConfig("New Configuration Obj");
+        });
+    }
+
     [Fact]
     public void Assets_are_listed_and_read_by_name_and_kind()
     {

@@ -86,6 +86,34 @@ public sealed class PreferencesTests : IDisposable
         Assert.Equal(2, Directory.GetFiles(folder, "*.corrupt").Length);
     }
 
+    [Theory]
+    [InlineData("a value with a byte that is not UTF-8", "{\"format\":1,\"values\":{\"a\":{\"s\":\"x\xffy\"}}}")]
+    [InlineData("a key with a byte that is not UTF-8", "{\"format\":1,\"values\":{\"\xff\":{\"i\":1}}}")]
+    [InlineData("a value with a lone surrogate", "{\"format\":1,\"values\":{\"a\":{\"s\":\"\\ud800\"}}}")]
+    [InlineData("a key that is a lone surrogate", "{\"format\":1,\"values\":{\"\\udc00\":{\"i\":1}}}")]
+    [InlineData("a truncated UTF-8 sequence at a value's end", "{\"format\":1,\"values\":{\"a\":{\"s\":\"\xe6\x97\"}}}")]
+    public void A_file_with_bad_text_is_kept_aside_like_any_corruption(string what, string latin1)
+    {
+        // Each char of the case stands for one byte, so the file holds exactly the broken bytes.
+        var bytes = latin1.Select(c => (byte)c).ToArray();
+        File.WriteAllBytes(StorePath, bytes);
+        var log = new StringWriter();
+
+        var prefs = new Preferences(StorePath, log);
+
+        Assert.True(prefs.Count == 0, what);
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains("corrupt", lines[0]);
+        Assert.False(File.Exists(StorePath));
+        Assert.Equal(bytes, File.ReadAllBytes(StorePath + ".corrupt"));
+
+        // Starting with defaults means the store works: a new save reads back.
+        prefs.SetString("a", "fresh");
+        prefs.Save();
+        Assert.Equal("fresh", new Preferences(StorePath).GetString("a"));
+    }
+
     [Fact]
     public void A_leftover_temporary_file_does_not_replace_the_store()
     {

@@ -48,6 +48,21 @@ public sealed class ClockTests
         Assert.Equal(60f, new GameRoomManager(null).PlayFinishDuration());
     }
 
+    [Theory]
+    [InlineData("chart total_time an hour past a 10 s song", 0f, 3_600_000, 10.0, 13000f)]
+    [InlineData("stage duration an hour past a 10.5 s song", 3_600_000f, 5000, 10.5, 13500f)]
+    [InlineData("total_time within the margin stays", 0f, 12_000, 10.0, 12000f)]
+    [InlineData("no clip: nothing to cap against", 0f, 3_600_000, 0.0, 3_600_000f)]
+    public void The_play_ends_by_the_songs_end_plus_the_margin_whatever_the_chart_says(
+        string what, float stageDuration, int totalTime, double clipSeconds, float expected)
+    {
+        var (room, channel) = Playing(new BeatmapModel { TotalTime = totalTime }, Stage(duration: stageDuration), clipSeconds);
+
+        Assert.True(expected == room.PlayFinishDuration(), what);
+        channel.Now = (expected + 1500) / 1000.0 + 0.01;
+        Assert.True(room.GameFinish(), what);
+    }
+
     [Fact]
     public void Pause_banks_dsp_time_and_the_paused_time_is_not_counted()
     {

@@ -91,6 +91,46 @@ public sealed class IdentityTests : IDisposable
         Assert.Equal(writes, keychain.Writes);
     }
 
+    [Theory]
+    [InlineData("a device id the server never gave", "ffffffffffffffffffffffffffffffff")]
+    [InlineData("garbage in the store", "not a device id")]
+    public void AStoredDeviceTheServerDoesNotKnow_IsRegisteredAgainOnce_AndTheRequestCarriesOn(string why, string stored)
+    {
+        api.Register();
+        var original = UDIDManager.UDID();
+        PlayerPrefs.Store.SetString(UDIDManager.Keys.UDID_KEY, stored);
+        UDIDManager.ResetCache();
+
+        var answer = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<System.Text.Json.Nodes.JsonObject>(URLHelper.APP_CONFIG, null, default, 5, 0)));
+
+        Assert.False(answer.HasError(), $"{why}: {answer.CurrentErrorInfo?.ErrorMsg} {answer.CurrentErrorInfo?.BaseException?.Message} {string.Join(",", api.SentPaths)}");
+        Assert.Equal([URLHelper.UDID, URLHelper.APP_CONFIG, URLHelper.UDID, URLHelper.APP_CONFIG], api.SentPaths);
+        // The server knows this install, so it hands back the identity it gave before.
+        Assert.Equal(original, UDIDManager.UDID());
+        Assert.Equal(original, PlayerPrefs.Store.GetString(UDIDManager.Keys.UDID_KEY));
+
+        // Once per run: a second refusal is an error like any other, not a loop of registrations.
+        PlayerPrefs.Store.SetString(UDIDManager.Keys.UDID_KEY, stored);
+        UDIDManager.ResetCache();
+        var again = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<System.Text.Json.Nodes.JsonObject>(URLHelper.APP_CONFIG, null, default, 5, 0)));
+        Assert.True(again.HasError(), $"{why}: {string.Join(",", api.SentPaths)}");
+        Assert.Equal(2, api.SentPaths.Count(p => p == URLHelper.UDID));
+    }
+
+    [Fact]
+    public void AnIdentityRequestThatIsRefused_NeverRegistersAgain()
+    {
+        api.Register();
+        PlayerPrefs.Store.SetString(UDIDManager.Keys.UDID_KEY, "ffffffffffffffffffffffffffffffff");
+        UDIDManager.ResetCache();
+        api.SentPaths.Clear();
+
+        var answer = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<UDIDManager.UDIDResponseModel>(URLHelper.UDID, null, default, 5, 0)));
+
+        Assert.False(answer.HasError());
+        Assert.Equal([URLHelper.UDID], api.SentPaths);
+    }
+
     [Fact]
     public void TheKeychainEntryName_IsMadeFromTheBundleIdAndProduct() =>
         Assert.Equal("app.lumotune.desktop.ios.shared.Lumotune_UDID", UDIDManager.UDID_KEYCHAIN_KEY);

@@ -397,7 +397,10 @@ public sealed class WebCacherTests : IAsyncLifetime
         var thumbnails = new List<int>();
         request.SetThumbnail(thumb, (r, texture) => thumbnails.Add(texture.Width));
         Assert.True(rig.Load(request).Success);
-        Assert.Single(server.For("thumb.png"));
+
+        // The thumbnail is asked for while the main image travels; when the main image wins the race the
+        // thumbnail's transfer is dropped before it reaches the server, so at most one is served.
+        Assert.InRange(server.For("thumb.png").Count, 0, 1);
         Assert.True(thumbnails.Count <= 1);
         Assert.All(thumbnails, w => Assert.Equal(4, w));
 

@@ -47,6 +47,9 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
     /// <summary>The clip's whole seconds in ms; 0 without a source or clip.</summary>
     public long Duration() => source is { HasClip: true } s ? (long)Math.Truncate(s.ClipLength) * 1000 : 0;
 
+    /// <summary>The clip's exact length in ms; 0 without a source or clip.</summary>
+    public double SongLengthMs() => source is { HasClip: true } s && double.IsFinite(s.ClipLength) ? s.ClipLength * 1000.0 : 0;
+
     public float Progress()
     {
         var d = room.PlayFinishDuration();

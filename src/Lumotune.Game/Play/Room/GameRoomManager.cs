@@ -1,3 +1,4 @@
+using Lumotune.Content.Charts;
 using Lumotune.Content.Catalogue;
 using Lumotune.Game.Play.Beatmap;
 using Lumotune.Game.Play.Notes;
@@ -85,6 +86,16 @@ public sealed class GameRoomManager : IDisposable
     public float PlayingTime() => APlayer?.PlayingTimestamp() ?? 0;
 
     public float PlayFinishDuration()
+    {
+        var nominal = NominalFinishDuration();
+        // A stage or chart length far past the song would keep the play running in silence for ever:
+        // the play ends by the song's end plus the margin the packer allows, whatever they say.
+        var songMs = APlayer?.SongLengthMs() ?? 0;
+        var latest = songMs + ChartRules.SongEndMarginMs;
+        return songMs > 0 && nominal > latest ? (float)latest : nominal;
+    }
+
+    private float NominalFinishDuration()
     {
         if (GameStageModel is { Duration: > 0 } stage)
         {
