@@ -59,7 +59,8 @@ public sealed class ChartTestRunner
     public GameRoomManager? Room { get; private set; }
 
     /// <summary>Runs the whole play on the headless host as fast as the machine allows; returns the exit code.</summary>
-    public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null)
+    /// <param name="started">Called once the play scene is built, before the first step (tests watch the play through it).</param>
+    public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null, Action<ChartTestRunner>? started = null)
     {
         using var host = new HeadlessHost();
         var runner = new ChartTestRunner(request, log, host.Loop, new HeadlessPointers(host), headless: true);
@@ -68,6 +69,8 @@ public sealed class ChartTestRunner
         {
             return code;
         }
+
+        started?.Invoke(runner);
 
         var budget = runner.StepBudget();
         for (long i = 0; i < budget && !runner.Finished; i++)

@@ -70,7 +70,7 @@ public static class GameSceneBuilder
         else if (wrapper.CreateMusicChannel is null)
         {
             // No song: the play still runs, on the frame clock.
-            room.Prepare(wrapper with { CreateMusicChannel = _ => new SilentMusicChannel(() => loop.Time.Time, () => (float)loop.Time.Time) });
+            room.Prepare(wrapper with { CreateMusicChannel = _ => new SilentMusicChannel(() => loop.Time.Time, () => loop.Time.Time) });
         }
 
         var canvasRoot = scene.CreateObject("Canvas");
