@@ -20,6 +20,7 @@ public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath =
 /// The chart-testing entry: plays one stage folder through the real play scene and writes the result
 /// summary. Autoplay and input scripts press lanes as fingers on the touch input and press the pause
 /// panel's start button as a player would; a death is answered with the close button once it shows.
+/// Without either the runner never acts for the player: a person at the window plays, and decides.
 /// </summary>
 public sealed class ChartTestRunner
 {
@@ -163,13 +164,19 @@ public sealed class ChartTestRunner
             return;
         }
 
+        // Only a scripted run is the runner's to drive; otherwise the player at the window is.
+        if (script is null)
+        {
+            return;
+        }
+
         var panels = Behaviour.Panels;
         if (startDown)
         {
             pointers.Up(StartPointer);
             startDown = false;
         }
-        else if ((request.Autoplay || script is not null) && panels.PausePanel.IsShown && panels.PausePanel.StartButtonShown)
+        else if (panels.PausePanel.IsShown && panels.PausePanel.StartButtonShown)
         {
             pointers.Down(StartPointer, Centre(PanelsView.StartButton));
             startDown = true;
@@ -193,11 +200,6 @@ public sealed class ChartTestRunner
         else
         {
             closeShownSteps = 0;
-        }
-
-        if (script is null)
-        {
-            return;
         }
 
         // The next update reads the clock one step on; apply what falls due by then.
