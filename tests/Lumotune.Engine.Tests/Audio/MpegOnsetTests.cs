@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lumotune.Engine.Audio;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Engine.Tests.Audio;
 
@@ -32,7 +33,7 @@ public sealed class MpegOnsetTests : IDisposable
     {
         var wav = Path.Combine(dir, "burst.wav");
         var mp3 = Path.Combine(dir, "burst.mp3");
-        File.WriteAllBytes(wav, BurstWav());
+        WriteBurst(wav);
         Encode(encoder, arguments.Select(a => a.Replace("{in}", wav, StringComparison.Ordinal).Replace("{out}", mp3, StringComparison.Ordinal)));
 
         var source = AudioDecoder.DecodeFile(wav, Rate);
@@ -48,7 +49,7 @@ public sealed class MpegOnsetTests : IDisposable
     {
         var wav = Path.Combine(dir, "burst.wav");
         var mp3 = Path.Combine(dir, "burst.mp3");
-        File.WriteAllBytes(wav, BurstWav());
+        WriteBurst(wav);
         Encode("ffmpeg", ["-nostdin", "-v", "error", "-y", "-i", wav, "-c:a", "libmp3lame", "-b:a", "128k", "-write_xing", "0", mp3]);
 
         // The encoder's own delay (576 frames for this encoder) is not written down anywhere, so it stays.
@@ -69,33 +70,9 @@ public sealed class MpegOnsetTests : IDisposable
         return -1;
     }
 
-    /// <summary>Two seconds of 16-bit stereo: silence, then a 1 kHz burst of 2000 frames at <see cref="BurstAt"/>.</summary>
-    private static byte[] BurstWav()
-    {
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8);
-        w.Write(36 + (Frames * 4));
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)2);
-        w.Write(Rate);
-        w.Write(Rate * 4);
-        w.Write((short)4);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(Frames * 4);
-        for (var i = 0; i < Frames; i++)
-        {
-            var v = i is >= BurstAt and < BurstAt + 2000 ? (short)(20000 * Math.Sin(2 * Math.PI * 1000 * (i - BurstAt) / Rate)) : (short)0;
-            w.Write(v);
-            w.Write(v);
-        }
-
-        w.Flush();
-        return stream.ToArray();
-    }
+    /// <summary>Two seconds of silence with a 1 kHz burst of 2000 frames at <see cref="BurstAt"/>.</summary>
+    private void WriteBurst(string path) =>
+        TestWav.Write(path, Rate, Frames, i => i is >= BurstAt and < BurstAt + 2000 ? (short)(20000 * Math.Sin(2 * Math.PI * 1000 * (i - BurstAt) / Rate)) : (short)0);
 
     private static void Encode(string tool, IEnumerable<string> arguments)
     {
