@@ -150,6 +150,6 @@ internal sealed class LoopPacer
         // had the focus (a display without a window manager) has not lost it.
         var focused = IsWindowFocused();
         hadFocus |= focused;
-        loop.SetAppPaused(IsWindowMinimized() || (hadFocus && !focused));
+        loop.SetAppPaused(IsWindowMinimized() || (loop.FocusLossPauses && hadFocus && !focused));
     }
 }

@@ -101,6 +101,12 @@ public sealed class EngineLoop
     /// </summary>
     public int PreferredUpdateRate { get; set; }
 
+    /// <summary>
+    /// Whether the window losing the focus counts as the app going to the background (it does for a
+    /// person; a scripted run that plays for the player turns it off, since the focus is no concern of it).
+    /// </summary>
+    public bool FocusLossPauses { get; set; } = true;
+
     /// <summary>Number of live components (enabled, active and in a loaded scene).</summary>
     public int LiveComponentCount => liveCount - (liveHasHoles ? CountHoles() : 0);
 

@@ -99,6 +99,8 @@ public sealed class ChartTestRunner
             return (null, code);
         }
 
+        // A scripted run plays for the player: another window taking the focus must not pause it.
+        loop.FocusLossPauses = runner.script is null;
         loop.AddUpdatable(new WindowDriver(runner, finished), UpdatePhase.Early);
         return (runner, 0);
     }
