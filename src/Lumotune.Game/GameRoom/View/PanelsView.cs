@@ -51,6 +51,12 @@ public sealed class PanelsView : Renderer
     /// <summary>Taps that reached a button (for tests and the chart-testing tool).</summary>
     public int ClicksHandled { get; private set; }
 
+    /// <summary>Called when a pause key is pressed (the play controller pauses as if the app went to the background).</summary>
+    public Action? PauseRequested { get; set; }
+
+    /// <summary>Keys that pause a running play: Escape and P, less any the lanes use.</summary>
+    public Key[] PauseKeys { get; set; } = [Key.Escape, Key.P];
+
     protected override void Update()
     {
         foreach (var finger in input.Fingers)
@@ -58,6 +64,53 @@ public sealed class PanelsView : Renderer
             if (finger.Phase == FingerPhase.Began)
             {
                 Tap(finger.Position);
+            }
+        }
+
+        Keys();
+    }
+
+    /// <summary>
+    /// The panels by keyboard: Space or Enter is the showing panel's main button (start; revive), Escape the
+    /// death panel's close button once it shows; a pause key pauses a running play. Keys share the buttons'
+    /// one-press-a-second guard with taps.
+    /// </summary>
+    private void Keys()
+    {
+        var confirm = input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter);
+        var death = panels.DeathPanel;
+        if (death.IsShown)
+        {
+            if (input.WasKeyPressed(Key.Escape) && death.CloseButtonShown && Guard(CloseButton))
+            {
+                death.OnCloseClicked();
+            }
+            else if (confirm && Guard(ReviveButton))
+            {
+                death.OnReviveClicked();
+            }
+
+            return;
+        }
+
+        var pause = panels.PausePanel;
+        if (pause.IsShown && pause.StartButtonShown)
+        {
+            if (confirm && Guard(StartButton))
+            {
+                pause.OnStartClicked();
+            }
+
+            return;
+        }
+
+        // An array walked by index: this runs at every one of the play's thousand updates a second.
+        for (var i = 0; i < PauseKeys.Length; i++)
+        {
+            if (input.WasKeyPressed(PauseKeys[i]))
+            {
+                PauseRequested?.Invoke();
+                return;
             }
         }
     }

@@ -84,6 +84,10 @@ public static class GameSceneBuilder
         {
             SortingOrder = 10,
             Texts = texts,
+
+            // The player's pause goes the way of the app's: the count-in stops and the pause panel waits.
+            PauseRequested = () => presenter.OnPause(true),
+            PauseKeys = [.. new[] { Engine.Input.Key.Escape, Engine.Input.Key.P }.Where(k => !services.Keys.Lanes.Any(lane => lane.Contains(k)))],
             KeyHint = services.Keys.Lanes.All(k => k.Count > 0) ? texts.LaneKeys([.. services.Keys.Lanes.Select(k => k[0].ToString())]) : string.Empty,
         });
 

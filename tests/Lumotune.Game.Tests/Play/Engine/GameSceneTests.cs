@@ -74,4 +74,52 @@ public sealed class GameSceneTests
         Assert.Equal(2, panels.DeathPanel.ShowCount);
         Assert.True(room.PlayingTime() > deadAt);
     }
+
+    [Fact]
+    public void Keys_pause_start_revive_and_close()
+    {
+        using var host = new HeadlessHost();
+        var room = Room(Chart(Enumerable.Range(0, 40).Select(i => Hit(3000 + (i * 250), i % 4)).ToArray()), Stage(hp: 2));
+        GameCenter.Instance.SetCurrent(room);
+        GameSceneBuilder.Register(host.Loop, () => new GameSceneServices(new SilentSoundEffects(), new ADHelper(grantRewards: true), null, PlayKeyBindings.Default));
+        var scene = host.Loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
+        var panels = scene.FindComponent<GamePresenterBehaviour>()!.Panels;
+        host.Step(0.001f);
+
+        // Enter is the start button.
+        host.PressKey(Key.Enter, 0.001f);
+        Assert.True(panels.PausePanel.isCounting);
+
+        // Escape during the count-in stops it and shows the start button again; P does the same once playing.
+        host.StepFrames(500, 0.001f);
+        host.PressKey(Key.Escape, 0.001f);
+        Assert.False(panels.PausePanel.isCounting);
+        Assert.True(panels.PausePanel.StartButtonShown);
+        host.StepFrames(1100, 0.001f);
+        host.PressKey(Key.Space, 0.001f);
+        Assert.True(host.StepUntil(() => room.PlayingTime() >= 1000, 5000, 0.001f));
+        host.PressKey(Key.P, 0.001f);
+        var pausedAt = room.PlayingTime();
+        Assert.True(panels.PausePanel is { IsShown: true, StartButtonShown: true });
+        host.StepFrames(500, 0.001f);
+        Assert.Equal(pausedAt, room.PlayingTime());
+
+        // Resumed, the play dies without input; Enter revives, and after the next death Escape closes the panel once it shows.
+        host.StepFrames(600, 0.001f);
+        host.PressKey(Key.Enter, 0.001f);
+        Assert.True(host.StepUntil(() => panels.DeathPanel.IsShown, 20_000, 0.001f));
+        host.PressKey(Key.Enter, 0.001f);
+        Assert.False(panels.DeathPanel.IsShown);
+        Assert.True(panels.PausePanel.StartButtonShown);
+        host.StepFrames(1100, 0.001f);
+        host.PressKey(Key.Enter, 0.001f);
+        Assert.True(host.StepUntil(() => panels.DeathPanel.IsShown, 20_000, 0.001f));
+        host.PressKey(Key.Escape, 0.001f);
+        Assert.True(panels.DeathPanel.IsShown);
+        Assert.True(host.StepUntil(() => panels.DeathPanel.CloseButtonShown, 5000, 0.001f));
+        host.StepFrames(1100, 0.001f);
+        host.PressKey(Key.Escape, 0.001f);
+        Assert.False(panels.DeathPanel.IsShown);
+        Assert.Equal(PassiveADPlacementType.GameOver, scene.FindComponent<GamePresenterBehaviour>()!.Presenter.FinishedWith);
+    }
 }
