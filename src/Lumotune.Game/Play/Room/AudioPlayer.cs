@@ -22,6 +22,9 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
 
     public bool HasPlayed => hasPlayed;
 
+    /// <summary>The player's audio offset in ms: the clock reads this much behind the music's own time.</summary>
+    public int OffsetMs { get; init; }
+
     public long PlayingTimestamp()
     {
         long sum = playedDuration > 0 ? WholeMilliseconds(playedDuration) : 0;
@@ -39,6 +42,13 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
             {
                 sum += WholeMilliseconds(frameNow - timeStartTime);
             }
+        }
+
+        // Before the first start the clock stands at 0 whatever the offset (an early-hearing player's negative
+        // offset must not set it running).
+        if (hasPlayed)
+        {
+            sum -= OffsetMs;
         }
 
         return sum < 0 ? 0 : sum;

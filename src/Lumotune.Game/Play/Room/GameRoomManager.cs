@@ -37,6 +37,9 @@ public sealed class GameRoomManager : IDisposable
 
     public AudioPlayer? APlayer { get; private set; }
 
+    private float chartSpeed = 1f;
+    private float scrollSpeedFactor = 1f;
+
     public PlayType GameType { get; private set; } = PlayType.Normal;
 
     public int CountdownPeriod { get; private set; }
@@ -44,7 +47,18 @@ public sealed class GameRoomManager : IDisposable
     /// <summary>The count-in beat actually used: <see cref="CountdownPeriod"/> when positive, else 500 ms.</summary>
     public int EffectiveCountdownPeriod => CountdownPeriod > 0 ? CountdownPeriod : FallbackCountdownPeriod;
 
-    public float StageSpeed { get; private set; } = 1f;
+    /// <summary>The chart's note speed times the player's scroll speed.</summary>
+    public float StageSpeed => chartSpeed * ScrollSpeedFactor;
+
+    /// <summary>The player's scroll speed, a factor on the chart's speed (1 until the settings say otherwise).</summary>
+    public float ScrollSpeedFactor
+    {
+        get => scrollSpeedFactor;
+        set => scrollSpeedFactor = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    /// <summary>How late the player hears the song, in ms: the play's clock runs that much behind the audio clock.</summary>
+    public int AudioOffsetMs { get; set; }
 
     /// <summary>Reads whether music is switched on; the settings layer replaces it.</summary>
     public Func<bool> IsMusicOpen { get; set; } = static () => true;
@@ -53,11 +67,11 @@ public sealed class GameRoomManager : IDisposable
     {
         ResourceWrapper = wrapper;
         var map = wrapper.BeatMapModel;
-        StageSpeed = map.Speed;
-        if (!float.IsFinite(StageSpeed) || StageSpeed <= 0f)
+        chartSpeed = map.Speed;
+        if (!float.IsFinite(chartSpeed) || chartSpeed <= 0f)
         {
             Console.Error.WriteLine($"GameRoomManager - chart speed {map.Speed} is not usable; playing at speed 1");
-            StageSpeed = 1f;
+            chartSpeed = 1f;
         }
 
         var period = 60f / map.Bpm * 1000f;
@@ -75,7 +89,7 @@ public sealed class GameRoomManager : IDisposable
     {
         APlayer?.Stop();
         var channel = ResourceWrapper?.CreateMusicChannel?.Invoke(host) ?? new SilentMusicChannel();
-        APlayer = new AudioPlayer(channel, this, IsMusicOpen);
+        APlayer = new AudioPlayer(channel, this, IsMusicOpen) { OffsetMs = AudioOffsetMs };
         return APlayer;
     }
 

@@ -9,7 +9,11 @@ using Lumotune.Game.Play.Room;
 namespace Lumotune.Game.Play.Scene;
 
 /// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting.</summary>
-public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys);
+public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys)
+{
+    /// <summary>The player's play settings (offset, scroll speed, feedback); the lane keys come from <see cref="Keys"/>.</summary>
+    public Settings.PlaySettings PlaySettings { get; init; } = Settings.PlaySettings.Default;
+}
 
 /// <summary>
 /// Builds the play scene "Game" for the current play: the play controller with its audio object,
@@ -34,6 +38,8 @@ public static class GameSceneBuilder
             return null;
         }
 
+        room.AudioOffsetMs = services.PlaySettings.AudioOffsetMs;
+        room.ScrollSpeedFactor = services.PlaySettings.ScrollSpeed;
         var art = PlayArt.Create();
         var glide = new PlayRoomGlideTouches(Canvas.DesignWidth, Canvas.DesignHeight, new TouchInputFingers(loop.Input));
         var frameClock = () => loop.Time.Time;
