@@ -51,6 +51,20 @@ public sealed class PanelsView : Renderer
     /// <summary>Taps that reached a button (for tests and the chart-testing tool).</summary>
     public int ClicksHandled { get; private set; }
 
+    /// <summary>The judge's log of press offsets; null draws neither the bar nor the early/late words.</summary>
+    public Play.Judge.HitErrorLog? HitErrors { get; set; }
+
+    /// <summary>The play clock in ms (the log's times are on it).</summary>
+    public Func<double> PlayClock { get; set; } = static () => 0;
+
+    /// <summary>A bar under the judgement line showing where recent presses landed within the windows.</summary>
+    public bool ShowHitErrorBar { get; set; }
+
+    /// <summary>"Early" or "Late" under the judgement for a press more than <see cref="EarlyLateThresholdMs"/> off.</summary>
+    public bool ShowEarlyLate { get; set; }
+
+    public const int EarlyLateThresholdMs = 15;
+
     /// <summary>Called when a pause key is pressed (the play controller pauses as if the app went to the background).</summary>
     public Action? PauseRequested { get; set; }
 
@@ -145,6 +159,7 @@ public sealed class PanelsView : Renderer
         var opacity = context.Opacity * Opacity;
         var now = frameClock();
         DrawTopBar(list, context, opacity);
+        DrawHitErrorBar(list, opacity);
         DrawJudgement(list, context, now, opacity);
         if (panels.PausePanel.IsShown)
         {
@@ -225,6 +240,13 @@ public sealed class PanelsView : Renderer
             Outlined(list, context, font, text, centre, size, color.WithOpacity(alpha * opacity));
         }
 
+        if (ShowEarlyLate && HitErrors?.Latest is { } latest && Math.Abs(latest.OffsetMs) > EarlyLateThresholdMs && alpha > 0)
+        {
+            var early = latest.OffsetMs < 0;
+            var centre = new Vector2(Canvas.DesignWidth / 2f, 760f + ResultNodes.ResultStartY + (70f * scale));
+            Outlined(list, context, font, early ? Texts.Early : Texts.Late, centre, 44, (early ? EarlyColor : LateColor).WithOpacity(alpha * opacity));
+        }
+
         var rowY = 860f + ResultNodes.DigitRowStartY;
         var rowX = (Canvas.DesignWidth / 2f) + nodes.DigitRowX - 120f;
         var labelAlpha = nodes.LabelOpacityAt(now);
@@ -245,6 +267,56 @@ public sealed class PanelsView : Renderer
             var centre = new Vector2(rowX + (i * ResultNodes.SingleNumWidth), rowY - height + 60f);
             Outlined(list, context, font, digitStrings[nodes.Digit(i)], centre, 100, Color.White.WithOpacity(digitAlpha * opacity));
         }
+    }
+
+    private static readonly Color EarlyColor = new(110, 200, 255, 255);
+    private static readonly Color LateColor = new(255, 150, 90, 255);
+
+    /// <summary>Canvas y of the bar's middle, under the receptors on the judgement line.</summary>
+    public const float HitErrorBarY = 1450f;
+
+    /// <summary>Canvas units per ms: the Good window (±150 ms) spans 600 units across the lanes.</summary>
+    public const float HitErrorBarScale = 2f;
+
+    /// <summary>How long a press's tick stays on the bar, in ms of play.</summary>
+    public const double HitErrorTickMs = 2500;
+
+    /// <summary>
+    /// The windows as bands (Good, Great, Perfect from the outside in) with a centre line, and a tick for
+    /// each recent press at its offset, fading with age; early to the left.
+    /// </summary>
+    private void DrawHitErrorBar(DrawList list, float opacity)
+    {
+        if (!ShowHitErrorBar || HitErrors is not { } log)
+        {
+            return;
+        }
+
+        var mid = Canvas.DesignWidth / 2f;
+        Band(list, mid, GameDataConstant.HitAfterDelta(InnerHitResult.Good), new Color(70, 120, 220, 150), 14, opacity);
+        Band(list, mid, GameDataConstant.HitAfterDelta(InnerHitResult.Great), new Color(80, 200, 120, 170), 14, opacity);
+        Band(list, mid, GameDataConstant.HitAfterDelta(InnerHitResult.Perfect), new Color(250, 210, 90, 190), 14, opacity);
+        list.Rect(new RectF(mid - 2, HitErrorBarY - 26, 4, 52), Color.White.WithOpacity(0.9f * opacity));
+        var now = PlayClock();
+        for (var i = 0; i < log.RecentCount; i++)
+        {
+            var (offset, _, at) = log.Recent(i);
+            var age = now - at;
+            if (age < 0 || age > HitErrorTickMs)
+            {
+                continue;
+            }
+
+            var x = mid + (Math.Clamp(offset, -160, 160) * HitErrorBarScale);
+            var fade = (float)(1 - (age / HitErrorTickMs));
+            list.Rect(new RectF(x - 3, HitErrorBarY - 22, 6, 44), Color.White.WithOpacity(fade * opacity));
+        }
+    }
+
+    private static void Band(DrawList list, float mid, int windowMs, Color color, float halfHeight, float opacity)
+    {
+        var half = windowMs * HitErrorBarScale;
+        list.Rect(new RectF(mid - half, HitErrorBarY - halfHeight, 2 * half, 2 * halfHeight), color.WithOpacity(opacity));
     }
 
     private void DrawPause(DrawList list, in RenderContext context, float opacity)

@@ -14,7 +14,11 @@ using Lumotune.Game.Play.Score;
 namespace Lumotune.Game.Play.Automation;
 
 /// <summary>What the chart-testing entry was asked to do.</summary>
-public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath = null, bool Autoplay = false, string? InputScriptPath = null);
+public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath = null, bool Autoplay = false, string? InputScriptPath = null)
+{
+    /// <summary>The player's play settings to play with (offset, scroll speed, hit-error bar, early/late words).</summary>
+    public Settings.PlaySettings PlaySettings { get; init; } = Settings.PlaySettings.Default;
+}
 
 /// <summary>
 /// The chart-testing entry: plays one stage folder through the real play scene and writes the result
@@ -126,7 +130,7 @@ public sealed class ChartTestRunner
         GameCenter.Instance.SetCurrent(room);
         Room = room;
         ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
-        var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default);
+        var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default) { PlaySettings = request.PlaySettings };
         GameSceneBuilder.Register(loop, () => services);
         var scene = loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
         Behaviour = scene.FindComponent<GamePresenterBehaviour>();

@@ -93,6 +93,10 @@ public static class GameSceneBuilder
 
             // The player's pause goes the way of the app's: the count-in stops and the pause panel waits.
             PauseRequested = () => presenter.OnPause(true),
+            HitErrors = presenter.nodeController.HitErrors,
+            PlayClock = () => room.PlayingTime(),
+            ShowHitErrorBar = services.PlaySettings.ShowHitErrorBar,
+            ShowEarlyLate = services.PlaySettings.ShowEarlyLate,
             PauseKeys = [.. new[] { Engine.Input.Key.Escape, Engine.Input.Key.P }.Where(k => !services.Keys.Lanes.Any(lane => lane.Contains(k)))],
             KeyHint = services.Keys.Lanes.All(k => k.Count > 0) ? texts.LaneKeys([.. services.Keys.Lanes.Select(k => k[0].ToString())]) : string.Empty,
         });

@@ -3,6 +3,7 @@ using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Time;
 using Lumotune.Game.Play.Automation;
+using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Tests.Play.Engine;
 
 namespace Lumotune.Game.Tests.Play.Window;
@@ -31,6 +32,25 @@ public sealed class PlayWindowTests : IDisposable
         {
             Assert.True(new FileInfo(path).Length > 10_000, $"{path} looks empty");
         }
+    }
+
+    [PlayDisplayFact]
+    public void The_hit_error_bar_and_early_late_words_show_where_presses_landed()
+    {
+        var stage = StageFolderWriter.Write(dir, notes: 40, spacingMs: 150, holdEvery: 0, seconds: 9);
+        var script = Path.Combine(dir, "offsets.json");
+        var offsets = new[] { -60, 35, -20, 90, 5, -110, 50, -35 };
+        var events = Enumerable.Range(0, 40).Select(i =>
+        {
+            var at = 1000 + (i * 150) + offsets[i % offsets.Length];
+            var lane = i % 4;
+            return $"{{\"time\": {at}, \"lane\": {lane}, \"action\": \"down\"}}, {{\"time\": {at + 40}, \"lane\": {lane}, \"action\": \"up\"}}";
+        });
+        File.WriteAllText(script, "[" + string.Join(',', events) + "]");
+        Directory.CreateDirectory(shots);
+        var request = new ChartTestRequest(stage, InputScriptPath: script) { PlaySettings = new PlaySettings { ShowHitErrorBar = true, ShowEarlyLate = true } };
+        var taken = Run(request, [(2340, "hit-error-bar.png")], deathShot: null);
+        Assert.Contains(taken, t => t.EndsWith("hit-error-bar.png", StringComparison.Ordinal));
     }
 
     [PlayDisplayFact]
