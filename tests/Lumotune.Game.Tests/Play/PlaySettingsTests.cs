@@ -73,4 +73,51 @@ public sealed class PlaySettingsTests : IDisposable
         room.ScrollSpeedFactor = float.NaN;
         Assert.Equal(1.5f, room.StageSpeed);
     }
+
+    [Theory]
+    [InlineData(23.4, 40, 0, "Your presses were 23 ms late on average: apply?", 23)]
+    [InlineData(-12.6, 40, 30, "Your presses were 13 ms early on average: apply?", 17)]
+    [InlineData(10.0, 40, 0, null, 0)]
+    [InlineData(-9.5, 40, 0, null, 0)]
+    [InlineData(50.0, 9, 0, null, 0)]
+    [InlineData(400.0, 40, 100, "Your presses were 400 ms late on average: apply?", 300)]
+    public void The_result_screen_suggests_an_offset_beyond_10_ms(double mean, int presses, int current, string? text, int suggested)
+    {
+        var s = OffsetSuggestion.For(mean, presses, current, static (_, english) => english);
+        Assert.Equal(text, s?.Text);
+        if (s is not null)
+        {
+            Assert.Equal(suggested, s.SuggestedOffsetMs);
+        }
+    }
+
+    [Fact]
+    public void Calibration_clicks_every_beat_and_takes_the_mean_of_the_taps_after_the_lead_in()
+    {
+        var now = 0.0;
+        var clicks = 0;
+        var calibration = new Calibration(() => now, () => clicks++);
+        calibration.Start();
+        var taps = new[] { 30, 40, 20, 35, 25, 30, 45, 15, 30, 30, 28, 32, 30, 30, 29, 31 };
+        for (var t = 0; t <= (Calibration.LeadInBeats + taps.Length + 1) * Calibration.BeatMs; t++)
+        {
+            now = t;
+            calibration.Advance();
+            var beat = t / Calibration.BeatMs;
+            if (t % Calibration.BeatMs == 0 && beat < Calibration.LeadInBeats)
+            {
+                calibration.Tap(); // taps during the lead-in do not count
+            }
+
+            var k = beat - Calibration.LeadInBeats;
+            if (k >= 0 && k < taps.Length && t == (beat * Calibration.BeatMs) + taps[k])
+            {
+                calibration.Tap();
+            }
+        }
+
+        Assert.True(calibration.IsDone);
+        Assert.Equal(taps.Average(), calibration.MeanMs!.Value, 6);
+        Assert.True(clicks >= Calibration.LeadInBeats + taps.Length);
+    }
 }

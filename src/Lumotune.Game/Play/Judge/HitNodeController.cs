@@ -204,6 +204,7 @@ public sealed class HitNodeController
         var d = room.PlayFinishDuration();
         var p = d > 0 ? room.PlayingTime() / d : room.APlayer?.Progress() ?? 0f;
         viewModel.Progress = Math.Clamp(p, 0f, 1.1f);
+        room.HitError = (HitErrors.MeanMs, HitErrors.Count);
         room.StoreSummary(viewModel.GetResultSummary());
     }
 

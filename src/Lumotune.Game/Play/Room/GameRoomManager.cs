@@ -57,6 +57,9 @@ public sealed class GameRoomManager : IDisposable
         set => scrollSpeedFactor = float.IsFinite(value) && value > 0 ? value : 1f;
     }
 
+    /// <summary>Mean offset of the play's judged presses from their notes (ms, late positive) and how many there were; set when the play ends.</summary>
+    public (double MeanMs, int Presses) HitError { get; set; }
+
     /// <summary>How late the player hears the song, in ms: the play's clock runs that much behind the audio clock.</summary>
     public int AudioOffsetMs { get; set; }
 
