@@ -65,6 +65,15 @@ public sealed class PanelsView : Renderer
 
     public const int EarlyLateThresholdMs = 15;
 
+    /// <summary>The pause panel's button that opens the play settings (shown when <see cref="SettingsRequested"/> is set).</summary>
+    public static readonly RectF SettingsButton = new(340, 1300, 400, 110);
+
+    /// <summary>Opens the play-settings panel; null hides its button.</summary>
+    public Action? SettingsRequested { get; set; }
+
+    /// <summary>True while a panel above has the input (the play settings): taps and keys then do nothing here.</summary>
+    public Func<bool> InputBlocked { get; set; } = static () => false;
+
     /// <summary>Called when a pause key is pressed (the play controller pauses as if the app went to the background).</summary>
     public Action? PauseRequested { get; set; }
 
@@ -73,6 +82,11 @@ public sealed class PanelsView : Renderer
 
     protected override void Update()
     {
+        if (InputBlocked())
+        {
+            return;
+        }
+
         foreach (var finger in input.Fingers)
         {
             if (finger.Phase == FingerPhase.Began)
@@ -151,6 +165,10 @@ public sealed class PanelsView : Renderer
         if (pause.IsShown && pause.StartButtonShown && StartButton.Contains(p.X, p.Y) && Guard(StartButton))
         {
             pause.OnStartClicked();
+        }
+        else if (pause.IsShown && pause.StartButtonShown && SettingsRequested is { } open && SettingsButton.Contains(p.X, p.Y) && Guard(SettingsButton))
+        {
+            open();
         }
     }
 
@@ -337,6 +355,11 @@ public sealed class PanelsView : Renderer
                 }
 
                 Outlined(list, context, font, Texts.Start, ButtonCentre(StartButton), Fit(context, font, Texts.Start, 64, StartButton.Width - 60), Color.White.WithOpacity(opacity));
+                if (SettingsRequested is not null)
+                {
+                    Box(list, art.ButtonGrey, SettingsButton, opacity);
+                    Outlined(list, context, font, Texts.PlaySettings, ButtonCentre(SettingsButton), Fit(context, font, Texts.PlaySettings, 48, SettingsButton.Width - 40), Color.White.WithOpacity(opacity));
+                }
             }
         }
 
@@ -393,13 +416,13 @@ public sealed class PanelsView : Renderer
     private static Vector2 ButtonCentre(RectF button) => new(button.X + (button.Width / 2f), button.Y + (button.Height / 2f));
 
     /// <summary>The size at which a text fits a width: long translations shrink rather than spill out.</summary>
-    private static float Fit(in RenderContext context, FontHandle font, string text, float size, float width)
+    internal static float Fit(in RenderContext context, FontHandle font, string text, float size, float width)
     {
         var measured = context.Backend.MeasureText(font, text, size).Width;
         return measured <= width || measured <= 0 ? size : MathF.Max(12f, size * width / measured);
     }
 
-    private static void Box(DrawList list, Texture texture, RectF rect, float opacity) =>
+    internal static void Box(DrawList list, Texture texture, RectF rect, float opacity) =>
         list.Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), rect, Color.White.WithOpacity(opacity));
 
     private static Color JudgementColor(InnerHitResult result) => result switch
@@ -411,7 +434,7 @@ public sealed class PanelsView : Renderer
     };
 
     /// <summary>Text centred on a point with a dark outline, readable over any part of the field.</summary>
-    private static void Outlined(DrawList list, in RenderContext context, FontHandle font, string text, Vector2 centre, float size, Color color)
+    internal static void Outlined(DrawList list, in RenderContext context, FontHandle font, string text, Vector2 centre, float size, Color color)
     {
         var m = context.Backend.MeasureText(font, text, size);
         var origin = centre - new Vector2(m.Width / 2f, m.Height / 2f);

@@ -23,7 +23,7 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
     public bool HasPlayed => hasPlayed;
 
     /// <summary>The player's audio offset in ms: the clock reads this much behind the music's own time.</summary>
-    public int OffsetMs { get; init; }
+    public int OffsetMs { get; set; }
 
     public long PlayingTimestamp()
     {

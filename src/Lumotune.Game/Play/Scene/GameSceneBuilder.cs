@@ -13,6 +13,9 @@ public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontH
 {
     /// <summary>The player's play settings (offset, scroll speed, feedback); the lane keys come from <see cref="Keys"/>.</summary>
     public Settings.PlaySettings PlaySettings { get; init; } = Settings.PlaySettings.Default;
+
+    /// <summary>Where changes made in the play-settings panel are stored; null keeps them for this play only.</summary>
+    public Settings.PlaySettingsStore? SettingsStore { get; init; }
 }
 
 /// <summary>
@@ -86,7 +89,7 @@ public static class GameSceneBuilder
         panels.GamePanel.LaneEffect += field.Burst;
         var panelObj = new SceneObject("Panels", canvasRoot);
         var texts = PanelTexts.FromLanguageTables();
-        panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont)
+        var panelsView = panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont)
         {
             SortingOrder = 10,
             Texts = texts,
@@ -97,16 +100,52 @@ public static class GameSceneBuilder
             PlayClock = () => room.PlayingTime(),
             ShowHitErrorBar = services.PlaySettings.ShowHitErrorBar,
             ShowEarlyLate = services.PlaySettings.ShowEarlyLate,
-            PauseKeys = [.. new[] { Engine.Input.Key.Escape, Engine.Input.Key.P }.Where(k => !services.Keys.Lanes.Any(lane => lane.Contains(k)))],
-            KeyHint = services.Keys.Lanes.All(k => k.Count > 0) ? texts.LaneKeys([.. services.Keys.Lanes.Select(k => k[0].ToString())]) : string.Empty,
         });
+        ApplyKeys(panelsView, texts, services.Keys);
 
         var keys = services.Keys.Install(loop.Input);
+
+        // The play settings open from the pause panel; closing applies them to this play at once.
+        var settingsPanel = new Settings.PlaySettingsPanel(services.PlaySettings with { Keys = services.Keys }, services.SettingsStore, () => loop.Time.RealtimeSinceStartup * 1000.0, services.Sounds);
+        panelsView.SettingsRequested = settingsPanel.Show;
+        panelsView.InputBlocked = () => settingsPanel.IsShown;
+        settingsPanel.Closed += s =>
+        {
+            room.AudioOffsetMs = s.AudioOffsetMs;
+            if (room.APlayer is { } player)
+            {
+                player.OffsetMs = s.AudioOffsetMs;
+            }
+
+            room.ScrollSpeedFactor = s.ScrollSpeed;
+            panelsView.ShowHitErrorBar = s.ShowHitErrorBar;
+            panelsView.ShowEarlyLate = s.ShowEarlyLate;
+            foreach (var binding in keys)
+            {
+                loop.Input.RemoveKeyBinding(binding);
+            }
+
+            keys.Clear();
+            keys.AddRange(s.Keys.Install(loop.Input));
+            ApplyKeys(panelsView, texts, s.Keys);
+        };
+        new SceneObject("PlaySettings", canvasRoot).AddComponent(new Settings.PlaySettingsView(settingsPanel, art, loop.Input, services.Font ?? TextRenderer.DefaultFont)
+        {
+            SortingOrder = 20,
+            Texts = Settings.PlaySettingsTexts.FromLanguageTables(),
+        });
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
         presenter.LoadSuccess();
         field.BackdropOpacity = roles.background is not null || roles.videoPlayerDict.Count > 0 ? 0.35f : 1f;
         return behaviour;
+    }
+
+    /// <summary>The pause panel's key line and pause keys for a set of lane keys (a pause key a lane uses stays a lane key).</summary>
+    private static void ApplyKeys(PanelsView view, PanelTexts texts, PlayKeyBindings keys)
+    {
+        view.PauseKeys = [.. new[] { Engine.Input.Key.Escape, Engine.Input.Key.P }.Where(k => !keys.Lanes.Any(lane => lane.Contains(k)))];
+        view.KeyHint = keys.Lanes.All(k => k.Count > 0) ? texts.LaneKeys([.. keys.Lanes.Select(k => k[0].ToString())]) : string.Empty;
     }
 
     /// <summary>A hit's light pulse; a vibration layer that cannot answer never stops the play.</summary>

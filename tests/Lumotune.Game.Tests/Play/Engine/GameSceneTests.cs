@@ -4,6 +4,9 @@ using Lumotune.Game.GameRoom;
 using Lumotune.Game.GameRoom.View;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Play.Settings;
+using Lumotune.Game.Play.Notes;
+using Lumotune.Engine.Rendering;
 using static Lumotune.Game.Tests.Play.PlayFixtures;
 
 namespace Lumotune.Game.Tests.Play.Engine;
@@ -121,5 +124,56 @@ public sealed class GameSceneTests
         host.PressKey(Key.Escape, 0.001f);
         Assert.False(panels.DeathPanel.IsShown);
         Assert.Equal(PassiveADPlacementType.GameOver, scene.FindComponent<GamePresenterBehaviour>()!.Presenter.FinishedWith);
+    }
+
+    [Fact]
+    public void The_play_settings_panel_opens_from_the_pause_panel_and_applies_on_close()
+    {
+        using var host = new HeadlessHost();
+        var dir = Directory.CreateTempSubdirectory("lumotune-settings-").FullName;
+        try
+        {
+            var prefs = new Lumotune.Engine.Storage.Preferences(Path.Combine(dir, "prefs.json"));
+            var room = Room(Chart(Hit(1500, 0)), Stage(hp: 5));
+            GameCenter.Instance.SetCurrent(room);
+            GameSceneBuilder.Register(host.Loop, () => new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default) { SettingsStore = new PlaySettingsStore(prefs) });
+            var scene = host.Loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
+            var panels = scene.FindComponent<GamePresenterBehaviour>()!.Panels;
+            host.Step(0.001f);
+
+            Tap(host, PanelsView.SettingsButton);
+            Tap(host, PlaySettingsView.OffsetPlus10);
+            Tap(host, PlaySettingsView.OffsetPlus1);
+            Tap(host, PlaySettingsView.ErrorBarToggle);
+            Tap(host, PlaySettingsView.LaneKeyButton(0));
+            host.PressKey(Key.A, 0.001f);
+
+            // Space while the panel shows does not start the play below it.
+            host.PressKey(Key.Space, 0.001f);
+            Assert.False(panels.PausePanel.isCounting);
+            Tap(host, PlaySettingsView.CloseButton);
+
+            Assert.Equal(11, room.AudioOffsetMs);
+            Assert.Equal(11, room.APlayer!.OffsetMs);
+            var stored = new PlaySettingsStore(prefs).Load();
+            Assert.Equal((11, true, Key.A), (stored.AudioOffsetMs, stored.ShowHitErrorBar, stored.Keys.Lanes[0][0]));
+
+            // A now plays lane 0.
+            host.StepFrames(1100, 0.001f);
+            host.PressKey(Key.Enter, 0.001f);
+            Assert.True(host.StepUntil(() => room.PlayingTime() >= 1500, 5000, 0.001f));
+            host.PressKey(Key.A, 0.001f);
+            Assert.Equal(InnerHitResult.Perfect, scene.FindComponent<GamePresenterBehaviour>()!.Presenter.Provider!.TimelineModels[0].HitResult.InnerResult);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void Tap(HeadlessHost host, RectF button)
+    {
+        host.Tap(button.X + (button.Width / 2), button.Y + (button.Height / 2), dt: 0.001f);
+        host.StepFrames(2, 0.001f);
     }
 }
