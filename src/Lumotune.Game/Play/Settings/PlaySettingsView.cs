@@ -195,7 +195,7 @@ public sealed class PlaySettingsView(PlaySettingsPanel panel, PlayArt art, Touch
         var since = panel.ClickAge;
         var pulse = since is >= 0 and < Calibration.BeatMs / 2 ? 1f - (float)(since / (Calibration.BeatMs / 2.0)) : 0f;
         var size = 180f + (80f * pulse);
-        list.Rect(new RectF(540 - (size / 2), 860 - (size / 2), size, size), new Color(255, 214, 64, 255).WithOpacity((0.35f + (0.65f * pulse)) * opacity));
+        list.Sprite(art.Glow, new RectF(0, 0, art.Glow.Width, art.Glow.Height), new RectF(540 - (size / 2), 860 - (size / 2), size, size), new Color(255, 214, 64, 255).WithOpacity((0.35f + (0.65f * pulse)) * opacity));
         PanelsView.Outlined(list, context, f, tapsText, new Vector2(540, 1080), 48, white);
         if (calibration.MeanMs is not null)
         {
