@@ -16,7 +16,8 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// times (down and up 3 ms apart) while the window draws at 60 frames a second with the audio device (a
 /// PulseAudio null sink) as the play clock. Each press is measured from the moment it reached the process
 /// (a second X connection watches the window) to the audio clock of the update that judged it. The
-/// figures go to $LUMOTUNE_SCREENSHOT_DIR/input-latency.txt.
+/// figures go to $LUMOTUNE_SCREENSHOT_DIR/input-latency.txt. And the window losing the keyboard focus
+/// pauses a running play. Both on an X server of their own, where the focus is the test's to move.
 /// </summary>
 [Collection(nameof(GameCenterCollection))]
 public sealed class InputLatencyWindowTests : IDisposable
@@ -166,6 +167,67 @@ public sealed class InputLatencyWindowTests : IDisposable
         Assert.True(Percentile(latency, 0.5) <= 1.5, report);
         Assert.True(Percentile(latency, 0.9) <= 16.7, report);
         Assert.True(loopCpu < 0.5, report);
+    }
+
+    [PlayDisplayFact]
+    public void Losing_the_focus_pauses_a_running_play_like_going_to_the_background()
+    {
+        var xdotool = PrivateDisplay.FindOnPath("xdotool");
+        if (xdotool is null)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("LUMOTUNE_REQUIRE_DISPLAY") == "1", "xdotool is needed (.ci/run installs it)");
+            return;
+        }
+
+        using var display = PrivateDisplay.TryStart();
+        if (display is null)
+        {
+            return;
+        }
+
+        var stage = StageFolderWriter.Write(dir, notes: 1, spacingMs: 20_000, holdEvery: 0, seconds: 4, hp: 100);
+        ChartTestRunner? runner = null;
+        long? pausedAt = null;
+        var focused = false;
+        var dropped = 0.0;
+        RaylibHost.Run(
+            new RaylibWindowOptions { Title = Title, Width = 270, Height = 480, Position = (0, 0), Audio = false, Warn = _ => { } },
+            new RaylibHostOptions { ExitAfterSeconds = 60 },
+            loop =>
+            {
+                var window = (RaylibBackend)loop.Host;
+                (runner, var code) = ChartTestRunner.InstallOnWindow(loop, new ChartTestRequest(stage), Console.Error, 48_000, null);
+                Assert.Equal(0, code);
+                loop.AddUpdatable(new Driver(() =>
+                {
+                    var panels = runner!.Behaviour!.Panels;
+                    if (!focused)
+                    {
+                        focused = true;
+                        using var focus = Process.Start(new ProcessStartInfo(xdotool) { ArgumentList = { "search", "--sync", "--name", $"^{Title}$", "windowfocus", "--sync", "%1" }, UseShellExecute = false })!;
+                        focus.WaitForExit();
+                        panels.PausePanel.OnStartClicked();
+                    }
+                    else if (dropped == 0 && runner.Room!.PlayingTime() > 500)
+                    {
+                        XKeyWatcher.DropFocus();
+                        dropped = Now();
+                    }
+                    else if (dropped > 0 && pausedAt is null && panels.PausePanel is { IsShown: true, StartButtonShown: true })
+                    {
+                        pausedAt = runner.Room!.APlayer!.PlayingTimestamp();
+                    }
+
+                    if ((pausedAt is not null && Now() - dropped > 1) || (dropped > 0 && Now() - dropped > 10))
+                    {
+                        window.RequestClose();
+                    }
+                }), UpdatePhase.Early);
+            });
+
+        Assert.NotNull(pausedAt);
+        Assert.False(runner!.Room!.APlayer!.IsPlaying);
+        Assert.Equal(pausedAt, runner.Room.APlayer.PlayingTimestamp());
     }
 
     private static nint FindWindow(string xdotool)

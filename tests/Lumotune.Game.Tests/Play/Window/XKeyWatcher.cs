@@ -60,6 +60,21 @@ internal sealed class XKeyWatcher : IDisposable
         XCloseDisplay(display);
     }
 
+    /// <summary>Takes the keyboard focus away from every window (as another application taking it would).</summary>
+    public static void DropFocus()
+    {
+        var display = XOpenDisplay(0);
+        if (display == 0)
+        {
+            throw new InvalidOperationException("cannot open a connection to the X display");
+        }
+
+        // Focus None, revert to None, at the current time.
+        XSetInputFocus(display, 0, 0, 0);
+        XFlush(display);
+        XCloseDisplay(display);
+    }
+
     private void Watch()
     {
         var fd = new PollFd { Fd = XConnectionNumber(display), Events = PollIn };
@@ -110,6 +125,10 @@ internal sealed class XKeyWatcher : IDisposable
     [DllImport("libX11.so.6")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int XFlush(nint display);
+
+    [DllImport("libX11.so.6")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int XSetInputFocus(nint display, nint focus, int revertTo, nint time);
 
     [DllImport("libX11.so.6")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
