@@ -65,6 +65,9 @@ public sealed class PanelsView : Renderer
 
     public const int EarlyLateThresholdMs = 15;
 
+    /// <summary>How long after its press the words may show (the judgement's own animation is shorter).</summary>
+    public const double EarlyLateShownMs = 1200;
+
     /// <summary>The pause panel's button that opens the play settings (shown when <see cref="SettingsRequested"/> is set).</summary>
     public static readonly RectF SettingsButton = new(340, 1300, 400, 110);
 
@@ -258,7 +261,9 @@ public sealed class PanelsView : Renderer
             Outlined(list, context, font, text, centre, size, color.WithOpacity(alpha * opacity));
         }
 
-        if (ShowEarlyLate && HitErrors?.Latest is { } latest && Math.Abs(latest.OffsetMs) > EarlyLateThresholdMs && alpha > 0)
+        // The words belong to the judgement showing: the latest press's, not a miss the frame step counted since.
+        if (ShowEarlyLate && alpha > 0 && HitErrors?.Latest is { } latest && latest.Result == nodes.ShownResult
+            && PlayClock() - HitErrors.LatestAt < EarlyLateShownMs && Math.Abs(latest.OffsetMs) > EarlyLateThresholdMs)
         {
             var early = latest.OffsetMs < 0;
             var centre = new Vector2(Canvas.DesignWidth / 2f, 760f + ResultNodes.ResultStartY + (70f * scale));

@@ -171,6 +171,36 @@ public sealed class GameSceneTests
         }
     }
 
+    [Fact]
+    public void Early_and_late_words_follow_the_latest_press()
+    {
+        using var host = new HeadlessHost();
+        var room = Room(Chart(Hit(1000, 0), Hit(2000, 0)), Stage(hp: 5));
+        GameCenter.Instance.SetCurrent(room);
+        var settings = new PlaySettings { ShowEarlyLate = true, ShowHitErrorBar = true };
+        var font = new FontHandle("test", []);
+        GameSceneBuilder.Register(host.Loop, () => new GameSceneServices(new SilentSoundEffects(), new ADHelper(), font, PlayKeyBindings.Default) { PlaySettings = settings });
+        var scene = host.Loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
+        var presenter = scene.FindComponent<GamePresenterBehaviour>()!.Presenter;
+        host.Step(0.001f);
+        host.PressKey(Key.Enter, 0.001f);
+
+        Assert.True(host.StepUntil(() => room.PlayingTime() >= 1040, 5000, 0.001f));
+        host.PressKey(Key.D, 0.001f);
+        Assert.Contains("Late", Texts(host));
+        Assert.DoesNotContain("Early", Texts(host));
+
+        Assert.True(host.StepUntil(() => room.PlayingTime() >= 1960, 5000, 0.001f));
+        host.PressKey(Key.D, 0.001f);
+        Assert.Contains("Early", Texts(host));
+        // The key goes down in the update after each wait: 41 ms late, then 39 ms early.
+        Assert.Equal(1, presenter.nodeController.HitErrors.MeanMs, 6);
+        Assert.Equal(2, presenter.nodeController.HitErrors.Count);
+    }
+
+    private static List<string> Texts(HeadlessHost host) =>
+        [.. host.Renderer.LastFrame.ToArray().Where(c => c.Kind == DrawKind.Text && c.Text is not null).Select(c => c.Text!.ToString()!)];
+
     private static void Tap(HeadlessHost host, RectF button)
     {
         host.Tap(button.X + (button.Width / 2), button.Y + (button.Height / 2), dt: 0.001f);
