@@ -130,9 +130,23 @@ internal sealed class LoopPacer
 
     private void Draw(double now)
     {
+        nextDraw = Next(nextDraw, 1.0 / displayRate, now);
+        if (IsWindowMinimized())
+        {
+            // Nothing shows, and a swap of a minimized window may wait until it is shown again (vsync under
+            // some compositors and drivers): the loop would stop there with the music playing on, and the
+            // pause that minimizing asks for would come only when the player is back. So nothing is drawn, and
+            // at the display's pace the frame's time is slept instead of spent in raylib's frame wait.
+            if (spread != true)
+            {
+                PreciseSleep.For(1.0 / displayRate);
+            }
+
+            return;
+        }
+
         loop.Draw();
         Draws++;
-        nextDraw = Next(nextDraw, 1.0 / displayRate, now);
     }
 
     /// <summary>Keeps the cadence when a little late; after a stall starts afresh instead of running a burst to catch up.</summary>
