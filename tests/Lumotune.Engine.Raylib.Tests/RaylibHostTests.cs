@@ -1,6 +1,7 @@
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Engine.Raylib.Tests;
 
@@ -34,6 +35,38 @@ public sealed class RaylibHostTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_game_s_preferred_rate_of_1000_updates_runs_between_frames_at_the_display_rate_without_spinning()
+    {
+        Environments.AssertDisplay();
+        long? cpuStart = null;
+        long cpuEnd = 0;
+        var summary = RaylibHost.Run(
+            new RaylibWindowOptions { Width = 108, Height = 192, Audio = false, Warn = _ => { } },
+            new RaylibHostOptions { ExitAfterSeconds = 2 },
+            loop =>
+            {
+                loop.PreferredUpdateRate = 1000;
+                loop.DrawList.Background = new Color(40, 40, 80);
+                loop.AddUpdatable(new EachUpdate(() =>
+                {
+                    cpuEnd = ThreadCpuTime.Nanoseconds();
+                    cpuStart ??= cpuEnd;
+                }));
+            });
+        var cpu = (cpuEnd - cpuStart!.Value) / 1e9 / summary.Seconds;
+        var updatesPerSecond = summary.Updates / summary.Seconds;
+        var drawsPerSecond = summary.Draws / summary.Seconds;
+        Console.WriteLine(FormattableString.Invariant($"1 kHz host: {updatesPerSecond:0} updates/s, {drawsPerSecond:0} draws/s, loop thread CPU {cpu:P0} of a core"));
+
+        // Far more updates than frames (a loaded machine loses some to long frames), frames at the display's rate.
+        Assert.InRange(updatesPerSecond, 500, 1050);
+        Assert.InRange(drawsPerSecond, 30, 65);
+
+        // A spinning wait costs the whole core; sleeping to each deadline leaves most of it idle.
+        Assert.True(cpu < 0.4, $"the loop thread used {cpu:P0} of a core");
+    }
+
+    [DisplayFact]
     public void The_last_frame_is_saved_when_asked_and_a_bad_path_is_reported_not_thrown()
     {
         Environments.AssertDisplay();
@@ -54,4 +87,9 @@ public sealed class RaylibHostTests : IDisposable
             new RaylibWindowOptions { Width = width, Height = height, Audio = false, Warn = _ => { } },
             options,
             loop => loop.DrawList.Background = new Color(40, 40, 80));
+}
+
+internal sealed class EachUpdate(Action action) : IUpdatable
+{
+    public void Update(Lumotune.Engine.Time.GameTime time) => action();
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Lumotune.Engine.Input;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Engine.Raylib.Tests;
 

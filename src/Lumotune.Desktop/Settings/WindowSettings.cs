@@ -9,7 +9,7 @@ public sealed record WindowSettings
 
     public bool VSync { get; init; } = true;
 
-    /// <summary>Game updates per second; 0 = the display's refresh rate.</summary>
+    /// <summary>Game updates per second; 0 = the game decides: 1,000 during a play (input read and judged every millisecond), else the display's refresh rate.</summary>
     public int UpdateRate { get; init; }
 
     /// <summary>False skips the sound card and plays silently in real time.</summary>

@@ -1,15 +1,15 @@
 using System.Diagnostics;
 using Lumotune.Engine.Core;
-using Lumotune.Engine.Input;
-using Raylib_cs;
-using static Raylib_cs.Raylib;
 
 namespace Lumotune.Engine.Raylib.Hosting;
 
 /// <summary>How <see cref="RaylibHost"/> drives the loop.</summary>
 public sealed record RaylibHostOptions
 {
-    /// <summary>Updates per second; 0 = the display's refresh rate (one update per drawn frame).</summary>
+    /// <summary>
+    /// Updates per second; 0 = the game's preferred rate while it has one (1,000 during a play), else the
+    /// display's refresh rate (one update per drawn frame).
+    /// </summary>
     public int UpdateRate { get; init; }
 
     /// <summary>Close after this many seconds of running (automation); null = until the window closes.</summary>
@@ -23,14 +23,10 @@ public sealed record RaylibHostOptions
 public sealed record RaylibRunSummary(long Updates, long Draws, double Seconds, bool ScreenshotSaved, string? ScreenshotError);
 
 /// <summary>
-/// Runs an engine loop in the window until it closes: input is polled before every update, and when
-/// the update rate is above the display rate the updates are spread between the drawn frames (rather
-/// than bunched after each one) so that input is sampled more often than the screen refreshes.
+/// Runs an engine loop in the window until it closes; <see cref="LoopPacer"/> paces the updates and draws.
 /// </summary>
 public static class RaylibHost
 {
-    private const double MaxStep = 0.25;
-
     /// <summary>Opens a window, lets <paramref name="setup"/> build the game on a fresh loop, runs it, and closes the window.</summary>
     public static RaylibRunSummary Run(RaylibWindowOptions window, RaylibHostOptions options, Action<EngineLoop> setup)
     {
@@ -48,65 +44,26 @@ public static class RaylibHost
         var backend = loop.Host as RaylibBackend
             ?? throw new ArgumentException("the loop's host is not a Raylib window", nameof(loop));
 
-        var displayRate = RaylibBackend.DisplayRefreshRate();
-        var updateRate = options.UpdateRate > 0 ? options.UpdateRate : displayRate;
-        var spread = updateRate > displayRate * 1.05;
-        if (spread)
-        {
-            // Spreading updates needs a swap that does not block for a whole refresh.
-            ClearWindowState(ConfigFlags.VSyncHint);
-            SetTargetFPS(0);
-        }
-        else
-        {
-            // Keeps the pace where vsync is not honoured (virtual displays, some drivers).
-            SetTargetFPS(displayRate);
-        }
-
         var started = Stopwatch.GetTimestamp();
-        var clock = backend.Time;
-        var updateStep = 1.0 / updateRate;
-        var drawStep = 1.0 / displayRate;
-        var lastUpdate = clock.Now;
-        var nextUpdate = lastUpdate;
-        var nextDraw = lastUpdate;
-        long updates = 0;
-        long draws = 0;
-
-        while (true)
+        var pacer = new LoopPacer(loop, backend, options.UpdateRate, RaylibBackend.DisplayRefreshRate());
+        backend.Window.BetweenParts = pacer.UpdateIfDue;
+        try
         {
-            if (backend.CloseRequested)
+            while (!backend.CloseRequested)
             {
-                break;
-            }
-
-            var now = clock.Now;
-            if (!spread || now >= nextUpdate)
-            {
-                backend.RaylibInput.Poll();
-                HandleWindowKeys(backend, loop);
-                loop.Update((float)Math.Clamp(now - lastUpdate, 0, MaxStep));
-                lastUpdate = now;
-                updates++;
-                nextUpdate = Math.Max(nextUpdate + updateStep, now - MaxStep);
-            }
-
-            if (!spread || now >= nextDraw)
-            {
-                loop.Draw();
-                draws++;
-                nextDraw = Math.Max(nextDraw + drawStep, now - MaxStep);
-                if (options.ExitAfterSeconds is { } limit && Stopwatch.GetElapsedTime(started).TotalSeconds >= limit)
+                if (pacer.Turn() && options.ExitAfterSeconds is { } limit && Stopwatch.GetElapsedTime(started).TotalSeconds >= limit)
                 {
                     break;
                 }
             }
-            else
-            {
-                WaitUntil(clock, Math.Min(nextUpdate, nextDraw));
-            }
+        }
+        finally
+        {
+            backend.Window.BetweenParts = null;
         }
 
+        var updates = pacer.Updates;
+        var draws = pacer.Draws;
         var saved = false;
         string? error = null;
         if (options.ScreenshotPath is { } path)
@@ -123,30 +80,5 @@ public static class RaylibHost
         }
 
         return new RaylibRunSummary(updates, draws, Stopwatch.GetElapsedTime(started).TotalSeconds, saved, error);
-    }
-
-    private static void HandleWindowKeys(RaylibBackend backend, EngineLoop loop)
-    {
-        // raylib's own "pressed" edge is lost when events are pumped twice per frame; the input's latch is not.
-        if (backend.RaylibInput.WentDown(Key.F11))
-        {
-            backend.ToggleFullscreen();
-        }
-
-        loop.SetAppPaused(IsWindowMinimized());
-    }
-
-    private static void WaitUntil(Time.ITimeSource clock, double due)
-    {
-        var remaining = due - clock.Now;
-        if (remaining > 0.0015)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(remaining - 0.001));
-        }
-
-        while (clock.Now < due)
-        {
-            Thread.SpinWait(64);
-        }
     }
 }

@@ -26,8 +26,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private RenderTexture2D target;
     private bool hasTarget;
     private bool hasFrame;
+    private bool rendering;
+    private GpuFence? fence;
+    private bool fenceLoaded;
+    private readonly List<string> pendingScreenshots = new();
 
-    public RaylibRenderer(Action<string>? warn = null) => fonts = new FontLibrary(warn ?? (_ => { }));
+    private readonly Action<string> warn;
+
+    public RaylibRenderer(Action<string>? warn = null)
+    {
+        this.warn = warn ?? (_ => { });
+        fonts = new FontLibrary(this.warn);
+    }
 
     /// <summary>The canvas placement used by the last frame (and for mapping pointers).</summary>
     public CanvasViewport Viewport { get; private set; } = CanvasViewport.Fit(GetScreenWidth(), GetScreenHeight());
@@ -37,6 +47,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>Frames shown so far.</summary>
     public long PresentedFrames { get; private set; }
 
+    /// <summary>
+    /// Called between parts of a frame (every few commands and around the flushes), so the host can run
+    /// an update that falls due while a long frame is painted. Updates there must not draw.
+    /// </summary>
+    public Action? BetweenParts { get; set; }
+
+    /// <summary>True while a frame is being painted.</summary>
+    public bool IsRendering => rendering;
+
     internal int GpuTextureCount => textures.Count;
 
     internal FontLibrary Fonts => fonts;
@@ -44,6 +63,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     public TextMetrics MeasureText(FontHandle font, string text, float size) => fonts.Measure(font, text, size);
 
     public void Render(DrawList frame)
+    {
+        rendering = true;
+        try
+        {
+            RenderFrame(frame);
+        }
+        finally
+        {
+            rendering = false;
+        }
+
+        SavePendingScreenshots();
+    }
+
+    private void RenderFrame(DrawList frame)
     {
         var (width, height) = SurfaceSize;
         if (width <= 0 || height <= 0)
@@ -69,18 +103,34 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         clips.Add(canvas);
         ApplyScissor(canvas);
 
+        var between = BetweenParts;
+        var part = 0;
         foreach (ref readonly var command in frame.Commands)
         {
             Draw(in command);
+            if (between is not null && (++part & 7) == 0)
+            {
+                between();
+            }
         }
 
         EndScissorMode();
         EndBlendMode();
+        between?.Invoke();
         EndTextureMode();
+        WaitForGpu(between);
 
         BeginDrawing();
         ClearBackground(RlColor.Black);
         DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        if (between is not null)
+        {
+            // Sampling the canvas and swapping are where a GL call would wait for the rasterizer; the waits
+            // happen here instead, with the host's updates running in between.
+            Rlgl.DrawRenderBatchActive();
+            WaitForGpu(between);
+        }
+
         EndDrawing();
         PresentedFrames++;
 
@@ -89,9 +139,39 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         hasFrame = true;
     }
 
+    private void WaitForGpu(Action? between)
+    {
+        if (between is null)
+        {
+            return;
+        }
+
+        if (!fenceLoaded)
+        {
+            fenceLoaded = true;
+            fence = GpuFence.TryLoad();
+        }
+
+        if (fence is null)
+        {
+            between();
+            return;
+        }
+
+        fence.WaitIdle(between);
+    }
+
     /// <summary>Writes the last presented frame as PNG, whatever the file name's extension.</summary>
     public bool SaveScreenshot(string path)
     {
+        if (rendering)
+        {
+            // Asked from an update between parts of a frame: the target holds half a frame, so the picture is
+            // taken once this frame is shown.
+            pendingScreenshots.Add(path);
+            return true;
+        }
+
         if (!hasFrame)
         {
             return false;
@@ -111,6 +191,28 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         File.WriteAllBytes(path, png);
         return true;
+    }
+
+    private void SavePendingScreenshots()
+    {
+        if (pendingScreenshots.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var path in pendingScreenshots)
+        {
+            try
+            {
+                SaveScreenshot(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                warn($"cannot save the screenshot {path}: {e.Message}");
+            }
+        }
+
+        pendingScreenshots.Clear();
     }
 
     public void Dispose()

@@ -123,7 +123,10 @@ public static class AudioDecoder
 
     private static PcmBuffer ReadMpeg(byte[] data)
     {
-        using var reader = new MpegFile(new MemoryStream(data, writable: false));
+        // The tag frame is kept from the decoder so it decodes every frame; the song is cut out below.
+        var gapless = MpegGapless.Read(data);
+        var start = gapless?.AudioOffset ?? 0;
+        using var reader = new MpegFile(new MemoryStream(data, start, data.Length - start, writable: false));
         var pcm = new PcmBuffer(reader.Channels, reader.SampleRate, (long)MaxSeconds * reader.SampleRate);
         var chunk = ReadChunk * reader.Channels;
         while (true)
@@ -136,6 +139,11 @@ public static class AudioDecoder
             }
 
             pcm.Commit(read - (read % reader.Channels));
+        }
+
+        if (gapless is { } g)
+        {
+            pcm.Trim(g.SkipFrames, g.SongFrames);
         }
 
         return pcm;

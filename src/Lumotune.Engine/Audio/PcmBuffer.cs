@@ -63,6 +63,25 @@ internal sealed class PcmBuffer
 
     public void Commit(int count) => Count += count;
 
+    /// <summary>
+    /// Drops the first <paramref name="skipFrames"/> frames and keeps <paramref name="keepFrames"/> (all the
+    /// rest when null), filling with silence when fewer are left.
+    /// </summary>
+    public void Trim(int skipFrames, long? keepFrames)
+    {
+        var skip = Math.Clamp(skipFrames, 0, Frames);
+        var left = Frames - skip;
+        var keep = (int)Math.Min(keepFrames ?? left, Math.Min(MaxSamples / Channels, int.MaxValue / Channels));
+        var moved = Math.Min(left, keep) * Channels;
+        samples.AsSpan(skip * Channels, moved).CopyTo(samples);
+        Count = moved;
+        if (keep > left)
+        {
+            Reserve((keep - left) * Channels).Clear();
+            Count = keep * Channels;
+        }
+    }
+
     /// <summary>Stereo at <paramref name="targetRate"/>: mono is doubled, extra channels are dropped, the rate is converted linearly.</summary>
     public float[] ToStereo(int targetRate)
     {

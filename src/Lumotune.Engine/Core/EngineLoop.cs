@@ -102,6 +102,18 @@ public sealed class EngineLoop
 
     public bool IsAppPaused { get; private set; }
 
+    /// <summary>
+    /// Updates per second the game wants now, 0 when it leaves the rate to the host. A play asks for 1,000
+    /// so input is read and judged every millisecond; hosts with a configured rate keep theirs.
+    /// </summary>
+    public int PreferredUpdateRate { get; set; }
+
+    /// <summary>
+    /// Whether the window losing the focus counts as the app going to the background (it does for a
+    /// person; a scripted run that plays for the player turns it off, since the focus is no concern of it).
+    /// </summary>
+    public bool FocusLossPauses { get; set; } = true;
+
     /// <summary>Number of live components (enabled, active and in a loaded scene).</summary>
     public int LiveComponentCount => liveCount - (liveHasHoles ? CountHoles() : 0);
 

@@ -36,7 +36,9 @@ public sealed class HeadlessAudioOutput : IAudioOutput
     public void Advance(double seconds)
     {
         owedFrames += seconds * SampleRate;
-        var frames = (long)owedFrames;
+
+        // 1 ms at 48 kHz is 48 frames, which the product may give as 47.999999...; such a step still plays 48.
+        var frames = (long)(owedFrames + 1e-6);
         owedFrames -= frames;
         while (frames > 0)
         {

@@ -42,11 +42,15 @@ public sealed class HeadlessHost : IHostBackend
     IInputBackend IHostBackend.Input => Input;
 
     /// <summary>Advances the clock and the audio by <paramref name="dt"/> seconds, then runs one update and one draw.</summary>
+    /// <remarks>
+    /// The step is rounded to whole 100 ns ticks first and the audio device plays exactly that, so a
+    /// 1 ms step moves the clock and the device by exactly one millisecond each time.
+    /// </remarks>
     public void Step(float dt = DefaultFrameTime)
     {
-        Clock.Advance(dt);
-        Audio.Advance(dt);
-        Loop.Update(dt);
+        var exact = Clock.Advance(dt);
+        Audio.Advance(exact);
+        Loop.Update((float)exact);
         Loop.Draw();
     }
 

@@ -120,11 +120,11 @@ public sealed class ClockTests
     {
         public double Dsp { get; set; }
 
-        public float Frame { get; set; }
+        public double Frame { get; set; }
 
         public double DspTime => Dsp;
 
-        public float FrameTime => Frame;
+        public double FrameTime => Frame;
 
         public bool HasClip => true;
 

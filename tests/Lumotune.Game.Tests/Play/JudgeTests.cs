@@ -59,6 +59,23 @@ public sealed class JudgeTests
         var pass = Pass(5151f, GameDetailKeyType.Third);
         Assert.Equal(InnerResultState.Effected, CellCollisionDetection.HoldDetection(hold, pass));
         Assert.Equal(InnerHitResult.Miss, hold.HitResult.InnerResult);
+        Assert.Equal(InnerHitResult.Miss, hold.HeadHitResult.InnerResult);
+        Assert.Equal(1, hold.ResultCount());
+    }
+
+    [Fact]
+    public void An_untouched_hold_finished_by_a_press_in_another_lane_counts_as_a_miss()
+    {
+        // The single hit in lane 2 is tapped; a stray press in the empty lane 3 is held past the hold's head window.
+        var map = Chart(Hit(1900, 2), HoldNote(2000, 500, 0));
+        using var play = Play(map, (1900, 2, LaneAction.Down), (1940, 2, LaneAction.Up), (2100, 3, LaneAction.Down), (2400, 3, LaneAction.Up));
+        Assert.True(play.RunToEnd());
+
+        var summary = play.Room.GetResultSummary();
+        Assert.Equal(1, summary.Perfect);
+        Assert.Equal(1, summary.Miss);
+        Assert.False(summary.AllCombo);
+        Assert.Equal(InnerHitResult.Miss, Note(play, 1).HeadHitResult.InnerResult);
     }
 
     [Fact]

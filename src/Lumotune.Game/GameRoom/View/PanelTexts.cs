@@ -31,6 +31,9 @@ public sealed class PanelTexts
         Great = lookUp("result_great", "Great");
         Good = lookUp("result_good", "Good");
         Miss = lookUp("result_miss", "Miss");
+        Early = lookUp("play_early", "Early");
+        PlaySettings = lookUp("play_settings", "Play settings");
+        Late = lookUp("play_late", "Late");
         laneKeysFormat = lookUp("lanes_key_hint", "Lanes: _$$0$$_ _$$1$$_ _$$2$$_ _$$3$$_");
     }
 
@@ -41,6 +44,15 @@ public sealed class PanelTexts
     public string Paused { get; }
 
     public string Start { get; }
+
+    /// <summary>The pause panel's button that opens the play settings.</summary>
+    public string PlaySettings { get; }
+
+    /// <summary>Under the judgement: the press came before its note.</summary>
+    public string Early { get; }
+
+    /// <summary>Under the judgement: the press came after its note.</summary>
+    public string Late { get; }
 
     public string CountReady { get; }
 

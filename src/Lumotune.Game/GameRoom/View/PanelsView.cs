@@ -51,13 +51,97 @@ public sealed class PanelsView : Renderer
     /// <summary>Taps that reached a button (for tests and the chart-testing tool).</summary>
     public int ClicksHandled { get; private set; }
 
+    /// <summary>The judge's log of press offsets; null draws neither the bar nor the early/late words.</summary>
+    public Play.Judge.HitErrorLog? HitErrors { get; set; }
+
+    /// <summary>The play clock in ms (the log's times are on it).</summary>
+    public Func<double> PlayClock { get; set; } = static () => 0;
+
+    /// <summary>A bar under the judgement line showing where recent presses landed within the windows.</summary>
+    public bool ShowHitErrorBar { get; set; }
+
+    /// <summary>"Early" or "Late" under the judgement for a press more than <see cref="EarlyLateThresholdMs"/> off.</summary>
+    public bool ShowEarlyLate { get; set; }
+
+    public const int EarlyLateThresholdMs = 15;
+
+    /// <summary>How long after its press the words may show (the judgement's own animation is shorter).</summary>
+    public const double EarlyLateShownMs = 1200;
+
+    /// <summary>The pause panel's button that opens the play settings (shown when <see cref="SettingsRequested"/> is set).</summary>
+    public static readonly RectF SettingsButton = new(340, 1300, 400, 110);
+
+    /// <summary>Opens the play-settings panel; null hides its button.</summary>
+    public Action? SettingsRequested { get; set; }
+
+    /// <summary>True while a panel above has the input (the play settings): taps and keys then do nothing here.</summary>
+    public Func<bool> InputBlocked { get; set; } = static () => false;
+
+    /// <summary>Called when a pause key is pressed (the play controller pauses as if the app went to the background).</summary>
+    public Action? PauseRequested { get; set; }
+
+    /// <summary>Keys that pause a running play: Escape and P, less any the lanes use.</summary>
+    public Key[] PauseKeys { get; set; } = [Key.Escape, Key.P];
+
     protected override void Update()
     {
+        if (InputBlocked())
+        {
+            return;
+        }
+
         foreach (var finger in input.Fingers)
         {
             if (finger.Phase == FingerPhase.Began)
             {
                 Tap(finger.Position);
+            }
+        }
+
+        Keys();
+    }
+
+    /// <summary>
+    /// The panels by keyboard: Space or Enter is the showing panel's main button (start; revive), Escape the
+    /// death panel's close button once it shows; a pause key pauses a running play. Keys share the buttons'
+    /// one-press-a-second guard with taps.
+    /// </summary>
+    private void Keys()
+    {
+        var confirm = input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter);
+        var death = panels.DeathPanel;
+        if (death.IsShown)
+        {
+            if (input.WasKeyPressed(Key.Escape) && death.CloseButtonShown && Guard(CloseButton))
+            {
+                death.OnCloseClicked();
+            }
+            else if (confirm && Guard(ReviveButton))
+            {
+                death.OnReviveClicked();
+            }
+
+            return;
+        }
+
+        var pause = panels.PausePanel;
+        if (pause.IsShown && pause.StartButtonShown)
+        {
+            if (confirm && Guard(StartButton))
+            {
+                pause.OnStartClicked();
+            }
+
+            return;
+        }
+
+        // An array walked by index: this runs at every one of the play's thousand updates a second.
+        for (var i = 0; i < PauseKeys.Length; i++)
+        {
+            if (input.WasKeyPressed(PauseKeys[i]))
+            {
+                PauseRequested?.Invoke();
+                return;
             }
         }
     }
@@ -85,6 +169,10 @@ public sealed class PanelsView : Renderer
         {
             pause.OnStartClicked();
         }
+        else if (pause.IsShown && pause.StartButtonShown && SettingsRequested is { } open && SettingsButton.Contains(p.X, p.Y) && Guard(SettingsButton))
+        {
+            open();
+        }
     }
 
     public override void Emit(DrawList list, in RenderContext context)
@@ -92,6 +180,7 @@ public sealed class PanelsView : Renderer
         var opacity = context.Opacity * Opacity;
         var now = frameClock();
         DrawTopBar(list, context, opacity);
+        DrawHitErrorBar(list, opacity);
         DrawJudgement(list, context, now, opacity);
         if (panels.PausePanel.IsShown)
         {
@@ -172,6 +261,15 @@ public sealed class PanelsView : Renderer
             Outlined(list, context, font, text, centre, size, color.WithOpacity(alpha * opacity));
         }
 
+        // The words belong to the judgement showing: the latest press's, not a miss the frame step counted since.
+        if (ShowEarlyLate && alpha > 0 && HitErrors?.Latest is { } latest && latest.Result == nodes.ShownResult
+            && PlayClock() - HitErrors.LatestAt < EarlyLateShownMs && Math.Abs(latest.OffsetMs) > EarlyLateThresholdMs)
+        {
+            var early = latest.OffsetMs < 0;
+            var centre = new Vector2(Canvas.DesignWidth / 2f, 760f + ResultNodes.ResultStartY + (70f * scale));
+            Outlined(list, context, font, early ? Texts.Early : Texts.Late, centre, 44, (early ? EarlyColor : LateColor).WithOpacity(alpha * opacity));
+        }
+
         var rowY = 860f + ResultNodes.DigitRowStartY;
         var rowX = (Canvas.DesignWidth / 2f) + nodes.DigitRowX - 120f;
         var labelAlpha = nodes.LabelOpacityAt(now);
@@ -194,6 +292,56 @@ public sealed class PanelsView : Renderer
         }
     }
 
+    private static readonly Color EarlyColor = new(110, 200, 255, 255);
+    private static readonly Color LateColor = new(255, 150, 90, 255);
+
+    /// <summary>Canvas y of the bar's middle, under the receptors on the judgement line.</summary>
+    public const float HitErrorBarY = 1450f;
+
+    /// <summary>Canvas units per ms: the Good window (±150 ms) spans 600 units across the lanes.</summary>
+    public const float HitErrorBarScale = 2f;
+
+    /// <summary>How long a press's tick stays on the bar, in ms of play.</summary>
+    public const double HitErrorTickMs = 2500;
+
+    /// <summary>
+    /// The windows as bands (Good, Great, Perfect from the outside in) with a centre line, and a tick for
+    /// each recent press at its offset, fading with age; early to the left.
+    /// </summary>
+    private void DrawHitErrorBar(DrawList list, float opacity)
+    {
+        if (!ShowHitErrorBar || HitErrors is not { } log)
+        {
+            return;
+        }
+
+        var mid = Canvas.DesignWidth / 2f;
+        Band(list, mid, GameDataConstant.HitAfterDelta(InnerHitResult.Good), new Color(70, 120, 220, 150), 14, opacity);
+        Band(list, mid, GameDataConstant.HitAfterDelta(InnerHitResult.Great), new Color(80, 200, 120, 170), 14, opacity);
+        Band(list, mid, GameDataConstant.HitAfterDelta(InnerHitResult.Perfect), new Color(250, 210, 90, 190), 14, opacity);
+        list.Rect(new RectF(mid - 2, HitErrorBarY - 26, 4, 52), Color.White.WithOpacity(0.9f * opacity));
+        var now = PlayClock();
+        for (var i = 0; i < log.RecentCount; i++)
+        {
+            var (offset, _, at) = log.Recent(i);
+            var age = now - at;
+            if (age < 0 || age > HitErrorTickMs)
+            {
+                continue;
+            }
+
+            var x = mid + (Math.Clamp(offset, -160, 160) * HitErrorBarScale);
+            var fade = (float)(1 - (age / HitErrorTickMs));
+            list.Rect(new RectF(x - 3, HitErrorBarY - 22, 6, 44), Color.White.WithOpacity(fade * opacity));
+        }
+    }
+
+    private static void Band(DrawList list, float mid, int windowMs, Color color, float halfHeight, float opacity)
+    {
+        var half = windowMs * HitErrorBarScale;
+        list.Rect(new RectF(mid - half, HitErrorBarY - halfHeight, 2 * half, 2 * halfHeight), color.WithOpacity(opacity));
+    }
+
     private void DrawPause(DrawList list, in RenderContext context, float opacity)
     {
         var pause = panels.PausePanel;
@@ -212,6 +360,11 @@ public sealed class PanelsView : Renderer
                 }
 
                 Outlined(list, context, font, Texts.Start, ButtonCentre(StartButton), Fit(context, font, Texts.Start, 64, StartButton.Width - 60), Color.White.WithOpacity(opacity));
+                if (SettingsRequested is not null)
+                {
+                    Box(list, art.ButtonGrey, SettingsButton, opacity);
+                    Outlined(list, context, font, Texts.PlaySettings, ButtonCentre(SettingsButton), Fit(context, font, Texts.PlaySettings, 48, SettingsButton.Width - 40), Color.White.WithOpacity(opacity));
+                }
             }
         }
 
@@ -268,13 +421,13 @@ public sealed class PanelsView : Renderer
     private static Vector2 ButtonCentre(RectF button) => new(button.X + (button.Width / 2f), button.Y + (button.Height / 2f));
 
     /// <summary>The size at which a text fits a width: long translations shrink rather than spill out.</summary>
-    private static float Fit(in RenderContext context, FontHandle font, string text, float size, float width)
+    internal static float Fit(in RenderContext context, FontHandle font, string text, float size, float width)
     {
         var measured = context.Backend.MeasureText(font, text, size).Width;
         return measured <= width || measured <= 0 ? size : MathF.Max(12f, size * width / measured);
     }
 
-    private static void Box(DrawList list, Texture texture, RectF rect, float opacity) =>
+    internal static void Box(DrawList list, Texture texture, RectF rect, float opacity) =>
         list.Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), rect, Color.White.WithOpacity(opacity));
 
     private static Color JudgementColor(InnerHitResult result) => result switch
@@ -286,7 +439,7 @@ public sealed class PanelsView : Renderer
     };
 
     /// <summary>Text centred on a point with a dark outline, readable over any part of the field.</summary>
-    private static void Outlined(DrawList list, in RenderContext context, FontHandle font, string text, Vector2 centre, float size, Color color)
+    internal static void Outlined(DrawList list, in RenderContext context, FontHandle font, string text, Vector2 centre, float size, Color color)
     {
         var m = context.Backend.MeasureText(font, text, size);
         var origin = centre - new Vector2(m.Width / 2f, m.Height / 2f);

@@ -17,12 +17,17 @@ using Lumotune.Game.Screens.PlayRoom;
 namespace Lumotune.Game.Play.Automation;
 
 /// <summary>What the chart-testing entry was asked to do.</summary>
-public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath = null, bool Autoplay = false, string? InputScriptPath = null);
+public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath = null, bool Autoplay = false, string? InputScriptPath = null)
+{
+    /// <summary>The player's play settings to play with (offset, scroll speed, hit-error bar, early/late words).</summary>
+    public Settings.PlaySettings PlaySettings { get; init; } = Settings.PlaySettings.Default;
+}
 
 /// <summary>
 /// The chart-testing entry: plays one stage folder through the real play scene and writes the result
 /// summary. Autoplay and input scripts press lanes as fingers on the touch input and press the pause
 /// panel's start button as a player would; a death is answered with the close button once it shows.
+/// Without either the runner never acts for the player: a person at the window plays, and decides.
 /// </summary>
 public sealed class ChartTestRunner
 {
@@ -62,7 +67,8 @@ public sealed class ChartTestRunner
     public GameRoomManager? Room { get; private set; }
 
     /// <summary>Runs the whole play on the headless host as fast as the machine allows; returns the exit code.</summary>
-    public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null)
+    /// <param name="started">Called once the play scene is built, before the first step (tests watch the play through it).</param>
+    public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null, Action<ChartTestRunner>? started = null)
     {
         using var host = new HeadlessHost();
         using var app = new GameApp(host.Loop, new GameLog(log));
@@ -72,6 +78,8 @@ public sealed class ChartTestRunner
         {
             return code;
         }
+
+        started?.Invoke(runner);
 
         var budget = runner.StepBudget();
         for (long i = 0; i < budget && !runner.Finished; i++)
@@ -100,6 +108,8 @@ public sealed class ChartTestRunner
             return (null, code);
         }
 
+        // A scripted run plays for the player: another window taking the focus must not pause it.
+        loop.FocusLossPauses = runner.script is null;
         loop.AddUpdatable(new WindowDriver(runner, finished, output ?? Console.Out), UpdatePhase.Early);
         return (runner, 0);
     }
@@ -132,7 +142,7 @@ public sealed class ChartTestRunner
         app.GameCenter.SetCurrent(room);
         Room = room;
         ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
-        var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default);
+        var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default) { PlaySettings = request.PlaySettings };
         app.Scenes.Register(new GameRoomScreen(app, () => services));
         var entered = app.Scenes.Show(SceneHelper.SceneEnum.Game);
         Behaviour = entered.IsCompletedSuccessfully ? entered.Result.FindComponent<GamePresenterBehaviour>() : null;
@@ -172,13 +182,19 @@ public sealed class ChartTestRunner
             return;
         }
 
+        // Only a scripted run is the runner's to drive; otherwise the player at the window is.
+        if (script is null)
+        {
+            return;
+        }
+
         var panels = Behaviour.Panels;
         if (startDown)
         {
             pointers.Up(StartPointer);
             startDown = false;
         }
-        else if ((request.Autoplay || script is not null) && panels.PausePanel.IsShown && panels.PausePanel.StartButtonShown)
+        else if (panels.PausePanel.IsShown && panels.PausePanel.StartButtonShown)
         {
             pointers.Down(StartPointer, Centre(PanelsView.StartButton));
             startDown = true;
@@ -202,11 +218,6 @@ public sealed class ChartTestRunner
         else
         {
             closeShownSteps = 0;
-        }
-
-        if (script is null)
-        {
-            return;
         }
 
         // The next update reads the clock one step on; apply what falls due by then.

@@ -16,7 +16,7 @@ public sealed class ManualMusicChannel(double clipLengthSeconds) : IMusicChannel
 
     public double DspTime => Now;
 
-    public float FrameTime => (float)Now;
+    public double FrameTime => Now;
 
     public bool HasClip { get; private set; } = true;
 

@@ -146,6 +146,15 @@ public static class CellCollisionDetection
             || (owned && infos.Key != note.Lane);
         if (finish)
         {
+            if (note.HeadHitResult.IsNone())
+            {
+                // An untouched hold finished from another lane's pass: its head is missed too, as the frame
+                // step would have made it a moment later. With an overall result alone it had no counted
+                // result, was never recorded, and went off the field uncounted (a clean report with a miss).
+                note.InnerInvokeRefresh(CellModelState.Miss);
+                return InnerResultState.Effected;
+            }
+
             var head = note.HeadHitResult.InnerResult;
             var result = head is InnerHitResult.None or InnerHitResult.Miss ? InnerHitResult.Miss : InnerHitResult.Perfect;
             note.InnerInvokeRefresh(CellModelState.Effected(result));

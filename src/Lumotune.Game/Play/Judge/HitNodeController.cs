@@ -27,6 +27,7 @@ public sealed class HitNodeController
     private readonly Dictionary<GameDetailKeyType, TouchInfo> highlightKeyInfos = [];
     private readonly List<GameDetailKeyType> passLanes = [];
     private readonly List<BaseCell> missSnapshot = [];
+    private readonly HashSet<BaseCellModel> timedNotes = [];
 
     public HitNodeController(GameRoomManager room, CellLiveController cellLive, StageRolePresenter rolePresenter, PlayRoomGlideTouches glideTouches)
     {
@@ -38,6 +39,9 @@ public sealed class HitNodeController
     }
 
     public GameStageViewModel ViewModel { get; }
+
+    /// <summary>Where the player's presses landed against their notes (the hit-error bar, early/late, the offset suggestion).</summary>
+    public HitErrorLog HitErrors { get; } = new();
 
     /// <summary>Touch status changes are dropped while false (the play is paused or not started).</summary>
     public bool ClickDetection { get; set; }
@@ -52,6 +56,8 @@ public sealed class HitNodeController
     public void InitData(DataProvider provider)
     {
         ViewModel.Refresh(provider);
+        timedNotes.Clear();
+        timedNotes.EnsureCapacity(provider.TimelineModels.Count);
         touchingStatusDict.Clear();
         highlightKeyInfos.Clear();
         foreach (var lane in glideTouches.AllTypes)
@@ -138,10 +144,12 @@ public sealed class HitNodeController
             {
                 case InnerResultState.Effecting:
                     touch.State = TouchState.Effecting;
+                    TimeHead(r.Cell!, now);
                     Record(r.Cell!);
                     break;
                 case InnerResultState.Effected:
                     touch.State = r.Cell!.IsHoldCell ? TouchState.None : TouchState.Effected;
+                    TimeHead(r.Cell, now);
                     Record(r.Cell);
                     break;
                 case InnerResultState.Miss:
@@ -196,6 +204,7 @@ public sealed class HitNodeController
         var d = room.PlayFinishDuration();
         var p = d > 0 ? room.PlayingTime() / d : room.APlayer?.Progress() ?? 0f;
         ViewModel.Progress = Math.Clamp(p, 0f, 1.1f);
+        room.HitError = (HitErrors.MeanMs, HitErrors.Count);
         room.StoreSummary(ViewModel.GetResultSummary());
     }
 
@@ -248,6 +257,15 @@ public sealed class HitNodeController
             note.InnerInvokeRefresh(CellModelState.Effecting(null));
             note.HeadHitResult = HitResult.Of(InnerHitResult.Perfect);
             Record(note);
+        }
+    }
+
+    /// <summary>Logs how far the press that just hit a note's head landed from it (once per note).</summary>
+    private void TimeHead(BaseCellModel note, float now)
+    {
+        if (note.HeadHitResult.IsValidScore() && timedNotes.Add(note))
+        {
+            HitErrors.Record((int)(now - note.Model.Ts), note.HeadHitResult.InnerResult, now);
         }
     }
 

@@ -22,9 +22,12 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
 
     public bool HasPlayed => hasPlayed;
 
+    /// <summary>The player's audio offset in ms: the clock reads this much behind the music's own time.</summary>
+    public int OffsetMs { get; set; }
+
     public long PlayingTimestamp()
     {
-        long sum = playedDuration > 0 ? (long)(playedDuration * 1000.0) : 0;
+        long sum = playedDuration > 0 ? WholeMilliseconds(playedDuration) : 0;
         if (dspStartTime >= 0 && source is not null)
         {
             var dspNow = source.DspTime;
@@ -37,12 +40,27 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
             }
             else
             {
-                sum += (long)((frameNow - (float)timeStartTime) * 1000.0);
+                sum += WholeMilliseconds(frameNow - timeStartTime);
             }
+        }
+
+        // Before the first start the clock stands at 0 whatever the offset (an early-hearing player's negative
+        // offset must not set it running).
+        if (hasPlayed)
+        {
+            sum -= OffsetMs;
         }
 
         return sum < 0 ? 0 : sum;
     }
+
+    /// <summary>
+    /// Seconds as whole milliseconds, truncated. A difference of two clock readings that is meant to be a
+    /// whole number of milliseconds comes out of the floating-point subtraction a hair below it (2.9999999
+    /// for 3); the tolerance of a nanosecond keeps such a reading on the millisecond it is, so a clock
+    /// stepped by exactly 1 ms never repeats or skips one.
+    /// </summary>
+    public static long WholeMilliseconds(double seconds) => (long)((seconds * 1000.0) + 1e-6);
 
     /// <summary>The clip's whole seconds in ms; 0 without a source or clip.</summary>
     public long Duration() => source is { HasClip: true } s ? (long)Math.Truncate(s.ClipLength) * 1000 : 0;
@@ -68,7 +86,7 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
             if (!isPlaying)
             {
                 isPlaying = true;
-                timeStartTime = source?.FrameTime ?? 0f;
+                timeStartTime = source?.FrameTime ?? 0;
                 dspStartTime = source?.DspTime ?? 0;
                 if (source is not null)
                 {

@@ -41,6 +41,9 @@ public sealed class GameRoomManager : IDisposable
 
     public AudioPlayer? APlayer { get; private set; }
 
+    private float chartSpeed = 1f;
+    private float scrollSpeedFactor = 1f;
+
     public PlayType GameType { get; private set; } = PlayType.Normal;
 
     public int CountdownPeriod { get; private set; }
@@ -48,7 +51,21 @@ public sealed class GameRoomManager : IDisposable
     /// <summary>The count-in beat actually used: <see cref="CountdownPeriod"/> when positive, else 500 ms.</summary>
     public int EffectiveCountdownPeriod => CountdownPeriod > 0 ? CountdownPeriod : FallbackCountdownPeriod;
 
-    public float StageSpeed { get; private set; } = 1f;
+    /// <summary>The chart's note speed times the player's scroll speed.</summary>
+    public float StageSpeed => chartSpeed * ScrollSpeedFactor;
+
+    /// <summary>The player's scroll speed, a factor on the chart's speed (1 until the settings say otherwise).</summary>
+    public float ScrollSpeedFactor
+    {
+        get => scrollSpeedFactor;
+        set => scrollSpeedFactor = float.IsFinite(value) && value > 0 ? value : 1f;
+    }
+
+    /// <summary>Mean offset of the play's judged presses from their notes (ms, late positive) and how many there were; set when the play ends.</summary>
+    public (double MeanMs, int Presses) HitError { get; set; }
+
+    /// <summary>How late the player hears the song, in ms: the play's clock runs that much behind the audio clock.</summary>
+    public int AudioOffsetMs { get; set; }
 
     /// <summary>Reads whether music is switched on; the settings layer replaces it.</summary>
     public Func<bool> IsMusicOpen { get; set; } = static () => true;
@@ -57,11 +74,11 @@ public sealed class GameRoomManager : IDisposable
     {
         ResourceWrapper = wrapper;
         var map = wrapper.BeatMapModel;
-        StageSpeed = map.Speed;
-        if (!float.IsFinite(StageSpeed) || StageSpeed <= 0f)
+        chartSpeed = map.Speed;
+        if (!float.IsFinite(chartSpeed) || chartSpeed <= 0f)
         {
             log.Line($"GameRoomManager - chart speed {map.Speed} is not usable; playing at speed 1");
-            StageSpeed = 1f;
+            chartSpeed = 1f;
         }
 
         var period = 60f / map.Bpm * 1000f;
@@ -79,7 +96,7 @@ public sealed class GameRoomManager : IDisposable
     {
         APlayer?.Stop();
         var channel = ResourceWrapper?.CreateMusicChannel?.Invoke(host) ?? new SilentMusicChannel();
-        APlayer = new AudioPlayer(channel, this, IsMusicOpen);
+        APlayer = new AudioPlayer(channel, this, IsMusicOpen) { OffsetMs = AudioOffsetMs };
         return APlayer;
     }
 

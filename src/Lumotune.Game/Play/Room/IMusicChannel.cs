@@ -9,8 +9,12 @@ public interface IMusicChannel
     /// <summary>Seconds of audio the device has played (the DSP clock); read only.</summary>
     double DspTime { get; }
 
-    /// <summary>The engine's frame clock in seconds, constant within a frame.</summary>
-    float FrameTime { get; }
+    /// <summary>
+    /// The engine's frame clock in seconds, constant within a frame. Double precision: a single-precision
+    /// clock is off by up to 8 µs after two minutes, enough to land a whole-millisecond reading on the
+    /// wrong side of its boundary.
+    /// </summary>
+    double FrameTime { get; }
 
     /// <summary>True while an audio source with a clip is attached.</summary>
     bool HasClip { get; }

@@ -14,11 +14,11 @@ public sealed class AudioSourceMusicChannel(AudioSource source, EngineLoop loop)
 {
     private bool stopped;
     private long latchedFrame = -1;
-    private float latchedTime;
+    private double latchedTime;
 
     public double DspTime => source.Clock?.DspTime ?? 0;
 
-    public float FrameTime
+    public double FrameTime
     {
         get
         {
@@ -26,7 +26,7 @@ public sealed class AudioSourceMusicChannel(AudioSource source, EngineLoop loop)
             if (frame != latchedFrame)
             {
                 latchedFrame = frame;
-                latchedTime = (float)DspTime;
+                latchedTime = DspTime;
             }
 
             return latchedTime;

@@ -12,7 +12,14 @@ using Lumotune.Game.Play.Scene;
 namespace Lumotune.Game.Screens.PlayRoom;
 
 /// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting.</summary>
-public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys);
+public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys)
+{
+    /// <summary>The player's play settings (offset, scroll speed, feedback); the lane keys come from <see cref="Keys"/>.</summary>
+    public Play.Settings.PlaySettings PlaySettings { get; init; } = Play.Settings.PlaySettings.Default;
+
+    /// <summary>Where changes made in the play-settings panel are stored; null keeps them for this play only.</summary>
+    public Play.Settings.PlaySettingsStore? SettingsStore { get; init; }
+}
 
 /// <summary>
 /// The play room "Game" of the app's current play. Entering it starts the play (the pause panel with
@@ -48,6 +55,8 @@ public static class GameSceneBuilder
             return null;
         }
 
+        room.AudioOffsetMs = services.PlaySettings.AudioOffsetMs;
+        room.ScrollSpeedFactor = services.PlaySettings.ScrollSpeed;
         var art = PlayArt.Create();
         var glide = new PlayRoomGlideTouches(Canvas.DesignWidth, Canvas.DesignHeight, new TouchInputFingers(loop.Input));
         var frameClock = () => loop.Time.Time;
@@ -84,7 +93,7 @@ public static class GameSceneBuilder
         else if (wrapper.CreateMusicChannel is null)
         {
             // No song: the play still runs, on the frame clock.
-            room.Prepare(wrapper with { CreateMusicChannel = _ => new SilentMusicChannel(() => loop.Time.Time, () => (float)loop.Time.Time) });
+            room.Prepare(wrapper with { CreateMusicChannel = _ => new SilentMusicChannel(() => loop.Time.Time, () => loop.Time.Time) });
         }
 
         var canvasRoot = scene.CreateObject("Canvas");
@@ -94,18 +103,62 @@ public static class GameSceneBuilder
         panels.GamePanel.LaneEffect += field.Burst;
         var panelObj = new SceneObject("Panels", canvasRoot);
         var texts = PanelTexts.FromLanguageTables();
-        panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont)
+        var panelsView = panelObj.AddComponent(new PanelsView(art, panels, loop.Input, frameClock, services.Font ?? TextRenderer.DefaultFont)
         {
             SortingOrder = 10,
             Texts = texts,
-            KeyHint = services.Keys.Lanes.All(k => k.Count > 0) ? texts.LaneKeys([.. services.Keys.Lanes.Select(k => k[0].ToString())]) : string.Empty,
+
+            // The player's pause goes the way of the app's: the count-in stops and the pause panel waits.
+            PauseRequested = () => presenter.OnPause(true),
+            HitErrors = presenter.NodeController.HitErrors,
+            PlayClock = () => room.PlayingTime(),
+            ShowHitErrorBar = services.PlaySettings.ShowHitErrorBar,
+            ShowEarlyLate = services.PlaySettings.ShowEarlyLate,
         });
+        ApplyKeys(panelsView, texts, services.Keys);
 
         var keys = services.Keys.Install(loop.Input);
+
+        // The play settings open from the pause panel; closing applies them to this play at once.
+        var settingsPanel = new Play.Settings.PlaySettingsPanel(services.PlaySettings with { Keys = services.Keys }, services.SettingsStore, () => loop.Time.RealtimeSinceStartup * 1000.0, services.Sounds);
+        panelsView.SettingsRequested = settingsPanel.Show;
+        panelsView.InputBlocked = () => settingsPanel.IsShown;
+        settingsPanel.Closed += s =>
+        {
+            room.AudioOffsetMs = s.AudioOffsetMs;
+            if (room.APlayer is { } player)
+            {
+                player.OffsetMs = s.AudioOffsetMs;
+            }
+
+            room.ScrollSpeedFactor = s.ScrollSpeed;
+            panelsView.ShowHitErrorBar = s.ShowHitErrorBar;
+            panelsView.ShowEarlyLate = s.ShowEarlyLate;
+            foreach (var binding in keys)
+            {
+                loop.Input.RemoveKeyBinding(binding);
+            }
+
+            keys.Clear();
+            keys.AddRange(s.Keys.Install(loop.Input));
+            ApplyKeys(panelsView, texts, s.Keys);
+        };
+        new SceneObject("PlaySettings", canvasRoot).AddComponent(new Play.Settings.PlaySettingsView(settingsPanel, art, loop.Input, services.Font ?? TextRenderer.DefaultFont)
+        {
+            SortingOrder = 20,
+            Texts = Play.Settings.PlaySettingsTexts.FromLanguageTables(),
+        });
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
         field.BackdropOpacity = roles.Background is not null || roles.VideoPlayerDict.Count > 0 ? 0.35f : 1f;
         return behaviour;
+    }
+
+    /// <summary>The pause panel's key line and pause keys for a set of lane keys (a pause key a lane uses stays a lane key).</summary>
+    private static void ApplyKeys(PanelsView view, PanelTexts texts, PlayKeyBindings keys)
+    {
+        view.PauseKeys = [.. new[] { Engine.Input.Key.Escape, Engine.Input.Key.P }.Where(k => !keys.Lanes.Any(lane => lane.Contains(k)))];
+        view.KeyHint = keys.Lanes.All(k => k.Count > 0) ? texts.LaneKeys([.. keys.Lanes.Select(k => k[0].ToString())]) : string.Empty;
     }
 
     /// <summary>A hit's light pulse; a vibration layer that cannot answer never stops the play (one report per play).</summary>

@@ -1,4 +1,6 @@
 using System.Text;
+using Lumotune.Engine.Hosting;
+using Lumotune.Game.GameRoom.View;
 using Lumotune.Game.Play.Automation;
 using Lumotune.Game.Play.Score;
 using Lumotune.Tests.Shared;
@@ -66,6 +68,33 @@ public sealed class ChartTestRunnerTests : IDisposable
         Assert.False(summary.AllCombo);
         Assert.InRange(summary.Miss, 4, 40);
         Assert.InRange(summary.Progress, 1, 99);
+    }
+
+    [Fact]
+    public void Without_autoplay_or_a_script_the_runner_leaves_the_buttons_to_the_player()
+    {
+        var stage = StageFolderWriter.Write(dir, notes: 20, spacingMs: 200, holdEvery: 0, seconds: 8, hp: 2);
+        using var host = new HeadlessHost();
+        using var app = new Lumotune.Game.App.GameApp(host.Loop);
+        var (runner, code) = ChartTestRunner.InstallOnWindow(host.Loop, new ChartTestRequest(stage), new StringWriter(), host.Audio.SampleRate, font: null);
+        Assert.Equal(0, code);
+        var panels = runner!.Behaviour!.Panels;
+
+        // Nobody presses start for the player.
+        host.StepFrames(3000, 0.001f);
+        Assert.True(panels.PausePanel.StartButtonShown);
+        Assert.False(panels.PausePanel.IsCounting);
+
+        // The player starts and dies; the close button shows after 4 s and stays unpressed.
+        host.Tap(PanelsView.StartButton.X + 10, PanelsView.StartButton.Y + 10, dt: 0.001f);
+        Assert.True(host.StepUntil(() => panels.DeathPanel.IsShown, 20_000, 0.001f));
+        host.StepFrames(6000, 0.001f);
+        Assert.True(panels.DeathPanel.CloseButtonShown);
+        Assert.True(panels.DeathPanel.IsShown);
+        Assert.False(runner.Finished);
+
+        host.Tap(PanelsView.CloseButton.X + 10, PanelsView.CloseButton.Y + 10, dt: 0.001f);
+        Assert.True(host.StepUntil(() => runner.Finished, 100, 0.001f));
     }
 
     [Theory]

@@ -53,6 +53,7 @@ public sealed class LocalizedPanelsWindowTests : IDisposable
                 LocalizationManager.Instance!.LoadLocalizedText();
                 var shooter = new Shooter(loop, shots, taken);
                 loop.AddUpdatable(shooter, UpdatePhase.Early);
+                _ = new Lumotune.Game.App.GameApp(loop);
                 var (runner, code) = ChartTestRunner.InstallOnWindow(loop, new ChartTestRequest(stage, InputScriptPath: script), Console.Error, 48_000, font, c => finishedCode = c);
                 Assert.Equal(0, code);
                 shooter.Runner = runner;

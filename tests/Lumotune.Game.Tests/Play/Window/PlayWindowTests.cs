@@ -1,16 +1,20 @@
+using System.Numerics;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Time;
+using Lumotune.Game.GameRoom.View;
 using Lumotune.Game.Play.Automation;
+using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Tests.Play.Engine;
 using Lumotune.Game.Tests.Foundation.Window;
 
 namespace Lumotune.Game.Tests.Play.Window;
 
 /// <summary>
-/// A short chart played with autoplay in a real window, with screenshots during the play, and a play
-/// without input that ends on the death panel. The screenshots are kept under
+/// A short chart played with autoplay in a real window, with screenshots during the play, a play
+/// without input that ends on the death panel, the hit-error bar, and the play-settings panel with its
+/// calibration screen. The screenshots are kept under
 /// $LUMOTUNE_SCREENSHOT_DIR (or the temp folder) for a person to look at.
 /// </summary>
 [Collection(WindowCollection.Name)]
@@ -35,6 +39,25 @@ public sealed class PlayWindowTests : IDisposable
     }
 
     [PlayDisplayFact]
+    public void The_hit_error_bar_and_early_late_words_show_where_presses_landed()
+    {
+        var stage = StageFolderWriter.Write(dir, notes: 40, spacingMs: 150, holdEvery: 0, seconds: 9);
+        var script = Path.Combine(dir, "offsets.json");
+        var offsets = new[] { -60, 35, -20, 90, 5, -110, 50, -35 };
+        var events = Enumerable.Range(0, 40).Select(i =>
+        {
+            var at = 1000 + (i * 150) + offsets[i % offsets.Length];
+            var lane = i % 4;
+            return $"{{\"time\": {at}, \"lane\": {lane}, \"action\": \"down\"}}, {{\"time\": {at + 40}, \"lane\": {lane}, \"action\": \"up\"}}";
+        });
+        File.WriteAllText(script, "[" + string.Join(',', events) + "]");
+        Directory.CreateDirectory(shots);
+        var request = new ChartTestRequest(stage, InputScriptPath: script) { PlaySettings = new PlaySettings { ShowHitErrorBar = true, ShowEarlyLate = true } };
+        var taken = Run(request, [(2340, "hit-error-bar.png")], deathShot: null);
+        Assert.Contains(taken, t => t.EndsWith("hit-error-bar.png", StringComparison.Ordinal));
+    }
+
+    [PlayDisplayFact]
     public void A_play_without_input_shows_the_death_panel()
     {
         var stage = StageFolderWriter.Write(dir, notes: 30, spacingMs: 150, holdEvery: 0, seconds: 10, hp: 3);
@@ -52,6 +75,71 @@ public sealed class PlayWindowTests : IDisposable
         Directory.CreateDirectory(shots);
         var taken = Run(new ChartTestRequest(stage), [], deathShot: null, expectFinish: false);
         Assert.Equal(["pause-panel.png"], taken.Select(Path.GetFileName));
+    }
+
+    [PlayDisplayFact]
+    public void The_settings_panel_and_the_calibration_screen_draw_their_controls()
+    {
+        var stage = StageFolderWriter.Write(dir, notes: 4, spacingMs: 500, holdEvery: 0, seconds: 5);
+        Directory.CreateDirectory(shots);
+        var taken = new List<string>();
+        var font = new FontHandle("Play Bold", [FontPath("NotoSans-Bold.ttf")]);
+        RaylibHost.Run(
+            new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
+            new RaylibHostOptions { ExitAfterSeconds = 60 },
+            loop =>
+            {
+                var window = (RaylibBackend)loop.Host;
+                var request = new ChartTestRequest(stage) { PlaySettings = new PlaySettings { AudioOffsetMs = 12, ShowHitErrorBar = true } };
+                _ = new Lumotune.Game.App.GameApp(loop);
+                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, request, Console.Error, 48_000, font);
+                Assert.Equal(0, code);
+                var panels = runner!.Behaviour!.SceneObject.Scene!.FindComponent<PanelsView>()!;
+                var settings = runner.Behaviour.SceneObject.Scene!.FindComponent<PlaySettingsView>()!;
+                var step = 0;
+                var at = 0.0;
+                loop.AddUpdatable(new Script(time =>
+                {
+                    var t = time.UnscaledTime;
+                    switch (step)
+                    {
+                        case 0 when t > 0.5:
+                            panels.Tap(Centre(PanelsView.SettingsButton));
+                            settings.Tap(Centre(PlaySettingsView.LaneKeyButton(2)));
+                            (step, at) = (1, t);
+                            break;
+                        case 1 when t - at > 0.6:
+                            SaveShot(loop, "play-settings.png", taken);
+                            settings.Tap(Centre(PlaySettingsView.LaneKeyButton(2)));
+                            settings.Tap(Centre(PlaySettingsView.CalibrateButton));
+                            (step, at) = (2, t);
+                            break;
+                        case 2 when t - at > 2.6:
+                            // Five taps a little after the clicks after the lead-in: the count shows them.
+                            (step, at) = (3, t);
+                            break;
+                        case 3 when Math.Round((t - at) * 1000) % 500 == 30 && settings is not null:
+                            settings.Tap(new Vector2(540, 860));
+                            if ((t - at) > 2.4)
+                            {
+                                (step, at) = (4, t);
+                            }
+
+                            break;
+                        case 4 when t - at > 0.3:
+                            SaveShot(loop, "calibration.png", taken);
+                            window.RequestClose();
+                            step = 5;
+                            break;
+                    }
+                }), UpdatePhase.Early);
+            });
+
+        Assert.Equal(["play-settings.png", "calibration.png"], taken.Select(Path.GetFileName));
+        foreach (var path in taken)
+        {
+            Assert.True(new FileInfo(path).Length > 10_000, $"{path} looks empty");
+        }
     }
 
     // The window closes when the play finishes (or, for a play that never starts, once its shot is taken);
@@ -106,6 +194,22 @@ public sealed class PlayWindowTests : IDisposable
 
         return file;
     }
+
+    private void SaveShot(EngineLoop loop, string name, List<string> taken)
+    {
+        var path = Path.Combine(shots, name);
+        if (loop.Host.Renderer.SaveScreenshot(path))
+        {
+            taken.Add(path);
+        }
+    }
+
+    private sealed class Script(Action<GameTime> each) : IUpdatable
+    {
+        public void Update(GameTime time) => each(time);
+    }
+
+    private static Vector2 Centre(RectF r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
 
     private sealed class Shooter(EngineLoop loop, (long PlayMs, string Name)[] atPlayTimes, string? deathShot, string folder, List<string> taken) : IUpdatable
     {

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 
-namespace Lumotune.Engine.Raylib.Tests;
+namespace Lumotune.Tests.Shared;
 
 /// <summary>
 /// An X server of the test's own, made this process's DISPLAY while it lives. Input tests need it: on a
 /// display shared with other test runs, every window that opens takes the keyboard focus (there is no
 /// window manager to say otherwise), so typed keys and held buttons would land in someone else's window.
-/// Only for tests in <see cref="RaylibCollection"/>, which runs alone: nothing else reads DISPLAY meanwhile.
+/// Only for tests of a collection that runs alone (nothing else may read DISPLAY meanwhile). Compiled into
+/// the window-test projects from tests/Shared.
 /// </summary>
 internal sealed class PrivateDisplay : IDisposable
 {
