@@ -176,10 +176,15 @@ public static class ABManager
             // Fetched or not, the client answers its fetched value or the default set from the map.
             state.AbDict[Keys.NOTIFICATION_ENABLE_FOR_RETENTION_KEY] = client.GetString(Keys.NOTIFICATION_ENABLE_FOR_RETENTION_KEY);
             state.AbDict[Keys.NOTIFICATION_DAY_CONFIG_FOR_RETENTION_KEY] = client.GetString(Keys.NOTIFICATION_DAY_CONFIG_FOR_RETENTION_KEY);
-            state.AbDict[Keys.NOTIFICATION_MINUTES_CONFIG_FOR_RETENTION_KEY] = client.GetLong(Keys.NOTIFICATION_MINUTES_CONFIG_FOR_RETENTION_KEY);
-            state.AbDict[Keys.PASSIVE_AD_OPEN_LEVEL] = client.GetLong(Keys.PASSIVE_AD_OPEN_LEVEL);
-            state.AbDict[Keys.PASSIVE_AD_SECOND_INTERVAL] = client.GetLong(Keys.PASSIVE_AD_SECOND_INTERVAL);
-            state.AbDict[Keys.BANNER_OPEN_LEVEL] = client.GetLong(Keys.BANNER_OPEN_LEVEL);
+            foreach (var key in Keys.LocalAllKeys.Skip(2))
+            {
+                // A value that is no integer (a stored "three") is kept rather than read as 0, so its
+                // reader still falls back to its default instead of switching the level off.
+                if (client.TryGetLong(key) is { } number)
+                {
+                    state.AbDict[key] = number;
+                }
+            }
             state.Fetched = true;
             RefreshABCommonParams(needSave: true);
             if (!NotificationEnableForRetention())
