@@ -98,6 +98,9 @@ public sealed class RaylibBackend : IHostBackend
     public bool CloseRequested => closeRequested || WindowShouldClose();
 
     /// <summary>Ends the run at the next turn of the host loop, as if the window's close button was pressed (any thread).</summary>
+    /// <summary>Whether the window has had the input focus at least once in this run.</summary>
+    internal bool HadFocus { get; set; }
+
     public void RequestClose() => closeRequested = true;
 
     /// <summary>Refresh rate of the window's monitor, 60 when it cannot be told.</summary>

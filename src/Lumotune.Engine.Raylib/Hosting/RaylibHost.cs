@@ -133,7 +133,11 @@ public static class RaylibHost
             backend.ToggleFullscreen();
         }
 
-        loop.SetAppPaused(IsWindowMinimized());
+        // Losing the focus counts as going to the background too, once the window has had it (a display
+        // without a window manager never gives the focus, and that is no background).
+        var focused = IsWindowFocused();
+        backend.HadFocus |= focused;
+        loop.SetAppPaused(IsWindowMinimized() || (backend.HadFocus && !focused));
     }
 
     private static void WaitUntil(Time.ITimeSource clock, double due)

@@ -50,7 +50,8 @@ public sealed class MainScreen(GameApp app) : Screen
         app.Log.Line(string.Create(CultureInfo.InvariantCulture, $"lumotune: main room first frame drawn {since.TotalMilliseconds:0} ms after launch"));
     }
 
-    private static TimeSpan SinceLaunch()
+    /// <summary>Time since the process started (the launch).</summary>
+    internal static TimeSpan SinceLaunch()
     {
         using var process = Process.GetCurrentProcess();
         return DateTime.Now - process.StartTime;
@@ -70,5 +71,23 @@ public sealed class MainScreen(GameApp app) : Screen
     private sealed class FirstFrameProbe(MainScreen screen) : Renderer
     {
         public override void Emit(DrawList list, in RenderContext context) => screen.OnFirstFrame();
+    }
+}
+
+/// <summary>Draws nothing; logs once, at its first draw, how long after launch the game's first frame came.</summary>
+public sealed class LaunchFrameProbe(GameApp app, string what) : Renderer
+{
+    public TimeSpan? DrawnAfterLaunch { get; private set; }
+
+    public override void Emit(DrawList list, in RenderContext context)
+    {
+        if (DrawnAfterLaunch is not null)
+        {
+            return;
+        }
+
+        var since = MainScreen.SinceLaunch();
+        DrawnAfterLaunch = since;
+        app.Log.Line(string.Create(CultureInfo.InvariantCulture, $"lumotune: {what} drawn {since.TotalMilliseconds:0} ms after launch"));
     }
 }
