@@ -127,7 +127,7 @@ public static class DesktopProgram
             };
             var code = context.Options.Headless
                 ? DesktopRunner.RunHeadless(context, setup, () => app?.StartupFinished ?? Task.CompletedTask, () => app?.IsQuitting == true)
-                : DesktopRunner.RunWindow(context, setup);
+                : DesktopRunner.RunWindow(context, setup, backgroundOnFocusLoss: true);
             return code != 0 ? code : app?.ExitCode ?? 0;
         }
         finally

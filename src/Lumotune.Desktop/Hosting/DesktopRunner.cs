@@ -13,7 +13,8 @@ public static class DesktopRunner
     /// <summary>How long the end of a headless run waits for background work (network answers) to finish.</summary>
     public static readonly TimeSpan BackgroundGrace = TimeSpan.FromSeconds(15);
 
-    public static int RunWindow(DesktopContext context, Action<EngineLoop> setup)
+    /// <param name="backgroundOnFocusLoss">Whether losing the focus is going to the background (the game; not a chart test).</param>
+    public static int RunWindow(DesktopContext context, Action<EngineLoop> setup, bool backgroundOnFocusLoss = false)
     {
         var settings = context.Settings.Window;
         var window = new RaylibWindowOptions
@@ -29,6 +30,7 @@ public static class DesktopRunner
             UpdateRate = settings.UpdateRate,
             ExitAfterSeconds = context.Options.ExitAfterSeconds,
             ScreenshotPath = context.Options.ScreenshotPath,
+            BackgroundOnFocusLoss = backgroundOnFocusLoss,
         };
 
         RaylibRunSummary summary;

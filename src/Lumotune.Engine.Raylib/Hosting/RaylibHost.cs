@@ -17,6 +17,12 @@ public sealed record RaylibHostOptions
 
     /// <summary>Save the last presented frame here as PNG just before returning.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// Whether losing the focus (after having had it) counts as going to the background, as minimizing
+    /// does. Off for tools and tests, which share a display with other windows.
+    /// </summary>
+    public bool BackgroundOnFocusLoss { get; init; }
 }
 
 /// <summary>What a run did, for the caller's exit code and for tests.</summary>
@@ -84,7 +90,7 @@ public static class RaylibHost
             if (!spread || now >= nextUpdate)
             {
                 backend.RaylibInput.Poll();
-                HandleWindowKeys(backend, loop);
+                HandleWindowKeys(backend, loop, options.BackgroundOnFocusLoss);
                 loop.Update((float)Math.Clamp(now - lastUpdate, 0, MaxStep));
                 lastUpdate = now;
                 updates++;
@@ -125,7 +131,7 @@ public static class RaylibHost
         return new RaylibRunSummary(updates, draws, Stopwatch.GetElapsedTime(started).TotalSeconds, saved, error);
     }
 
-    private static void HandleWindowKeys(RaylibBackend backend, EngineLoop loop)
+    private static void HandleWindowKeys(RaylibBackend backend, EngineLoop loop, bool backgroundOnFocusLoss)
     {
         // raylib's own "pressed" edge is lost when events are pumped twice per frame; the input's latch is not.
         if (backend.RaylibInput.WentDown(Key.F11))
@@ -133,11 +139,11 @@ public static class RaylibHost
             backend.ToggleFullscreen();
         }
 
-        // Losing the focus counts as going to the background too, once the window has had it (a display
-        // without a window manager never gives the focus, and that is no background).
+        // Losing the focus counts as going to the background too when asked, once the window has had it
+        // (a display without a window manager never gives the focus, and that is no background).
         var focused = IsWindowFocused();
         backend.HadFocus |= focused;
-        loop.SetAppPaused(IsWindowMinimized() || (backend.HadFocus && !focused));
+        loop.SetAppPaused(IsWindowMinimized() || (backgroundOnFocusLoss && backend.HadFocus && !focused));
     }
 
     private static void WaitUntil(Time.ITimeSource clock, double due)

@@ -112,36 +112,26 @@ public static class ABManager
     // Anything unreadable in storage is ignored: the maps keep what they hold.
     private static void Restore(ABState state)
     {
-        try
-        {
-            var stored = GameHelper.GetPlayerPrefForString(Keys.LOCAL_CONFIG, string.Empty);
-            if (stored.Length > 0 && JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(stored, Json) is { } map)
-            {
-                foreach (var (key, value) in map)
-                {
-                    state.AbDict[key] = value;
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
-        {
-            GameLog.Current.Debug(nameof(ABManager), "stored parameters not readable: " + e.Message);
-        }
+        RestoreInto<JsonElement>(Keys.LOCAL_CONFIG, (key, value) => state.AbDict[key] = value);
+        RestoreInto<string>(Keys.LOCAL_DYNAMIC_KEY_CONFIG, (key, value) => state.DynamicConfigApiKeyDict[key] = value);
+    }
 
+    private static void RestoreInto<T>(string storageKey, Action<string, T> put)
+    {
         try
         {
-            var stored = GameHelper.GetPlayerPrefForString(Keys.LOCAL_DYNAMIC_KEY_CONFIG, string.Empty);
-            if (stored.Length > 0 && JsonSerializer.Deserialize<Dictionary<string, string>>(stored, Json) is { } map)
+            var stored = GameHelper.GetPlayerPrefForString(storageKey, string.Empty);
+            if (stored.Length > 0 && JsonSerializer.Deserialize<Dictionary<string, T>>(stored, Json) is { } map)
             {
                 foreach (var (key, value) in map)
                 {
-                    state.DynamicConfigApiKeyDict[key] = value;
+                    put(key, value);
                 }
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
         {
-            GameLog.Current.Debug(nameof(ABManager), "stored query keys not readable: " + e.Message);
+            GameLog.Current.Debug(nameof(ABManager), $"stored {storageKey} not readable: {e.Message}");
         }
     }
 

@@ -161,7 +161,7 @@ public sealed class ConfigurationTests : IDisposable
 
         // Next launch: nothing answers at the service's address; the stored values hold.
         using var next = api.NextLaunch();
-        URLHelper.Configure(new NetworkSettings { ApiHost = "http://127.0.0.1:" + ClosedPort() });
+        URLHelper.Configure(new NetworkSettings { ApiHost = LoopbackApi.NothingListening() });
         next.Pump(next.Run(ABManager.Init));
         Assert.False(ABManager.NotificationEnableForRetention());
         Assert.Equal("0", URLHelper.CommonParams()["ab_nefr"]);
@@ -172,7 +172,7 @@ public sealed class ConfigurationTests : IDisposable
     public void AStoredLevelThatIsNoNumber_ReadsItsDefault()
     {
         GameHelper.SetPlayerPrefForString(ABManager.Keys.LOCAL_CONFIG, """{"STAGE_MODE_AD_OPEN_LEVEL": "three"}""");
-        URLHelper.Configure(new NetworkSettings { ApiHost = "http://127.0.0.1:" + ClosedPort() });
+        URLHelper.Configure(new NetworkSettings { ApiHost = LoopbackApi.NothingListening() });
         api.Pump(api.Run(ABManager.Init));
 
         Assert.Equal(3, ABManager.PassiveADOpenLevel());
@@ -191,12 +191,6 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal(1, client.GetLong("BANNER_OPEN_LEVEL"));
     }
 
-    private static int ClosedPort()
-    {
-        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     private void PutDocument(string name, string json) =>
         api.Server.Store.PutConfigDocumentAsync(name, json, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), CancellationToken.None).GetAwaiter().GetResult();

@@ -186,7 +186,7 @@ public sealed class StartupRoadTests : IDisposable
     private Func<int> ConnectToNothingFirst()
     {
         var calls = 0;
-        var nothing = "http://127.0.0.1:" + FreePort();
+        var nothing = LoopbackApi.NothingListening();
         App.NetworkReady = () =>
         {
             calls++;
@@ -201,10 +201,4 @@ public sealed class StartupRoadTests : IDisposable
         return () => calls;
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

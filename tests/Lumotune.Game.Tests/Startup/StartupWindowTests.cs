@@ -49,7 +49,7 @@ public sealed class StartupWindowTests : IDisposable
             loop =>
             {
                 var app = Open(loop);
-                var nothing = "http://127.0.0.1:" + ClosedPort();
+                var nothing = LoopbackApi.NothingListening();
                 app.NetworkReady = async () =>
                 {
                     // The splash shows for a moment before the connection is refused.
@@ -141,12 +141,6 @@ public sealed class StartupWindowTests : IDisposable
 
     private static string Font(string file) => Path.Combine(RepoFiles.Root, "assets", "fonts", file);
 
-    private static int ClosedPort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 
     /// <summary>Takes each shot once its condition has held for half a second; closes the window after the last.</summary>
     private sealed class Shooter(EngineLoop loop, string folder, List<string> taken, (string Name, Func<bool> Ready)[] shots) : IUpdatable

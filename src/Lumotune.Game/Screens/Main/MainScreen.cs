@@ -24,9 +24,9 @@ public sealed class MainScreen(GameApp app) : Screen
     {
         var root = scene.CreateObject("Canvas");
         root.AddComponent<Canvas>();
-        Rect(root, "Background", new Vector2(540, 960), new Vector2(Canvas.DesignWidth, Canvas.DesignHeight), Background, -10);
-        Rect(root, "Header", new Vector2(540, 110), new Vector2(Canvas.DesignWidth, 220), Header, -5);
-        Rect(root, "HeaderAccent", new Vector2(540, 222), new Vector2(Canvas.DesignWidth, 6), Accent, -4);
+        ScreenParts.Rect(root, "Background", new Vector2(540, 960), new Vector2(Canvas.DesignWidth, Canvas.DesignHeight), Background, -10);
+        ScreenParts.Rect(root, "Header", new Vector2(540, 110), new Vector2(Canvas.DesignWidth, 220), Header, -5);
+        ScreenParts.Rect(root, "HeaderAccent", new Vector2(540, 222), new Vector2(Canvas.DesignWidth, 6), Accent, -4);
         var title = new SceneObject("Title", root);
         title.Transform.LocalPosition = new Vector3(540, 110, 0);
         title.Transform.Size = new Vector2(1000, 160);
@@ -55,16 +55,6 @@ public sealed class MainScreen(GameApp app) : Screen
     {
         using var process = Process.GetCurrentProcess();
         return DateTime.Now - process.StartTime;
-    }
-
-    private static void Rect(SceneObject parent, string name, Vector2 centre, Vector2 size, Color color, int order)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(centre, 0);
-        obj.Transform.Size = size;
-        var rect = obj.AddComponent<RectRenderer>();
-        rect.Color = color;
-        rect.SortingOrder = order;
     }
 
     /// <summary>Draws nothing; its first draw is the room's first drawn frame.</summary>
