@@ -111,8 +111,8 @@ public static class DesktopProgram
         GameApp? app = null;
         try
         {
-            // The server starts on the thread pool while the window opens and the splash draws.
-            network.BeginStart();
+            // The window opens first; the embedded server starts on the thread pool when the start-up
+            // road first asks for the network (its first frame), so it never delays the first frame.
             Action<Engine.Core.EngineLoop> setup = loop =>
             {
                 app = new GameApp(loop, new GameLog(context.Log)) { TitleFont = context.Fonts.Bold };
@@ -123,7 +123,6 @@ public static class DesktopProgram
                 {
                     app.QuitRequested += _ => window.RequestClose();
                 }
-
                 GameScreens.Start(app);
             };
             var code = context.Options.Headless

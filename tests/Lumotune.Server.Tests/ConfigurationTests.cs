@@ -49,6 +49,33 @@ public sealed class ConfigurationTests
     }
 
     [Theory, BackendData]
+    public async Task The_remote_configuration_service_answers_its_parameters_and_interval_without_the_game_envelope(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend);
+        using var http = new HttpClient();
+        using var answer = await http.GetAsync(new Uri(server.BaseUrl, "/remote-config/v1/parameters"));
+
+        Assert.Equal(System.Net.HttpStatusCode.OK, answer.StatusCode);
+        Assert.Equal("no-store", answer.Headers.CacheControl?.ToString());
+        using var json = System.Text.Json.JsonDocument.Parse(await answer.Content.ReadAsStringAsync());
+        var root = json.RootElement;
+        Assert.False(root.TryGetProperty("status", out _));
+        Assert.Equal(60_000, root.GetProperty("minimum_fetch_interval_ms").GetInt64());
+        var parameters = root.GetProperty("parameters");
+        Assert.Equal("1", parameters.GetProperty("NOTIFICATION_ENABLE_FOR_RETENTION_KEY").GetString());
+        Assert.Equal("1,5", parameters.GetProperty("NOTIFICATION_DAY_CONFIG_FOR_RETENTION_KEY").GetString());
+        Assert.Equal(1230, parameters.GetProperty("NOTIFICATION_MINUTES_CONFIG_FOR_RETENTION_KEY").GetInt64());
+        Assert.Equal(3, parameters.GetProperty("STAGE_MODE_AD_OPEN_LEVEL").GetInt64());
+        Assert.Equal(120, parameters.GetProperty("STAGE_MODE_AD_SECOND_INTERVAL").GetInt64());
+        Assert.Equal(1, parameters.GetProperty("BANNER_OPEN_LEVEL").GetInt64());
+
+        // An operator's broken document is a clear server error, not a crash or a half answer.
+        await server.Store.PutConfigDocumentAsync("remote_config", "[1, 2]", 1, CancellationToken.None);
+        using var broken = await http.GetAsync(new Uri(server.BaseUrl, "/remote-config/v1/parameters"));
+        Assert.Equal(System.Net.HttpStatusCode.InternalServerError, broken.StatusCode);
+    }
+
+    [Theory, BackendData]
     public async Task Operator_edits_of_a_document_survive_a_restart(string backend)
     {
         await using var database = await TestDatabase.CreateAsync(backend);

@@ -9,7 +9,7 @@ namespace Lumotune.Desktop.Network;
 
 /// <summary>
 /// The game's network side for one run: the embedded server (when no API host is set), started on the
-/// thread pool beside the window so the splash shows while it starts, and the client pointed at it.
+/// thread pool once the window shows its splash, and the client pointed at it.
 /// Disposing stops the embedded server.
 /// </summary>
 public sealed class NetworkSession : IAsyncDisposable
@@ -45,9 +45,6 @@ public sealed class NetworkSession : IAsyncDisposable
 
         return new NetworkSession(context, settings);
     }
-
-    /// <summary>Starts the embedded server on the thread pool (nothing to start with a configured host).</summary>
-    public void BeginStart() => _ = ApiHostAsync();
 
     /// <summary>
     /// The API host once it can be used: at once for a configured host, when the embedded server

@@ -22,10 +22,14 @@ public static class GameScreens
         app.Scenes.Register(new ResultsScreen(app));
     }
 
-    /// <summary>Registers the scenes and opens the splash, which runs the start-up road.</summary>
+    /// <summary>
+    /// Registers the scenes and opens the splash, which runs the start-up road. The splash is opened
+    /// with the loop's context current, so the work its creation starts resumes on the loop even when
+    /// the host calls this before its first frame.
+    /// </summary>
     public static void Start(GameApp app)
     {
         Register(app);
-        _ = app.Scenes.Show(SceneHelper.SceneEnum.Splash);
+        _ = app.Loop.Run(() => app.Scenes.Show(SceneHelper.SceneEnum.Splash));
     }
 }

@@ -131,8 +131,11 @@ public sealed class RemoteConfigClient
     }
 
     /// <summary>The parameter as a 64-bit integer; 0 when its text does not parse.</summary>
-    public long GetLong(string key) =>
-        long.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : 0;
+    public long GetLong(string key) => TryGetLong(key) ?? 0;
+
+    /// <summary>The parameter as a 64-bit integer; null when its text does not parse.</summary>
+    public long? TryGetLong(string key) =>
+        long.TryParse(GetString(key), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) ? value : null;
 
     private static long ReadLastFetch()
     {

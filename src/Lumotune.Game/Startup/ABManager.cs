@@ -112,36 +112,26 @@ public static class ABManager
     // Anything unreadable in storage is ignored: the maps keep what they hold.
     private static void Restore(ABState state)
     {
-        try
-        {
-            var stored = GameHelper.GetPlayerPrefForString(Keys.LOCAL_CONFIG, string.Empty);
-            if (stored.Length > 0 && JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(stored, Json) is { } map)
-            {
-                foreach (var (key, value) in map)
-                {
-                    state.AbDict[key] = value;
-                }
-            }
-        }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
-        {
-            GameLog.Current.Debug(nameof(ABManager), "stored parameters not readable: " + e.Message);
-        }
+        RestoreInto<JsonElement>(Keys.LOCAL_CONFIG, (key, value) => state.AbDict[key] = value);
+        RestoreInto<string>(Keys.LOCAL_DYNAMIC_KEY_CONFIG, (key, value) => state.DynamicConfigApiKeyDict[key] = value);
+    }
 
+    private static void RestoreInto<T>(string storageKey, Action<string, T> put)
+    {
         try
         {
-            var stored = GameHelper.GetPlayerPrefForString(Keys.LOCAL_DYNAMIC_KEY_CONFIG, string.Empty);
-            if (stored.Length > 0 && JsonSerializer.Deserialize<Dictionary<string, string>>(stored, Json) is { } map)
+            var stored = GameHelper.GetPlayerPrefForString(storageKey, string.Empty);
+            if (stored.Length > 0 && JsonSerializer.Deserialize<Dictionary<string, T>>(stored, Json) is { } map)
             {
                 foreach (var (key, value) in map)
                 {
-                    state.DynamicConfigApiKeyDict[key] = value;
+                    put(key, value);
                 }
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NotSupportedException)
         {
-            GameLog.Current.Debug(nameof(ABManager), "stored query keys not readable: " + e.Message);
+            GameLog.Current.Debug(nameof(ABManager), $"stored {storageKey} not readable: {e.Message}");
         }
     }
 
@@ -176,10 +166,15 @@ public static class ABManager
             // Fetched or not, the client answers its fetched value or the default set from the map.
             state.AbDict[Keys.NOTIFICATION_ENABLE_FOR_RETENTION_KEY] = client.GetString(Keys.NOTIFICATION_ENABLE_FOR_RETENTION_KEY);
             state.AbDict[Keys.NOTIFICATION_DAY_CONFIG_FOR_RETENTION_KEY] = client.GetString(Keys.NOTIFICATION_DAY_CONFIG_FOR_RETENTION_KEY);
-            state.AbDict[Keys.NOTIFICATION_MINUTES_CONFIG_FOR_RETENTION_KEY] = client.GetLong(Keys.NOTIFICATION_MINUTES_CONFIG_FOR_RETENTION_KEY);
-            state.AbDict[Keys.PASSIVE_AD_OPEN_LEVEL] = client.GetLong(Keys.PASSIVE_AD_OPEN_LEVEL);
-            state.AbDict[Keys.PASSIVE_AD_SECOND_INTERVAL] = client.GetLong(Keys.PASSIVE_AD_SECOND_INTERVAL);
-            state.AbDict[Keys.BANNER_OPEN_LEVEL] = client.GetLong(Keys.BANNER_OPEN_LEVEL);
+            foreach (var key in Keys.LocalAllKeys.Skip(2))
+            {
+                // A value that is no integer (a stored "three") is kept rather than read as 0, so its
+                // reader still falls back to its default instead of switching the level off.
+                if (client.TryGetLong(key) is { } number)
+                {
+                    state.AbDict[key] = number;
+                }
+            }
             state.Fetched = true;
             RefreshABCommonParams(needSave: true);
             if (!NotificationEnableForRetention())

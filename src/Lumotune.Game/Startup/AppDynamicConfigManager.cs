@@ -26,6 +26,9 @@ public sealed class AppDynamicConfigManager : Singleton<AppDynamicConfigManager>
 
     public bool IsAutoLoading { get; private set; }
 
+    /// <summary>The background loop is waiting out its interval before the next round.</summary>
+    public bool IsWaitingToRetry { get; private set; }
+
     /// <summary>How many background rounds have run in this launch.</summary>
     public int AutoLoadRounds { get; private set; }
 
@@ -80,7 +83,9 @@ public sealed class AppDynamicConfigManager : Singleton<AppDynamicConfigManager>
         {
             for (var round = 0; round < AUTO_LOAD_MAX_ROUNDS && !Fetched; round++)
             {
+                IsWaitingToRetry = true;
                 await Frames.Delay(AUTO_LOAD_INTERVAL_MS, ignoreTimeScale: true);
+                IsWaitingToRetry = false;
                 AutoLoadRounds++;
                 try
                 {

@@ -115,6 +115,14 @@ public sealed class LoopbackApi : IDisposable
 
     public Task Run(Func<Task> work) => Foundation.Host.Loop.Run(work);
 
+    /// <summary>An http address on loopback where nothing listens (connections are refused at once).</summary>
+    public static string NothingListening()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     /// <summary>Rows in a table of the server's database.</summary>
     public long Count(StoreTable table) => Server.Store.CountAsync(table, CancellationToken.None).GetAwaiter().GetResult();
 

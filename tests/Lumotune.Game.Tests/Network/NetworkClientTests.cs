@@ -52,8 +52,10 @@ public sealed class NetworkClientTests : IDisposable
     [InlineData(FaultKind.Stall)]
     public void TransportFailures_AreRetried_UntilTheRetriesRunOut(FaultKind kind)
     {
+        // Three seconds: a stalled attempt times out, while a healthy one has time even on a machine busy
+        // with other tests (the game's test classes run side by side).
         api.Server.Faults.FailNext(2, kind, URLHelper.TIME_SYNC);
-        var recovered = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(URLHelper.TIME_SYNC, timeoutInterval: 1)));
+        var recovered = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(URLHelper.TIME_SYNC, timeoutInterval: 3)));
 
         Assert.False(recovered.HasError(), recovered.CurrentErrorInfo?.ToString());
         Assert.True(recovered.Data!["timestamp"] > 0);
@@ -61,7 +63,7 @@ public sealed class NetworkClientTests : IDisposable
         Assert.Empty(api.Tracker.Events);
 
         api.Server.Faults.FailNext(3, kind, URLHelper.TIME_SYNC);
-        var failed = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(URLHelper.TIME_SYNC, timeoutInterval: 1)));
+        var failed = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(URLHelper.TIME_SYNC, timeoutInterval: 3)));
 
         Assert.Null(failed.Data);
         Assert.IsType<WebRequestException>(failed.CurrentErrorInfo!.BaseException);

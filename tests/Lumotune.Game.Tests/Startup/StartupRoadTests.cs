@@ -50,6 +50,10 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(Math.Round(splash.MainLoadedAfter!.Value, 2, MidpointRounding.ToEven).ToString(System.Globalization.CultureInfo.InvariantCulture), load.Extra["duration"]);
         Assert.True(UDIDManager.IsReady());
         Assert.Contains("device identity ready (device …", log.ToString(), StringComparison.Ordinal);
+
+        // The A/B set-up started by the splash's creation ends on the loop too.
+        api.PumpUntil(() => ABManager.Fetched);
+        Assert.Equal("3", URLHelper.CommonParams()["ab_paol"]);
     }
 
     [Fact]
@@ -173,7 +177,7 @@ public sealed class StartupRoadTests : IDisposable
 
     private SplashPresenter Launch()
     {
-        _ = App.Scenes.Show(SceneHelper.SceneEnum.Splash);
+        _ = App.Loop.Run(() => App.Scenes.Show(SceneHelper.SceneEnum.Splash));
         var splash = App.Loop.Scenes.GetSceneByName("Splash")!.FindComponent<SplashPresenter>()!;
         splashBegin = splash.StartupHandler.StartUpBeginTime;
         api.Foundation.Host.Step(Frame);
@@ -186,7 +190,7 @@ public sealed class StartupRoadTests : IDisposable
     private Func<int> ConnectToNothingFirst()
     {
         var calls = 0;
-        var nothing = "http://127.0.0.1:" + FreePort();
+        var nothing = LoopbackApi.NothingListening();
         App.NetworkReady = () =>
         {
             calls++;
@@ -201,10 +205,4 @@ public sealed class StartupRoadTests : IDisposable
         return () => calls;
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

@@ -64,8 +64,8 @@ public sealed class LocalizedImage : Component
 /// </summary>
 public sealed class I18nSHImage : Component
 {
-    /// <summary>The server configuration's "shms" flag; on unless the configuration says otherwise.</summary>
-    public Func<bool> IsShmsOn { get; set; } = static () => true;
+    /// <summary>The server configuration's "shms" flag (the app's configuration); on unless it says otherwise.</summary>
+    public Func<bool> IsShmsOn { get; set; } = static () => App.GameApp.TryCurrent is null || Startup.AppConfigManager.Instance.SHMS();
 
     public Dictionary<Lang, Sprite> NormalSpriteDict { get; } = [];
 

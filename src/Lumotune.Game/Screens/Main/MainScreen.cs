@@ -24,9 +24,9 @@ public sealed class MainScreen(GameApp app) : Screen
     {
         var root = scene.CreateObject("Canvas");
         root.AddComponent<Canvas>();
-        Rect(root, "Background", new Vector2(540, 960), new Vector2(Canvas.DesignWidth, Canvas.DesignHeight), Background, -10);
-        Rect(root, "Header", new Vector2(540, 110), new Vector2(Canvas.DesignWidth, 220), Header, -5);
-        Rect(root, "HeaderAccent", new Vector2(540, 222), new Vector2(Canvas.DesignWidth, 6), Accent, -4);
+        ScreenParts.Rect(root, "Background", new Vector2(540, 960), new Vector2(Canvas.DesignWidth, Canvas.DesignHeight), Background, -10);
+        ScreenParts.Rect(root, "Header", new Vector2(540, 110), new Vector2(Canvas.DesignWidth, 220), Header, -5);
+        ScreenParts.Rect(root, "HeaderAccent", new Vector2(540, 222), new Vector2(Canvas.DesignWidth, 6), Accent, -4);
         var title = new SceneObject("Title", root);
         title.Transform.LocalPosition = new Vector3(540, 110, 0);
         title.Transform.Size = new Vector2(1000, 160);
@@ -50,25 +50,34 @@ public sealed class MainScreen(GameApp app) : Screen
         app.Log.Line(string.Create(CultureInfo.InvariantCulture, $"lumotune: main room first frame drawn {since.TotalMilliseconds:0} ms after launch"));
     }
 
-    private static TimeSpan SinceLaunch()
+    /// <summary>Time since the process started (the launch).</summary>
+    internal static TimeSpan SinceLaunch()
     {
         using var process = Process.GetCurrentProcess();
         return DateTime.Now - process.StartTime;
-    }
-
-    private static void Rect(SceneObject parent, string name, Vector2 centre, Vector2 size, Color color, int order)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(centre, 0);
-        obj.Transform.Size = size;
-        var rect = obj.AddComponent<RectRenderer>();
-        rect.Color = color;
-        rect.SortingOrder = order;
     }
 
     /// <summary>Draws nothing; its first draw is the room's first drawn frame.</summary>
     private sealed class FirstFrameProbe(MainScreen screen) : Renderer
     {
         public override void Emit(DrawList list, in RenderContext context) => screen.OnFirstFrame();
+    }
+}
+
+/// <summary>Draws nothing; logs once, at its first draw, how long after launch the game's first frame came.</summary>
+public sealed class LaunchFrameProbe(GameApp app, string what) : Renderer
+{
+    public TimeSpan? DrawnAfterLaunch { get; private set; }
+
+    public override void Emit(DrawList list, in RenderContext context)
+    {
+        if (DrawnAfterLaunch is not null)
+        {
+            return;
+        }
+
+        var since = MainScreen.SinceLaunch();
+        DrawnAfterLaunch = since;
+        app.Log.Line(string.Create(CultureInfo.InvariantCulture, $"lumotune: {what} drawn {since.TotalMilliseconds:0} ms after launch"));
     }
 }

@@ -34,10 +34,10 @@ public static class SplashArt
 
     public static void Build(SceneObject root, FontHandle? bold)
     {
-        Rect(root, "Background", new Vector2(Canvas.DesignWidth / 2f, Canvas.DesignHeight / 2f), new Vector2(Canvas.DesignWidth, Canvas.DesignHeight), Background, -10);
+        ScreenParts.Rect(root, "Background", new Vector2(Canvas.DesignWidth / 2f, Canvas.DesignHeight / 2f), new Vector2(Canvas.DesignWidth, Canvas.DesignHeight), Background, -10);
         for (var lane = 0; lane < 4; lane++)
         {
-            Rect(root, "Lane" + lane, new Vector2(LaneX(lane), (LaneTop + JudgementY) / 2f), new Vector2(LaneWidth, JudgementY - LaneTop), Lane, 0);
+            ScreenParts.Rect(root, "Lane" + lane, new Vector2(LaneX(lane), (LaneTop + JudgementY) / 2f), new Vector2(LaneWidth, JudgementY - LaneTop), Lane, 0);
         }
 
         var title = new SceneObject("Title", root);
@@ -50,19 +50,8 @@ public static class SplashArt
         text.Color = Title;
         text.SortingOrder = 5;
 
-        var rule = Rect(root, "Rule", new Vector2(Canvas.DesignWidth / 2f, 900f), new Vector2(420f, 8f), Subtitle, 5);
+        var rule = ScreenParts.Rect(root, "Rule", new Vector2(Canvas.DesignWidth / 2f, 900f), new Vector2(420f, 8f), Subtitle, 5);
         rule.GetComponent<RectRenderer>()!.Opacity = 0.8f;
-    }
-
-    internal static SceneObject Rect(SceneObject parent, string name, Vector2 centre, Vector2 size, Color color, int order)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.Transform.LocalPosition = new Vector3(centre, 0);
-        obj.Transform.Size = size;
-        var rect = obj.AddComponent<RectRenderer>();
-        rect.Color = color;
-        rect.SortingOrder = order;
-        return obj;
     }
 }
 
@@ -88,10 +77,10 @@ public sealed class SplashAnimation : Component
     protected override void OnCreated()
     {
         var root = SceneObject;
-        line = SplashArt.Rect(root, "Judgement", new Vector2(Canvas.DesignWidth / 2f, SplashArt.JudgementY), new Vector2((4 * SplashArt.LaneWidth) + (3 * SplashArt.LaneGap) + 40f, 10f), SplashArt.Line, 3).GetComponent<RectRenderer>()!;
+        line = ScreenParts.Rect(root, "Judgement", new Vector2(Canvas.DesignWidth / 2f, SplashArt.JudgementY), new Vector2((4 * SplashArt.LaneWidth) + (3 * SplashArt.LaneGap) + 40f, 10f), SplashArt.Line, 3).GetComponent<RectRenderer>()!;
         for (var lane = 0; lane < 4; lane++)
         {
-            notes[lane] = SplashArt.Rect(root, "Note" + lane, new Vector2(SplashArt.LaneX(lane), SplashArt.LaneTop), new Vector2(SplashArt.LaneWidth - 16f, 36f), SplashArt.NoteColours[lane], 2).GetComponent<RectRenderer>()!;
+            notes[lane] = ScreenParts.Rect(root, "Note" + lane, new Vector2(SplashArt.LaneX(lane), SplashArt.LaneTop), new Vector2(SplashArt.LaneWidth - 16f, 36f), SplashArt.NoteColours[lane], 2).GetComponent<RectRenderer>()!;
         }
 
         title = root.Find("Title")?.GetComponent<TextRenderer>();

@@ -16,6 +16,7 @@ public sealed class SplashScreen(GameApp app) : Screen
         root.AddComponent<Canvas>().SortingOrder = 50;
         SplashArt.Build(root, app.TitleFont);
         root.AddComponent<SplashAnimation>();
+        root.AddComponent(new Main.LaunchFrameProbe(app, "first frame (splash)"));
         scene.CreateObject("SplashPresenter").AddComponent<SplashPresenter>();
     }
 }

@@ -43,7 +43,8 @@ public sealed class LocalizedPanelsWindowTests : IDisposable
         var font = new FontHandle("Play Bold", [FontFile("NotoSans-Bold.ttf"), FontFile("DroidSansFallbackFull.ttf"), FontFile("NanumSquareB.ttf")]);
         RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, VSync = false, Audio = false },
-            new RaylibHostOptions { ExitAfterSeconds = 14, UpdateRate = 240 },
+            // Closed when the play ends; the wall-time limit is only a safety net for a busy machine.
+            new RaylibHostOptions { ExitAfterSeconds = 120, UpdateRate = 240 },
             loop =>
             {
                 var app = new Lumotune.Game.App.GameApp(loop);
@@ -53,8 +54,11 @@ public sealed class LocalizedPanelsWindowTests : IDisposable
                 LocalizationManager.Instance!.LoadLocalizedText();
                 var shooter = new Shooter(loop, shots, taken);
                 loop.AddUpdatable(shooter, UpdatePhase.Early);
-                _ = new Lumotune.Game.App.GameApp(loop);
-                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, new ChartTestRequest(stage, InputScriptPath: script), Console.Error, 48_000, font, c => finishedCode = c);
+                var (runner, code) = ChartTestRunner.InstallOnWindow(loop, new ChartTestRequest(stage, InputScriptPath: script), Console.Error, 48_000, font, c =>
+                {
+                    finishedCode = c;
+                    ((RaylibBackend)loop.Host).RequestClose();
+                });
                 Assert.Equal(0, code);
                 shooter.Runner = runner;
             });
