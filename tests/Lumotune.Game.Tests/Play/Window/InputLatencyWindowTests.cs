@@ -49,7 +49,8 @@ public sealed class InputLatencyWindowTests : IDisposable
             return;
         }
 
-        var stage = StageFolderWriter.Write(dir, notes: 1, spacingMs: 60_000, holdEvery: 0, seconds: 4, hp: 1000);
+        // The song outlasts the presses: a play ends at the song's end (plus a margin) whatever the chart says.
+        var stage = StageFolderWriter.Write(dir, notes: 1, spacingMs: 60_000, holdEvery: 0, seconds: 40, hp: 1000);
         var judged = new List<(double Wall, double Clock)>();
         var updateGaps = new List<double>();
         var lastUpdate = 0.0;
