@@ -1,0 +1,61 @@
+using Lumotune.Content.Catalogue;
+using Lumotune.Game.App;
+using Lumotune.Game.Foundation.Reactive;
+using Lumotune.Game.Network;
+using R3;
+
+namespace Lumotune.Game.Catalogue;
+
+/// <summary>
+/// Fetches the catalogue once per run, as a whole, and publishes it; the main page builds itself when the
+/// value arrives. A failed fetch the player declined to retry leaves it empty for the run.
+/// </summary>
+public sealed class StagesManager : IDisposable
+{
+    private readonly ReactiveProperty<Maybe<StagesData>> data = ObservableValue.Create(Maybe<StagesData>.Empty);
+    private readonly StageActions actions;
+    private readonly Func<CancellationToken, Task<Maybe<StageListModel>>> listRequest;
+
+    /// <param name="listRequest">The list request; by default the server's, with the standard error dialog and no busy mask.</param>
+    public StagesManager(StageActions actions, Func<CancellationToken, Task<Maybe<StageListModel>>>? listRequest = null)
+    {
+        this.actions = actions;
+        this.listRequest = listRequest ?? (token => ExceptionHelper.ManualRetry(
+            NetworkHelper.SimpleGetResponseAsyncFactory<StageListModel>(APIHelper.STAGE_LIST, null, token),
+            null,
+            DialogHelper.ErrorDialogRetryFactory(token)));
+    }
+
+    /// <summary>The current app's catalogue owner.</summary>
+    public static StagesManager Instance => GameApp.Current.Singletons.GetOrCreate(
+        static () => new StagesManager(StageActions.ForGame(GameApp.Current.GameCenter)),
+        static manager => manager.Dispose());
+
+    /// <summary>The catalogue: empty until a fetch succeeds; a new subscriber gets the current value at once.</summary>
+    public ReadOnlyReactiveProperty<Maybe<StagesData>> Data => data;
+
+    /// <summary>The catalogue when it is there already; otherwise one fetch (asking the player to retry on failures).</summary>
+    public async Task<Maybe<StagesData>> FetchSongs(CancellationToken cancellationToken)
+    {
+        if (data.Value.HasValue)
+        {
+            return data.Value;
+        }
+
+        var answer = await listRequest(cancellationToken);
+        if (answer is Maybe<StageListModel>.Value list)
+        {
+            var previous = data.Value;
+            data.Value = Maybe<StagesData>.Of(new StagesData(list.Val, new BuiltInFilters(), actions));
+            (previous as Maybe<StagesData>.Value)?.Val.Dispose();
+        }
+
+        return data.Value;
+    }
+
+    public void Dispose()
+    {
+        (data.Value as Maybe<StagesData>.Value)?.Val.Dispose();
+        data.Dispose();
+    }
+}
