@@ -109,6 +109,7 @@ public static class DesktopProgram
         }
 
         GameApp? app = null;
+        IDisposable? mainRoom = null;
         try
         {
             network.BeginStart();
@@ -116,8 +117,10 @@ public static class DesktopProgram
             {
                 app = new GameApp(loop, new GameLog(context.Log));
                 FoundationWiring.Configure(app, context);
+                mainRoom = MainRoomWiring.Install(app, context);
                 network.StartBackground(loop);
-                ShowcaseScene.Open(loop, context.Fonts);
+                var started = app;
+                _ = loop.Run(() => MainRoomWiring.EnterAsync(started, network.Background, context.Shutdown));
             };
             return context.Options.Headless
                 ? DesktopRunner.RunHeadless(context, setup, () => network.Background)
@@ -126,6 +129,7 @@ public static class DesktopProgram
         finally
         {
             FoundationWiring.FlushAtQuit(app);
+            mainRoom?.Dispose();
             app?.Dispose();
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

@@ -1,8 +1,7 @@
 namespace Lumotune.Game.Catalogue;
 
 /// <summary>
-/// The catalogue's build settings (section "Catalogue"): the built-in background videos and the legal
-/// pages. A relative video address is taken from the API host, so the defaults point at the demo
+/// The catalogue's build settings (section "Catalogue"): the built-in background videos. A relative video address is taken from the API host, so the defaults point at the demo
 /// content's own videos on whichever server the game talks to.
 /// </summary>
 public sealed record CatalogueSettings
@@ -18,10 +17,6 @@ public sealed record CatalogueSettings
 
     /// <summary>The video of every stage that names none, so that every play has one.</summary>
     public string DefaultVideoUrl { get; init; } = "/content/files/7deced0ff5794a268374a99a3bb50244.mp4";
-
-    public string PrivacyPolicyUrl { get; init; } = "https://lumotune.app/privacy";
-
-    public string TermsOfUseUrl { get; init; } = "https://lumotune.app/terms";
 
     /// <summary>The built-in address made absolute against <paramref name="apiHost"/> when it is a path.</summary>
     public static string Resolve(string url, string? apiHost)
