@@ -15,11 +15,17 @@ public sealed class StagesManager : IDisposable
     private readonly ReactiveProperty<Maybe<StagesData>> data = ObservableValue.Create(Maybe<StagesData>.Empty);
     private readonly StageActions actions;
     private readonly Func<CancellationToken, Task<Maybe<StageListModel>>> listRequest;
+    private readonly Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest;
 
     /// <param name="listRequest">The list request; by default the server's, with the standard error dialog and no busy mask.</param>
-    public StagesManager(StageActions actions, Func<CancellationToken, Task<Maybe<StageListModel>>>? listRequest = null)
+    /// <param name="favoritesRequest">The favourites request of the stores made; by default the server's.</param>
+    public StagesManager(
+        StageActions actions,
+        Func<CancellationToken, Task<Maybe<StageListModel>>>? listRequest = null,
+        Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest = null)
     {
         this.actions = actions;
+        this.favoritesRequest = favoritesRequest;
         this.listRequest = listRequest ?? (token => ExceptionHelper.ManualRetry(
             NetworkHelper.SimpleGetResponseAsyncFactory<StageListModel>(APIHelper.STAGE_LIST, null, token),
             null,
@@ -46,7 +52,7 @@ public sealed class StagesManager : IDisposable
         if (answer is Maybe<StageListModel>.Value list)
         {
             var previous = data.Value;
-            data.Value = Maybe<StagesData>.Of(new StagesData(list.Val, new BuiltInFilters(), actions));
+            data.Value = Maybe<StagesData>.Of(new StagesData(list.Val, new BuiltInFilters(), actions, favoritesRequest));
             (previous as Maybe<StagesData>.Value)?.Val.Dispose();
         }
 

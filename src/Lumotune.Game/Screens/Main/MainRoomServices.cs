@@ -30,7 +30,12 @@ public sealed class MainRoomServices
     /// <summary>Where the "Play settings" button of the settings dialog goes; hidden while nothing is set.</summary>
     public Action? OpenPlaySettings { get; set; }
 
-    public MainRoomArt Art => art ??= MainRoomArt.Create();
+    /// <summary>The painted art; given by a caller that paints it once for several apps (tests, benchmarks).</summary>
+    public MainRoomArt Art
+    {
+        get => art ??= MainRoomArt.Create();
+        init => art = value;
+    }
 
     public static MainRoomServices For(EngineLoop loop) => loop.Services.Get<MainRoomServices>();
 
