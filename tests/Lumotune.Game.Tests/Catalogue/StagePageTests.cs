@@ -164,6 +164,7 @@ public sealed class StagePageTests
         var dialog = Assert.IsType<SelectStageDialog>(DialogManager.Instance!.TopDialog);
         Assert.Equal(["g", "g1", "g2"], dialog.Rows.Select(r => r.DisplayedStageData!.Model.Sid));
         Assert.All(dialog.Rows, r => Assert.False(r.HotMarkShown));
+        Assert.All(dialog.Rows, r => Assert.True(r.Progress.SingleRowShown && !r.Progress.GroupRowShown)); // the group's own stage too
         rig.Host.StepFrames(70); // the button guard
         dialog.Rows[2].PlayButton.Click();
         Assert.Equal(["g2"], rig.Actions.Played);

@@ -165,7 +165,7 @@ public sealed class PlayArt
         return new Color(255, 255, 255, (byte)(255 * a * a));
     });
 
-    private static Texture Star(int size, Color fill, Color rim) => Paint(size, size, (u, v) =>
+    internal static Texture Star(int size, Color fill, Color rim) => Paint(size, size, (u, v) =>
     {
         var d = StarDistance(new Vector2(u, -v + 0.03f), 0.47f, 0.5f);
         var aa = 1.5f / size;
@@ -189,10 +189,25 @@ public sealed class PlayArt
         return (p - (ba * h)).Length() * MathF.Sign((p.Y * ba.X) - (p.X * ba.Y));
     }
 
-    private static Texture HeartShape(int size, Color fill) => Paint(size, size, (u, v) =>
+    internal static Texture HeartShape(int size, Color fill) => Paint(size, size, (u, v) =>
     {
-        // The implicit heart curve, with its value turned into a distance by its gradient so the edge is
-        // a crisp pixel wide; a darker rim and a highlight on the upper left lobe give it body.
+        // A darker rim and a highlight on the upper left lobe give the heart body.
+        var (d, aa, x, y) = HeartDistance(u, v, size);
+        var cover = Coverage(d, aa);
+        var rim = new Color((byte)(fill.R * 0.6f), (byte)(fill.G * 0.6f), (byte)(fill.B * 0.6f), 255);
+        var c = Mix(rim, fill, Coverage(d + 0.12f, aa));
+        var shine = Math.Clamp(1f - (new Vector2(x + 0.45f, y - 0.55f).Length() / 0.35f), 0f, 1f);
+        c = Mix(c, new Color(255, 235, 240, 255), shine * 0.8f);
+        return c with { A = (byte)(255 * cover) };
+    });
+
+    /// <summary>
+    /// The implicit heart curve at (u, v) of a texture of <paramref name="size"/>, its value turned into a
+    /// distance by its gradient so the edge is a crisp pixel wide; also the anti-aliasing width and the
+    /// curve's own coordinates.
+    /// </summary>
+    internal static (float Distance, float Aa, float X, float Y) HeartDistance(float u, float v, int size)
+    {
         const float scale = 2.5f;
         var x = u * scale;
         var y = (-v * scale) + 0.15f;
@@ -201,14 +216,8 @@ public sealed class PlayArt
         var gx = (HeartCurve(x + e, y) - HeartCurve(x - e, y)) / (2 * e);
         var gy = (HeartCurve(x, y + e) - HeartCurve(x, y - e)) / (2 * e);
         var d = f / MathF.Max(MathF.Sqrt((gx * gx) + (gy * gy)), 1e-4f);
-        var aa = 1.5f * scale / size;
-        var cover = Coverage(d, aa);
-        var rim = new Color((byte)(fill.R * 0.6f), (byte)(fill.G * 0.6f), (byte)(fill.B * 0.6f), 255);
-        var c = Mix(rim, fill, Coverage(d + 0.12f, aa));
-        var shine = Math.Clamp(1f - (new Vector2(x + 0.45f, y - 0.55f).Length() / 0.35f), 0f, 1f);
-        c = Mix(c, new Color(255, 235, 240, 255), shine * 0.8f);
-        return c with { A = (byte)(255 * cover) };
-    });
+        return (d, 1.5f * scale / size, x, y);
+    }
 
     internal static float HeartCurve(float x, float y) => MathF.Pow((x * x) + (y * y) - 1f, 3f) - (x * x * y * y * y);
 

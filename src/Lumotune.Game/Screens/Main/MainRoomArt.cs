@@ -101,16 +101,16 @@ public sealed class MainRoomArt
             RowBackground = Box(1020, 224, 34, new Color(40, 28, 84, 236), new Color(96, 74, 190, 255), 3),
             RowPicked = Box(1020, 224, 34, new Color(58, 40, 120, 246), new Color(0, 212, 255, 255), 5),
             CoverPlaceholder = PaintCoverPlaceholder(),
-            HeartOn = PaintHeart(96, Pink, filled: true),
-            HeartOff = PaintHeart(96, new Color(200, 190, 235, 255), filled: false),
+            HeartOn = HeartShape(96, Pink),
+            HeartOff = HeartShape(96, new Color(118, 104, 170, 255)),
             Search = PaintSearch(96),
             Settings = PaintGear(96),
             Play = PaintRoundIcon(128, Green, PlayTriangle),
             AdPlay = PaintRoundIcon(128, Gold, AdScreen),
             Close = PaintRoundIcon(96, new Color(90, 80, 130, 255), Cross),
             ArrowUp = PaintRoundIcon(112, Violet, Chevron),
-            StarLight = PaintStar(64, new Color(255, 210, 60, 255), new Color(255, 250, 210, 255)),
-            StarDark = PaintStar(64, new Color(60, 56, 90, 255), new Color(130, 120, 170, 255)),
+            StarLight = Star(64, new Color(255, 210, 60, 255), new Color(255, 250, 210, 255)),
+            StarDark = Star(64, new Color(60, 56, 90, 255), new Color(130, 120, 170, 255)),
             NewMark = Box(120, 48, 24, new Color(18, 200, 110, 255), new Color(190, 255, 220, 255), 2),
             HotMark = Box(120, 48, 24, new Color(255, 84, 60, 255), new Color(255, 220, 160, 255), 2),
             DialogPanel = Box(940, 1240, 56, PanelFill, PanelRim, 4),
@@ -168,34 +168,6 @@ public sealed class MainRoomArt
         return c with { A = (byte)(255 * cover) };
     });
 
-    private static Texture PaintHeart(int size, Color fill, bool filled) => Paint(size, size, (u, v) =>
-    {
-        const float scale = 2.6f;
-        var x = u * scale;
-        var y = (-v * scale) + 0.15f;
-        var f = HeartCurve(x, y);
-        const float e = 1e-3f;
-        var gx = (HeartCurve(x + e, y) - HeartCurve(x - e, y)) / (2 * e);
-        var gy = (HeartCurve(x, y + e) - HeartCurve(x, y - e)) / (2 * e);
-        var d = f / MathF.Max(MathF.Sqrt((gx * gx) + (gy * gy)), 1e-4f);
-        var aa = 1.5f * scale / size;
-        if (!filled)
-        {
-            // An unmarked heart: a dim body inside a light rim, readable on the row without looking chosen.
-            var outer = Coverage(d, aa);
-            var body = Coverage(d + 0.16f, aa);
-            var ring = Mix(fill, new Color(60, 46, 110, 255), body);
-            return ring with { A = (byte)(255 * outer * (0.55f + (0.45f * (1f - body)))) };
-        }
-
-        var cover = Coverage(d, aa);
-        var rim = Mix(fill, Color.Black, 0.35f);
-        var c = Mix(rim, fill, Coverage(d + 0.12f, aa));
-        var shine = Math.Clamp(1f - (new Vector2(x + 0.45f, y - 0.55f).Length() / 0.35f), 0f, 1f);
-        c = Mix(c, new Color(255, 235, 240, 255), shine * 0.8f);
-        return c with { A = (byte)(255 * cover) };
-    });
-
     private static Texture PaintSearch(int size) => Paint(size, size, (u, v) =>
     {
         var p = new Vector2(u, v);
@@ -249,15 +221,6 @@ public sealed class MainRoomArt
 
     private static float Chevron(Vector2 p) =>
         MathF.Min(SegmentDistance(p, new Vector2(-0.18f, 0.08f), new Vector2(0f, -0.1f)), SegmentDistance(p, new Vector2(0f, -0.1f), new Vector2(0.18f, 0.08f))) - 0.055f;
-
-    private static Texture PaintStar(int size, Color fill, Color rim) => Paint(size, size, (u, v) =>
-    {
-        var d = StarDistance(new Vector2(u, -v + 0.03f), 0.47f, 0.5f);
-        var aa = 1.5f / size;
-        var cover = Coverage(d, aa);
-        var c = Mix(rim, fill, Coverage(d + 0.06f, aa));
-        return c with { A = (byte)(255 * cover) };
-    });
 
     private static Texture PaintSwitch(bool on)
     {

@@ -61,6 +61,8 @@ public sealed class SelectStageDialog : BaseDialog, IKeyClosable
             var row = holder.AddComponent<StageCell>();
             row.IsOuter = false;
             row.ShowHot = false;
+            // Each row is one stage here, even the group's own: its stars, not the group's count.
+            row.ProgressMode = ProgressMode.AlwaysSingleWhenUnlocked;
             row.Refresh(stagesData, songs[i]);
             row.OnShowPlayRoom += Dismiss;
             rows.Add(row);

@@ -42,6 +42,9 @@ public sealed class StageCell : Component
     /// <summary>Shows the "hot" mark on the stored recommendation.</summary>
     public bool ShowHot { get; set; } = true;
 
+    /// <summary>How the progress marks show a group (set before the first refresh).</summary>
+    public ProgressMode ProgressMode { get; set; } = ProgressMode.ShowMultipleIfValid;
+
     /// <summary>The index of this row in its list's data source.</summary>
     public int DataIndex { get; set; }
 
@@ -213,6 +216,7 @@ public sealed class StageCell : Component
         artistText = Ui.Text(row, "Artist", new Vector2(-30, 2), new Vector2(520, 48), 34, MainRoomArt.MutedInk, 15, null, HorizontalAlignment.Left);
         progressMark = Ui.Node(row, "Progress", new Vector2(-190, 62), new Vector2(170, 52)).AddComponent<ProgressComponent>();
         progressMark.Build(services, art, 14);
+        progressMark.ProgressMode = ProgressMode;
         newMark = MarkPill(row, "NewMark", art.NewMark, I18N.Text("stage_mark_new"), bold);
         hotMark = MarkPill(row, "HotMark", art.HotMark, I18N.Text("stage_mark_hot"), bold);
         favoriteButton = Ui.Node(row, "Favorite", new Vector2(296, 0), new Vector2(88, 88)).AddComponent<FavoriteButton>();
