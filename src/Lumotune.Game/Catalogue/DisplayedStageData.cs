@@ -64,11 +64,33 @@ public sealed class StageActions
     /// <summary>Server time in milliseconds, for unlock and favourite stamps.</summary>
     public Func<long> ServerNow { get; init; } = TimeCorrectionManager.CurrentServerTimestamp;
 
-    /// <summary>The game's own actions: ads from <see cref="ADHelper"/>, plays through <see cref="GameCenter"/>.</summary>
+    /// <summary>
+    /// The game's own actions: ads from <see cref="ADHelper"/>, plays through <see cref="GameCenter"/>; the
+    /// main room's music is muted from the choice of a stage until its play ends.
+    /// </summary>
     public static StageActions ForGame(GameCenter center) => new()
     {
         Ads = ADHelper.Instance,
-        StartPlay = stage => center.CreateGameRoom(stage.Model, stage),
+        StartPlay = stage =>
+        {
+            var mute = Music.MainRoomBGMManager.Instance?.AcquireMuteSection();
+            var room = center.CreateGameRoom(stage.Model, stage);
+            if (mute is null)
+            {
+                return;
+            }
+
+            void Release(GameRoomManager ended)
+            {
+                if (ReferenceEquals(ended, room))
+                {
+                    mute.Dispose();
+                    center.RoomFinished -= Release;
+                }
+            }
+
+            center.RoomFinished += Release;
+        },
     };
 }
 

@@ -115,6 +115,20 @@ public sealed class MainRoomMusicTests : IDisposable
     }
 
     [Fact]
+    public void Choosing_a_stage_mutes_the_music_until_its_play_ends()
+    {
+        Music.CurrentPlayingAudioClip = Clip("menu");
+        var stage = new Game.Catalogue.DisplayedStageData(
+            CatalogueFixtures.Parse<Content.Catalogue.StageInfoModel>(CatalogueFixtures.Entry("s")), Game.Catalogue.StageActions.ForGame(foundation.App.GameCenter));
+        stage.ClickPlay(null, null, CancellationToken.None);
+        Assert.NotNull(foundation.App.GameCenter.GameRoomManager);
+        Assert.True(Music.IsMuted);
+        foundation.App.GameCenter.FinishGameRoom();
+        Assert.False(Music.IsMuted);
+        Assert.True(Music.Player.IsPlaying);
+    }
+
+    [Fact]
     public void A_new_song_while_playing_restarts_the_player_with_it()
     {
         Music.CurrentPlayingAudioClip = Clip("one");
@@ -136,14 +150,17 @@ public sealed class MainRoomMusicTests : IDisposable
 
     private AudioClip Clip(string name) => AudioClip.Silence(name, 48_000 * 5, AudioMixer.For(foundation.Host.Loop).SampleRate);
 
+    /// <summary>Turns the loop without moving its clock until the decode on the worker has answered (30 s at most on a busy machine).</summary>
     private void Pump(Task task)
     {
-        for (var i = 0; i < 20_000 && !task.IsCompleted; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!task.IsCompleted && DateTime.UtcNow < deadline)
         {
             foundation.Host.Step(0f);
             Thread.Yield();
         }
 
+        foundation.Host.Step(0f);
         Assert.True(task.IsCompleted);
     }
 }
