@@ -47,10 +47,9 @@ public sealed class StagesData : IDisposable
         // without a lock state is taken as locked, so it still plays once its ad was watched.
         displayedSongs = [.. (list.Stages ?? []).Where(IsUsable).Select(entry => new DisplayedStageData(Complete(entry), actions))];
 
-        var bar = new List<FilterModel> { builtIn.ALL, builtIn.NEW };
+        // The favourites stand third, in view beside All and New, where a player finds a list of their own.
+        var bar = new List<FilterModel> { builtIn.ALL, builtIn.NEW, builtIn.FAVORITE };
         bar.AddRange((list.Filters ?? []).Where(f => f is not null && !(f.Mode == FilterMode.Tag && f.Tag == TagType.New)));
-        // The favourites close the bar, where a player looks for a list of their own.
-        bar.Add(builtIn.FAVORITE);
         var seen = new HashSet<string>(StringComparer.Ordinal);
         filters = [.. bar.Where(f => f.ID is not null && seen.Add(f.ID))];
         foreach (var filter in filters)

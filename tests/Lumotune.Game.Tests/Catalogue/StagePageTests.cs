@@ -32,7 +32,7 @@ public sealed class StagePageTests
         rig.Page.FilterScroller.SetFilterIndex(1);
         rig.Host.StepFrames(2);
         Assert.Equal(["c", "a"], rig.ListedSids());
-        rig.Page.FilterScroller.SetFilterIndex(2);
+        rig.Page.FilterScroller.SetFilterIndex(3);
         rig.Host.StepFrames(2);
         Assert.Equal(["b", "g", "c"], rig.ListedSids());
     }
@@ -44,7 +44,7 @@ public sealed class StagePageTests
         using var rig = new MainRoomRig(Sample());
         setRecommendation("l");
         rig.Load();
-        rig.Page.FilterScroller.SetFilterIndex(2);
+        rig.Page.FilterScroller.SetFilterIndex(3);
         rig.Host.StepFrames(2);
 
         rig.Page.ShowSearchField(string.Empty);
@@ -241,6 +241,34 @@ public sealed class StagePageTests
     }
 
     [Fact]
+    public void A_drag_that_starts_on_a_play_button_scrolls_the_list_and_plays_nothing()
+    {
+        var many = List("", [.. Enumerable.Range(0, 50).Select(i => Entry("s" + i))]);
+        using var rig = new MainRoomRig(many).Load();
+        var start = MainRoomRig.Vector(rig.Rows()[3].PlayButton.SceneObject);
+        rig.Host.Input.PointerDown(0, start.X, start.Y);
+        rig.Host.Step();
+        for (var i = 1; i <= 10; i++)
+        {
+            rig.Host.Input.PointerMove(0, start.X, start.Y - (i * 40));
+            rig.Host.Step();
+        }
+
+        rig.Host.Input.PointerUp(0);
+        rig.Host.Step();
+        Assert.InRange(rig.Page.StageScroller.ListView.ScrollPosition, 350f, 2000f);
+        Assert.Empty(rig.Actions.Played);
+
+        // A tap on a play button plays.
+        rig.Host.StepSeconds(3);
+        rig.Page.StageScroller.ListView.StopMovement();
+        rig.Host.Step();
+        var row = rig.Rows()[1];
+        rig.Tap(row.PlayButton.SceneObject);
+        Assert.Equal([row.DisplayedStageData!.Model.Sid!], rig.Actions.Played);
+    }
+
+    [Fact]
     public void The_favourites_filter_asks_the_server_and_lists_its_top_level_stages_in_catalogue_order()
     {
         var asked = 0;
@@ -250,7 +278,7 @@ public sealed class StagePageTests
             return Task.FromResult(Maybe<FavoriteListRespModel>.Of(Parse<FavoriteListRespModel>("""{"items":[{"stage":{"sid":"c"}},{"stage":{"sid":"g1"}},{"stage":{"sid":"a"}}]}""")));
         }).Load();
         var index = rig.Data.Filters.ToList().FindIndex(f => f.ID == BuiltInFilters.FAVORITE_ID);
-        Assert.Equal(rig.Data.Filters.Count - 1, index);
+        Assert.Equal(2, index);
         rig.Page.FilterScroller.SetFilterIndex(index);
         rig.Host.StepFrames(2);
         Assert.Equal(1, asked);

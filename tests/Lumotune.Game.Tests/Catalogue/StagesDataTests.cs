@@ -22,12 +22,12 @@ public sealed class StagesDataTests : IDisposable
         Entry("s5", genres: [4], tag: 7, ctime: 99)));
 
     [Fact]
-    public void The_bar_is_all_new_then_the_servers_filters_without_its_new_tag_and_the_favourites_last()
+    public void The_bar_is_all_new_favourites_then_the_servers_filters_without_its_new_tag()
     {
         var data = Sample();
-        Assert.Equal(["__ALL__", "__NEW__", "g3", "fav", "nogenre", "untagged", "__FAVORITE__"], data.Filters.Select(f => f.ID));
+        Assert.Equal(["__ALL__", "__NEW__", "__FAVORITE__", "g3", "fav", "nogenre", "untagged"], data.Filters.Select(f => f.ID));
         Assert.Same(data.BuiltIn.NEW, data.Filters[1]);
-        Assert.Equal(("ALL_filter", "new_songs", "favorites"), (data.Filters[0].Title, data.Filters[1].Title, data.Filters[^1].Title));
+        Assert.Equal(("ALL_filter", "new_songs", "favorites"), (data.Filters[0].Title, data.Filters[1].Title, data.Filters[2].Title));
     }
 
     [Theory]
@@ -134,8 +134,8 @@ public sealed class StagesDataTests : IDisposable
         Assert.Equal(["ok", "nogenres"], Sids(data.DisplayedSongs));
         Assert.False(data.DisplayedSongs[0].IsUnlocked); // no restriction: locked, so it plays after its ad
         Assert.Empty(data.DisplayedSongs[1].Model.Genres!);
-        Assert.Equal(["__ALL__", "__NEW__", "x", "__FAVORITE__"], data.Filters.Select(f => f.ID));
-        Assert.Equal(1, data.Filters[2].Genre);
+        Assert.Equal(["__ALL__", "__NEW__", "__FAVORITE__", "x"], data.Filters.Select(f => f.ID));
+        Assert.Equal(1, data.Filters[3].Genre);
 
         var empty = Store(Parse<Content.Catalogue.StageListModel>("{}"));
         Assert.Empty(empty.DisplayedSongs);

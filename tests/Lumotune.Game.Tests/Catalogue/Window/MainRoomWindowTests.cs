@@ -231,18 +231,38 @@ public sealed class MainRoomWindowTests : IDisposable
                     ((SettingsDialog)DialogManager.Instance!.TopDialog!).CloseButton.Click();
                     return true;
                 case 10:
+                    Rows(page!).First().Favorite.Button.Click();
+                    return true;
+                case 11:
+                    if (!Rows(page!).First().Favorite.ShowsOn)
+                    {
+                        return false;
+                    }
+
+                    page!.FilterScroller.SetFilterIndex(2);
+                    return true;
+                case 12:
+                    if (page!.StageScroller.Stages.Count != 1)
+                    {
+                        return false;
+                    }
+
+                    Shot("favourites");
+                    page.FilterScroller.SetFilterIndex(0);
+                    return true;
+                case 13:
                     // Scroll a little so the saved row is not the top one, then press that row's play button.
                     var list = page!.StageScroller.ListView;
                     list.ScrollPosition = StageCell.CellHeight;
                     return true;
-                case 11:
+                case 14:
                     var row = Rows(page!).Where(r => r.DisplayedStageData!.IsUnlocked && r.DisplayedStageData.Inner.Count == 0).OrderBy(r => r.DataIndex).Last();
                     PlayedSid = row.DisplayedStageData!.Model.Sid;
                     ExpectedScroll = page!.StageScroller.ListView.GetScrollPositionForIndex(row.DataIndex);
                     app.Scenes.Entered += OnEntered;
                     row.PlayButton.Click();
                     return true;
-                case 12:
+                case 15:
                     if (EnteredBeforeReturn != SceneHelper.SceneEnum.Game)
                     {
                         return false;
@@ -252,7 +272,7 @@ public sealed class MainRoomWindowTests : IDisposable
                     Shot("play-room");
                     app.GameCenter.BackToMainRoom();
                     return true;
-                case 13:
+                case 16:
                     if (page?.StageScroller.Stages.Count is not > 0)
                     {
                         return false;
