@@ -269,6 +269,23 @@ public sealed class StagePageTests
     }
 
     [Fact]
+    public void An_empty_favourites_list_says_how_to_fill_it()
+    {
+        using var rig = new MainRoomRig(Sample(), favourites: _ => Task.FromResult(Maybe<FavoriteListRespModel>.Of(new FavoriteListRespModel()))).Load();
+        rig.Page.FilterScroller.SetFilterIndex(2);
+        rig.Host.StepFrames(2);
+        Assert.Empty(rig.ListedSids());
+        Assert.True(rig.Page.StageScroller.ShowNoResultHint);
+        Assert.True(rig.Page.StageScroller.ListView.TryGetActiveCell(0, out var hint));
+        Assert.Equal(Game.Foundation.Localization.I18N.Text("favorites_empty"), hint.Find("Panel/Text")!.GetComponent<Engine.Rendering.TextRenderer>()!.Text);
+
+        rig.Page.ShowSearchField("zzz");
+        rig.Host.StepFrames(2);
+        rig.Page.StageScroller.ListView.TryGetActiveCell(0, out hint);
+        Assert.Equal(Game.Foundation.Localization.I18N.Text("search_no_result"), hint.Find("Panel/Text")!.GetComponent<Engine.Rendering.TextRenderer>()!.Text);
+    }
+
+    [Fact]
     public void The_favourites_filter_asks_the_server_and_lists_its_top_level_stages_in_catalogue_order()
     {
         var asked = 0;

@@ -41,9 +41,14 @@ public sealed class StageScroller : Component, IListDataSource
 
     public event Action<int>? OnClickPlay;
 
-    public void SetStageList(StagesData? stagesData, IReadOnlyList<DisplayedStageData> stages, int? position, bool showNoResultHint)
+    /// <summary>The hint cell's text key while it shows.</summary>
+    public string HintKey { get; private set; } = "search_no_result";
+
+    public void SetStageList(StagesData? stagesData, IReadOnlyList<DisplayedStageData> stages, int? position, bool showNoResultHint, string hintKey = "search_no_result")
     {
         StagesData = stagesData;
+        HintKey = hintKey;
+
         displayedStageData = stages;
         ShowNoResultHint = showNoResultHint;
         PickedIndex = -1;
@@ -55,7 +60,9 @@ public sealed class StageScroller : Component, IListDataSource
     {
         var stages = await stagesData.GetStageListByFilter(filter.ID, cancellationToken);
         cancellationToken.ThrowIfCancellationRequested();
-        SetStageList(stagesData, stages, position, false);
+        // An empty favourites list says how to fill it instead of leaving a blank page.
+        var emptyFavourites = stages.Count == 0 && ReferenceEquals(filter, stagesData.BuiltIn.FAVORITE);
+        SetStageList(stagesData, stages, position, emptyFavourites, emptyFavourites ? "favorites_empty" : "search_no_result");
     }
 
     public void SavePos(int pos)
@@ -134,8 +141,6 @@ public sealed class StageScroller : Component, IListDataSource
         noResultHintPrefab = new SceneObject("NoResultHint");
         noResultHintPrefab.Transform.Size = new Vector2(size.X, HintHeight);
         var panel = Ui.Image(noResultHintPrefab, "Panel", art.HintPanel, Vector2.Zero, new Vector2(StageCell.RowWidth, HintHeight - 20), 10);
-        var hint = Ui.Text(panel.SceneObject, "Text", new Vector2(40, 0), new Vector2(StageCell.RowWidth - 180, HintHeight - 40), 36, MainRoomArt.Ink, 12, bold, wrap: true);
-        hint.Text = I18N.Text("search_no_result");
         Ui.Image(panel.SceneObject, "Icon", art.Search, new Vector2((-StageCell.RowWidth / 2) + 70, 0), new Vector2(72, 72), 12);
 
         safeAreaPadderBottomPrefab = new SceneObject("SafeAreaPadder");
@@ -144,10 +149,19 @@ public sealed class StageScroller : Component, IListDataSource
         IListDataSource rows = this;
         ListView.DataSource = rows
             .AddCellToBottom(safeAreaPadderBottomPrefab, null, new SizeCalculator<SceneObject>(_ => SafeAreaBottom))
-            .When(() => ShowNoResultHint, composed => composed.AddCellToTop(noResultHintPrefab));
+            .When(() => ShowNoResultHint, composed => composed.AddCellToTop(noResultHintPrefab, cell => FillHint(cell, bold)));
     }
 
     internal void RaiseClickPlay(int index) => OnClickPlay?.Invoke(index);
+
+    /// <summary>The hint's text, made on each copy's first use (copies of a text would share their laid-out lines).</summary>
+    private void FillHint(SceneObject cell, FontHandle? bold)
+    {
+        var panel = cell.Find("Panel")!;
+        var text = panel.Find("Text")?.GetComponent<TextRenderer>()
+            ?? Ui.Text(panel, "Text", new Vector2(40, 0), new Vector2(StageCell.RowWidth - 180, HintHeight - 40), 36, MainRoomArt.Ink, 12, bold, wrap: true);
+        text.Text = I18N.Text(HintKey);
+    }
 
     protected override void OnDestroy()
     {
