@@ -251,18 +251,28 @@ public sealed class MainRoomWindowTests : IDisposable
                     page.FilterScroller.SetFilterIndex(0);
                     return true;
                 case 13:
+                    // A locked stage without an ad ready: the offer closes without a reward and says so.
+                    Rows(page!).First(r => !r.DisplayedStageData!.IsUnlocked).AdPlayButton.Click();
+                    return true;
+                case 14:
+                    var noAd = Assert.IsType<GeneralInformationDialog>(DialogManager.Instance!.TopDialog);
+                    Assert.Equal(I18N.Text("ad_no_fill_retry_later"), noAd.MessageText);
+                    Shot("no-ad");
+                    noAd.OkButton.Click();
+                    return true;
+                case 15:
                     // Scroll a little so the saved row is not the top one, then press that row's play button.
                     var list = page!.StageScroller.ListView;
                     list.ScrollPosition = StageCell.CellHeight;
                     return true;
-                case 14:
+                case 16:
                     var row = Rows(page!).Where(r => r.DisplayedStageData!.IsUnlocked && r.DisplayedStageData.Inner.Count == 0).OrderBy(r => r.DataIndex).Last();
                     PlayedSid = row.DisplayedStageData!.Model.Sid;
                     ExpectedScroll = page!.StageScroller.ListView.GetScrollPositionForIndex(row.DataIndex);
                     app.Scenes.Entered += OnEntered;
                     row.PlayButton.Click();
                     return true;
-                case 15:
+                case 17:
                     if (EnteredBeforeReturn != SceneHelper.SceneEnum.Game)
                     {
                         return false;
@@ -272,7 +282,7 @@ public sealed class MainRoomWindowTests : IDisposable
                     Shot("play-room");
                     app.GameCenter.BackToMainRoom();
                     return true;
-                case 16:
+                case 18:
                     if (page?.StageScroller.Stages.Count is not > 0)
                     {
                         return false;
