@@ -16,6 +16,7 @@ public sealed class StagesManager : IDisposable
     private readonly StageActions actions;
     private readonly Func<CancellationToken, Task<Maybe<StageListModel>>> listRequest;
     private readonly Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest;
+    private int fetching;
 
     /// <param name="listRequest">The list request; by default the server's, with the standard error dialog and no busy mask.</param>
     /// <param name="favoritesRequest">The favourites request of the stores made; by default the server's.</param>
@@ -37,6 +38,9 @@ public sealed class StagesManager : IDisposable
         static () => new StagesManager(StageActions.ForGame(GameApp.Current.GameCenter)),
         static manager => manager.Dispose());
 
+    /// <summary>A fetch is waiting for its answer (a screen entered meanwhile need not start another).</summary>
+    public bool IsFetching => fetching > 0;
+
     /// <summary>The catalogue: empty until a fetch succeeds; a new subscriber gets the current value at once.</summary>
     public ReadOnlyReactiveProperty<Maybe<StagesData>> Data => data;
 
@@ -48,7 +52,17 @@ public sealed class StagesManager : IDisposable
             return data.Value;
         }
 
-        var answer = await listRequest(cancellationToken);
+        Maybe<StageListModel> answer;
+        fetching++;
+        try
+        {
+            answer = await listRequest(cancellationToken);
+        }
+        finally
+        {
+            fetching--;
+        }
+
         if (answer is Maybe<StageListModel>.Value list)
         {
             var previous = data.Value;

@@ -106,6 +106,26 @@ public sealed class StagesDataTests : IDisposable
     }
 
     [Fact]
+    public async Task A_fetch_in_flight_is_known_and_its_answer_is_published_once()
+    {
+        var answer = new TaskCompletionSource<Game.Network.Maybe<Content.Catalogue.StageListModel>>();
+        var requests = 0;
+        var manager = new StagesManager(new RecordingActions().Actions, _ =>
+        {
+            requests++;
+            return answer.Task;
+        });
+        var fetch = manager.FetchSongs(CancellationToken.None);
+        Assert.True(manager.IsFetching);
+        Assert.False(manager.Data.CurrentValue.HasValue);
+        answer.SetResult(Game.Network.Maybe<Content.Catalogue.StageListModel>.Of(List("", Entry("a"))));
+        Assert.True((await fetch).HasValue);
+        Assert.False(manager.IsFetching);
+        Assert.True((await manager.FetchSongs(CancellationToken.None)).HasValue);
+        Assert.Equal(1, requests);
+    }
+
+    [Fact]
     public void At_most_ten_recommendations()
     {
         var data = Store(List("", [.. Enumerable.Range(0, 15).Select(i => Entry("s" + i, genres: [i]))]));

@@ -23,7 +23,7 @@ public sealed class MainRoomScreen(GameApp app, MainRoomServices services) : Scr
     /// <summary>The catalogue is fetched by the start-up road; entering without it (a test, a later start-up failure) starts it.</summary>
     public override Task EnterAsync(Scene scene, CancellationToken cancellation)
     {
-        if (!StagesManager.Instance.Data.CurrentValue.HasValue)
+        if (!StagesManager.Instance.Data.CurrentValue.HasValue && !StagesManager.Instance.IsFetching)
         {
             _ = app.Loop.Run(() => StagesManager.Instance.FetchSongs(cancellation));
         }
