@@ -109,6 +109,7 @@ public static class DesktopProgram
         }
 
         GameApp? app = null;
+        IDisposable? mainRoom = null;
         try
         {
             // The window opens first; the embedded server starts on the thread pool when the start-up
@@ -123,7 +124,9 @@ public static class DesktopProgram
                 {
                     app.QuitRequested += _ => window.RequestClose();
                 }
-                GameScreens.Start(app);
+                GameScreens.Register(app);
+                mainRoom = MainRoomWiring.Install(app, context);
+                GameScreens.OpenSplash(app);
             };
             var code = context.Options.Headless
                 ? DesktopRunner.RunHeadless(context, setup, () => app?.StartupFinished ?? Task.CompletedTask, () => app?.IsQuitting == true)
@@ -133,6 +136,7 @@ public static class DesktopProgram
         finally
         {
             FoundationWiring.FlushAtQuit(app);
+            mainRoom?.Dispose();
             app?.Dispose();
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

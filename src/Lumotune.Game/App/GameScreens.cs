@@ -30,6 +30,13 @@ public static class GameScreens
     public static void Start(GameApp app)
     {
         Register(app);
+        OpenSplash(app);
+    }
+
+    /// <summary>Opens the splash on scenes registered already (a host that puts its own rooms over the defaults first).</summary>
+    public static void OpenSplash(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
         _ = app.Loop.Run(() => app.Scenes.Show(SceneHelper.SceneEnum.Splash));
     }
 }

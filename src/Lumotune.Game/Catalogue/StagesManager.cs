@@ -1,18 +1,81 @@
-using Lumotune.Game.Foundation.Singletons;
+using Lumotune.Content.Catalogue;
+using Lumotune.Game.App;
+using Lumotune.Game.Foundation.Reactive;
+using Lumotune.Game.Network;
+using R3;
 
 namespace Lumotune.Game.Catalogue;
 
 /// <summary>
-/// The stage catalogue store. Its first fetch belongs to the main-room issue; until then a fetch has
-/// no list to fill and ends at once (counted, so the start-up can be seen to start it).
+/// Fetches the catalogue once per run, as a whole, and publishes it; the main page builds itself when the
+/// value arrives. A failed fetch the player declined to retry leaves it empty for the run.
 /// </summary>
-public sealed class StagesManager : Singleton<StagesManager>
+public sealed class StagesManager : IDisposable
 {
-    public int FetchCount { get; private set; }
+    private readonly ReactiveProperty<Maybe<StagesData>> data = ObservableValue.Create(Maybe<StagesData>.Empty);
+    private readonly StageActions actions;
+    private readonly Func<CancellationToken, Task<Maybe<StageListModel>>> listRequest;
+    private readonly Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest;
+    private int fetching;
 
-    public Task FetchSongs()
+    /// <param name="listRequest">The list request; by default the server's, with the standard error dialog and no busy mask.</param>
+    /// <param name="favoritesRequest">The favourites request of the stores made; by default the server's.</param>
+    public StagesManager(
+        StageActions actions,
+        Func<CancellationToken, Task<Maybe<StageListModel>>>? listRequest = null,
+        Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest = null)
     {
-        FetchCount++;
-        return Task.CompletedTask;
+        this.actions = actions;
+        this.favoritesRequest = favoritesRequest;
+        this.listRequest = listRequest ?? (token => ExceptionHelper.ManualRetry(
+            NetworkHelper.SimpleGetResponseAsyncFactory<StageListModel>(APIHelper.STAGE_LIST, null, token),
+            null,
+            DialogHelper.ErrorDialogRetryFactory(token)));
+    }
+
+    /// <summary>The current app's catalogue owner.</summary>
+    public static StagesManager Instance => GameApp.Current.Singletons.GetOrCreate(
+        static () => new StagesManager(StageActions.ForGame(GameApp.Current.GameCenter)),
+        static manager => manager.Dispose());
+
+    /// <summary>A fetch is waiting for its answer (a screen entered meanwhile need not start another).</summary>
+    public bool IsFetching => fetching > 0;
+
+    /// <summary>The catalogue: empty until a fetch succeeds; a new subscriber gets the current value at once.</summary>
+    public ReadOnlyReactiveProperty<Maybe<StagesData>> Data => data;
+
+    /// <summary>The catalogue when it is there already; otherwise one fetch (asking the player to retry on failures).</summary>
+    public async Task<Maybe<StagesData>> FetchSongs(CancellationToken cancellationToken)
+    {
+        if (data.Value.HasValue)
+        {
+            return data.Value;
+        }
+
+        Maybe<StageListModel> answer;
+        fetching++;
+        try
+        {
+            answer = await listRequest(cancellationToken);
+        }
+        finally
+        {
+            fetching--;
+        }
+
+        if (answer is Maybe<StageListModel>.Value list)
+        {
+            var previous = data.Value;
+            data.Value = Maybe<StagesData>.Of(new StagesData(list.Val, new BuiltInFilters(), actions, favoritesRequest));
+            (previous as Maybe<StagesData>.Value)?.Val.Dispose();
+        }
+
+        return data.Value;
+    }
+
+    public void Dispose()
+    {
+        (data.Value as Maybe<StagesData>.Value)?.Val.Dispose();
+        data.Dispose();
     }
 }

@@ -6,6 +6,14 @@ namespace Lumotune.Game.GameRoom;
 public interface IManualAdPlacement
 {
     void TryShowManualAD(string refer, Action<bool> onClose);
+
+    /// <summary>
+    /// The full offer: <paramref name="displayCallback"/> when an ad shows, <paramref name="closeHandler"/>
+    /// when it closes, and <paramref name="manualNotReadyCallback"/> (or the placement's default) after the
+    /// close when no ad was ready.
+    /// </summary>
+    void TryShowManualAD(string refer, Action<bool>? closeHandler, Action? displayCallback, Action? manualNotReadyCallback) =>
+        TryShowManualAD(refer, closeHandler ?? (_ => { }));
 }
 
 /// <summary>
@@ -31,4 +39,28 @@ public sealed class ADHelper(bool grantRewards = false) : IPassiveAdPlacement, I
         Offers.Add(refer);
         onClose(grantRewards);
     }
+
+    /// <summary>Told, after the close, that no rewarded ad was ready; by default the "no video available" message.</summary>
+    public Action DefaultManualNotReadyCallback { get; set; } = ShowNoAdDialog;
+
+    /// <summary>
+    /// The full rewarded offer. With no loader the offer closes without a reward and then tells the player
+    /// that no video is available (the caller's callback, or <see cref="DefaultManualNotReadyCallback"/>).
+    /// </summary>
+    public void TryShowManualAD(string refer, Action<bool>? closeHandler, Action? displayCallback, Action? manualNotReadyCallback)
+    {
+        Offers.Add(refer);
+        if (grantRewards)
+        {
+            displayCallback?.Invoke();
+            closeHandler?.Invoke(true);
+            return;
+        }
+
+        closeHandler?.Invoke(false);
+        (manualNotReadyCallback ?? DefaultManualNotReadyCallback)();
+    }
+
+    private static void ShowNoAdDialog() =>
+        Foundation.Dialogs.GeneralInformationDialog.CreateAndShow().Message(Foundation.Localization.I18N.Text("ad_no_fill_retry_later"));
 }

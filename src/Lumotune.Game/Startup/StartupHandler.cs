@@ -144,7 +144,7 @@ public sealed class StartupHandler
             ["awake_count"] = PlayerPrefs.Store.GetInt(SPLASH_AWAKE_COUNT, 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
         progress.Report(0.1f);
-        ADManager.Instance.OnBgmNeedPause = new ADEffectPauser().OnBgmNeedPause;
+        ADManager.Instance.OnBgmNeedPause = new Catalogue.Music.ADEffectPauser().OnBgmNeedPause;
         progress.Report(0.15f);
         await DataBatchAsync(new Progress<float>(v => progress.Report((0.15f * (1 - v)) + (0.9f * v))), cancellation);
         progress.Report(0.9f);
@@ -161,15 +161,21 @@ public sealed class StartupHandler
             ADManager.Instance.Initialize(initBanner: true),
             AppDynamicConfigManager.Instance.DidFinishLaunchAsync(),
             AppConfigManager.Instance.DidFinishLaunchAsyncIfNeeded(),
-            MainRoomBGMManager.Instance.TryLoadBGMAndPlay(cancellation),
+            MainRoomMusicAsync(cancellation),
         ];
-        _ = StagesManager.Instance.FetchSongs();
+        _ = StagesManager.Instance.FetchSongs(cancellation);
         for (var i = 0; i < operations.Length; i++)
         {
             await operations[i];
             progress.Report((i + 1) / (float)operations.Length);
         }
     }
+
+    /// <summary>The last played song as the main room's music; nothing without a main room or a song.</summary>
+    private Task MainRoomMusicAsync(CancellationToken cancellation) =>
+        Screens.Main.MainRoomServices.Find(app.Loop) is { } room && Catalogue.Music.MainRoomBGMManager.Instance is { } music
+            ? music.TryLoadBGMAndPlay(room.DataFolder, cancellation)
+            : Task.CompletedTask;
 
     private async Task TimeSyncAsync()
     {

@@ -65,6 +65,17 @@ public sealed class LoopbackApi : IDisposable
         return Attach(server, root, ownsServer: true, storeFolder: Path.Combine(root, "store"), log);
     }
 
+    /// <summary>A client on the calling thread for a server the caller started and stops itself.</summary>
+    public static LoopbackApi AttachTo(RunningLumotuneServer server, string root) => Attach(server, root, ownsServer: false, storeFolder: null, log: null);
+
+    /// <summary>Points this client at another server (a restarted one on a new port).</summary>
+    public void Repoint(RunningLumotuneServer server) => URLHelper.Configure(new NetworkSettings
+    {
+        ApiHost = server.ApiHost,
+        SignatureSecret = server.Options.Signature.Secret,
+        DefaultJmo = server.Options.Signature.Jmo,
+    });
+
     /// <summary>Another install (its own app, store and identity) against the same server, on the calling thread.</summary>
     public LoopbackApi AnotherInstall() =>
         Attach(Server, Path.Combine(folderRoot, "install-" + Guid.NewGuid().ToString("N")), ownsServer: false, storeFolder: null, Log);

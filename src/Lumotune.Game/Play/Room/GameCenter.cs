@@ -15,10 +15,13 @@ public sealed class GameCenter
     /// <summary>Opens the play and main rooms; the app sets it when it builds its screens.</summary>
     public SceneNavigator? Navigator { get; set; }
 
+    /// <summary>Raised when a play ends (finished, or replaced by a new one), with its manager, after it was disposed.</summary>
+    public event Action<GameRoomManager>? RoomFinished;
+
     /// <summary>Makes a new play current and opens the play room for it.</summary>
     public GameRoomManager CreateGameRoom(StageModel? stage, object? displayedStageData = null)
     {
-        GameRoomManager?.Dispose();
+        EndCurrent();
         GameRoomManager = new GameRoomManager(stage, displayedStageData);
         if (Navigator?.IsRegistered(SceneHelper.SceneEnum.Game) == true)
         {
@@ -33,8 +36,17 @@ public sealed class GameCenter
 
     public void FinishGameRoom()
     {
-        GameRoomManager?.Dispose();
+        EndCurrent();
         GameRoomManager = null;
+    }
+
+    private void EndCurrent()
+    {
+        if (GameRoomManager is { } ended)
+        {
+            ended.Dispose();
+            RoomFinished?.Invoke(ended);
+        }
     }
 
     public void BackToMainRoom()

@@ -93,7 +93,7 @@ public sealed class PlayArt
         _ => 90f,
     };
 
-    private static Color Mix(Color a, Color b, float t) => new(
+    internal static Color Mix(Color a, Color b, float t) => new(
         (byte)(a.R + ((b.R - a.R) * t)), (byte)(a.G + ((b.G - a.G) * t)), (byte)(a.B + ((b.B - a.B) * t)), (byte)(a.A + ((b.A - a.A) * t)));
 
     /// <summary>Distance to an up-pointing arrow: a triangle head over a shaft, in a unit box centred at 0.</summary>
@@ -165,7 +165,7 @@ public sealed class PlayArt
         return new Color(255, 255, 255, (byte)(255 * a * a));
     });
 
-    private static Texture Star(int size, Color fill, Color rim) => Paint(size, size, (u, v) =>
+    internal static Texture Star(int size, Color fill, Color rim) => Paint(size, size, (u, v) =>
     {
         var d = StarDistance(new Vector2(u, -v + 0.03f), 0.47f, 0.5f);
         var aa = 1.5f / size;
@@ -175,7 +175,7 @@ public sealed class PlayArt
     });
 
     /// <summary>Signed distance to a five-pointed star (point up) of outer radius r and inner ratio rf.</summary>
-    private static float StarDistance(Vector2 p, float r, float rf)
+    internal static float StarDistance(Vector2 p, float r, float rf)
     {
         var k1 = new Vector2(0.809017f, -0.587785f);
         var k2 = new Vector2(-k1.X, k1.Y);
@@ -189,19 +189,10 @@ public sealed class PlayArt
         return (p - (ba * h)).Length() * MathF.Sign((p.Y * ba.X) - (p.X * ba.Y));
     }
 
-    private static Texture HeartShape(int size, Color fill) => Paint(size, size, (u, v) =>
+    internal static Texture HeartShape(int size, Color fill) => Paint(size, size, (u, v) =>
     {
-        // The implicit heart curve, with its value turned into a distance by its gradient so the edge is
-        // a crisp pixel wide; a darker rim and a highlight on the upper left lobe give it body.
-        const float scale = 2.5f;
-        var x = u * scale;
-        var y = (-v * scale) + 0.15f;
-        var f = HeartCurve(x, y);
-        const float e = 1e-3f;
-        var gx = (HeartCurve(x + e, y) - HeartCurve(x - e, y)) / (2 * e);
-        var gy = (HeartCurve(x, y + e) - HeartCurve(x, y - e)) / (2 * e);
-        var d = f / MathF.Max(MathF.Sqrt((gx * gx) + (gy * gy)), 1e-4f);
-        var aa = 1.5f * scale / size;
+        // A darker rim and a highlight on the upper left lobe give the heart body.
+        var (d, aa, x, y) = HeartDistance(u, v, size);
         var cover = Coverage(d, aa);
         var rim = new Color((byte)(fill.R * 0.6f), (byte)(fill.G * 0.6f), (byte)(fill.B * 0.6f), 255);
         var c = Mix(rim, fill, Coverage(d + 0.12f, aa));
@@ -210,9 +201,27 @@ public sealed class PlayArt
         return c with { A = (byte)(255 * cover) };
     });
 
-    private static float HeartCurve(float x, float y) => MathF.Pow((x * x) + (y * y) - 1f, 3f) - (x * x * y * y * y);
+    /// <summary>
+    /// The implicit heart curve at (u, v) of a texture of <paramref name="size"/>, its value turned into a
+    /// distance by its gradient so the edge is a crisp pixel wide; also the anti-aliasing width and the
+    /// curve's own coordinates.
+    /// </summary>
+    internal static (float Distance, float Aa, float X, float Y) HeartDistance(float u, float v, int size)
+    {
+        const float scale = 2.5f;
+        var x = u * scale;
+        var y = (-v * scale) + 0.15f;
+        var f = HeartCurve(x, y);
+        const float e = 1e-3f;
+        var gx = (HeartCurve(x + e, y) - HeartCurve(x - e, y)) / (2 * e);
+        var gy = (HeartCurve(x, y + e) - HeartCurve(x, y - e)) / (2 * e);
+        var d = f / MathF.Max(MathF.Sqrt((gx * gx) + (gy * gy)), 1e-4f);
+        return (d, 1.5f * scale / size, x, y);
+    }
 
-    private static Texture RoundedBox(int w, int h, float radius, Color fill, Color rim, float rimWidth)
+    internal static float HeartCurve(float x, float y) => MathF.Pow((x * x) + (y * y) - 1f, 3f) - (x * x * y * y * y);
+
+    internal static Texture RoundedBox(int w, int h, float radius, Color fill, Color rim, float rimWidth)
     {
         var half = new Vector2(w / 2f, h / 2f);
         return PaintPixels(w, h, (x, y) =>
@@ -239,22 +248,22 @@ public sealed class PlayArt
         return new Color((byte)(c.R + stripe), (byte)(c.G + stripe), (byte)(c.B + stripe), 255);
     });
 
-    private static float Coverage(float distance, float aa) => Math.Clamp(0.5f - (distance / aa), 0f, 1f);
+    internal static float Coverage(float distance, float aa) => Math.Clamp(0.5f - (distance / aa), 0f, 1f);
 
-    private static Vector2 Rotate(Vector2 p, float degrees)
+    internal static Vector2 Rotate(Vector2 p, float degrees)
     {
         var r = degrees * MathF.PI / 180f;
         var (s, c) = MathF.SinCos(r);
         return new Vector2((p.X * c) - (p.Y * s), (p.X * s) + (p.Y * c));
     }
 
-    private static float BoxDistance(Vector2 p, Vector2 half)
+    internal static float BoxDistance(Vector2 p, Vector2 half)
     {
         var q = Vector2.Abs(p) - half;
         return Vector2.Max(q, Vector2.Zero).Length() + MathF.Min(MathF.Max(q.X, q.Y), 0);
     }
 
-    private static float TriangleDistance(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    internal static float TriangleDistance(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
     {
         var d = MathF.Min(SegmentDistance(p, a, b), MathF.Min(SegmentDistance(p, b, c), SegmentDistance(p, c, a)));
         var inside = Side(p, a, b) >= 0 && Side(p, b, c) >= 0 && Side(p, c, a) >= 0;
@@ -262,9 +271,9 @@ public sealed class PlayArt
         return inside || insideReversed ? -d : d;
     }
 
-    private static float Side(Vector2 p, Vector2 a, Vector2 b) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
+    internal static float Side(Vector2 p, Vector2 a, Vector2 b) => ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
 
-    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    internal static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
     {
         var ab = b - a;
         var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
@@ -272,10 +281,10 @@ public sealed class PlayArt
     }
 
     /// <summary>Paints with coordinates u, v in [-0.5, 0.5] (v down).</summary>
-    private static Texture Paint(int w, int h, Func<float, float, Color> shader) =>
+    internal static Texture Paint(int w, int h, Func<float, float, Color> shader) =>
         PaintPixels(w, h, (x, y) => shader(((x + 0.5f) / w) - 0.5f, ((y + 0.5f) / h) - 0.5f));
 
-    private static Texture PaintPixels(int w, int h, Func<int, int, Color> shader)
+    internal static Texture PaintPixels(int w, int h, Func<int, int, Color> shader)
     {
         var rgba = new byte[w * h * 4];
         for (var y = 0; y < h; y++)

@@ -1,0 +1,55 @@
+using Lumotune.Desktop.Hosting;
+using Lumotune.Game.App;
+using Lumotune.Game.Catalogue;
+using Lumotune.Game.GameRoom;
+using Lumotune.Game.Network;
+using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Screens;
+using Lumotune.Game.Screens.Main;
+using Lumotune.Game.Screens.PlayRoom;
+using Lumotune.Game.WebCache;
+using Microsoft.Extensions.Configuration;
+
+namespace Lumotune.Desktop.Wiring;
+
+/// <summary>
+/// The main room and the play room on an app: the web cache for covers (disposed with the returned
+/// handle, which writes its index), the catalogue settings (section "Catalogue"), the "Main" and "Game"
+/// screens. The play room opens with the chosen stage; its loading flow comes with the content delivery.
+/// </summary>
+public static class MainRoomWiring
+{
+    public static IDisposable Install(GameApp app, DesktopContext context)
+    {
+        var configuration = context.Settings.Configuration;
+        CatalogueSettings catalogue;
+        CacherSettings cacheSettings;
+        try
+        {
+            catalogue = configuration.GetSection("Catalogue").Get<CatalogueSettings>() ?? new CatalogueSettings();
+            cacheSettings = configuration.GetSection(CacherSettings.SectionName).Get<CacherSettings>() ?? new CacherSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new Settings.SettingsException($"setting Catalogue or WebCache: {e.Message.Split('\n')[0]}", e);
+        }
+
+        var cacher = WebCacher.ForLoop(app.Loop, context.Paths.PersistentData, cacheSettings, line => app.Log.Line(line));
+        var services = new MainRoomServices
+        {
+            Settings = catalogue,
+            DataFolder = context.Paths.PersistentData,
+            Cacher = cacher,
+            BoldFont = context.Fonts.Bold,
+            ApiHost = URLHelper.Host,
+        };
+        services.Install(app);
+        if (!app.Scenes.IsRegistered(SceneHelper.SceneEnum.Game))
+        {
+            var play = new GameSceneServices(new SEPlayerSoundEffects(), ADHelper.Instance, context.Fonts.Regular, PlayKeyBindings.Default);
+            app.Scenes.Register(new GameRoomScreen(app, () => play));
+        }
+
+        return cacher;
+    }
+}

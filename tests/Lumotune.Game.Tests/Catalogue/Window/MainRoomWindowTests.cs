@@ -1,0 +1,357 @@
+using System.Runtime.CompilerServices;
+using Lumotune.Engine.Assets;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Time;
+using Lumotune.Game.App;
+using Lumotune.Game.Catalogue;
+using Lumotune.Game.Foundation;
+using Lumotune.Game.Foundation.Device;
+using Lumotune.Game.Foundation.Dialogs;
+using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.GameRoom;
+using Lumotune.Game.Network;
+using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Screens;
+using Lumotune.Game.Screens.Main;
+using Lumotune.Game.Screens.PlayRoom;
+using Lumotune.Game.Startup;
+using Lumotune.Game.Tests.Foundation;
+using Lumotune.Game.Tests.Foundation.Window;
+using Lumotune.Game.WebCache;
+using Lumotune.Server.Hosting;
+
+namespace Lumotune.Game.Tests.Catalogue.Window;
+
+/// <summary>
+/// The main room in a real window under Xvfb against the embedded reference server with the demo
+/// content, in three languages: the stage page with its covers, a search without result, the
+/// stage-group dialog, the settings and the feedback dialogs; then a row's play button opens the play
+/// room of that stage, and coming back the list stands at that row.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class MainRoomWindowTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "lumotune-mainroom-" + Guid.NewGuid().ToString("N"));
+    private readonly FreshFoundation persistence = new();
+
+    public void Dispose()
+    {
+        TextRenderer.DefaultFont = null;
+        persistence.Dispose();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [WindowFact]
+    public void English() => Run("en-US,en", "en");
+
+    [WindowFact]
+    public void Japanese() => Run("ja-JP,ja", "ja");
+
+    [WindowFact]
+    public void German() => Run("de-DE,de", "de");
+
+    private void Run(string languages, string tag)
+    {
+        WindowFactAttribute.AssertDisplay();
+        var server = Task.Run(() => LumotuneServerHost.StartAsync(new EmbeddedServerOptions
+        {
+            ContentDirectory = Path.Combine(root, "content"),
+            DatabasePath = Path.Combine(root, "server.db"),
+            SeedDirectory = DemoFolder(),
+            SignatureSecret = "main-room-window-secret",
+            Jmo = 11,
+        })).GetAwaiter().GetResult();
+        var shots = Path.Combine(root, "shots");
+        Directory.CreateDirectory(shots);
+        Script? script = null;
+        try
+        {
+            var summary = RaylibHost.Run(
+                new RaylibWindowOptions { Title = "Lumotune main room", Width = 540, Height = 960, Audio = false, VSync = false },
+                new RaylibHostOptions { ExitAfterSeconds = 150 },
+                loop =>
+                {
+                    var app = new GameApp(loop);
+                    persistence.UseIn(app);
+                    BuiltInAssets.Catalogue = AssetCatalogue.Load(RepoFiles.GameAssets);
+                    BaseUtilities.Configure(persistence.Settings, new FakeDevice { Languages = languages });
+                    TextRenderer.DefaultFont = new FontHandle("Lumotune Sans", [Font("NotoSans-Regular.ttf"), Font("DroidSansFallbackFull.ttf"), Font("NanumSquareR.ttf")]);
+                    var bold = new FontHandle("Lumotune Sans Bold", [Font("NotoSans-Bold.ttf"), Font("DroidSansFallbackFull.ttf"), Font("NanumSquareB.ttf")]);
+                    LocalizationManager.Instance!.LoadLocalizedText();
+                    URLHelper.Configure(new NetworkSettings { ApiHost = server.ApiHost, SignatureSecret = "main-room-window-secret", DefaultJmo = 11 });
+                    TimeCorrectionManager.Install();
+                    var services = new MainRoomServices
+                    {
+                        Settings = new CatalogueSettings(),
+                        DataFolder = Path.Combine(root, "data"),
+                        Cacher = WebCacher.ForLoop(loop, Path.Combine(root, "data"), new CacherSettings()),
+                        BoldFont = bold,
+                        ApiHost = URLHelper.Host,
+                    };
+                    services.Install(app);
+                    var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default);
+                    app.Scenes.Register(new GameRoomScreen(app, () => play));
+                    script = new Script(app, (RaylibBackend)loop.Host, shots, tag);
+                    loop.AddUpdatable(script);
+                    _ = loop.Run(async () =>
+                    {
+                        await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
+                        _ = services.StartBackground(app, CancellationToken.None);
+                        await app.Scenes.Show(SceneHelper.SceneEnum.Main);
+                    });
+                });
+            Assert.True(summary.Draws > 0);
+        }
+        finally
+        {
+            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
+
+        Assert.NotNull(script);
+        Assert.True(script!.Error is null, script.Error?.ToString());
+        Assert.True(script.Finished, "the script stopped at step " + script.Step);
+        Keep(shots, tag);
+
+        // The play button opened the play room of that stage; back in the main room the list stands at its row.
+        Assert.Equal(script.PlayedSid, script.RoomSid);
+        Assert.Equal(SceneHelper.SceneEnum.Game, script.EnteredBeforeReturn);
+        Assert.Equal(script.ExpectedScroll, script.ScrollAfterReturn, 1f);
+
+        // The play room is empty until the loading flow prepares its play, so only the main room shots are judged.
+        foreach (var shot in Directory.GetFiles(shots, "*.png").Where(s => !s.EndsWith("-play-room.png", StringComparison.Ordinal)))
+        {
+            var image = ImageDecoder.DecodeFile(shot);
+            Assert.True(Brightness(image) > 20, Path.GetFileName(shot) + " is dark");
+        }
+    }
+
+    /// <summary>The steps, one per condition, each followed by a few frames so what changed is drawn.</summary>
+    private sealed class Script(GameApp app, RaylibBackend window, string folder, string tag) : IUpdatable
+    {
+        private int settle;
+
+        public int Step { get; private set; }
+
+        public bool Finished { get; private set; }
+
+        public Exception? Error { get; private set; }
+
+        public string? PlayedSid { get; private set; }
+
+        public string? RoomSid { get; private set; }
+
+        public SceneHelper.SceneEnum? EnteredBeforeReturn { get; private set; }
+
+        public float ExpectedScroll { get; private set; } = -1;
+
+        public float ScrollAfterReturn { get; private set; } = -2;
+
+        private StagePage? Page => app.Loop.Scenes.ActiveScene?.FindComponent<StagePage>();
+
+        public void Update(GameTime time)
+        {
+            if (Finished || Error is not null)
+            {
+                return;
+            }
+
+            if (settle > 0)
+            {
+                settle--;
+                return;
+            }
+
+            try
+            {
+                if (Advance(time))
+                {
+                    Step++;
+                    settle = 12;
+                }
+            }
+            catch (Exception e)
+            {
+                Error = e;
+                window.RequestClose();
+            }
+        }
+
+        private bool Advance(GameTime time)
+        {
+            var page = Page;
+            switch (Step)
+            {
+                case 0:
+                    // The catalogue and the covers in view have arrived.
+                    return page?.StageScroller.Stages.Count > 0 && page.StageScroller.ListView.ActiveCellCount > 0 && CoversShown(page);
+                case 1:
+                    Shot("stage-page");
+                    page!.ShowSearchField(string.Empty);
+                    page.SearchInput.Insert("zzqx");
+                    return true;
+                case 2:
+                    Assert.True(page!.StageScroller.ShowNoResultHint);
+                    Shot("search-no-result");
+                    page.HideSearchField();
+                    return true;
+                case 3:
+                    var group = Rows(page!).First(r => r.DisplayedStageData!.Inner.Count > 0);
+                    group.PlayButton.Click();
+                    return true;
+                case 4:
+                    Assert.IsType<SelectStageDialog>(DialogManager.Instance!.TopDialog);
+                    Shot("stage-group");
+                    ((SelectStageDialog)DialogManager.Instance.TopDialog!).CloseButton.Click();
+                    return true;
+                case 5:
+                    page!.SettingsButton.Click();
+                    return true;
+                case 6:
+                    Shot("settings");
+                    ((SettingsDialog)DialogManager.Instance!.TopDialog!).FeedbackButton.Click();
+                    return true;
+                case 7:
+                    var feedback = (FeedbackDialog)DialogManager.Instance!.TopDialog!;
+                    feedback.Description.Insert(I18N.Text("feedback_title") + " — ♪ 12345");
+                    feedback.Email.Insert("player@example.com");
+                    return true;
+                case 8:
+                    Shot("feedback");
+                    ((FeedbackDialog)DialogManager.Instance!.TopDialog!).Dismiss();
+                    return true;
+                case 9:
+                    ((SettingsDialog)DialogManager.Instance!.TopDialog!).CloseButton.Click();
+                    return true;
+                case 10:
+                    Rows(page!).First().Favorite.Button.Click();
+                    return true;
+                case 11:
+                    if (!Rows(page!).First().Favorite.ShowsOn)
+                    {
+                        return false;
+                    }
+
+                    page!.FilterScroller.SetFilterIndex(2);
+                    return true;
+                case 12:
+                    if (page!.StageScroller.Stages.Count != 1)
+                    {
+                        return false;
+                    }
+
+                    Shot("favourites");
+                    page.FilterScroller.SetFilterIndex(0);
+                    return true;
+                case 13:
+                    // A locked stage without an ad ready: the offer closes without a reward and says so.
+                    Rows(page!).First(r => !r.DisplayedStageData!.IsUnlocked).AdPlayButton.Click();
+                    return true;
+                case 14:
+                    var noAd = Assert.IsType<GeneralInformationDialog>(DialogManager.Instance!.TopDialog);
+                    Assert.Equal(I18N.Text("ad_no_fill_retry_later"), noAd.MessageText);
+                    Shot("no-ad");
+                    noAd.OkButton.Click();
+                    return true;
+                case 15:
+                    // Scroll a little so the saved row is not the top one, then press that row's play button.
+                    var list = page!.StageScroller.ListView;
+                    list.ScrollPosition = StageCell.CellHeight;
+                    return true;
+                case 16:
+                    var row = Rows(page!).Where(r => r.DisplayedStageData!.IsUnlocked && r.DisplayedStageData.Inner.Count == 0).OrderBy(r => r.DataIndex).Last();
+                    PlayedSid = row.DisplayedStageData!.Model.Sid;
+                    ExpectedScroll = page!.StageScroller.ListView.GetScrollPositionForIndex(row.DataIndex);
+                    app.Scenes.Entered += OnEntered;
+                    row.PlayButton.Click();
+                    return true;
+                case 17:
+                    if (EnteredBeforeReturn != SceneHelper.SceneEnum.Game)
+                    {
+                        return false;
+                    }
+
+                    RoomSid = app.GameCenter.GameRoomManager?.GameStageModel?.Sid;
+                    Shot("play-room");
+                    app.GameCenter.BackToMainRoom();
+                    return true;
+                case 18:
+                    if (page?.StageScroller.Stages.Count is not > 0)
+                    {
+                        return false;
+                    }
+
+                    ScrollAfterReturn = page.StageScroller.ListView.ScrollPosition;
+                    Shot("back-from-play");
+                    Finished = true;
+                    window.RequestClose();
+                    return true;
+                default:
+                    return false;
+            }
+        }
+
+        private void OnEntered(SceneHelper.SceneEnum scene)
+        {
+            if (scene == SceneHelper.SceneEnum.Game)
+            {
+                EnteredBeforeReturn = scene;
+                app.Scenes.Entered -= OnEntered;
+            }
+        }
+
+        private static IEnumerable<StageCell> Rows(StagePage page)
+        {
+            var view = page.StageScroller.ListView;
+            for (var i = 0; i < page.StageScroller.ListView.DataSource!.Count; i++)
+            {
+                if (view.TryGetActiveCell(i, out var cell) && cell.GetComponent<StageCell>() is { DisplayedStageData: not null } row)
+                {
+                    yield return row;
+                }
+            }
+        }
+
+        private static bool CoversShown(StagePage page) => Rows(page).All(r => r.Icon.Cover.Texture is not null);
+
+        private void Shot(string name)
+        {
+            var path = Path.Combine(folder, $"main-room-{tag}-{name}.png");
+            Assert.True(window.Window.SaveScreenshot(path), "no frame for " + name);
+        }
+    }
+
+    private static double Brightness(Texture image)
+    {
+        long sum = 0;
+        for (var i = 0; i < image.Pixels.Length; i += 4)
+        {
+            sum += image.Pixels[i] + image.Pixels[i + 1] + image.Pixels[i + 2];
+        }
+
+        return sum / (image.Pixels.Length / 4.0 * 3);
+    }
+
+    private static string Font(string file) => Path.Combine(RepoFiles.Root, "assets", "fonts", file);
+
+    private static string DemoFolder([CallerFilePath] string source = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "..", "content", "demo"));
+
+    /// <summary>Leaves copies for a person to look at (LUMOTUNE_SCREENSHOT_DIR, else the temporary folder).</summary>
+    private static void Keep(string shots, string tag)
+    {
+        var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "lumotune-shots");
+        Directory.CreateDirectory(folder);
+        foreach (var shot in Directory.GetFiles(shots, $"main-room-{tag}-*.png"))
+        {
+            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
+        }
+    }
+}
