@@ -19,7 +19,6 @@ internal sealed class SceneRenderPass
     private long[] keys = new long[1024];
     private Entry[] entries = new Entry[1024];
     private int count;
-    private uint visitIndex;
     private Vector2 cameraPosition;
     private float pixelsPerUnit;
     private IRenderBackend backend = null!;
@@ -35,7 +34,6 @@ internal sealed class SceneRenderPass
         pixelsPerUnit = camera?.PixelsPerUnit ?? (Canvas.DesignHeight / 10f);
         list.Background = camera?.Background ?? Color.Black;
         count = 0;
-        visitIndex = 0;
 
         var scenes = loop.Scenes.LoadedScenes;
         for (var i = 0; i < scenes.Count; i++)
@@ -45,12 +43,14 @@ internal sealed class SceneRenderPass
 
         VisitScene(loop.Scenes.PersistentScene);
 
-        Array.Sort(keys, entries, 0, count);
+        // The keys' low 32 bits are the entry's index, so sorting the keys alone orders the entries
+        // without moving the large entry structs around.
+        Array.Sort(keys, 0, count);
         var clipped = false;
         var currentClip = default(RectF);
         for (var i = 0; i < count; i++)
         {
-            ref var e = ref entries[i];
+            ref var e = ref entries[(int)(keys[i] & 0xFFFFFFFFL)];
             if (e.HasClip != clipped || (e.HasClip && e.Clip != currentClip))
             {
                 if (clipped)
@@ -197,7 +197,8 @@ internal sealed class SceneRenderPass
 
         var primary = (long)(layer + (1 << 19)) & 0xFFFFF;
         var secondary = (long)(Math.Clamp(order, -OrderLimit, OrderLimit) + 1024) & 0x7FF;
-        keys[count] = (primary << 43) | (secondary << 32) | visitIndex++;
+        // The low bits are the entry's index (the visit order), which also keeps the sort stable.
+        keys[count] = (primary << 43) | (secondary << 32) | (uint)count;
         entries[count] = new Entry { Renderer = renderer, Context = context, Clip = clip, HasClip = hasClip };
         count++;
     }

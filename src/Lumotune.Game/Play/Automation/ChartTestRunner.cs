@@ -56,6 +56,9 @@ public sealed class ChartTestRunner
 
     public GamePresenterBehaviour? Behaviour { get; private set; }
 
+    /// <summary>Stopwatch timestamp at which the play scene began to build (the stage is loaded by then), for measuring the first frame.</summary>
+    public long SceneLoadStarted { get; private set; }
+
     public GameRoomManager? Room { get; private set; }
 
     /// <summary>Runs the whole play on the headless host as fast as the machine allows; returns the exit code.</summary>
@@ -102,26 +105,42 @@ public sealed class ChartTestRunner
     private int Start(int sampleRate, FontHandle? font, InjectedPointers? extraFingers = null)
     {
         StageFolder folder;
+        Roles.StageAssetBundle? assets = null;
         try
         {
-            folder = StageFolder.Load(request.PlayDirectory, sampleRate);
+            folder = StageFolder.Load(request.PlayDirectory, sampleRate, decodeSong: false);
             script = request.InputScriptPath is { } path ? LaneScript.Read(path) : null;
+            var bundleDir = Path.Combine(request.PlayDirectory, "bundle");
+            assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
+            if (assets is not null)
+            {
+                assets.VideosEnabled = !headless;
+            }
+
+            // The song and the stage's images decode side by side on worker threads; the play is built once both are in.
+            var stageArt = assets;
+            var names = Roles.StageRoleData.AssetNames(folder.Stage.GameConfig);
+            var art = Task.Run(() => stageArt?.Preload(names));
+            var song = Task.Run(() => folder.WithSong(sampleRate));
+            art.GetAwaiter().GetResult();
+            folder = song.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is StageFolderException or LaneScriptException)
         {
+            assets?.Dispose();
             log.WriteLine($"lumotune: {e.Message}");
             return 2;
         }
 
         var room = new GameRoomManager(folder.Stage);
-        var bundleDir = Path.Combine(request.PlayDirectory, "bundle");
-        var assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
+
         room.Prepare(new ResourceWrapper(folder.Chart, folder.Song, StageAssets: assets));
         GameCenter.Instance.SetCurrent(room);
         Room = room;
         ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
         var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default);
         GameSceneBuilder.Register(loop, () => services);
+        SceneLoadStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = loop.Scenes.LoadScene(GameSceneBuilder.SceneName);
         Behaviour = scene.FindComponent<GamePresenterBehaviour>();
         if (Behaviour is null)

@@ -31,6 +31,12 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
 
     public BundleManifest Manifest => entries.Manifest;
 
+    /// <summary>
+    /// False gives every background as having no video, so nothing is written out or decoded: a play
+    /// nobody watches (headless) would otherwise spend more CPU on the video than on the play itself.
+    /// </summary>
+    public bool VideosEnabled { get; set; } = true;
+
     /// <summary>Opens a packed bundle; videos are written to <paramref name="videoFolder"/>. Raises <see cref="ContentException"/>.</summary>
     public static StageAssetBundle OpenPacked(string path, string videoFolder, TextWriter? log = null)
     {
@@ -80,7 +86,9 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     /// <summary>
     /// Decodes the images of the named roles and backgrounds side by side on worker threads (the
     /// archive is read here, one entry at a time), so building the stage waits for the slowest image
-    /// instead of the sum of them. Images that do not decode are left for the build to report.
+    /// instead of the sum of them; their edges are bled there too, so the upload has nothing left to do
+    /// but copy. Images that do not decode are left for the build to report. Call it from one thread at a
+    /// time, before the look-ups (the loading flow runs it beside the song's decoding).
     /// </summary>
     public void Preload(IEnumerable<string> assetNames)
     {
@@ -108,7 +116,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
         {
             try
             {
-                results[i] = StageTemplates.DecodeImage(work[i].Value);
+                results[i] = StageArt(StageTemplates.DecodeImage(work[i].Value));
             }
             catch (ImageDecodeException)
             {
@@ -127,7 +135,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
 
     public string GetVideoPath(string name)
     {
-        if (released || string.IsNullOrEmpty(name))
+        if (released || !VideosEnabled || string.IsNullOrEmpty(name))
         {
             return "";
         }
@@ -155,6 +163,9 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
             return "";
         }
     }
+
+    /// <summary>Every image decoded so far: the stage uploads them before the play and lets go of them after it.</summary>
+    public IReadOnlyCollection<Texture> Textures => decoded.Values;
 
     public void Release() => Dispose();
 
@@ -215,10 +226,18 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     {
         if (!decoded.TryGetValue(entry, out var texture))
         {
-            texture = StageTemplates.DecodeImage(entries.Read(entry));
+            texture = StageArt(StageTemplates.DecodeImage(entries.Read(entry)));
             decoded[entry] = texture;
         }
 
+        return texture;
+    }
+
+    /// <summary>Stage art is still: bled once where it is decoded and kept on the GPU for the play (its owner lets go).</summary>
+    private static Texture StageArt(Texture texture)
+    {
+        texture.BleedEdges();
+        texture.Resident = true;
         return texture;
     }
 
@@ -238,7 +257,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     {
         var images = ImageEntries(asset).Select(Image).ToList();
         var videoAsset = asset.Video ?? assetName + BundleAssetKinds.VideoSuffix;
-        var hasVideo = Manifest.Find(videoAsset) is { Kind: BundleAssetKinds.Text };
+        var hasVideo = VideosEnabled && Manifest.Find(videoAsset) is { Kind: BundleAssetKinds.Text };
         return StageTemplates.Background(assetName, images, asset.PixelsPerUnit ?? 100f, hasVideo);
     }
 }

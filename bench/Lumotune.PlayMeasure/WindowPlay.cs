@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Lumotune.Desktop.Hosting;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Time;
+using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Rendering;
+using Lumotune.Game.Play.Automation;
+
+namespace Lumotune.PlayMeasure;
+
+/// <summary>
+/// One whole autoplay of a stage folder in the window with sound, measured from inside: the time from
+/// the start of the play scene's build to its first drawn frame, every gap between two drawn frames
+/// until the play ends (with the play clock where it fell), and the process's peak resident memory.
+/// </summary>
+internal static class WindowPlay
+{
+    public static int Run(string folder)
+    {
+        var probe = new FrameProbe();
+        long windowOpenRss = 0;
+        long loadedPeak = 0;
+        ChartTestRunner? runner = null;
+        int? finished = null;
+        var summary = RaylibHost.Run(
+            new RaylibWindowOptions { Width = 540, Height = 960 },
+            new RaylibHostOptions { ExitAfterSeconds = 900 },
+            loop =>
+            {
+                windowOpenRss = Resident("VmRSS:");
+                var font = DesktopFonts.Shipped().Bold;
+                var (installed, code) = ChartTestRunner.InstallOnWindow(
+                    loop, new ChartTestRequest(folder, Autoplay: true), Console.Error, loop.Host.Audio.SampleRate, font, c =>
+                    {
+                        finished = c;
+                        ((RaylibBackend)loop.Host).RequestClose();
+                    });
+                if (code != 0)
+                {
+                    finished = code;
+                    ((RaylibBackend)loop.Host).RequestClose();
+                    return;
+                }
+
+                runner = installed;
+                loadedPeak = Resident("VmHWM:");
+                probe.Clock = () => runner!.Room?.APlayer?.PlayingTimestamp() ?? 0;
+                probe.Stop = () => runner!.Finished;
+                loop.Scenes.PersistentScene.CreateObject("FrameProbe").AddComponent(probe);
+                loop.AddUpdatable(new UpdateStart(probe), UpdatePhase.Early);
+                loop.AddUpdatable(new UpdateEnd(probe), UpdatePhase.Late);
+            });
+
+        var gaps = probe.Gaps;
+        var sorted = gaps.Select(g => g.Ms).Order().ToArray();
+        var report = new
+        {
+            folder = Path.GetFileName(folder),
+            exit = finished,
+            frames = gaps.Count + 1,
+            seconds = Math.Round(summary.Seconds, 1),
+            firstFrameMs = runner is null || probe.FirstFrame == 0 ? -1 : Math.Round(Stopwatch.GetElapsedTime(runner.SceneLoadStarted, probe.FirstFrame).TotalMilliseconds, 1),
+            maxGapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 1),
+            p99GapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[(int)(sorted.Length * 0.99)], 1),
+            over25 = gaps.Where(g => g.Ms > 25).Select(g => new { atMs = g.PlayMs, ms = Math.Round(g.Ms, 1), updateMs = Math.Round(g.UpdateMs, 1) }).ToArray(),
+            peakRssMb = Mb(Resident("VmHWM:")),
+            windowOpenRssMb = Mb(windowOpenRss),
+            peakAfterLoadMb = Mb(loadedPeak),
+            peakAfterFirstFrameMb = Mb(probe.PeakAtFirstFrame),
+            endRssMb = Mb(Resident("VmRSS:")),
+        };
+        Console.WriteLine(JsonSerializer.Serialize(report));
+        return finished ?? 1;
+    }
+
+    private static double Mb(long bytes) => Math.Round(bytes / 1048576.0, 1);
+
+    /// <summary>A memory line of /proc/self/status in bytes: VmHWM (peak resident) or VmRSS (resident now).</summary>
+    private static long Resident(string key)
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith(key, StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+            }
+        }
+
+        return -1;
+    }
+
+    private sealed class UpdateStart(FrameProbe probe) : IUpdatable
+    {
+        public void Update(GameTime time) => probe.UpdateStarted = Stopwatch.GetTimestamp();
+    }
+
+    private sealed class UpdateEnd(FrameProbe probe) : IUpdatable
+    {
+        public void Update(GameTime time) => probe.UpdateMs += Stopwatch.GetElapsedTime(probe.UpdateStarted).TotalMilliseconds;
+    }
+
+    /// <summary>Drawn every frame (it emits nothing): the time between two of its draws is the frame gap.</summary>
+    private sealed class FrameProbe : Renderer
+    {
+        private long last;
+
+        public Func<long> Clock { get; set; } = () => 0;
+
+        public Func<bool> Stop { get; set; } = () => false;
+
+        public long FirstFrame { get; private set; }
+
+        public long PeakAtFirstFrame { get; private set; }
+
+        public List<(long PlayMs, double Ms, double UpdateMs)> Gaps { get; } = new(16_384);
+
+        /// <summary>Time spent in updates since the last drawn frame (the rest of a gap is drawing and waiting).</summary>
+        public double UpdateMs { get; set; }
+
+        public long UpdateStarted { get; set; }
+
+        public override void Emit(DrawList list, in RenderContext context)
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (Stop())
+            {
+                return;
+            }
+
+            if (FirstFrame == 0)
+            {
+                FirstFrame = now;
+                PeakAtFirstFrame = Resident("VmHWM:");
+            }
+            else
+            {
+                Gaps.Add((Clock(), Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, UpdateMs));
+            }
+
+            UpdateMs = 0;
+            last = now;
+        }
+    }
+}
