@@ -20,12 +20,14 @@ internal static class WindowPlay
     public static int Run(string folder)
     {
         var probe = new FrameProbe();
+        var title = $"Lumotune play measure {Environment.ProcessId}";
+        WindowWatch? quit = null;
         long windowOpenRss = 0;
         long loadedPeak = 0;
         ChartTestRunner? runner = null;
         int? finished = null;
         var summary = RaylibHost.Run(
-            new RaylibWindowOptions { Width = 540, Height = 960 },
+            new RaylibWindowOptions { Width = 540, Height = 960, Title = title },
             new RaylibHostOptions { ExitAfterSeconds = 900 },
             loop =>
             {
@@ -35,6 +37,7 @@ internal static class WindowPlay
                     loop, new ChartTestRequest(folder, Autoplay: true), Console.Error, loop.Host.Audio.SampleRate, font, c =>
                     {
                         finished = c;
+                        quit = WindowWatch.Start(title);
                         ((RaylibBackend)loop.Host).RequestClose();
                     });
                 if (code != 0)
@@ -53,6 +56,7 @@ internal static class WindowPlay
                 loop.AddUpdatable(new UpdateEnd(probe), UpdatePhase.Late);
             });
 
+        var returned = quit?.Elapsed.TotalMilliseconds ?? -1;
         var gaps = probe.Gaps;
         var sorted = gaps.Select(g => g.Ms).Order().ToArray();
         var report = new
@@ -64,12 +68,14 @@ internal static class WindowPlay
             firstFrameMs = runner is null || probe.FirstFrame == 0 ? -1 : Math.Round(Stopwatch.GetElapsedTime(runner.SceneLoadStarted, probe.FirstFrame).TotalMilliseconds, 1),
             maxGapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 1),
             p99GapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[(int)(sorted.Length * 0.99)], 1),
-            over25 = gaps.Where(g => g.Ms > 25).Select(g => new { atMs = g.PlayMs, ms = Math.Round(g.Ms, 1), updateMs = Math.Round(g.UpdateMs, 1) }).ToArray(),
+            over25 = gaps.Select((g, i) => (g, i)).Where(x => x.g.Ms > 25).Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
             peakRssMb = Mb(Resident("VmHWM:")),
             windowOpenRssMb = Mb(windowOpenRss),
             peakAfterLoadMb = Mb(loadedPeak),
             peakAfterFirstFrameMb = Mb(probe.PeakAtFirstFrame),
             endRssMb = Mb(Resident("VmRSS:")),
+            quitToWindowGoneMs = quit?.GoneAfterMs() ?? -1,
+            quitToReturnMs = Math.Round(returned, 1),
         };
         Console.WriteLine(JsonSerializer.Serialize(report));
         return finished ?? 1;
@@ -89,6 +95,45 @@ internal static class WindowPlay
         }
 
         return -1;
+    }
+
+    /// <summary>From the close request on, asks the X server (xdotool) every few ms whether the window still exists.</summary>
+    private sealed class WindowWatch
+    {
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private readonly Thread thread;
+        private double goneAt = -1;
+
+        private WindowWatch(string title)
+        {
+            thread = new Thread(() =>
+            {
+                while (clock.Elapsed.TotalSeconds < 10)
+                {
+                    using var search = Process.Start(new ProcessStartInfo("xdotool", ["search", "--name", title]) { RedirectStandardOutput = true })!;
+                    var found = search.StandardOutput.ReadToEnd().Trim().Length > 0;
+                    search.WaitForExit();
+                    if (!found)
+                    {
+                        goneAt = clock.Elapsed.TotalMilliseconds;
+                        return;
+                    }
+
+                    Thread.Sleep(5);
+                }
+            }) { IsBackground = true };
+            thread.Start();
+        }
+
+        public TimeSpan Elapsed => clock.Elapsed;
+
+        public static WindowWatch Start(string title) => new(title);
+
+        public double GoneAfterMs()
+        {
+            thread.Join(TimeSpan.FromSeconds(10));
+            return Math.Round(goneAt, 1);
+        }
     }
 
     private sealed class UpdateStart(FrameProbe probe) : IUpdatable

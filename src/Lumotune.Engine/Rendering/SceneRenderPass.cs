@@ -17,6 +17,8 @@ internal sealed class SceneRenderPass
 
     private readonly EngineLoop loop;
     private long[] keys = new long[1024];
+    private long[] scratch = new long[1024];
+    private readonly int[] digitCounts = new int[256];
     private Entry[] entries = new Entry[1024];
     private int count;
     private Vector2 cameraPosition;
@@ -45,7 +47,7 @@ internal sealed class SceneRenderPass
 
         // The keys' low 32 bits are the entry's index, so sorting the keys alone orders the entries
         // without moving the large entry structs around.
-        Array.Sort(keys, 0, count);
+        SortKeys(keys, ref scratch, count);
         var clipped = false;
         var currentClip = default(RectF);
         for (var i = 0; i < count; i++)
@@ -176,6 +178,62 @@ internal sealed class SceneRenderPass
             ? new RenderContext(origin, scale, 0, 1, true, backend)
             : new RenderContext(Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin), scale * pixelsPerUnit, 0, 1, false, backend);
         return context.PlaceBox(size, pivot, out _);
+    }
+
+    /// <summary>
+    /// Orders the keys. Their low 32 bits are the visit order, already ascending, so a stable sort on
+    /// the high bits alone (layer and order) gives the full order: a byte-wise radix sort, which skips
+    /// the bytes every key shares (usually most of the layer).
+    /// </summary>
+    private void SortKeys(long[] data, ref long[] spare, int n)
+    {
+        if (n < 64)
+        {
+            Array.Sort(data, 0, n);
+            return;
+        }
+
+        if (spare.Length < n)
+        {
+            spare = new long[data.Length];
+        }
+
+        var source = data;
+        var target = spare;
+        for (var shift = 32; shift < 64; shift += 8)
+        {
+            Array.Clear(digitCounts);
+            for (var i = 0; i < n; i++)
+            {
+                digitCounts[(int)((source[i] >> shift) & 0xFF)]++;
+            }
+
+            if (digitCounts[(int)((source[0] >> shift) & 0xFF)] == n)
+            {
+                continue;
+            }
+
+            var total = 0;
+            for (var d = 0; d < digitCounts.Length; d++)
+            {
+                var c = digitCounts[d];
+                digitCounts[d] = total;
+                total += c;
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                var key = source[i];
+                target[digitCounts[(int)((key >> shift) & 0xFF)]++] = key;
+            }
+
+            (source, target) = (target, source);
+        }
+
+        if (!ReferenceEquals(source, data))
+        {
+            Array.Copy(source, data, n);
+        }
     }
 
     private static RectF Intersect(RectF a, RectF b)

@@ -25,7 +25,7 @@ internal sealed class FrameReader : IDisposable
     public const int QueueCapacity = 4;
 
     private readonly BlockingCollection<VideoFrame> ready = new(QueueCapacity);
-    private readonly ConcurrentBag<byte[]> spare = [];
+    private readonly ConcurrentBag<byte[]> spare;
     private readonly CancellationTokenSource stop = new();
     private readonly StringBuilder errors = new();
     private readonly ProcessStartInfo start;
@@ -36,8 +36,11 @@ internal sealed class FrameReader : IDisposable
     private volatile bool ended;
     private volatile string? failure;
 
-    public FrameReader(string ffmpeg, string path, VideoInfo info, long startFrame)
+    /// <param name="spare">Frame buffers to reuse, shared by the readers of one player: a looping video starts a
+    /// reader every round, and fresh 2.6 MB buffers each time would pile up as garbage faster than it is collected.</param>
+    public FrameReader(string ffmpeg, string path, VideoInfo info, long startFrame, ConcurrentBag<byte[]>? spare = null)
     {
+        this.spare = spare ?? [];
         frameBytes = info.Width * info.Height * 4;
         StartFrame = startFrame;
 
@@ -100,6 +103,11 @@ internal sealed class FrameReader : IDisposable
     public void Dispose()
     {
         stop.Cancel();
+        while (ready.TryTake(out var unused))
+        {
+            Return(unused);
+        }
+
         ThreadPool.QueueUserWorkItem(_ =>
         {
             lock (gate)
@@ -172,7 +180,7 @@ internal sealed class FrameReader : IDisposable
             var output = child.StandardOutput.BaseStream;
             while (!stop.IsCancellationRequested)
             {
-                var buffer = spare.TryTake(out var reused) ? reused : new byte[frameBytes];
+                var buffer = spare.TryTake(out var reused) && reused.Length == frameBytes ? reused : new byte[frameBytes];
                 if (!ReadFrame(output, buffer))
                 {
                     break;

@@ -117,13 +117,12 @@ public sealed class ChartTestRunner
                 assets.VideosEnabled = !headless;
             }
 
-            // The song and the stage's images decode side by side on worker threads; the play is built once both are in.
-            var stageArt = assets;
-            var names = Roles.StageRoleData.AssetNames(folder.Stage.GameConfig);
-            var art = Task.Run(() => stageArt?.Preload(names));
+            // The song decodes on worker threads while the stage's images decode on others and are
+            // uploaded here as each one is ready (its pixels then go); the play is built once both are in.
             var song = Task.Run(() => folder.WithSong(sampleRate));
-            art.GetAwaiter().GetResult();
+            assets?.Preload(Roles.StageRoleData.AssetNames(folder.Stage.GameConfig), Upload, parallelism: 1);
             folder = song.GetAwaiter().GetResult();
+            ReleaseLoadingGarbage();
         }
         catch (Exception e) when (e is StageFolderException or LaneScriptException)
         {
@@ -162,6 +161,27 @@ public sealed class ChartTestRunner
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Uploads a stage image as soon as it is decoded. With a software renderer the GPU copy lives in
+    /// this process too, so the CPU copy it replaces is collected before the next image is decoded:
+    /// otherwise the freed atlases would add up to the play's memory peak.
+    /// </summary>
+    private void Upload(Engine.Rendering.Texture texture)
+    {
+        loop.Host.Renderer.Prepare(texture);
+        if (!texture.HasPixels)
+        {
+            ReleaseLoadingGarbage();
+        }
+    }
+
+    /// <summary>Loading leaves large buffers behind (decoders, released pixels): collected while no frame is waiting.</summary>
+    private static void ReleaseLoadingGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Upper bound of steps for the whole play: the song, every count-in and death, and a margin.</summary>
