@@ -7,8 +7,10 @@ namespace Lumotune.Benchmarks;
 
 /// <summary>
 /// The first chart parse of a process: every launch is a fresh process whose one measured call is the
-/// first parse (metadata, JIT and all) of the largest demo chart. <see cref="ChartParseWarmBenchmarks"/>
-/// is the same parse once everything is warm, for reference. Out of process only (no --inProcess).
+/// first parse (metadata, JIT and all) of the largest demo chart. With <see cref="JsonAlreadyUsed"/> the
+/// process has read some other JSON first, as the game has (settings, catalogue) before its first
+/// chart, so the serializer's own start-up is not counted. <see cref="ChartParseWarmBenchmarks"/> is
+/// the same parse once everything is warm, for reference. Out of process only (no --inProcess).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.ColdStart, launchCount: 15, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
@@ -16,8 +18,18 @@ public class ChartParseFirstBenchmarks
 {
     private byte[] chart = [];
 
+    [Params(false, true)]
+    public bool JsonAlreadyUsed { get; set; }
+
     [GlobalSetup]
-    public void Setup() => chart = LargestDemoChart();
+    public void Setup()
+    {
+        chart = LargestDemoChart();
+        if (JsonAlreadyUsed)
+        {
+            System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, int>>("""{"volume": 80}""");
+        }
+    }
 
     [Benchmark]
     public BeatmapModel FirstParse() => BeatmapReader.Parse(chart);

@@ -5,16 +5,20 @@ using Lumotune.Desktop.Hosting;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Time;
 using Lumotune.Engine.Raylib.Hosting;
-using Lumotune.Engine.Rendering;
 using Lumotune.Game.Play.Automation;
 
 namespace Lumotune.PlayMeasure;
 
 /// <summary>
 /// One whole autoplay of a stage folder in the window with sound, measured from inside: the time from
-/// the start of the play scene's build to its first drawn frame, every gap between two drawn frames
-/// until the play ends (with the play clock where it fell), and the process's peak resident memory.
+/// the start of the play scene's build to its first presented frame, every gap between two presented
+/// frames until the play ends (with the play clock where it fell and the updates' share), the
+/// process's peak resident memory, and how long the window takes to go after the close request.
 /// </summary>
+/// <remarks>
+/// A frame counts as presented at the start of the first update after the renderer's count of
+/// presented frames moved (with one update per drawn frame, right after the swap).
+/// </remarks>
 internal static class WindowPlay
 {
     public static int Run(string folder)
@@ -51,7 +55,8 @@ internal static class WindowPlay
                 loadedPeak = Resident("VmHWM:");
                 probe.Clock = () => runner!.Room?.APlayer?.PlayingTimestamp() ?? 0;
                 probe.Stop = () => runner!.Finished;
-                loop.Scenes.PersistentScene.CreateObject("FrameProbe").AddComponent(probe);
+                probe.Presented = () => ((RaylibBackend)loop.Host).Window.PresentedFrames;
+                probe.Baseline = probe.Presented();
                 loop.AddUpdatable(new UpdateStart(probe), UpdatePhase.Early);
                 loop.AddUpdatable(new UpdateEnd(probe), UpdatePhase.Late);
             });
@@ -138,7 +143,7 @@ internal static class WindowPlay
 
     private sealed class UpdateStart(FrameProbe probe) : IUpdatable
     {
-        public void Update(GameTime time) => probe.UpdateStarted = Stopwatch.GetTimestamp();
+        public void Update(GameTime time) => probe.BeforeUpdate();
     }
 
     private sealed class UpdateEnd(FrameProbe probe) : IUpdatable
@@ -146,8 +151,7 @@ internal static class WindowPlay
         public void Update(GameTime time) => probe.UpdateMs += Stopwatch.GetElapsedTime(probe.UpdateStarted).TotalMilliseconds;
     }
 
-    /// <summary>Drawn every frame (it emits nothing): the time between two of its draws is the frame gap.</summary>
-    private sealed class FrameProbe : Renderer
+    private sealed class FrameProbe
     {
         private long last;
 
@@ -155,25 +159,35 @@ internal static class WindowPlay
 
         public Func<bool> Stop { get; set; } = () => false;
 
+        public Func<long> Presented { get; set; } = () => 0;
+
+        /// <summary>Frames presented before the play scene was built.</summary>
+        public long Baseline { get; set; }
+
         public long FirstFrame { get; private set; }
 
         public long PeakAtFirstFrame { get; private set; }
 
         public List<(long PlayMs, double Ms, double UpdateMs)> Gaps { get; } = new(16_384);
 
-        /// <summary>Time spent in updates since the last drawn frame (the rest of a gap is drawing and waiting).</summary>
+        /// <summary>Time spent in updates since the last presented frame (the rest of a gap is drawing and waiting).</summary>
         public double UpdateMs { get; set; }
 
-        public long UpdateStarted { get; set; }
+        public long UpdateStarted { get; private set; }
 
-        public override void Emit(DrawList list, in RenderContext context)
+        private long seen;
+
+        public void BeforeUpdate()
         {
             var now = Stopwatch.GetTimestamp();
-            if (Stop())
+            UpdateStarted = now;
+            var presented = Presented();
+            if (presented == Math.Max(seen, Baseline) || Stop())
             {
                 return;
             }
 
+            seen = presented;
             if (FirstFrame == 0)
             {
                 FirstFrame = now;
