@@ -28,6 +28,7 @@ internal static class WindowPlay
         WindowWatch? quit = null;
         long windowOpenRss = 0;
         long loadedPeak = 0;
+        long loadStarted = 0;
         ChartTestRunner? runner = null;
         int? finished = null;
         var summary = RaylibHost.Run(
@@ -36,6 +37,7 @@ internal static class WindowPlay
             loop =>
             {
                 windowOpenRss = Resident("VmRSS:");
+                loadStarted = Stopwatch.GetTimestamp();
                 var font = DesktopFonts.Shipped().Bold;
                 var (installed, code) = ChartTestRunner.InstallOnWindow(
                     loop, new ChartTestRequest(folder, Autoplay: true), Console.Error, loop.Host.Audio.SampleRate, font, c =>
@@ -70,6 +72,7 @@ internal static class WindowPlay
             exit = finished,
             frames = gaps.Count + 1,
             seconds = Math.Round(summary.Seconds, 1),
+            loadMs = runner is null ? -1 : Math.Round(Stopwatch.GetElapsedTime(loadStarted, runner.SceneLoadStarted).TotalMilliseconds, 1),
             firstFrameMs = runner is null || probe.FirstFrame == 0 ? -1 : Math.Round(Stopwatch.GetElapsedTime(runner.SceneLoadStarted, probe.FirstFrame).TotalMilliseconds, 1),
             maxGapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 1),
             p99GapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[(int)(sorted.Length * 0.99)], 1),
