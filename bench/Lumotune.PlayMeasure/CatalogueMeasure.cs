@@ -3,7 +3,10 @@ using System.Text.Json.Nodes;
 
 namespace Lumotune.PlayMeasure;
 
-/// <summary>Plays every chosen stage of a packed catalogue in a child process of its own and prints each one's measurement line.</summary>
+/// <summary>
+/// Plays every chosen stage of a packed catalogue in a child process of its own and prints each one's
+/// measurement line (with --first-frame, only up to the play's first presented frame).
+/// </summary>
 internal static class CatalogueMeasure
 {
     public static int Run(string[] args)
@@ -28,7 +31,7 @@ internal static class CatalogueMeasure
                 start.ArgumentList.Add(typeof(CatalogueMeasure).Assembly.Location);
             }
 
-            start.ArgumentList.Add("play");
+            start.ArgumentList.Add(args.Contains("--first-frame") ? "first-frame" : "play");
             start.ArgumentList.Add(folder);
             using var child = Process.Start(start)!;
             var lines = child.StandardOutput.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -21,7 +21,8 @@ namespace Lumotune.PlayMeasure;
 /// </remarks>
 internal static class WindowPlay
 {
-    public static int Run(string folder)
+    /// <param name="firstFrameOnly">Close once the first frame is presented (for repeated first-frame measurements).</param>
+    public static int Run(string folder, bool firstFrameOnly = false)
     {
         var probe = new FrameProbe();
         var title = $"Lumotune play measure {Environment.ProcessId}";
@@ -59,6 +60,11 @@ internal static class WindowPlay
                 probe.Stop = () => runner!.Finished;
                 probe.Presented = () => ((RaylibBackend)loop.Host).Window.PresentedFrames;
                 probe.Baseline = probe.Presented();
+                if (firstFrameOnly)
+                {
+                    probe.FirstPresented = () => ((RaylibBackend)loop.Host).RequestClose();
+                }
+
                 loop.AddUpdatable(new UpdateStart(probe), UpdatePhase.Early);
                 loop.AddUpdatable(new UpdateEnd(probe), UpdatePhase.Late);
             });
@@ -86,7 +92,7 @@ internal static class WindowPlay
             quitToReturnMs = Math.Round(returned, 1),
         };
         Console.WriteLine(JsonSerializer.Serialize(report));
-        return finished ?? 1;
+        return firstFrameOnly ? (probe.FirstFrame != 0 ? 0 : 1) : finished ?? 1;
     }
 
     private static double Mb(long bytes) => Math.Round(bytes / 1048576.0, 1);
@@ -164,6 +170,8 @@ internal static class WindowPlay
 
         public Func<long> Presented { get; set; } = () => 0;
 
+        public Action FirstPresented { get; set; } = () => { };
+
         /// <summary>Frames presented before the play scene was built.</summary>
         public long Baseline { get; set; }
 
@@ -195,6 +203,7 @@ internal static class WindowPlay
             {
                 FirstFrame = now;
                 PeakAtFirstFrame = Resident("VmHWM:");
+                FirstPresented();
             }
             else
             {
