@@ -53,6 +53,10 @@ internal sealed class FrameReader : IDisposable
             CreateNoWindow = true,
         };
         start.ArgumentList.Add("-nostdin");
+        // One decoding thread is plenty for a background loop, and a start-up burst on every core would
+        // take the renderer's threads away for a frame or two (a software renderer most of all).
+        start.ArgumentList.Add("-threads");
+        start.ArgumentList.Add("1");
         start.ArgumentList.Add("-v");
         start.ArgumentList.Add("error");
         if (startFrame > 0)
