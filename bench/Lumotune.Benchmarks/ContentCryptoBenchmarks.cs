@@ -46,6 +46,15 @@ public class ContentCryptoBenchmarks
     [Benchmark]
     public byte[] Decrypt() => StageFileCipher.Decrypt(FileName, encrypted);
 
+    /// <summary>The reference for <see cref="Decrypt"/>: .NET's own one-shot ECB decryption of the same bytes, without the mask.</summary>
+    [Benchmark]
+    public byte[] AesDecryptEcb()
+    {
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = StageFileKey.FromFileName(FileName).Key.ToArray();
+        return aes.DecryptEcb(encrypted, System.Security.Cryptography.PaddingMode.PKCS7);
+    }
+
     [Benchmark]
     public void DecryptStreamed() => StageFileCipher.Decrypt(FileName, new MemoryStream(encrypted, writable: false), Stream.Null);
 

@@ -7,23 +7,27 @@ using Lumotune.Game.Play.Room;
 namespace Lumotune.Benchmarks;
 
 /// <summary>
-/// The play's frame step on a long dense chart (10,000 notes at 20 per second, 30 % holds) under
-/// autoplay, one 60 Hz frame per operation, and building the timeline of that chart.
+/// The play's frame step under autoplay over a whole long dense chart (10,000 notes at 20 per second,
+/// 30 % holds): one operation is the whole play from the count-in to the result, stepped at the
+/// chart-testing runner's 1 ms, where autoplay hits every note (at a 60 Hz step it misses some, the
+/// play dies part-way, and the rest of the frames do nothing). After each play the benchmark checks
+/// that it reached the result with every note hit and says how many frames it stepped; the time per
+/// frame is the mean divided by that count. Also: building the timeline of that chart.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
 public class PlayBenchmarks
 {
-    private const int FramesPerIteration = 6000;
+    private const double Step = ChartTestRunner.HeadlessStep;
 
     private BeatmapModel chart = null!;
     private HeadlessPlay play = null!;
+    private long steps;
 
     [GlobalSetup]
     public void BuildChart() => chart = DenseChart(10_000);
 
-    /// <summary>A fresh play, warmed up past the count-in and the first notes.</summary>
-    [IterationSetup(Target = nameof(FrameStep))]
+    [IterationSetup(Target = nameof(WholeChart))]
     public void StartPlay()
     {
         var room = new GameRoomManager(new StageModel { Sid = "bench", Hp = 100, GameType = 1 });
@@ -31,23 +35,35 @@ public class PlayBenchmarks
         var provider = new DataProvider();
         provider.Refresh(chart, room.GameType);
         play?.Dispose();
-        play = new HeadlessPlay(room, LaneScript.Autoplay(provider.TimelineModels), stepSeconds: 1.0 / 60.0);
+        play = new HeadlessPlay(room, LaneScript.Autoplay(provider.TimelineModels), stepSeconds: Step);
         play.Load();
-        for (var i = 0; i < 600; i++)
+        steps = 0;
+    }
+
+    [Benchmark]
+    [InvocationCount(1)]
+    public void WholeChart()
+    {
+        while (!play.ResultsRequested && steps < 50_000_000)
         {
             play.Step();
+            steps++;
         }
     }
 
-    [Benchmark(OperationsPerInvoke = FramesPerIteration)]
-    [InvocationCount(1)]
-    public void FrameStep()
+    [IterationCleanup(Target = nameof(WholeChart))]
+    public void CheckThePlay()
     {
-        for (var i = 0; i < FramesPerIteration; i++)
+        var summary = play.Room.GetResultSummary();
+        if (!play.ResultsRequested || play.DeathCount > 0 || summary.Miss > 0 || summary.Perfect + summary.Great + summary.Good != PlayerNotes())
         {
-            play.Step();
+            throw new InvalidOperationException($"the autoplay did not play the whole chart: {steps} frames, {play.DeathCount} deaths, {summary.Miss} misses, {summary.Perfect + summary.Great + summary.Good} of {PlayerNotes()} player notes hit");
         }
+
+        Console.WriteLine($"// whole chart played: {steps} frames of {Step * 1000:0.###} ms, {PlayerNotes()} player notes hit (and {chart.Actions!.Count - PlayerNotes()} boss notes), 0 misses");
     }
+
+    private int PlayerNotes() => chart.Actions!.Count(a => a.GetHitType() != HitType.BOSS);
 
     [Benchmark]
     public DataProvider TimelineRefresh()

@@ -78,6 +78,41 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_resident_texture_is_uploaded_when_prepared_keeps_its_gpu_copy_while_undrawn_and_drops_its_pixels()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+        var texture = new Texture(2, 1, [255, 0, 0, 255, 0, 0, 0, 0]) { Resident = true };
+        texture.BleedEdges();
+        backend.Renderer.Prepare(texture);
+        Assert.Equal(1, backend.Window.GpuTextureCount);
+        Assert.False(texture.HasPixels);
+
+        var list = new DrawList();
+        for (var frame = 0; frame < 700; frame++)
+        {
+            backend.Window.Render(list);
+        }
+
+        Assert.Equal(1, backend.Window.GpuTextureCount);
+        list.Sprite(texture, new RectF(0, 0, 2, 1), new RectF(0, 0, 20, 10), Color.White);
+        backend.Window.Render(list);
+
+        // Once its owner lets go it is freed like any other; drawing it after that shows nothing rather than failing.
+        texture.Resident = false;
+        list.Clear();
+        for (var frame = 0; frame < 700; frame++)
+        {
+            backend.Window.Render(list);
+        }
+
+        Assert.Equal(0, backend.Window.GpuTextureCount);
+        list.Sprite(texture, new RectF(0, 0, 2, 1), new RectF(0, 0, 20, 10), Color.White);
+        backend.Window.Render(list);
+        Assert.Equal(0, backend.Window.GpuTextureCount);
+    }
+
+    [DisplayFact]
     public void Textures_and_glyph_atlases_that_are_no_longer_drawn_are_freed_after_a_while()
     {
         Environments.AssertDisplay();

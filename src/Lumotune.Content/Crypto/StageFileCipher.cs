@@ -16,6 +16,9 @@ public static class StageFileCipher
     /// <summary>Work is done a chunk at a time: small enough to stay in the CPU cache between the AES and XOR passes.</summary>
     public const int ChunkSize = 1 << 18;
 
+    /// <summary>Below this size the work is too short to be worth handing to other threads.</summary>
+    private const int ParallelThreshold = 4 << 20;
+
     public static byte[] Encrypt(string fileName, ReadOnlySpan<byte> plain)
     {
         var key = StageFileKey.FromFileName(fileName);
@@ -63,18 +66,64 @@ public static class StageFileCipher
         var whole = encrypted.Length - BlockSize;
         var rest = aes.DecryptEcb(encrypted[whole..], last, PaddingMode.PKCS7);
         var plain = GC.AllocateUninitializedArray<byte>(whole + rest);
-        for (var offset = 0; offset < whole; offset += ChunkSize)
+        if (whole >= ParallelThreshold)
         {
-            var length = Math.Min(ChunkSize, whole - offset);
-            var target = plain.AsSpan(offset, length);
-            aes.DecryptEcb(encrypted.Slice(offset, length), target, PaddingMode.None);
-            ByteMask.XorInPlace(target, key.Mask);
+            DecryptInParallel(key, encrypted[..whole], plain);
+        }
+        else
+        {
+            DecryptChunks(aes, key.Mask, encrypted[..whole], plain);
         }
 
         last[..rest].CopyTo(plain.AsSpan(whole));
         ByteMask.XorInPlace(plain.AsSpan(whole), key.Mask);
         CryptographicOperations.ZeroMemory(last);
         return plain;
+    }
+
+    private static void DecryptChunks(Aes aes, byte mask, ReadOnlySpan<byte> encrypted, Span<byte> plain)
+    {
+        for (var offset = 0; offset < encrypted.Length; offset += ChunkSize)
+        {
+            var length = Math.Min(ChunkSize, encrypted.Length - offset);
+            var target = plain.Slice(offset, length);
+            aes.DecryptEcb(encrypted.Slice(offset, length), target, PaddingMode.None);
+            ByteMask.XorInPlace(target, mask);
+        }
+    }
+
+    /// <summary>
+    /// ECB blocks stand alone, so a large file is cut into chunk-aligned slices decrypted side by side, each
+    /// worker with its own cipher: the mask pass then costs no extra wall time over the decryption itself.
+    /// </summary>
+    private static unsafe void DecryptInParallel(StageFileKey key, ReadOnlySpan<byte> encrypted, Span<byte> plain)
+    {
+        var chunks = (encrypted.Length + ChunkSize - 1) / ChunkSize;
+        var workers = Math.Clamp(Environment.ProcessorCount, 1, chunks);
+        var chunksPerWorker = (chunks + workers - 1) / workers;
+        fixed (byte* source = encrypted)
+        fixed (byte* target = plain)
+        {
+            var sourceAddress = (nint)source;
+            var targetAddress = (nint)target;
+            var total = encrypted.Length;
+            Parallel.For(0, workers, worker =>
+            {
+                var start = (long)worker * chunksPerWorker * ChunkSize;
+                if (start >= total)
+                {
+                    return;
+                }
+
+                var length = (int)Math.Min((long)chunksPerWorker * ChunkSize, total - start);
+                using var aes = key.CreateAes();
+                DecryptChunks(
+                    aes,
+                    key.Mask,
+                    new ReadOnlySpan<byte>((byte*)sourceAddress + start, length),
+                    new Span<byte>((byte*)targetAddress + start, length));
+            });
+        }
     }
 
     public static void Encrypt(string fileName, Stream plain, Stream encrypted)

@@ -118,9 +118,11 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         disposed = true;
-        (audio as IDisposable)?.Dispose();
+        // The window goes first: shutting the audio device down takes up to a second, and a player who
+        // quit should not watch a frozen window meanwhile.
         renderer.Dispose();
         CloseWindow();
+        (audio as IDisposable)?.Dispose();
     }
 
     private IAudioOutput OpenAudio()

@@ -62,6 +62,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
     public TextMetrics MeasureText(FontHandle font, string text, float size) => fonts.Measure(font, text, size);
 
+    public void Prepare(Texture texture) => textures.TryGet(texture, out _);
+
     public void Render(DrawList frame)
     {
         rendering = true;
@@ -265,9 +267,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         var view = Viewport;
         switch (command.Kind)
         {
-            case DrawKind.Sprite when command.Texture is not null && command.Tint.A > 0:
+            case DrawKind.Sprite when command.Texture is not null && command.Tint.A > 0 && textures.TryGet(command.Texture, out var gpu):
                 DrawTexturePro(
-                    textures.Get(command.Texture),
+                    gpu,
                     new Rectangle(command.Source.X, command.Source.Y, command.Source.Width, command.Source.Height),
                     RotatedDest(command, view),
                     command.Pivot * view.Scale,

@@ -1,11 +1,14 @@
+using Lumotune.Engine.Rendering;
 using Raylib_cs;
 using EngineTexture = Lumotune.Engine.Rendering.Texture;
 
 namespace Lumotune.Engine.Raylib.Rendering;
 
 /// <summary>
-/// GPU copies of engine textures: uploaded the first time a texture is drawn, uploaded again when
-/// its version changes (video frames), and freed once it has gone undrawn for a while.
+/// GPU copies of engine textures: uploaded the first time a texture is drawn (or prepared), uploaded
+/// again when its version changes (video frames), and freed once it has gone undrawn for a while,
+/// unless it is resident (a play's stage art is, for the whole play, so switching back to a role
+/// never uploads it again). A resident texture's CPU pixels are released once it is uploaded.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -18,7 +21,8 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
-    public Texture2D Get(EngineTexture texture)
+    /// <summary>The GPU copy, uploaded now if needed; false for a texture whose pixels were released and whose copy is gone.</summary>
+    public bool TryGet(EngineTexture texture, out Texture2D gpu)
     {
         if (entries.TryGetValue(texture, out var entry))
         {
@@ -33,12 +37,20 @@ internal sealed unsafe class TextureCache : IDisposable
             }
 
             entry.LastUsedFrame = frame;
-            return entry.Gpu;
+            gpu = entry.Gpu;
+            return true;
         }
 
-        var gpu = Upload(texture);
+        if (!texture.HasPixels)
+        {
+            gpu = default;
+            return false;
+        }
+
+        gpu = Upload(texture);
         entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsedFrame = frame };
-        return gpu;
+        texture.ReleasePixels();
+        return true;
     }
 
     /// <summary>Called once per drawn frame: frees textures that have not been drawn for the idle period.</summary>
@@ -53,7 +65,7 @@ internal sealed unsafe class TextureCache : IDisposable
         expired.Clear();
         foreach (var (texture, entry) in entries)
         {
-            if (frame - entry.LastUsedFrame > idleFramesBeforeFree)
+            if (frame - entry.LastUsedFrame > idleFramesBeforeFree && !texture.Resident)
             {
                 expired.Add(texture);
             }
@@ -79,7 +91,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private static Texture2D Upload(EngineTexture texture)
     {
         // Later versions (video frames) are uploaded as they are: they are opaque and change every frame.
-        var source = AlphaBleed.Apply(texture.Pixels, texture.Width, texture.Height) ?? texture.Pixels;
+        var source = texture.EdgesBled ? texture.Pixels : AlphaBleed.Apply(texture.Pixels, texture.Width, texture.Height) ?? texture.Pixels;
         fixed (byte* pixels = source)
         {
             var image = new Image

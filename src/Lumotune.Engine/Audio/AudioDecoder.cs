@@ -22,7 +22,7 @@ public static class AudioDecoder
     public static Task<AudioClip> DecodeFileAsync(string path, int targetRate, CancellationToken cancellation = default) =>
         Task.Run(() => DecodeFile(path, targetRate), cancellation);
 
-    /// <summary><see cref="Decode"/> on a worker thread.</summary>
+    /// <summary><see cref="Decode(byte[], int, string)"/> on a worker thread.</summary>
     public static Task<AudioClip> DecodeAsync(byte[] data, int targetRate, string name = "", CancellationToken cancellation = default) =>
         Task.Run(() => Decode(data, targetRate, name), cancellation);
 
@@ -41,13 +41,25 @@ public static class AudioDecoder
         return Decode(bytes, targetRate, Path.GetFileNameWithoutExtension(path));
     }
 
-    public static AudioClip Decode(byte[] data, int targetRate, string name = "")
+    /// <summary>The clip; a long MPEG song is decoded in segments on several threads (the same samples as in one piece).</summary>
+    public static AudioClip Decode(byte[] data, int targetRate, string name = "") => Decode(data, targetRate, name, inSegments: true);
+
+    /// <summary>The clip, decoded on the calling thread alone (the reference the segmented decode equals).</summary>
+    public static AudioClip DecodeOnThisThread(byte[] data, int targetRate, string name = "") => Decode(data, targetRate, name, inSegments: false);
+
+    private static AudioClip Decode(byte[] data, int targetRate, string name, bool inSegments)
     {
         ArgumentNullException.ThrowIfNull(data);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetRate);
         var format = DetectFormat(data);
         try
         {
+            // Long MPEG songs decode on several threads straight into the clip (exactly the same samples).
+            if (inSegments && format == AudioFormat.Mpeg && MpegSegmentDecoder.TryDecode(data, targetRate, MaxSeconds) is { } stereo)
+            {
+                return new AudioClip(name, stereo, targetRate);
+            }
+
             var pcm = format switch
             {
                 AudioFormat.Wav => WavReader.Read(data, MaxSeconds),

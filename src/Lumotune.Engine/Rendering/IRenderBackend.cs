@@ -15,6 +15,14 @@ public interface IRenderBackend
     /// <summary>Draws the frame. The list is only valid during the call.</summary>
     void Render(DrawList frame);
 
+    /// <summary>
+    /// Uploads <paramref name="texture"/> now (main thread), so that loading pays for it rather than the
+    /// frame that first draws it. Backends without a GPU do nothing.
+    /// </summary>
+    void Prepare(Texture texture)
+    {
+    }
+
     /// <summary>Saves the last presented frame as PNG; false when the backend has no pixels.</summary>
     bool SaveScreenshot(string path);
 }

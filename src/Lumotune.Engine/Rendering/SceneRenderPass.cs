@@ -17,9 +17,10 @@ internal sealed class SceneRenderPass
 
     private readonly EngineLoop loop;
     private long[] keys = new long[1024];
+    private long[] scratch = new long[1024];
+    private readonly int[] digitCounts = new int[256];
     private Entry[] entries = new Entry[1024];
     private int count;
-    private uint visitIndex;
     private Vector2 cameraPosition;
     private float pixelsPerUnit;
     private IRenderBackend backend = null!;
@@ -35,7 +36,6 @@ internal sealed class SceneRenderPass
         pixelsPerUnit = camera?.PixelsPerUnit ?? (Canvas.DesignHeight / 10f);
         list.Background = camera?.Background ?? Color.Black;
         count = 0;
-        visitIndex = 0;
 
         var scenes = loop.Scenes.LoadedScenes;
         for (var i = 0; i < scenes.Count; i++)
@@ -45,12 +45,14 @@ internal sealed class SceneRenderPass
 
         VisitScene(loop.Scenes.PersistentScene);
 
-        Array.Sort(keys, entries, 0, count);
+        // The keys' low 32 bits are the entry's index, so sorting the keys alone orders the entries
+        // without moving the large entry structs around.
+        SortKeys(keys, ref scratch, count);
         var clipped = false;
         var currentClip = default(RectF);
         for (var i = 0; i < count; i++)
         {
-            ref var e = ref entries[i];
+            ref var e = ref entries[(int)(keys[i] & 0xFFFFFFFFL)];
             if (e.HasClip != clipped || (e.HasClip && e.Clip != currentClip))
             {
                 if (clipped)
@@ -178,6 +180,62 @@ internal sealed class SceneRenderPass
         return context.PlaceBox(size, pivot, out _);
     }
 
+    /// <summary>
+    /// Orders the keys. Their low 32 bits are the visit order, already ascending, so a stable sort on
+    /// the high bits alone (layer and order) gives the full order: a byte-wise radix sort, which skips
+    /// the bytes every key shares (usually most of the layer).
+    /// </summary>
+    private void SortKeys(long[] data, ref long[] spare, int n)
+    {
+        if (n < 64)
+        {
+            Array.Sort(data, 0, n);
+            return;
+        }
+
+        if (spare.Length < n)
+        {
+            spare = new long[data.Length];
+        }
+
+        var source = data;
+        var target = spare;
+        for (var shift = 32; shift < 64; shift += 8)
+        {
+            Array.Clear(digitCounts);
+            for (var i = 0; i < n; i++)
+            {
+                digitCounts[(int)((source[i] >> shift) & 0xFF)]++;
+            }
+
+            if (digitCounts[(int)((source[0] >> shift) & 0xFF)] == n)
+            {
+                continue;
+            }
+
+            var total = 0;
+            for (var d = 0; d < digitCounts.Length; d++)
+            {
+                var c = digitCounts[d];
+                digitCounts[d] = total;
+                total += c;
+            }
+
+            for (var i = 0; i < n; i++)
+            {
+                var key = source[i];
+                target[digitCounts[(int)((key >> shift) & 0xFF)]++] = key;
+            }
+
+            (source, target) = (target, source);
+        }
+
+        if (!ReferenceEquals(source, data))
+        {
+            Array.Copy(source, data, n);
+        }
+    }
+
     private static RectF Intersect(RectF a, RectF b)
     {
         var x = MathF.Max(a.X, b.X);
@@ -197,7 +255,8 @@ internal sealed class SceneRenderPass
 
         var primary = (long)(layer + (1 << 19)) & 0xFFFFF;
         var secondary = (long)(Math.Clamp(order, -OrderLimit, OrderLimit) + 1024) & 0x7FF;
-        keys[count] = (primary << 43) | (secondary << 32) | visitIndex++;
+        // The low bits are the entry's index (the visit order), which also keeps the sort stable.
+        keys[count] = (primary << 43) | (secondary << 32) | (uint)count;
         entries[count] = new Entry { Renderer = renderer, Context = context, Clip = clip, HasClip = hasClip };
         count++;
     }

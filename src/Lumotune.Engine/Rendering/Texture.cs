@@ -1,8 +1,9 @@
 namespace Lumotune.Engine.Rendering;
 
 /// <summary>
-/// An image in CPU memory (RGBA8, row-major, top row first). Backends upload it on first use and
-/// again whenever <see cref="Version"/> changes (video frames write into the same texture).
+/// An image in CPU memory (RGBA8, row-major, top row first). Backends upload it on first use (or
+/// when asked ahead, <see cref="IRenderBackend.Prepare"/>) and again whenever <see cref="Version"/>
+/// changes (video frames write into the same texture).
 /// </summary>
 public sealed class Texture
 {
@@ -27,10 +28,50 @@ public sealed class Texture
 
     public int Height { get; }
 
-    public byte[] Pixels { get; }
+    /// <summary>The pixels; empty once a resident texture's were released after its upload.</summary>
+    public byte[] Pixels { get; private set; }
+
+    public bool HasPixels => Pixels.Length > 0;
 
     public int Version { get; private set; }
 
+    /// <summary>True once transparent pixels took their neighbours' colour (<see cref="AlphaBleed"/>), so backends need not.</summary>
+    public bool EdgesBled { get; private set; }
+
+    /// <summary>
+    /// A still image that lives on the GPU while this is set: backends keep their copy however long it
+    /// goes undrawn, and release the CPU pixels once it is uploaded. Clear it when the owner is done so
+    /// the backend may free its copy.
+    /// </summary>
+    public bool Resident { get; set; }
+
     /// <summary>Marks the pixels as changed so backends upload them again.</summary>
-    public void Touch() => Version++;
+    public void Touch()
+    {
+        if (!HasPixels)
+        {
+            throw new InvalidOperationException("the texture's pixels were released after upload; a resident texture does not change");
+        }
+
+        Version++;
+    }
+
+    /// <summary>Bleeds the edges in place (see <see cref="AlphaBleed"/>); safe on any thread before the texture is shared.</summary>
+    public void BleedEdges()
+    {
+        if (!EdgesBled && HasPixels)
+        {
+            AlphaBleed.ApplyInPlace(Pixels, Width, Height);
+            EdgesBled = true;
+        }
+    }
+
+    /// <summary>Called by a backend once a resident texture is uploaded: its CPU copy is no longer needed.</summary>
+    public void ReleasePixels()
+    {
+        if (Resident && Version == 0)
+        {
+            Pixels = [];
+        }
+    }
 }

@@ -16,28 +16,40 @@ internal sealed class VideoFrame(long index, byte[] pixels)
 /// <summary>
 /// Decodes a video from a given frame on through the system's ffmpeg, as raw RGBA on the child's
 /// standard output, on a worker thread that keeps a few frames ready. The child never sees a shell:
-/// arguments go in one by one.
+/// arguments go in one by one. The worker also starts and ends the child: starting a process costs
+/// the calling thread tens of milliseconds in a large process, which the game loop cannot spare when
+/// a video background comes on mid-play. A child that cannot start is reported through <see cref="Failure"/>.
 /// </summary>
 internal sealed class FrameReader : IDisposable
 {
     public const int QueueCapacity = 4;
 
+    // The worker thread outlives Dispose (it ends once it sees the stop), so the queue, the stop source and
+    // the child are never disposed under it: the worker disposes the child itself, and the queue and the
+    // stop source hold no wait handle unless one is asked for, which nothing here does.
+#pragma warning disable CA2213
     private readonly BlockingCollection<VideoFrame> ready = new(QueueCapacity);
-    private readonly ConcurrentBag<byte[]> spare = [];
+    private readonly ConcurrentBag<byte[]> spare;
     private readonly CancellationTokenSource stop = new();
     private readonly StringBuilder errors = new();
-    private readonly Process process;
+    private readonly ProcessStartInfo start;
+    private readonly object gate = new();
     private readonly Thread worker;
+    private Process? process;
+#pragma warning restore CA2213
     private readonly int frameBytes;
     private volatile bool ended;
     private volatile string? failure;
 
-    public FrameReader(string ffmpeg, string path, VideoInfo info, long startFrame)
+    /// <param name="spare">Frame buffers to reuse, shared by the readers of one player: a looping video starts a
+    /// reader every round, and fresh 2.6 MB buffers each time would pile up as garbage faster than it is collected.</param>
+    public FrameReader(string ffmpeg, string path, VideoInfo info, long startFrame, ConcurrentBag<byte[]>? spare = null)
     {
+        this.spare = spare ?? [];
         frameBytes = info.Width * info.Height * 4;
         StartFrame = startFrame;
 
-        var start = new ProcessStartInfo(ffmpeg)
+        start = new ProcessStartInfo(ffmpeg)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -46,6 +58,10 @@ internal sealed class FrameReader : IDisposable
             CreateNoWindow = true,
         };
         start.ArgumentList.Add("-nostdin");
+        // One decoding thread is plenty for a background loop, and a start-up burst on every core would
+        // take the renderer's threads away for a frame or two (a software renderer most of all).
+        start.ArgumentList.Add("-threads");
+        start.ArgumentList.Add("1");
         start.ArgumentList.Add("-v");
         start.ArgumentList.Add("error");
         if (startFrame > 0)
@@ -66,22 +82,6 @@ internal sealed class FrameReader : IDisposable
         {
             start.ArgumentList.Add(argument);
         }
-
-        process = Process.Start(start) ?? throw new VideoUnavailableException("unavailable: ffmpeg did not start");
-        process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { Length: > 0 } line)
-            {
-                lock (errors)
-                {
-                    if (errors.Length < 4000)
-                    {
-                        errors.AppendLine(line);
-                    }
-                }
-            }
-        };
-        process.BeginErrorReadLine();
 
         worker = new Thread(Run) { IsBackground = true, Name = "video decode" };
         worker.Start();
@@ -105,25 +105,91 @@ internal sealed class FrameReader : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops the child without waiting for it: the kill (which walks the process table for the child's
+    /// own children) runs on the thread pool, and the worker sees the child end and cleans up.
+    /// </summary>
     public void Dispose()
     {
         stop.Cancel();
-        VideoProbe.TryKill(process);
-        worker.Join(TimeSpan.FromSeconds(5));
-        process.Dispose();
-        stop.Dispose();
-        ready.Dispose();
+        while (ready.TryTake(out var unused))
+        {
+            Return(unused);
+        }
+
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            lock (gate)
+            {
+                if (process is not null)
+                {
+                    VideoProbe.TryKill(process);
+                }
+            }
+        });
+    }
+
+    private Process? StartChild()
+    {
+        Process? child;
+        try
+        {
+            child = Process.Start(start);
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            failure = "unavailable: ffmpeg could not be started: " + e.Message;
+            return null;
+        }
+
+        if (child is null)
+        {
+            failure = "unavailable: ffmpeg did not start";
+            return null;
+        }
+
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { Length: > 0 } line)
+            {
+                lock (errors)
+                {
+                    if (errors.Length < 4000)
+                    {
+                        errors.AppendLine(line);
+                    }
+                }
+            }
+        };
+        child.BeginErrorReadLine();
+        lock (gate)
+        {
+            process = child;
+            if (stop.IsCancellationRequested)
+            {
+                VideoProbe.TryKill(child);
+            }
+        }
+
+        return child;
     }
 
     private void Run()
     {
-        var output = process.StandardOutput.BaseStream;
+        var child = StartChild();
+        if (child is null)
+        {
+            ended = true;
+            return;
+        }
+
         var index = StartFrame;
         try
         {
+            var output = child.StandardOutput.BaseStream;
             while (!stop.IsCancellationRequested)
             {
-                var buffer = spare.TryTake(out var reused) ? reused : new byte[frameBytes];
+                var buffer = spare.TryTake(out var reused) && reused.Length == frameBytes ? reused : new byte[frameBytes];
                 if (!ReadFrame(output, buffer))
                 {
                     break;
@@ -134,8 +200,8 @@ internal sealed class FrameReader : IDisposable
 
             if (!stop.IsCancellationRequested)
             {
-                process.WaitForExit(2000);
-                if (process.HasExited && process.ExitCode != 0 && index == StartFrame)
+                child.WaitForExit(2000);
+                if (child.HasExited && child.ExitCode != 0 && index == StartFrame)
                 {
                     string text;
                     lock (errors)
@@ -160,6 +226,13 @@ internal sealed class FrameReader : IDisposable
         }
         finally
         {
+            lock (gate)
+            {
+                VideoProbe.TryKill(child);
+                process = null;
+            }
+
+            child.Dispose();
             ended = true;
         }
     }

@@ -27,6 +27,7 @@ public enum VideoState
 public sealed class VideoPlayback : IDisposable
 {
     private readonly VideoTools tools;
+    private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> frameBuffers = [];
     private FrameReader? reader;
     private CancellationTokenSource? preparing;
     private int generation;
@@ -282,7 +283,7 @@ public sealed class VideoPlayback : IDisposable
         CloseReader();
         try
         {
-            reader = new FrameReader(tools.FfmpegPath!, Path!, Info!, frame);
+            reader = new FrameReader(tools.FfmpegPath!, Path!, Info!, frame, frameBuffers);
         }
         catch (Exception e) when (e is VideoUnavailableException or System.ComponentModel.Win32Exception or InvalidOperationException)
         {

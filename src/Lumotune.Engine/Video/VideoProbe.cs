@@ -83,7 +83,9 @@ public static class VideoProbe
         Process process;
         try
         {
-            process = Process.Start(start) ?? throw new VideoUnavailableException("unavailable: ffprobe did not start");
+            // Starting a child costs the calling thread tens of milliseconds in a large process: not the loop's.
+            process = await Task.Run(() => Process.Start(start), CancellationToken.None).ConfigureAwait(false)
+                ?? throw new VideoUnavailableException("unavailable: ffprobe did not start");
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {

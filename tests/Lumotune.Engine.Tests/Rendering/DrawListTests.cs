@@ -62,6 +62,52 @@ public sealed class DrawListTests
     }
 
     [Fact]
+    public void Many_renderers_in_world_and_canvas_layers_come_out_by_layer_then_order_then_hierarchy()
+    {
+        // Enough renderers for the bulk sort, with orders on both sides of zero and canvases of two
+        // layers; every rectangle has its own width, which tells it apart in the frame.
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("S");
+        var random = new Random(5);
+        var world = new List<(int Layer, int Order, float Width)>();
+        var canvases = new List<(int Layer, int Order, float Width)>();
+        for (var i = 0; i < 200; i++)
+        {
+            var obj = scene.CreateObject($"world{i}");
+            obj.Transform.Size = new Vector2(0.01f * (i + 1), 1);
+            var renderer = obj.AddComponent<RectRenderer>();
+            renderer.SortingOrder = random.Next(-1000, 1000);
+            world.Add((renderer.SortingOrder, 0, 0.01f * (i + 1) * 192));
+        }
+
+        foreach (var layer in new[] { 3, -2 })
+        {
+            var canvas = scene.CreateObject($"Canvas{layer}");
+            canvas.AddComponent<Canvas>().SortingOrder = layer;
+            for (var i = 0; i < 150; i++)
+            {
+                var rect = Rect(canvas, $"ui{i}", random.Next(-3, 4));
+                rect.SceneObject.Transform.Size = new Vector2(1000 + canvases.Count, 1);
+                canvases.Add((layer, rect.SortingOrder, 1000 + canvases.Count));
+            }
+        }
+
+        host.Step();
+
+        // OrderBy is stable: equal keys keep the hierarchy's order.
+        var expected = world.OrderBy(e => e.Layer)
+            .Concat(canvases.OrderBy(e => e.Layer).ThenBy(e => e.Order))
+            .Select(e => e.Width)
+            .ToArray();
+        var drawn = host.Renderer.LastFrame.ToArray().Select(c => c.Dest.Width).ToArray();
+        Assert.Equal(expected.Length, drawn.Length);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i], drawn[i], 0.01f);
+        }
+    }
+
+    [Fact]
     public void A_canvas_under_a_moved_manager_object_still_starts_at_the_canvas_origin_and_stacks_by_order()
     {
         using var host = new HeadlessHost();

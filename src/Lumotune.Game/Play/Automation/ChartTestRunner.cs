@@ -64,6 +64,9 @@ public sealed class ChartTestRunner
 
     public GamePresenterBehaviour? Behaviour { get; private set; }
 
+    /// <summary>Stopwatch timestamp at which the play scene began to build (the stage is loaded by then), for measuring the first frame.</summary>
+    public long SceneLoadStarted { get; private set; }
+
     public GameRoomManager? Room { get; private set; }
 
     /// <summary>Runs the whole play on the headless host as fast as the machine allows; returns the exit code.</summary>
@@ -117,33 +120,48 @@ public sealed class ChartTestRunner
     private int Start(int sampleRate, FontHandle? font, InjectedPointers? extraFingers = null)
     {
         StageFolder folder;
+        Roles.StageAssetBundle? assets = null;
         try
         {
-            folder = StageFolder.Load(request.PlayDirectory, sampleRate);
+            folder = StageFolder.Load(request.PlayDirectory, sampleRate, decodeSong: false);
             script = request.InputScriptPath is { } path ? LaneScript.Read(path) : null;
+            var bundleDir = Path.Combine(request.PlayDirectory, "bundle");
+            assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
+            if (assets is not null)
+            {
+                assets.VideosEnabled = !headless;
+            }
+
+            // The song decodes on worker threads while the stage's images decode on others and are
+            // uploaded here as each one is ready (its pixels then go); the play is built once both are in.
+            var song = Task.Run(() => folder.WithSong(sampleRate));
+            assets?.Preload(Roles.StageRoleData.AssetNames(folder.Stage.GameConfig), Upload, parallelism: 1);
+            folder = song.GetAwaiter().GetResult();
+            ReleaseLoadingGarbage();
         }
         catch (Exception e) when (e is StageFolderException or LaneScriptException)
         {
+            assets?.Dispose();
             log.WriteLine($"lumotune: {e.Message}");
             return 2;
         }
 
         var app = GameApp.For(loop);
         var room = new GameRoomManager(folder.Stage, log: app.Log);
-        var bundleDir = Path.Combine(request.PlayDirectory, "bundle");
-        Roles.IStageAssets? assets = Directory.Exists(bundleDir) ? Roles.StageAssetBundle.TryOpenFolder(bundleDir, log) : null;
+        Roles.IStageAssets? stageAssets = assets;
         if (!headless)
         {
             // The folder's own video plays behind the stage; a headless run draws nothing, so it skips the decoding.
-            assets = FolderVideoAssets.ForFolder(request.PlayDirectory, folder.Stage, assets);
+            stageAssets = FolderVideoAssets.ForFolder(request.PlayDirectory, folder.Stage, assets);
         }
 
-        room.Prepare(new ResourceWrapper(folder.Chart, folder.Song, StageAssets: assets));
+        room.Prepare(new ResourceWrapper(folder.Chart, folder.Song, StageAssets: stageAssets));
         app.GameCenter.SetCurrent(room);
         Room = room;
         ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
         var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default) { PlaySettings = request.PlaySettings };
         app.Scenes.Register(new GameRoomScreen(app, () => services));
+        SceneLoadStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         var entered = app.Scenes.Show(SceneHelper.SceneEnum.Game);
         Behaviour = entered.IsCompletedSuccessfully ? entered.Result.FindComponent<GamePresenterBehaviour>() : null;
         if (Behaviour is null)
@@ -165,6 +183,27 @@ public sealed class ChartTestRunner
         }
 
         return 0;
+    }
+
+    /// <summary>
+    /// Uploads a stage image as soon as it is decoded. With a software renderer the GPU copy lives in
+    /// this process too, so the CPU copy it replaces is collected before the next image is decoded:
+    /// otherwise the freed atlases would add up to the play's memory peak.
+    /// </summary>
+    private void Upload(Engine.Rendering.Texture texture)
+    {
+        loop.Host.Renderer.Prepare(texture);
+        if (!texture.HasPixels)
+        {
+            ReleaseLoadingGarbage();
+        }
+    }
+
+    /// <summary>Loading leaves large buffers behind (decoders, released pixels): collected while no frame is waiting.</summary>
+    private static void ReleaseLoadingGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
     /// <summary>Upper bound of steps for the whole play: the song, every count-in and death, and a margin.</summary>

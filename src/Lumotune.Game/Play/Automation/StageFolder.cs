@@ -50,24 +50,27 @@ public sealed record StageFolder(string Directory, StageModel Stage, BeatmapMode
             throw new StageFolderException($"{directory}: more than one song ({string.Join(", ", songs.Select(Path.GetFileName))})");
         }
 
-        AudioClip? song = null;
-        if (songs.Count == 1 && decodeSong)
-        {
-            try
-            {
-                song = AudioDecoder.DecodeFile(songs[0], sampleRate);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioDecodeException)
-            {
-                throw new StageFolderException($"{songs[0]}: {e.Message}", e);
-            }
-        }
-        else if (songs.Count == 0)
+        if (songs.Count == 0)
         {
             throw new StageFolderException($"{directory}: no song (song.mp3, song.ogg or song.wav)");
         }
 
-        return new StageFolder(directory, stage, chart, song);
+        var folder = new StageFolder(directory, stage, chart, null);
+        return decodeSong ? folder.WithSong(sampleRate) : folder;
+    }
+
+    /// <summary>The folder with its song decoded (safe on a worker thread: it touches nothing shared).</summary>
+    public StageFolder WithSong(int sampleRate)
+    {
+        var path = SongNames.Select(n => Path.Combine(Directory, n)).First(File.Exists);
+        try
+        {
+            return this with { Song = AudioDecoder.DecodeFile(path, sampleRate) };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioDecodeException)
+        {
+            throw new StageFolderException($"{path}: {e.Message}", e);
+        }
     }
 
     private static StageModel ReadStage(string path)

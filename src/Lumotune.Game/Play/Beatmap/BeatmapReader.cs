@@ -14,14 +14,13 @@ public sealed class BeatmapFormatException(string message, Exception? inner = nu
 /// </summary>
 public static class BeatmapReader
 {
-    private static readonly JsonSerializerOptions Options = CreateOptions();
-
     public static BeatmapModel Parse(ReadOnlySpan<byte> utf8Json)
     {
         BeatmapModel? model;
         try
         {
-            model = JsonSerializer.Deserialize<BeatmapModel>(utf8Json, Options);
+            // Source-generated metadata: the first chart of a process is read without reflection over the model.
+            model = JsonSerializer.Deserialize(utf8Json, BeatmapJsonContext.Default.BeatmapModel);
         }
         catch (JsonException e)
         {
@@ -40,21 +39,8 @@ public static class BeatmapReader
 
     public static BeatmapModel Parse(string json) => Parse(System.Text.Encoding.UTF8.GetBytes(json));
 
-    private static JsonSerializerOptions CreateOptions()
-    {
-        var options = new JsonSerializerOptions
-        {
-            AllowTrailingCommas = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            NumberHandling = JsonNumberHandling.AllowReadingFromString,
-        };
-        options.Converters.Add(new SaturatingInt32Converter());
-        options.Converters.Add(new FiniteSingleConverter());
-        return options;
-    }
-
     /// <summary>Whole milliseconds: saturates at the int32 range and truncates fractions.</summary>
-    private sealed class SaturatingInt32Converter : JsonConverter<int>
+    internal sealed class SaturatingInt32Converter : JsonConverter<int>
     {
         public override int Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -71,7 +57,7 @@ public static class BeatmapReader
     }
 
     /// <summary>Floats that overflow single precision become its largest finite value with the same sign.</summary>
-    private sealed class FiniteSingleConverter : JsonConverter<float>
+    internal sealed class FiniteSingleConverter : JsonConverter<float>
     {
         public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -108,3 +94,11 @@ public static class BeatmapReader
         throw new JsonException($"expected a number, found {reader.TokenType}");
     }
 }
+
+[JsonSourceGenerationOptions(
+    AllowTrailingCommas = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    NumberHandling = JsonNumberHandling.AllowReadingFromString,
+    Converters = [typeof(BeatmapReader.SaturatingInt32Converter), typeof(BeatmapReader.FiniteSingleConverter)])]
+[JsonSerializable(typeof(BeatmapModel))]
+internal sealed partial class BeatmapJsonContext : JsonSerializerContext;

@@ -22,6 +22,9 @@ public interface IStageAssets
     {
     }
 
+    /// <summary>The images of the templates taken so far, to upload ahead of the play and release after it.</summary>
+    IReadOnlyCollection<Engine.Rendering.Texture> Textures => [];
+
     /// <summary>Closes the bundle; templates already taken stay usable.</summary>
     void Release();
 }

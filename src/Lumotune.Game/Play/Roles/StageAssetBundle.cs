@@ -31,6 +31,12 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
 
     public BundleManifest Manifest => entries.Manifest;
 
+    /// <summary>
+    /// False gives every background as having no video, so nothing is written out or decoded: a play
+    /// nobody watches (headless) would otherwise spend more CPU on the video than on the play itself.
+    /// </summary>
+    public bool VideosEnabled { get; set; } = true;
+
     /// <summary>Opens a packed bundle; videos are written to <paramref name="videoFolder"/>. Raises <see cref="ContentException"/>.</summary>
     public static StageAssetBundle OpenPacked(string path, string videoFolder, TextWriter? log = null)
     {
@@ -78,11 +84,20 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     }
 
     /// <summary>
-    /// Decodes the images of the named roles and backgrounds side by side on worker threads (the
-    /// archive is read here, one entry at a time), so building the stage waits for the slowest image
-    /// instead of the sum of them. Images that do not decode are left for the build to report.
+    /// Decodes the images of the named roles and backgrounds on worker threads (the archive is read
+    /// here, one entry at a time); their edges are bled there too, so the upload has nothing left to do
+    /// but copy. Images that do not decode are left for the build to report. Call it from one thread
+    /// at a time, before the look-ups (the loading flow runs it beside the song's decoding).
     /// </summary>
-    public void Preload(IEnumerable<string> assetNames)
+    public void Preload(IEnumerable<string> assetNames) => Preload(assetNames, ready: null);
+
+    /// <summary>
+    /// <see cref="Preload(IEnumerable{string})"/>, handing each image to <paramref name="ready"/> on the
+    /// calling thread as soon as it is decoded (the loading flow uploads it there, which lets its pixels
+    /// go). At most <paramref name="parallelism"/> images are decoded at once: an atlas of 19 MB needs
+    /// about three times that while it decodes, and all of a stage's at once would set the play's memory peak.
+    /// </summary>
+    public void Preload(IEnumerable<string> assetNames, Action<Texture>? ready, int parallelism = 2)
     {
         if (released)
         {
@@ -102,32 +117,41 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
             }
         }
 
-        var results = new Texture?[pending.Count];
+        using var done = new System.Collections.Concurrent.BlockingCollection<(string Entry, Texture? Texture)>();
         var work = pending.ToArray();
-        Parallel.For(0, work.Length, i =>
+        var decoding = Task.Run(() => Parallel.ForEach(work, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, parallelism) }, item =>
         {
+            Texture? texture = null;
             try
             {
-                results[i] = StageTemplates.DecodeImage(work[i].Value);
+                texture = StageArt(StageTemplates.DecodeImage(item.Value));
             }
             catch (ImageDecodeException)
             {
                 // The build decodes it again and reports it with the asset's name.
             }
-        });
+            finally
+            {
+                done.Add((item.Key, texture));
+            }
+        }));
 
         for (var i = 0; i < work.Length; i++)
         {
-            if (results[i] is { } texture)
+            var (entry, texture) = done.Take();
+            if (texture is not null)
             {
-                decoded[work[i].Key] = texture;
+                decoded[entry] = texture;
+                ready?.Invoke(texture);
             }
         }
+
+        decoding.GetAwaiter().GetResult();
     }
 
     public string GetVideoPath(string name)
     {
-        if (released || string.IsNullOrEmpty(name))
+        if (released || !VideosEnabled || string.IsNullOrEmpty(name))
         {
             return "";
         }
@@ -155,6 +179,9 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
             return "";
         }
     }
+
+    /// <summary>Every image decoded so far: the stage uploads them before the play and lets go of them after it.</summary>
+    public IReadOnlyCollection<Texture> Textures => decoded.Values;
 
     public void Release() => Dispose();
 
@@ -215,10 +242,18 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     {
         if (!decoded.TryGetValue(entry, out var texture))
         {
-            texture = StageTemplates.DecodeImage(entries.Read(entry));
+            texture = StageArt(StageTemplates.DecodeImage(entries.Read(entry)));
             decoded[entry] = texture;
         }
 
+        return texture;
+    }
+
+    /// <summary>Stage art is still: bled once where it is decoded and kept on the GPU for the play (its owner lets go).</summary>
+    private static Texture StageArt(Texture texture)
+    {
+        texture.BleedEdges();
+        texture.Resident = true;
         return texture;
     }
 
@@ -238,7 +273,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     {
         var images = ImageEntries(asset).Select(Image).ToList();
         var videoAsset = asset.Video ?? assetName + BundleAssetKinds.VideoSuffix;
-        var hasVideo = Manifest.Find(videoAsset) is { Kind: BundleAssetKinds.Text };
+        var hasVideo = VideosEnabled && Manifest.Find(videoAsset) is { Kind: BundleAssetKinds.Text };
         return StageTemplates.Background(assetName, images, asset.PixelsPerUnit ?? 100f, hasVideo);
     }
 }

@@ -23,16 +23,22 @@ public sealed class StageRoleData
             return;
         }
 
-        assets?.Preload(new[] { config.BfList, config.BossList, config.GfList, config.BgList }
-            .SelectMany(names => names ?? [])
-            .Where(name => name != NoAnimation)
-            .Distinct(StringComparer.Ordinal)
-            .ToList());
+        assets?.Preload(AssetNames(config));
         Add(StageRoleType.BF, config.BfList, assets);
         Add(StageRoleType.Boss, config.BossList, assets);
         Add(StageRoleType.GF, config.GfList, assets);
         Add(StageRoleType.BG, config.BgList, assets);
     }
+
+    /// <summary>The bundle assets the stage's lists name (its roles and backgrounds), each once.</summary>
+    public static List<string> AssetNames(GameConfigure? config) =>
+        config is null
+            ? []
+            : new[] { config.BfList, config.BossList, config.GfList, config.BgList }
+                .SelectMany(names => names ?? [])
+                .Where(name => !string.IsNullOrEmpty(name) && name != NoAnimation)
+                .Distinct(StringComparer.Ordinal)
+                .ToList();
 
     /// <summary>The variant, or null when the kind has no list or the index is outside it.</summary>
     public SrData? GetData(StageRoleType type, int index) =>

@@ -14,6 +14,11 @@ namespace Lumotune.Game.Play.Roles;
 /// the chart's stage events (camera moves, role and background swaps), one event per frame.
 /// Created without a stage (the parameterless form) it keeps the timeline moving and shows nothing.
 /// </summary>
+/// <remarks>
+/// A swap must not cost a frame: the stage's images are uploaded when it is built and stay on the GPU
+/// for the play, and every variant that a swap may show has a hidden copy built ahead (one per frame,
+/// after the build and after each swap), so a swap only shows one object and destroys another.
+/// </remarks>
 public class StageRolePresenter
 {
     /// <summary>Fastest idle of the boy-friend and the boss: they never idle more than about twice a second.</summary>
@@ -27,6 +32,8 @@ public class StageRolePresenter
     private readonly Func<GameRoomManager?> currentRoom;
     private readonly Func<float> frameDuration;
     private readonly Func<float> playClock;
+    private readonly Dictionary<(StageRoleType Type, int Index), SceneObject> spares = [];
+    private readonly Queue<(StageRoleType Type, int Index)> sparesToBuild = new();
     private IStageAssets? assets;
     private List<BeatmapAmbientModel> ambientModels = [];
 
@@ -53,6 +60,12 @@ public class StageRolePresenter
     }
 
     public Camera2D? MainCamera { get; }
+
+    /// <summary>Where the stage's images are uploaded when it is built (null: at their first draw).</summary>
+    public IRenderBackend? Renderer { get; init; }
+
+    /// <summary>Hidden copies ready for the next swap, by role kind and variant.</summary>
+    public IReadOnlyDictionary<(StageRoleType Type, int Index), SceneObject> Spares => spares;
 
     /// <summary>Presets used when the stage's bundle has none (or the stage has no bundle); null leaves the camera still.</summary>
     public ConfigurationObj? DefaultCameraConfig { get; set; } = new();
@@ -104,7 +117,7 @@ public class StageRolePresenter
         var camera = cameraObj.AddComponent<Camera2D>();
         camera.OrthographicSize = StageLayout.DefaultOrthoSize;
         var root = scene.CreateObject("Stage");
-        return new StageRolePresenter(root, camera, () => room, assets, () => loop.Time.DeltaTime);
+        return new StageRolePresenter(root, camera, () => room, assets, () => loop.Time.DeltaTime) { Renderer = loop.Host.Renderer };
     }
 
     /// <summary>Once, when the play room has loaded.</summary>
@@ -123,6 +136,7 @@ public class StageRolePresenter
 
         RoleData.InitData(config, assets);
         AppendPresets(assets is null ? DefaultCameraConfig : assets.GetObjectByName<ConfigurationObj>(ConfigurationObj.AssetName) ?? DefaultCameraConfig);
+        KeepArtForThePlay(assets?.Textures.ToList() ?? []);
         ReleaseAssets();
 
         if (RoleData.GetBgData() is { } backgrounds && stageRoot is not null)
@@ -148,6 +162,33 @@ public class StageRolePresenter
         TryInstantiateBoss(0);
         TryInstantiateGf(0);
         TryInstantiateBg(0);
+        foreach (var type in (ReadOnlySpan<StageRoleType>)[StageRoleType.BF, StageRoleType.Boss, StageRoleType.GF, StageRoleType.BG])
+        {
+            var count = RoleData.StageRoleDict.GetValueOrDefault(type)?.Count ?? 0;
+            for (var i = 0; count > 1 && i < count; i++)
+            {
+                sparesToBuild.Enqueue((type, i));
+            }
+        }
+    }
+
+    /// <summary>Builds the next hidden copy a swap may need (one a frame, so no frame pays for many).</summary>
+    public void BuildSpareAhead()
+    {
+        while (sparesToBuild.TryDequeue(out var key))
+        {
+            if (spares.ContainsKey(key) || stageRoot is null || stageRoot.IsDestroyed
+                || RoleData.GetData(key.Type, key.Index)?.Template is not { } template
+                || (key.Type == StageRoleType.BG && VideoPlayerDict.ContainsKey(key.Index)))
+            {
+                continue;
+            }
+
+            var spare = CreateFromTemplate(template);
+            spare.SetActive(false);
+            spares[key] = spare;
+            return;
+        }
     }
 
     /// <summary>
@@ -207,6 +248,7 @@ public class StageRolePresenter
     /// <summary>Handles at most one due stage event per frame, from the head of the list.</summary>
     public virtual void UpdateCameraOrRoles(float t)
     {
+        BuildSpareAhead();
         if (ambientModels.Count == 0 || t <= 0)
         {
             return;
@@ -347,7 +389,7 @@ public class StageRolePresenter
         }
         else if (stageRoot is not null)
         {
-            Background = CreateFromTemplate(template);
+            Background = Take(StageRoleType.BG, index, template);
             StageLayout.FitBackground(Background, CameraPosition, CameraOrthoSize);
         }
     }
@@ -367,10 +409,42 @@ public class StageRolePresenter
             return (null, null);
         }
 
-        var obj = CreateFromTemplate(template);
+        var obj = Take(type, index, template);
         StageLayout.PlaceRole(obj, type);
         var driverHost = obj.Name.Contains(StageTemplates.UgokuMark, StringComparison.Ordinal) && obj.Children.Count > 0 ? obj.Children[0] : obj;
         return (obj, driverHost.AddComponent<RoleAnim>());
+    }
+
+    /// <summary>The variant's hidden copy when one is ready (another is built for the next swap back), else a new one.</summary>
+    private SceneObject Take(StageRoleType type, int index, SceneObject template)
+    {
+        if (!spares.Remove((type, index), out var obj))
+        {
+            return CreateFromTemplate(template);
+        }
+
+        obj.SetActive(true);
+        sparesToBuild.Enqueue((type, index));
+        return obj;
+    }
+
+    /// <summary>
+    /// Uploads the stage's images now, while the play is being built, and lets them go (so the GPU may
+    /// free them) once the stage is destroyed with the play's scene.
+    /// </summary>
+    private void KeepArtForThePlay(List<Texture> art)
+    {
+        if (art.Count == 0 || stageRoot is null)
+        {
+            return;
+        }
+
+        foreach (var texture in art)
+        {
+            Renderer?.Prepare(texture);
+        }
+
+        stageRoot.AddComponent<StageArtLease>().Art = art;
     }
 
     private SceneObject CreateFromTemplate(SceneObject template)
@@ -406,5 +480,19 @@ public class StageRolePresenter
     {
         assets?.Release();
         assets = null;
+    }
+}
+
+/// <summary>Holds the stage's images on the GPU for as long as the stage lives.</summary>
+public sealed class StageArtLease : Component
+{
+    public IReadOnlyList<Texture> Art { get; set; } = [];
+
+    protected override void OnDestroy()
+    {
+        foreach (var texture in Art)
+        {
+            texture.Resident = false;
+        }
     }
 }

@@ -86,6 +86,25 @@ public sealed class PlayFolderWithRolesTests : IDisposable
 
         Assert.Equal(0, ChartTestRunner.RunHeadless(new ChartTestRequest(stageDir, Autoplay: true), new StringWriter(), new StringWriter()));
     }
+
+    [Fact]
+    public void A_bundle_opened_without_videos_gives_its_video_background_as_a_still_and_a_headless_play_finishes()
+    {
+        var stageDir = RoleStageFolder.Write(dir);
+        using (var bundle = Lumotune.Game.Play.Roles.StageAssetBundle.OpenFolder(Path.Combine(stageDir, "bundle")))
+        {
+            bundle.VideosEnabled = false;
+            Assert.Equal("", bundle.GetVideoPath("bg_tunnel"));
+            var tunnel = bundle.GetObjectByName<Lumotune.Engine.Core.SceneObject>("bg_tunnel")!;
+            Assert.Null(tunnel.GetComponentInChildren<Lumotune.Engine.Video.VideoPlayer>(includeInactive: true));
+            Assert.NotNull(tunnel.GetComponentInChildren<Lumotune.Engine.Rendering.SpriteRenderer>(includeInactive: true));
+        }
+
+        var output = new StringWriter();
+        var log = new StringWriter();
+        Assert.Equal(0, ChartTestRunner.RunHeadless(new ChartTestRequest(stageDir, Autoplay: true), log, output));
+        Assert.Contains("play finished", output.ToString(), StringComparison.Ordinal);
+    }
 }
 
 /// <summary>A small stage source folder (rival every other note) with the demo neon bundle unpacked as its bundle/.</summary>

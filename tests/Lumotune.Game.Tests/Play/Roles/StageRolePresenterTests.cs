@@ -170,6 +170,41 @@ public sealed class StageRolePresenterTests : IDisposable
     }
 
     [Fact]
+    public void A_swap_shows_a_copy_built_ahead_and_builds_the_next_one_frames_later_and_the_art_stays_resident_for_the_stage()
+    {
+        using var stage = new StageHarness(StageHarness.Config(["bf0", "bf1"], ["gf"], ["boss0", "boss1"]), Bundle());
+        // One hidden copy a frame for every variant of a kind that has more than one (the single girl-friend has none).
+        for (var i = 0; i < 4; i++)
+        {
+            stage.Frame(t: 0);
+        }
+
+        var spares = stage.Presenter.Spares;
+        Assert.Equal(
+            [(StageRoleType.BF, 0), (StageRoleType.BF, 1), (StageRoleType.Boss, 0), (StageRoleType.Boss, 1)],
+            spares.Keys.OrderBy(k => k.Type).ThenBy(k => k.Index).ToArray());
+        Assert.All(spares.Values, spare => Assert.False(spare.ActiveSelf));
+        var bf1 = spares[(StageRoleType.BF, 1)];
+
+        stage.Presenter.SetAmbientModels([new() { Ts = 1, BfIndex = 1, GfIndex = 0, BossIndex = 1 }]);
+        stage.Frame(t: 10);
+        Assert.Same(bf1, stage.Presenter.BoyObj);
+        Assert.True(bf1.ActiveSelf);
+        Assert.False(spares.ContainsKey((StageRoleType.BF, 1)));
+        stage.Frame(t: 20);
+        stage.Frame(t: 30);
+        Assert.True(spares.ContainsKey((StageRoleType.BF, 1)));
+        Assert.NotSame(bf1, spares[(StageRoleType.BF, 1)]);
+
+        var textures = stage.Scene.FindComponent<StageArtLease>()!.Art;
+        Assert.NotEmpty(textures);
+        Assert.All(textures, t => Assert.True(t.Resident && t.EdgesBled));
+        stage.Scene.FindComponent<StageArtLease>()!.SceneObject.Destroy();
+        stage.Host.Step();
+        Assert.All(textures, t => Assert.False(t.Resident));
+    }
+
+    [Fact]
     public void Role_indices_take_effect_only_all_together_and_an_end_mark_changes_nothing()
     {
         using var stage = new StageHarness(StageHarness.Config(["bf0", "bf1", "bf2"], ["gf"], ["boss0", "boss1"]), Bundle());

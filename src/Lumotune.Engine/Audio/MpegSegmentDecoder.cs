@@ -1,0 +1,271 @@
+using System.Buffers;
+using NLayer;
+
+namespace Lumotune.Engine.Audio;
+
+/// <summary>
+/// Decodes a long MPEG stream in segments on several threads, straight into the finished clip's
+/// stereo samples at the mixer's rate (converted as the segments stream, never held whole at the
+/// source's rate), and gives exactly the samples a decode in one piece gives.
+/// </summary>
+/// <remarks>
+/// A decoder started in the middle of a stream lacks the bit reservoir and the overlap of the frames
+/// before: each segment after the first starts a few frames early and throws their output away. How
+/// many of those frames the decoder leaves out varies with the stream, so a short probe decode of the
+/// same start tells where its output begins. Anything unexpected gives null, and the caller decodes in
+/// one piece.
+/// </remarks>
+internal static class MpegSegmentDecoder
+{
+    private const int MinFramesPerSegment = 256;
+    private const int MaxSegments = 8;
+
+    /// <summary>Frames decoded ahead of a segment: the reservoir reaches at most 511 bytes back, and the first granule's overlap.</summary>
+    private const int WarmUpFrames = 6;
+
+    private const int ProbeFrames = WarmUpFrames + 2;
+    private const int ChunkFrames = 8192;
+
+    public static float[]? TryDecode(byte[] data, int targetRate, int maxSeconds)
+    {
+        var index = MpegFrameIndex.Scan(data);
+        if (index is null)
+        {
+            return null;
+        }
+
+        var segments = Math.Min(Math.Min(MaxSegments, Environment.ProcessorCount), index.Count / MinFramesPerSegment);
+        if (segments < 2)
+        {
+            return null;
+        }
+
+        try
+        {
+            return Decode(data, index, segments, targetRate, maxSeconds);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Damage the one-piece decode reports with its own message.
+            return null;
+        }
+    }
+
+    private static float[]? Decode(byte[] data, MpegFrameIndex index, int segments, int targetRate, int maxSeconds)
+    {
+        long inFrames;
+        using (var whole = new MpegFile(new MemoryStream(data, writable: false)))
+        {
+            if (whole.Channels != index.Channels || whole.SampleRate != index.SampleRate)
+            {
+                return null;
+            }
+
+            inFrames = whole.Length / sizeof(float) / whole.Channels;
+        }
+
+        var rate = index.SampleRate;
+        if (inFrames <= 0 || inFrames > (long)maxSeconds * rate)
+        {
+            return null;
+        }
+
+        var spf = index.SamplesPerFrame;
+        // What a whole decode leaves out at the start (an information frame, the encoder's delay):
+        // frame f's first sample is then sample f * spf - lead of the whole decode.
+        var lead = ((long)ProbeFrames * spf) - Emitted(data, 0, index.Offsets[ProbeFrames], index.Channels);
+        var outFrames = rate == targetRate ? inFrames : (long)Math.Max(1, Math.Round((double)inFrames * targetRate / rate));
+        if (lead < 0 || outFrames * 2 > Array.MaxLength)
+        {
+            return null;
+        }
+
+        var plan = new Segment[segments];
+        for (var k = 0; k < segments; k++)
+        {
+            var firstFrame = (int)((long)k * index.Count / segments);
+            var endFrame = (int)((long)(k + 1) * index.Count / segments);
+            plan[k] = new Segment(firstFrame, endFrame, k == 0 ? 0 : (firstFrame * (long)spf) - lead, k == segments - 1);
+        }
+
+        for (var k = 0; k < segments - 1; k++)
+        {
+            plan[k] = plan[k] with { To = plan[k + 1].From };
+        }
+
+        plan[^1] = plan[^1] with { To = inFrames };
+        var output = GC.AllocateUninitializedArray<float>((int)(outFrames * 2));
+        var job = new Job(data, index, lead, inFrames, outFrames, (double)rate / targetRate, output);
+        var written = new long[segments];
+        Parallel.For(0, segments, k => written[k] = job.Run(plan[k]));
+        return written.Sum() == outFrames ? output : null;
+    }
+
+    /// <summary>Sample frames a decode of <c>data[start..end]</c> gives.</summary>
+    private static long Emitted(byte[] data, int start, int end, int channels)
+    {
+        using var mpeg = new MpegFile(new MemoryStream(data, start, end - start, writable: false));
+        var buffer = ArrayPool<float>.Shared.Rent(ChunkFrames * channels);
+        try
+        {
+            long total = 0;
+            int read;
+            while ((read = mpeg.ReadSamples(buffer, 0, ChunkFrames * channels)) > 0)
+            {
+                total += read;
+            }
+
+            return total / channels;
+        }
+        finally
+        {
+            ArrayPool<float>.Shared.Return(buffer);
+        }
+    }
+
+    /// <param name="FirstFrame">The segment's first MPEG frame.</param>
+    /// <param name="EndFrame">The next segment's first MPEG frame.</param>
+    /// <param name="From">The whole decode's first sample frame that this segment supplies.</param>
+    /// <param name="To">Its end (the next segment's first; the segment reads one more to interpolate towards it).</param>
+    private readonly record struct Segment(int FirstFrame, int EndFrame, long From, bool Last, long To = 0);
+
+    private sealed class Job(byte[] data, MpegFrameIndex index, long lead, long inFrames, long outFrames, double step, float[] output)
+    {
+        /// <summary>Decodes one segment into its share of the output; gives the output frames written.</summary>
+        public long Run(Segment segment)
+        {
+            var channels = index.Channels;
+            var spf = index.SamplesPerFrame;
+            int startByte;
+            long sample;
+            if (segment.FirstFrame == 0)
+            {
+                startByte = 0;
+                sample = 0;
+            }
+            else
+            {
+                var warmUp = segment.FirstFrame - WarmUpFrames;
+                startByte = index.Offsets[warmUp];
+                var probed = Emitted(data, startByte, index.Offsets[warmUp + ProbeFrames], channels);
+                var firstEmitted = warmUp + ProbeFrames - (probed / spf);
+                if (probed % spf != 0 || firstEmitted > segment.FirstFrame - 2)
+                {
+                    // Too few frames came out ahead of the segment to trust its first one.
+                    throw new InvalidDataException("the decoder did not settle before the segment");
+                }
+
+                sample = (firstEmitted * spf) - lead;
+            }
+
+            var endFrame = segment.Last ? index.Count : Math.Min(index.Count, segment.EndFrame + 1);
+            var endByte = endFrame < index.Count ? index.Offsets[endFrame] : data.Length;
+            using var mpeg = new MpegFile(new MemoryStream(data, startByte, endByte - startByte, writable: false));
+            var chunk = ArrayPool<float>.Shared.Rent(ChunkFrames * channels);
+            try
+            {
+                return Convert(mpeg, chunk, sample, segment);
+            }
+            finally
+            {
+                ArrayPool<float>.Shared.Return(chunk);
+            }
+        }
+
+        /// <summary>
+        /// Streams the segment's samples through the same linear conversion as <see cref="PcmBuffer.Resample"/>:
+        /// output frame o lies between source frames i0 = (int)(o * step) and i0 + 1. The segment writes
+        /// every o whose i0 it supplies.
+        /// </summary>
+        private long Convert(MpegFile mpeg, float[] chunk, long sample, Segment segment)
+        {
+            var channels = index.Channels;
+            var o = FirstOutput(segment.From);
+            var firstOutput = o;
+            float left = 0, right = 0;
+            var havePrevious = false;
+            var done = false;
+            while (!done)
+            {
+                var read = mpeg.ReadSamples(chunk, 0, ChunkFrames * channels) / channels;
+                if (read <= 0)
+                {
+                    break;
+                }
+
+                for (var i = 0; i < read; i++, sample++)
+                {
+                    if (sample < segment.From)
+                    {
+                        continue;
+                    }
+
+                    if (sample >= inFrames || sample > segment.To)
+                    {
+                        done = true;
+                        break;
+                    }
+
+                    var l = chunk[i * channels];
+                    var r = channels == 1 ? l : chunk[(i * channels) + 1];
+                    if (havePrevious)
+                    {
+                        while (o < outFrames)
+                        {
+                            var position = o * step;
+                            var i0 = (long)position;
+                            if (i0 != sample - 1 || i0 >= inFrames - 1)
+                            {
+                                break;
+                            }
+
+                            var t = (float)(position - i0);
+                            output[o * 2] = left + ((l - left) * t);
+                            output[(o * 2) + 1] = right + ((r - right) * t);
+                            o++;
+                        }
+                    }
+
+                    (left, right, havePrevious) = (l, r, true);
+                }
+            }
+
+            if (segment.Last)
+            {
+                if (sample != inFrames)
+                {
+                    throw new InvalidDataException("the last segment ended early");
+                }
+
+                // Past the last source frame the conversion holds the last frame.
+                for (; o < outFrames; o++)
+                {
+                    output[o * 2] = left;
+                    output[(o * 2) + 1] = right;
+                }
+            }
+            else if (sample <= segment.To)
+            {
+                throw new InvalidDataException("a segment ended early");
+            }
+
+            return o - firstOutput;
+        }
+
+        private long FirstOutput(long from)
+        {
+            var o = (long)Math.Ceiling(from / step);
+            while (o > 0 && (long)((o - 1) * step) >= from)
+            {
+                o--;
+            }
+
+            while ((long)(o * step) < from)
+            {
+                o++;
+            }
+
+            return o;
+        }
+    }
+}
