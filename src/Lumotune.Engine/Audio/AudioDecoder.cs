@@ -55,7 +55,10 @@ public static class AudioDecoder
         try
         {
             // Long MPEG songs decode on several threads straight into the clip (exactly the same samples).
-            if (inSegments && format == AudioFormat.Mpeg && MpegSegmentDecoder.TryDecode(data, targetRate, MaxSeconds) is { } stereo)
+            // A stream with an encoder tag is cut to the song's own samples after decoding, which the
+            // segments do not know how to do yet, so it decodes in one piece.
+            if (inSegments && format == AudioFormat.Mpeg && MpegGapless.Read(data) is null
+                && MpegSegmentDecoder.TryDecode(data, targetRate, MaxSeconds) is { } stereo)
             {
                 return new AudioClip(name, stereo, targetRate);
             }

@@ -12,10 +12,12 @@ public sealed class MpegSegmentDecoderTests
 {
     public static TheoryData<string, string[], int> Songs() => new()
     {
-        { "stereo 44.1 kHz CBR to 48 kHz", ["-ar", "44100", "-ac", "2", "-b:a", "128k"], 48_000 },
-        { "stereo 48 kHz VBR at its own rate", ["-ar", "48000", "-ac", "2", "-q:a", "4"], 48_000 },
-        { "mono 22.05 kHz low rate (MPEG-2) to 48 kHz", ["-ar", "22050", "-ac", "1", "-b:a", "32k"], 48_000 },
-        { "stereo 32 kHz down to 22.05 kHz", ["-ar", "32000", "-ac", "2", "-b:a", "96k"], 22_050 },
+        // Without the encoder tag, so the segments are used (a tagged stream decodes in one piece).
+        { "stereo 44.1 kHz CBR to 48 kHz", ["-ar", "44100", "-ac", "2", "-b:a", "128k", "-write_xing", "0"], 48_000 },
+        { "stereo 48 kHz VBR at its own rate", ["-ar", "48000", "-ac", "2", "-q:a", "4", "-write_xing", "0"], 48_000 },
+        { "mono 22.05 kHz low rate (MPEG-2) to 48 kHz", ["-ar", "22050", "-ac", "1", "-b:a", "32k", "-write_xing", "0"], 48_000 },
+        { "stereo 32 kHz down to 22.05 kHz", ["-ar", "32000", "-ac", "2", "-b:a", "96k", "-write_xing", "0"], 22_050 },
+        { "a tagged stream, cut to the song", ["-ar", "44100", "-ac", "2", "-b:a", "128k"], 48_000 },
     };
 
     [Theory]
