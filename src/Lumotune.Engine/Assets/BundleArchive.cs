@@ -65,7 +65,28 @@ public sealed class BundleArchive : IDisposable
             throw new BundleException($"{path} is not a zip archive: {e.Message}", e);
         }
 
-        var archive = new BundleArchive(System.IO.Path.GetFullPath(path), zip);
+        return Checked(new BundleArchive(System.IO.Path.GetFullPath(path), zip));
+    }
+
+    /// <summary>Opens and checks a bundle held in memory (a downloaded body); <paramref name="name"/> stands for its path in messages.</summary>
+    public static BundleArchive OpenBytes(byte[] data, string name)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ZipArchive zip;
+        try
+        {
+            zip = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or ArgumentException)
+        {
+            throw new BundleException($"{name} is not a zip archive: {e.Message}", e);
+        }
+
+        return Checked(new BundleArchive(name, zip));
+    }
+
+    private static BundleArchive Checked(BundleArchive archive)
+    {
         try
         {
             archive.Check();
