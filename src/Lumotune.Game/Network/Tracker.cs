@@ -106,12 +106,24 @@ public static class Tracker
     {
         APP,
         HTTP,
+        LOADING,
+        GAME,
+        DATA,
+    }
+
+    /// <summary>Event names sent as they are spelled here.</summary>
+    public static class Event
+    {
+        public const string LOAD = "LOAD";
     }
 
     public static string Description(this Category category) => category switch
     {
         Category.APP => "app",
         Category.HTTP => "http",
+        Category.LOADING => "loading",
+        Category.GAME => "game",
+        Category.DATA => "data",
         _ => category.ToString().ToLowerInvariant(),
     };
 

@@ -37,6 +37,9 @@ public sealed class GameCenter
         GameRoomManager = null;
     }
 
+    /// <summary>The result screen takes the finished play: it stops being current without being disposed.</summary>
+    public void ReleaseFinishedRoom() => GameRoomManager = null;
+
     public void BackToMainRoom()
     {
         FinishGameRoom();

@@ -11,8 +11,8 @@ using Lumotune.Game.Play.Scene;
 // Not "Screens.Game": a namespace called Game would shadow the game's root namespace in here.
 namespace Lumotune.Game.Screens.PlayRoom;
 
-/// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting.</summary>
-public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys);
+/// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting, and what loading needs.</summary>
+public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys, Delivery.LoadingServices? Loading = null);
 
 /// <summary>
 /// The play room "Game" of the app's current play. Entering it starts the play (the pause panel with
@@ -22,14 +22,67 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
 {
     public override SceneHelper.SceneEnum Id => SceneHelper.SceneEnum.Game;
 
-    public override void Build(Engine.Scenes.Scene scene) =>
-        GameSceneBuilder.Build(scene, app.Loop, app.GameCenter.GameRoomManager, services(), app.Scenes);
+    /// <summary>The loading of the current entry, while it runs (tests and the stage runner watch it).</summary>
+    public Delivery.LoadingFlow? Loading { get; private set; }
 
-    public override Task EnterAsync(Engine.Scenes.Scene scene, CancellationToken cancellation)
+    /// <summary>Raised when a load gives up and the play room is left for the main room.</summary>
+    public event Action? LoadCancelled;
+
+    public override void Build(Engine.Scenes.Scene scene)
     {
-        // The chart and song are prepared on the manager already (the chart-testing tool; the loading flow later).
-        scene.FindComponent<GamePresenterBehaviour>()?.Presenter.LoadSuccess();
-        return Task.CompletedTask;
+        var room = app.GameCenter.GameRoomManager;
+        var current = services();
+        if (room?.ResourceWrapper is not null || app.Delivery is null || current.Loading is null || room is null)
+        {
+            // Prepared already (the chart-testing tool) or nothing to load from.
+            GameSceneBuilder.Build(scene, app.Loop, room, current, app.Scenes);
+            return;
+        }
+
+        var flow = new Delivery.LoadingFlow(app.Delivery, room, current.Loading);
+        Loading = flow;
+        var canvas = scene.CreateObject("LoadingCanvas");
+        canvas.AddComponent<Canvas>();
+        new SceneObject("LoadingPanel", canvas).AddComponent(new LoadingPanelView(flow, room.GameStageModel, current.Font, () => app.Loop.Time.UnscaledTime) { SortingOrder = 50 });
+    }
+
+    public override async Task EnterAsync(Engine.Scenes.Scene scene, CancellationToken cancellation)
+    {
+        if (Loading is not { } flow || scene.FindComponent<GamePresenterBehaviour>() is not null)
+        {
+            scene.FindComponent<GamePresenterBehaviour>()?.Presenter.LoadSuccess();
+            return;
+        }
+
+        using var gone = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        // The panel's destruction (the scene unloaded) cancels the stage refresh and the downloads.
+        scene.Find("LoadingCanvas")?.AddComponent(new CancelOnDestroy(gone));
+        var room = app.GameCenter.GameRoomManager;
+        flow.LoadSuccess = () =>
+        {
+            var behaviour = GameSceneBuilder.Build(scene, app.Loop, room, services(), app.Scenes);
+            scene.Find("LoadingCanvas")?.Destroy();
+            behaviour?.Presenter.LoadSuccess();
+        };
+        bool loaded;
+        try
+        {
+            loaded = await flow.StartLoadGameRoom(gone.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+        finally
+        {
+            Loading = null;
+        }
+
+        if (!loaded)
+        {
+            LoadCancelled?.Invoke();
+            app.GameCenter.BackToMainRoom();
+        }
     }
 }
 
@@ -129,6 +182,22 @@ public static class GameSceneBuilder
                 vibrationUnavailable = true;
                 Network.ExceptionHelper.Handle(e, Network.ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
             }
+        }
+    }
+}
+
+/// <summary>Cancels a token when its object goes (a panel whose work must stop with it).</summary>
+public sealed class CancelOnDestroy(CancellationTokenSource source) : Component
+{
+    protected override void OnDestroy()
+    {
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The work had ended already.
         }
     }
 }
