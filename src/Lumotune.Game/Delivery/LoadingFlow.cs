@@ -60,6 +60,9 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
 
     public string? CleanErrorType { get; private set; }
 
+    /// <summary>How many cache cleanings were started (one per load unless skipped).</summary>
+    public int CleanRuns { get; private set; }
+
     /// <summary>How many loads were started (1 + retries).</summary>
     public int Attempts { get; private set; }
 
@@ -293,6 +296,7 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
         try
         {
             delivery.Log.Line($"GameLoading >> StartCleanCacheAsset(isCleanAssetCacheInLoading = {config.IsCleanAssetCacheWithSpace()} | isCleanAssetCacheWithFileCount = {config.IsCleanAssetCacheWithFileCount()} | cleanFinishFlag = {count})");
+            CleanRuns++;
             prefs.SetInt(CleanFailCountKey, count + 1);
             prefs.Save();
             delivery.Log.Line($"GameLoading >> Mark Clean Finish Flag = {count + 1}");

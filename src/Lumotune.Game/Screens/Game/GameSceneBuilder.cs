@@ -22,8 +22,10 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
 {
     public override SceneHelper.SceneEnum Id => SceneHelper.SceneEnum.Game;
 
-    /// <summary>The loading of the current entry, while it runs (tests and the stage runner watch it).</summary>
+    /// <summary>The loading of the latest entry (tests and the stage runner watch it).</summary>
     public Delivery.LoadingFlow? Loading { get; private set; }
+
+    private Engine.Scenes.Scene? loadingScene;
 
     /// <summary>Raised when a load gives up and the play room is left for the main room.</summary>
     public event Action? LoadCancelled;
@@ -32,6 +34,7 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
     {
         var room = app.GameCenter.GameRoomManager;
         var current = services();
+        loadingScene = null;
         if (room?.ResourceWrapper is not null || app.Delivery is null || current.Loading is null || room is null)
         {
             // Prepared already (the chart-testing tool) or nothing to load from.
@@ -41,6 +44,7 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
 
         var flow = new Delivery.LoadingFlow(app.Delivery, room, current.Loading);
         Loading = flow;
+        loadingScene = scene;
         var canvas = scene.CreateObject("LoadingCanvas");
         canvas.AddComponent<Canvas>();
         new SceneObject("LoadingPanel", canvas).AddComponent(new LoadingPanelView(flow, room.GameStageModel, current.Font, () => app.Loop.Time.UnscaledTime) { SortingOrder = 50 });
@@ -48,7 +52,7 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
 
     public override async Task EnterAsync(Engine.Scenes.Scene scene, CancellationToken cancellation)
     {
-        if (Loading is not { } flow || scene.FindComponent<GamePresenterBehaviour>() is not null)
+        if (Loading is not { } flow || loadingScene != scene)
         {
             scene.FindComponent<GamePresenterBehaviour>()?.Presenter.LoadSuccess();
             return;
@@ -72,10 +76,6 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
         catch (OperationCanceledException)
         {
             return;
-        }
-        finally
-        {
-            Loading = null;
         }
 
         if (!loaded)
