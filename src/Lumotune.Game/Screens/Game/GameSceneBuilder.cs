@@ -64,7 +64,7 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
         var room = app.GameCenter.GameRoomManager;
         flow.LoadSuccess = () =>
         {
-            var behaviour = GameSceneBuilder.Build(scene, app.Loop, room, services(), app.Scenes);
+            var behaviour = GameSceneBuilder.Build(scene, app.Loop, room, services(), app.Scenes, app.Delivery?.Videos.BgUrl);
             scene.Find("LoadingCanvas")?.Destroy();
             behaviour?.Presenter.LoadSuccess();
         };
@@ -93,7 +93,8 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
 /// </summary>
 public static class GameSceneBuilder
 {
-    public static GamePresenterBehaviour? Build(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, GameSceneServices services, SceneNavigator? navigator = null)
+    /// <param name="videoUrl">The local file of the stage's background video; none or empty hides it. Headless plays skip it.</param>
+    public static GamePresenterBehaviour? Build(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, GameSceneServices services, SceneNavigator? navigator = null, string? videoUrl = null)
     {
         if (room?.ResourceWrapper is null)
         {
@@ -112,6 +113,14 @@ public static class GameSceneBuilder
         panels.GamePanel.Vibrate = new HitPulse().VibrateLight;
         var roles = Play.Roles.StageRolePresenter.CreateInScene(scene, loop, room, room.ResourceWrapper.StageAssets);
         var presenter = new GamePresenter(room, panels, services.Ads, glide, roles);
+        GameVideoPresenter? video = null;
+        if (!string.IsNullOrEmpty(videoUrl) && loop.Host is not Engine.Hosting.HeadlessHost)
+        {
+            video = GameVideoPresenter.Create(scene);
+            video.AddVideo(videoUrl);
+            presenter.Video = video;
+        }
+
         panels.PausePanel.PlayGame = presenter.SetPlay;
         panels.DeathPanel.Finish = presenter.Revive;
 
@@ -157,7 +166,7 @@ public static class GameSceneBuilder
         var keys = services.Keys.Install(loop.Input);
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
-        field.BackdropOpacity = roles.Background is not null || roles.VideoPlayerDict.Count > 0 ? 0.35f : 1f;
+        field.BackdropOpacity = roles.Background is not null || roles.VideoPlayerDict.Count > 0 || video is not null ? 0.35f : 1f;
         return behaviour;
     }
 
