@@ -58,12 +58,12 @@ public sealed class DeliveryRig : IDisposable
     }
 
     /// <summary>A fresh install (new app, new data folder) against the same server; the earlier one is closed.</summary>
-    public void NewInstall()
+    public void NewInstall(string? dataFolder = null)
     {
         var next = Api.AnotherInstall();
         installs.Add(next);
         Api = next;
-        Prepare(next);
+        Prepare(next, dataFolder);
     }
 
     public StageInfoModel Entry(string sid)
@@ -131,10 +131,10 @@ public sealed class DeliveryRig : IDisposable
         }
     }
 
-    private void Prepare(LoopbackApi api)
+    private void Prepare(LoopbackApi api, string? dataFolder = null)
     {
         var app = api.App;
-        app.UseContentDelivery(Path.Combine(Path.GetTempPath(), "lumotune-delivery-data-" + Guid.NewGuid().ToString("N")));
+        app.UseContentDelivery(dataFolder ?? Path.Combine(Path.GetTempPath(), "lumotune-delivery-data-" + Guid.NewGuid().ToString("N")));
         var loading = new LoadingServices(api.Foundation.Host.Audio.SampleRate, PlayerPrefs.Store);
         var services = new GameSceneServices(new SilentSoundEffects(), ADHelper.Instance, null, PlayKeyBindings.Default, loading);
         app.Scenes.Register(new GameRoomScreen(app, () => services));
