@@ -114,6 +114,8 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
                 failure = e;
             }
 
+            // A panel that went away mid-load ends the load; it asks nobody.
+            destroyed.ThrowIfCancellationRequested();
             if (!await ShowException(failure, destroyed))
             {
                 return false;
@@ -279,6 +281,8 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
     {
         var config = delivery.Config;
         var prefs = services.Preferences;
+        CleanCostTime = 0;
+        CleanErrorType = null;
         if (!config.IsCleanAssetCacheWithSpace() && !config.IsCleanAssetCacheWithFileCount())
         {
             delivery.Log.Line("GameLoading >> Skip Clean Cache(AppConfigManager");
@@ -355,7 +359,18 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
             .Message(I18N.Text(key))
             .Ok(I18N.Text("retry"))
             .Cancel(I18N.Text("cancel"));
-        var result = await dialog.WaitForDialogResult(destroyed);
+        DialogResult result;
+        try
+        {
+            result = await dialog.WaitForDialogResult(destroyed);
+        }
+        catch (OperationCanceledException)
+        {
+            // The play room went while the question was open: the question goes with it.
+            dialog.Dismiss();
+            throw;
+        }
+
         if (result == DialogResult.OK)
         {
             Tracker.SendStr(Tracker.Category.LOADING, "load", "click_retry_dialog_retry", "");

@@ -126,5 +126,39 @@ public sealed class LoadingFlowTests : IDisposable
         }
     }
 
+    [Fact]
+    public void At_the_fail_limit_no_cleaning_is_tried_and_a_stage_without_bundle_and_video_starts_its_downloads_at_three_quarters()
+    {
+        Game.Foundation.Persistence.PlayerPrefs.Store.SetInt(LoadingFlow.CleanFailCountKey, 2);
+        var seen = new List<float>();
+        var entry = rig.Entry("lt01");
+        Assert.Null(entry.Model!.GameConfig?.CurrentAsset);
+        Assert.True(string.IsNullOrEmpty(entry.Model.VideoURLTemp));
+        Assert.True(rig.Play(entry, () =>
+        {
+            if (rig.Screen.Loading is { } flow && seen.Count == 0)
+            {
+                flow.ProgressChanged += seen.Add;
+            }
+        }));
+
+        var flow = rig.Screen.Loading!;
+        Assert.Equal(0, flow.CleanRuns);
+        Assert.Contains("\"clean_cost_time\":0", rig.Events("game", "loading").Single().Value, StringComparison.Ordinal);
+        Assert.Equal(2, Game.Foundation.Persistence.PlayerPrefs.Store.GetInt(LoadingFlow.CleanFailCountKey));
+        var firstShare = seen.SkipWhile(v => v < 0.25f).Skip(1).FirstOrDefault();
+        Assert.InRange(firstShare, 0.75f, 1f);
+    }
+
+    [Fact]
+    public void A_failing_stage_refresh_keeps_the_catalogue_record_and_the_load_completes()
+    {
+        rig.Api.Server.Faults.FailNext(10, FaultKind.ServerError, Game.Network.APIHelper.STAGE_INFO);
+        var entry = rig.Entry("lt05");
+        Assert.True(rig.Play(entry));
+        Assert.Same(entry.Model, rig.Api.App.GameCenter.GameRoomManager!.GameStageModel);
+        Assert.True(rig.Api.Server.Faults.Injected >= 1);
+    }
+
     private static string Name(string? url) => Path.GetFileName(new Uri(url!).AbsolutePath);
 }
