@@ -13,6 +13,7 @@ using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.PlayRoom;
 using Lumotune.Server.Hosting;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Benchmarks;
 
@@ -32,7 +33,7 @@ public sealed class LoadingRig : IDisposable
     public LoadingRig()
     {
         var content = Path.Combine(root, "content");
-        Copy(Path.Combine(RepoRoot(), "content", "demo"), content);
+        TestFolders.Copy(Path.Combine(RepoRoot(), "content", "demo"), content);
         var options = ServerConfiguration.Defaults();
         options.ContentDirectory = content;
         options.Database = Path.Combine(root, "server.db");
@@ -124,20 +125,6 @@ public sealed class LoadingRig : IDisposable
             GameConfig = new GameConfigure { NormalAsset = new RemoteLocationModel { URLStr = Url(withAll.GameConfig!.CurrentAsset!.URLStr!), MD5 = withAll.GameConfig.CurrentAsset.MD5 } },
             VideoURLTemp = Url(withAll.VideoURLTemp!),
         };
-    }
-
-    private static void Copy(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-
-        foreach (var dir in Directory.EnumerateDirectories(from))
-        {
-            Copy(dir, Path.Combine(to, Path.GetFileName(dir)));
-        }
     }
 }
 

@@ -46,7 +46,7 @@ public sealed class ContentManagersTests : IDisposable
 
         path = rig.Api.Pump(rig.Api.Run(() => rig.Delivery.NewBeatmapFetcher().FetchBPMDPath(stage, stage.BeatmapData, false, null)));
         Assert.Equal("file://" + rig.Delivery.SongFilePath, path);
-        Assert.Single(rig.Requests.ContentFiles);
+        Assert.True(rig.Requests.ContentFiles.Count == 1, rig.Requests.Describe());
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public sealed class ContentManagersTests : IDisposable
         rig.Api.Pump(Task.WhenAll(first, second));
 
         Assert.Equal(2, got.Count);
-        Assert.Single(rig.Requests.ContentFiles);
+        Assert.True(rig.Requests.ContentFiles.Count == 1, rig.Requests.Describe());
         Assert.False(bundles.IsFileLocked(bundles.GetAssetFilePath(asset.URLStr!)));
         var failed = rig.Api.Run(() => bundles.GetSthByAssetBundle<SceneObject>(new RemoteLocationModel { URLStr = asset.URLStr }, "bf", got.Add, null));
         rig.Api.PumpUntil(() => failed.IsCompleted);

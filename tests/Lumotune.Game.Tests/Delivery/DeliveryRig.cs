@@ -12,6 +12,7 @@ using Lumotune.Game.Screens.PlayRoom;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Network;
 using Microsoft.AspNetCore.Http;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.Delivery;
 
@@ -47,10 +48,10 @@ public sealed class DeliveryRig : IDisposable
     public static DeliveryRig Start()
     {
         var copy = Path.Combine(Path.GetTempPath(), "lumotune-delivery-content-" + Guid.NewGuid().ToString("N"));
-        CopyFolder(Path.Combine(RepoFiles.Root, "content", "demo"), copy);
+        TestFolders.Copy(Path.Combine(RepoFiles.Root, "content", "demo"), copy);
         var requests = new ContentRequestLog();
         var api = LoopbackApi.Start(options => options.ContentDirectory = copy);
-        requests.Port = api.Server.BaseUrl.Port;
+        requests.Server = api.Server.Faults;
         api.Server.Faults.StallDuration = TimeSpan.FromMilliseconds(300);
         var rig = new DeliveryRig(api, requests, copy);
         rig.Prepare(api);
@@ -140,40 +141,34 @@ public sealed class DeliveryRig : IDisposable
         app.Scenes.Register(new GameRoomScreen(app, () => services));
         app.Scenes.Register(SceneHelper.SceneEnum.Main, (Scene _) => MainEntered++);
     }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-
-        foreach (var dir in Directory.EnumerateDirectories(from))
-        {
-            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
-        }
-    }
 }
 
 /// <summary>
-/// The content-file requests the server finished, from the hosting layer's own request diagnostics (the
-/// server itself is not changed), filtered to one server's port.
+/// The content-file requests that reached the server, from the hosting layer's own request diagnostics (the
+/// server itself is not changed), filtered to one server.
 /// </summary>
 public sealed class ContentRequestLog : IObserver<DiagnosticListener>, IObserver<KeyValuePair<string, object?>>, IDisposable
 {
-    private readonly ConcurrentQueue<(string Path, int Status)> served = new();
+    private readonly ConcurrentQueue<(string Path, int Status, string Id)> served = new();
     private readonly List<IDisposable> subscriptions = [];
+    private readonly HashSet<DiagnosticListener> subscribed = [];
     private readonly Lock gate = new();
 
     public ContentRequestLog() => subscriptions.Add(DiagnosticListener.AllListeners.Subscribe(this));
 
-    public int Port { get; set; }
+    /// <summary>
+    /// The server whose requests count, known by its own fault switch: a port alone is not enough, since a
+    /// stopped server's port can be handed to the next one while pooled connections still reach the old one.
+    /// </summary>
+    public object? Server { get; set; }
 
-    /// <summary>Finished requests under "/content/files/", oldest first.</summary>
+    /// <summary>Requests under "/content/files/", oldest first.</summary>
     public IReadOnlyList<string> ContentFiles => [.. served.Where(r => r.Path.StartsWith("/content/files/", StringComparison.Ordinal)).Select(r => r.Path["/content/files/".Length..])];
 
     public void Clear() => served.Clear();
+
+    /// <summary>Every finished request with its connection, for messages.</summary>
+    public string Describe() => string.Join("; ", served.Select(r => $"{r.Path} {r.Status} {r.Id}"));
 
     public void Dispose()
     {
@@ -192,7 +187,13 @@ public sealed class ContentRequestLog : IObserver<DiagnosticListener>, IObserver
         {
             lock (gate)
             {
-                subscriptions.Add(listener.Subscribe(this, name => name == "Microsoft.AspNetCore.Hosting.EndRequest"));
+                // A listener made while this log subscribes can be announced twice; each is followed once.
+                if (!subscribed.Add(listener))
+                {
+                    return;
+                }
+
+                subscriptions.Add(listener.Subscribe(this, name => name == "Microsoft.AspNetCore.Hosting.BeginRequest"));
             }
         }
     }
@@ -200,9 +201,9 @@ public sealed class ContentRequestLog : IObserver<DiagnosticListener>, IObserver
     void IObserver<KeyValuePair<string, object?>>.OnNext(KeyValuePair<string, object?> value)
     {
         var context = value.Value as HttpContext ?? value.Value?.GetType().GetProperty("httpContext")?.GetValue(value.Value) as HttpContext;
-        if (context is not null && context.Connection.LocalPort == Port)
+        if (context is not null && Server is not null && ReferenceEquals(context.RequestServices?.GetService(typeof(Lumotune.Server.Faults.FaultSwitch)), Server))
         {
-            served.Enqueue((context.Request.Path.Value ?? "", context.Response.StatusCode));
+            served.Enqueue((context.Request.Path.Value ?? "", context.Response.StatusCode, context.Connection.Id));
         }
     }
 

@@ -22,6 +22,7 @@ using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
 using Lumotune.Server.Faults;
 using Lumotune.Server.Hosting;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.Delivery;
 
@@ -36,7 +37,7 @@ public sealed class DeliveryWindowTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         var content = Path.Combine(root, "content");
-        CopyFolder(Path.Combine(RepoFiles.Root, "content", "demo"), content);
+        TestFolders.Copy(Path.Combine(RepoFiles.Root, "content", "demo"), content);
         var options = ServerConfiguration.Defaults();
         options.ContentDirectory = content;
         options.Database = Path.Combine(root, "server.db");
@@ -59,12 +60,17 @@ public sealed class DeliveryWindowTests : IAsyncLifetime
         WindowFactAttribute.AssertDisplay();
         var shot = Path.Combine(root, "loading.png");
         GameApp? app = null;
-        // Three of the four downloads hang (which three depends on the order they reach the server); the
-        // fourth arrives: half of the bar, give or take the chart's small share.
+        // The video is on disk from an earlier play; the bundle, the chart and the song hang: half of the bar.
+        var data = Path.Combine(root, "data-loading");
+        var entry = CatalogueDocument.Load(Path.Combine(root, "content", CatalogueDocument.FileName)).Items.Single(e => e.Model!.Sid == "lt03");
+        var videoUrl = server.ApiHost + "/content/" + entry.Model!.VideoURLTemp;
+        var cachedVideo = new VideoDownloadManager(data, GameLog.Discard).GetAssetFilePath(videoUrl);
+        Directory.CreateDirectory(Path.GetDirectoryName(cachedVideo)!);
+        File.Copy(Path.Combine(root, "content", entry.Model.VideoURLTemp!), cachedVideo);
         server.Faults.FailNext(3, FaultKind.Stall, "/content/files");
         var summary = RaylibHost.Run(Window("Lumotune loading"), new RaylibHostOptions { ExitAfterSeconds = 60, ScreenshotPath = shot }, loop =>
         {
-            app = Configure(loop, Path.Combine(root, "data-loading"));
+            app = Configure(loop, data);
             Open(app, "lt03");
             loop.AddUpdatable(new CloseWhen((RaylibBackend)loop.Host, () => app.Scenes.Find<GameRoomScreen>()?.Loading is { Progress: >= 0.45f }, holdSeconds: 1.0));
         });
@@ -73,9 +79,8 @@ public sealed class DeliveryWindowTests : IAsyncLifetime
         Assert.True(summary.ScreenshotSaved, summary.ScreenshotError);
         Keep(shot, "delivery-loading.png");
         var flow = app!.Scenes.Find<GameRoomScreen>()!.Loading!;
-        Assert.InRange(flow.Progress, 0.45f, 0.55f);
-        var (chart, song, bundle, video) = flow.Downloads;
-        Assert.Equal(1, new[] { chart, song, bundle, video }.Count(p => p >= 1f));
+        Assert.Equal(0.5f, flow.Progress, 3);
+        Assert.Equal((0f, 0f, 0f, 1f), flow.Downloads);
         app.Dispose();
     }
 
@@ -206,20 +211,6 @@ public sealed class DeliveryWindowTests : IAsyncLifetime
         var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.GetTempPath();
         Directory.CreateDirectory(folder);
         File.Copy(shotPath, Path.Combine(folder, name), overwrite: true);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-
-        foreach (var dir in Directory.EnumerateDirectories(from))
-        {
-            CopyFolder(dir, Path.Combine(to, Path.GetFileName(dir)));
-        }
     }
 
     /// <summary>Closes the window once the condition has held for a while of the loop's own time.</summary>

@@ -247,6 +247,9 @@ public sealed class ChartTestRunner
             return 1;
         }
 
+        // Covers and progress icons go through the web cache in the data folder, as in the game.
+        cacher = WebCache.WebCacher.ForLoop(loop, app.Delivery.PersistentDataPath, new WebCache.CacherSettings());
+        icons = new Catalogue.IconSpriteHelper(cacher);
         await LoadRecommendations(app);
         var query = new List<KeyValuePair<string, string?>> { new("sid", request.StageSid), new("game_mode", "free") };
         var info = await Network.NetworkHelper.SimpleGetResponseAsync<Content.Catalogue.StageInfoModel>(Network.APIHelper.STAGE_INFO, query);
@@ -257,7 +260,7 @@ public sealed class ChartTestRunner
         }
 
         ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
-        var loading = new Delivery.LoadingServices(sampleRate, Foundation.Persistence.PlayerPrefs.Store);
+        var loading = new Delivery.LoadingServices(sampleRate, Foundation.Persistence.PlayerPrefs.Store, icons);
         var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default, loading);
         screen = new GameRoomScreen(app, () => services);
         screen.LoadCancelled += () => LoadFailed = true;
@@ -282,6 +285,8 @@ public sealed class ChartTestRunner
     }
 
     private InjectedPointers? pendingFingers;
+    private WebCache.WebCacher? cacher;
+    private Catalogue.IconSpriteHelper? icons;
 
     /// <summary>The result screen over the server's stage list (the main room's store when it runs).</summary>
     private async Task LoadRecommendations(GameApp app)
@@ -289,7 +294,7 @@ public sealed class ChartTestRunner
         var list = await Network.NetworkHelper.SimpleGetResponseAsync<Content.Catalogue.StageListModel>(Network.APIHelper.STAGE_LIST);
         var entries = list.Data?.Stages ?? [];
         var services = new Screens.Results.ResultScreenServices(
-            new Results.ListRecommendations(entries), new Results.EntryAchievements(), TextRenderer.DefaultFont);
+            new Results.ListRecommendations(entries), new Results.EntryAchievements(), TextRenderer.DefaultFont, Icons: icons);
         if (!app.Scenes.IsRegistered(SceneHelper.SceneEnum.Results))
         {
             app.Scenes.Register(new Screens.Results.ResultScreen(app, () => services));
@@ -419,6 +424,8 @@ public sealed class ChartTestRunner
     /// <summary>Writes the report (when asked) and gives the exit code.</summary>
     public int Complete(TextWriter output)
     {
+        cacher?.Dispose();
+        cacher = null;
         if (!Finished || Room is null)
         {
             log.WriteLine("lumotune: the play did not finish");

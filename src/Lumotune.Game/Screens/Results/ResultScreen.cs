@@ -7,7 +7,8 @@ namespace Lumotune.Game.Screens.Results;
 /// <summary>What the result screen needs from outside.</summary>
 /// <param name="Recommendations">The stage list store's recommendations; null = not loaded (only the result cell shows).</param>
 /// <param name="PlayStage">Plays a catalogue entry (next stage, replay); null = back to the main room.</param>
-public sealed record ResultScreenServices(IRecommendationSource? Recommendations, IAchievementStore Achievements, FontHandle? Font, Action<Content.Catalogue.StageInfoModel>? PlayStage = null);
+/// <param name="Icons">The progress icons the loading preloaded; without them the built-in marks show.</param>
+public sealed record ResultScreenServices(IRecommendationSource? Recommendations, IAchievementStore Achievements, FontHandle? Font, Action<Content.Catalogue.StageInfoModel>? PlayStage = null, Catalogue.IconSpriteHelper? Icons = null);
 
 /// <summary>
 /// "Results": the finished play's cell above the recommended stages, the three buttons, and the report to
@@ -37,7 +38,7 @@ public sealed class ResultScreen(GameApp app, Func<ResultScreenServices> service
         Presenter = presenter;
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var view = new Engine.Core.SceneObject("Result", canvas).AddComponent(new ResultView(presenter, app.Loop.Input, () => app.Loop.Time.UnscaledTime, current.Font));
+        var view = new Engine.Core.SceneObject("Result", canvas).AddComponent(new ResultView(presenter, app.Loop.Input, () => app.Loop.Time.UnscaledTime, current.Font) { Icons = current.Icons });
         view.SortingOrder = 0;
         scene.CreateObject("ResultLife").AddComponent(new DisposeOnDestroy(presenter));
     }

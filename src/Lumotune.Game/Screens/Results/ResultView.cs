@@ -38,6 +38,9 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
     private double? confirmedAt;
     private ReportResultRespModel? confirmed;
 
+    /// <summary>The stage's light and dark progress icons by URL; a missing one is drawn as the built-in mark.</summary>
+    public Catalogue.IconSpriteHelper? Icons { get; set; }
+
     /// <summary>The score text as last drawn ("--" until the report is confirmed).</summary>
     public string ScoreText { get; private set; } = "--";
 
@@ -139,11 +142,20 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
     {
         const float size = 70f;
         var lit = LitIcons;
+        var icon = presenter.Room.GameStageModel?.ProgressIcon;
+        var light = Icons?.GetTexture(icon?.Light?.URL() ?? "");
+        var dark = Icons?.GetTexture(icon?.Dark?.URL() ?? "");
         for (var i = 0; i < ProgressIconCount; i++)
         {
             var x = 540f - (ProgressIconCount * (size + 24f) / 2f) + (i * (size + 24f)) + 12f;
             var r = new RectF(x, 880, size, size);
-            // A diamond: two rotated squares read as a star-like gem at this size.
+            if ((i < lit ? light : dark) is { } texture)
+            {
+                list.Sprite(texture, new RectF(0, 0, texture.Width, texture.Height), r, Color.White.WithOpacity(o));
+                continue;
+            }
+
+            // The built-in mark: a gem, gold when lit.
             list.Rect(r, (i < lit ? Gold : Dim).WithOpacity(o), rotation: 45f, pivot: new Vector2(0.5f, 0.5f));
         }
     }
