@@ -6,6 +6,14 @@ using Lumotune.Game.Delivery;
 
 namespace Lumotune.Game.Tests.Delivery;
 
+/// <summary>Runs by itself: its children load the machine, which would skew other tests' real-time limits.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class DeliveryKillCollection
+{
+    public const string Name = "Content delivery kills";
+}
+
+[Collection(DeliveryKillCollection.Name)]
 public sealed class DeliveryKillTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly DeliveryRig rig = DeliveryRig.Start();
