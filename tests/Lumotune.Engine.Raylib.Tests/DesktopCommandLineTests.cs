@@ -29,6 +29,9 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--set", "NoEqualsSign")]
     [InlineData("--report", "r.json")]
     [InlineData("--play", "stage", "--autoplay", "--input-script", "keys.txt")]
+    [InlineData("--play", "stage", "--stage", "lt01")]
+    [InlineData("--stage", "../lt01")]
+    [InlineData("--stage", "")]
     [InlineData("--set", "Window:Width=wide")]
     [InlineData("--set", "Window:Width=10")]
     [InlineData("--set", "Window:UpdateRate=-5")]
@@ -63,6 +66,10 @@ public sealed class DesktopCommandLineTests : IDisposable
         var (code, _, _) = Run(entries, "--play", "stages/neon", "--report", "out.json", "--autoplay", "--headless");
         Assert.Equal(7, code);
         Assert.Equal(new Lumotune.Desktop.CommandLine.ChartTestOptions { PlayDirectory = "stages/neon", ReportPath = "out.json", Autoplay = true }, seen);
+
+        (code, _, _) = Run(entries, "--stage", "lt02", "--input-script", "keys.txt");
+        Assert.Equal(8, code);
+        Assert.Equal(new Lumotune.Desktop.CommandLine.ChartTestOptions { PlayDirectory = "", StageSid = "lt02", InputScriptPath = "keys.txt" }, seen);
     }
 
     [Fact]

@@ -22,6 +22,23 @@ public sealed class DesktopIntegrationTests : IDisposable
         AssertAllPerfect(report);
     }
 
+    [Fact]
+    public void Stage_headless_downloads_a_catalogue_stage_through_loading_plays_it_and_reports_it()
+    {
+        var report = Path.Combine(root, "stage.json");
+        var data = DataDir();
+        var result = DesktopProcess.Run(["--stage", "lt05", "--report", report, "--autoplay", "--headless", "--data-dir", data]);
+        Assert.True(result.ExitCode == 0, result.StandardError);
+        Assert.Contains("ResultPresenter - report stored", result.StandardError, StringComparison.Ordinal);
+        using var summary = JsonDocument.Parse(File.ReadAllBytes(report));
+        Assert.Equal(0, summary.RootElement.GetProperty("miss").GetInt32());
+        Assert.True(summary.RootElement.GetProperty("perfect").GetInt32() > 0);
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "data", "video")));
+
+        var unknown = DesktopProcess.Run(["--stage", "nosuchstage", "--autoplay", "--headless", "--data-dir", data]);
+        Assert.Equal(2, unknown.ExitCode);
+    }
+
     [DisplayFact]
     public void Play_in_the_window_closes_the_window_when_the_play_ends()
     {

@@ -46,20 +46,26 @@ public sealed class DesktopCommandLine
 
     private readonly Option<string> play = new("--play") { Description = "Play the stage source folder DIR (chart testing)", HelpName = "DIR" };
 
-    private readonly Option<string> report = new("--report") { Description = "With --play: write the play report to FILE", HelpName = "FILE" };
+    private readonly Option<string> stage = new("--stage")
+    {
+        Description = "Play the catalogue stage SID through downloading and loading (a tester's shortcut)",
+        HelpName = "SID",
+    };
 
-    private readonly Option<bool> autoplay = new("--autoplay") { Description = "With --play: hit every note automatically" };
+    private readonly Option<string> report = new("--report") { Description = "With --play or --stage: write the play report to FILE", HelpName = "FILE" };
+
+    private readonly Option<bool> autoplay = new("--autoplay") { Description = "With --play or --stage: hit every note automatically" };
 
     private readonly Option<string> inputScript = new("--input-script")
     {
-        Description = "With --play: feed the scripted input in FILE instead of the keyboard and mouse",
+        Description = "With --play or --stage: feed the scripted input in FILE instead of the keyboard and mouse",
         HelpName = "FILE",
     };
 
     public DesktopCommandLine()
     {
         Root = new RootCommand("Lumotune: a four-lane rhythm game.");
-        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, headless, set, play, report, autoplay, inputScript })
+        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, headless, set, play, stage, report, autoplay, inputScript })
         {
             Root.Options.Add(option);
         }
@@ -115,17 +121,29 @@ public sealed class DesktopCommandLine
         }
 
         var playDir = parse.GetValue(play);
+        var stageSid = parse.GetValue(stage);
         ChartTestOptions? chartTest = null;
-        if (playDir is not null)
+        if (playDir is not null && stageSid is not null)
         {
-            if (string.IsNullOrWhiteSpace(playDir))
+            return "--play and --stage cannot be used together";
+        }
+
+        if (stageSid is not null && !IsStageId(stageSid))
+        {
+            return $"--stage needs a stage id of letters, digits, '-' and '_', not \"{stageSid}\"";
+        }
+
+        if (playDir is not null || stageSid is not null)
+        {
+            if (playDir is not null && string.IsNullOrWhiteSpace(playDir))
             {
                 return "--play needs a stage folder";
             }
 
             chartTest = new ChartTestOptions
             {
-                PlayDirectory = playDir,
+                PlayDirectory = playDir ?? "",
+                StageSid = stageSid,
                 ReportPath = parse.GetValue(report),
                 Autoplay = parse.GetValue(autoplay),
                 InputScriptPath = parse.GetValue(inputScript),
@@ -133,7 +151,7 @@ public sealed class DesktopCommandLine
         }
         else if (Given(parse, report) || Given(parse, autoplay) || Given(parse, inputScript))
         {
-            return "--report, --autoplay and --input-script only go with --play";
+            return "--report, --autoplay and --input-script only go with --play or --stage";
         }
 
         if (chartTest is { Autoplay: true, InputScriptPath: not null })
@@ -168,6 +186,9 @@ public sealed class DesktopCommandLine
     }
 
     private static bool Given(ParseResult parse, Option option) => parse.GetResult(option) is { Implicit: false };
+
+    private static bool IsStageId(string sid) =>
+        sid.Length is > 0 and <= 64 && sid.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
     private static bool IsLanguageTag(string tag)
     {

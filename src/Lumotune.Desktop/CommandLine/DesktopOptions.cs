@@ -32,8 +32,11 @@ public sealed record DesktopOptions
 /// </summary>
 public sealed record ChartTestOptions
 {
-    /// <summary>The stage source folder to play.</summary>
+    /// <summary>The stage source folder to play (empty with <see cref="StageSid"/>).</summary>
     public required string PlayDirectory { get; init; }
+
+    /// <summary>A catalogue stage played through downloading and loading instead of a folder; null = none.</summary>
+    public string? StageSid { get; init; }
 
     /// <summary>Where to write the play report (JSON); null = none.</summary>
     public string? ReportPath { get; init; }

@@ -1,12 +1,16 @@
 using Lumotune.Desktop.Hosting;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue;
+using Lumotune.Game.Delivery;
+using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.Network;
 using Lumotune.Game.Play.Scene;
-using Lumotune.Game.Screens;
+using Lumotune.Game.Play.Settings;
+using Lumotune.Game.Results;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Screens.PlayRoom;
+using Lumotune.Game.Screens.Results;
 using Lumotune.Game.WebCache;
 using Microsoft.Extensions.Configuration;
 
@@ -44,12 +48,22 @@ public static class MainRoomWiring
             ApiHost = URLHelper.Host,
         };
         services.Install(app);
-        if (!app.Scenes.IsRegistered(SceneHelper.SceneEnum.Game))
-        {
-            var play = new GameSceneServices(new SEPlayerSoundEffects(), ADHelper.Instance, context.Fonts.Regular, PlayKeyBindings.Default);
-            app.Scenes.Register(new GameRoomScreen(app, () => play));
-        }
 
+        // A row's play button opens the play room, whose loading flow fetches, checks and caches the
+        // stage's files; the play ends on the result screen with the catalogue's recommendations.
+        app.UseContentDelivery(context.Paths.PersistentData);
+        var icons = new IconSpriteHelper(cacher);
+        var store = PlayerPrefs.Store;
+        var settings = new PlaySettingsStore(store);
+        var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons);
+        app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(
+            new SEPlayerSoundEffects(), ADHelper.Instance, context.Fonts.Regular, PlayKeyBindings.From(store), loading)
+        {
+            PlaySettings = settings.Load(),
+            SettingsStore = settings,
+        }));
+        var results = new ResultScreenServices(new CatalogueRecommendations(StagesManager.Instance), new EntryAchievements(), context.Fonts.Regular, Icons: icons);
+        app.Scenes.Register(new ResultScreen(app, () => results));
         return cacher;
     }
 }

@@ -69,6 +69,17 @@ public sealed class GameApp : IDisposable
     /// <summary>The bold face for titles (the text default is the regular face); null: the default.</summary>
     public Engine.Rendering.FontHandle? TitleFont { get; set; }
 
+    /// <summary>The content caches and downloads (charts, songs, bundles, videos); null until the composition root gives the data folder.</summary>
+    public Delivery.ContentDelivery? Delivery { get; private set; }
+
+    /// <summary>Builds the content caches over <paramref name="dataPath"/> with the server configuration they read.</summary>
+    public Delivery.ContentDelivery UseContentDelivery(string dataPath, Delivery.IServerConfigSource? serverConfig = null)
+    {
+        Delivery = new Delivery.ContentDelivery(dataPath, serverConfig, Log);
+        Loop.Services.Add(Delivery);
+        return Delivery;
+    }
+
     /// <summary>Opens a link outside the game (the desktop's checked browser or mail opener); none by default.</summary>
     public Action<string>? UrlOpener { get; set; }
 
@@ -143,6 +154,12 @@ public sealed class GameApp : IDisposable
         disposed = true;
         GameCenter.FinishGameRoom();
         Singletons.DestroyAll((type, e) => Log.Line($"GameApp - {type.Name} could not be destroyed: {e.Message}"));
+        Delivery?.Bundles.UnLoadCurrentBundle();
+        if (Delivery is not null)
+        {
+            Loop.Services.Remove<Delivery.ContentDelivery>();
+        }
+
         Loop.Services.Remove<SceneNavigator>();
         Loop.Services.Remove<GameCenter>();
         Loop.Services.Remove<NotificationCenter>();

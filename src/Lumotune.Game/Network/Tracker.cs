@@ -137,6 +137,9 @@ public static class Tracker
         APP,
         HTTP,
         SPLASH,
+        LOADING,
+        GAME,
+        DATA,
     }
 
     public static string Description(this Category category) => category switch
@@ -144,6 +147,9 @@ public static class Tracker
         Category.APP => "app",
         Category.HTTP => "http",
         Category.SPLASH => "splash",
+        Category.LOADING => "loading",
+        Category.GAME => "game",
+        Category.DATA => "data",
         _ => category.ToString().ToLowerInvariant(),
     };
 

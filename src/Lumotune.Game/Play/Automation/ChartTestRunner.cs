@@ -16,8 +16,8 @@ using Lumotune.Game.Screens.PlayRoom;
 
 namespace Lumotune.Game.Play.Automation;
 
-/// <summary>What the chart-testing entry was asked to do.</summary>
-public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath = null, bool Autoplay = false, string? InputScriptPath = null)
+/// <summary>What the chart-testing entry was asked to do: a stage folder, or (with <see cref="StageSid"/>) a catalogue stage through the loading flow.</summary>
+public sealed record ChartTestRequest(string PlayDirectory, string? ReportPath = null, bool Autoplay = false, string? InputScriptPath = null, string? StageSid = null)
 {
     /// <summary>The player's play settings to play with (offset, scroll speed, hit-error bar, early/late words).</summary>
     public Settings.PlaySettings PlaySettings { get; init; } = Settings.PlaySettings.Default;
@@ -71,12 +71,29 @@ public sealed class ChartTestRunner
 
     /// <summary>Runs the whole play on the headless host as fast as the machine allows; returns the exit code.</summary>
     /// <param name="started">Called once the play scene is built, before the first step (tests watch the play through it).</param>
-    public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null, Action<ChartTestRunner>? started = null)
+    /// <param name="prepare">For a catalogue stage: sets the app up (foundations, network, content caches) on the loop before the stage is looked up.</param>
+    public static int RunHeadless(ChartTestRequest request, TextWriter log, TextWriter? output = null, Action<ChartTestRunner>? started = null, Func<GameApp, Task>? prepare = null)
     {
         using var host = new HeadlessHost();
         using var app = new GameApp(host.Loop, new GameLog(log));
         var runner = new ChartTestRunner(request, log, host.Loop, new HeadlessPointers(host), headless: true);
-        var code = runner.Start(host.Audio.SampleRate, font: null);
+        int code;
+        if (request.StageSid is not null)
+        {
+            // Loading waits on real transfers: the loop turns without moving its clock until the play is ready.
+            var starting = host.Loop.Run(() => runner.StartStageAsync(host.Audio.SampleRate, null, prepare));
+            code = PumpUntil(host, () => starting.IsCompleted && (starting.Result != 0 || runner.Behaviour is not null || runner.LoadFailed), runner);
+            code = code != 0 ? code : starting.Result;
+            if (code == 0 && runner.LoadFailed)
+            {
+                code = 1;
+            }
+        }
+        else
+        {
+            code = runner.Start(host.Audio.SampleRate, font: null);
+        }
+
         if (code != 0)
         {
             return code;
@@ -91,7 +108,36 @@ public sealed class ChartTestRunner
             host.Step(HeadlessStep);
         }
 
+        if (runner.Finished && runner.ResultsOpening is { } results)
+        {
+            // The result screen reports to the server; the report file waits for its answer.
+            PumpUntil(host, () => results.IsCompleted, runner);
+        }
+
         return runner.Complete(output ?? Console.Out);
+    }
+
+    /// <summary>Longest real time a headless catalogue stage may spend loading or reporting.</summary>
+    public static readonly TimeSpan NetworkWait = TimeSpan.FromSeconds(90);
+
+    private static int PumpUntil(HeadlessHost host, Func<bool> done, ChartTestRunner runner)
+    {
+        var deadline = DateTime.UtcNow + NetworkWait;
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                runner.log.WriteLine("lumotune: the stage did not load in time");
+                return 1;
+            }
+
+            runner.AnswerLoadingDialog();
+            host.Step(0f);
+            Thread.Yield();
+        }
+
+        host.Step(0f);
+        return 0;
     }
 
     /// <summary>
@@ -115,6 +161,20 @@ public sealed class ChartTestRunner
         loop.FocusLossPauses = runner.script is null;
         loop.AddUpdatable(new WindowDriver(runner, finished, output ?? Console.Out), UpdatePhase.Early);
         return (runner, 0);
+    }
+
+    /// <summary>
+    /// Installs a catalogue stage on a window host's loop: <paramref name="prepare"/> sets the app up, the
+    /// loading flow runs in the play room, and <paramref name="finished"/> gets the exit code once the play
+    /// has ended and its report has an answer (or 1 when the loading was given up).
+    /// </summary>
+    public static ChartTestRunner InstallStageOnWindow(EngineLoop loop, ChartTestRequest request, TextWriter log, int sampleRate, FontHandle? font, Func<GameApp, Task>? prepare, Action<int>? finished = null, TextWriter? output = null)
+    {
+        var injected = new InjectedPointers();
+        var runner = new ChartTestRunner(request, log, loop, injected, headless: false);
+        var starting = loop.Run(() => runner.StartStageAsync(sampleRate, font, prepare, injected));
+        loop.AddUpdatable(new WindowDriver(runner, finished, output ?? Console.Out, starting), UpdatePhase.Early);
+        return runner;
     }
 
     private int Start(int sampleRate, FontHandle? font, InjectedPointers? extraFingers = null)
@@ -206,6 +266,147 @@ public sealed class ChartTestRunner
         GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
     }
 
+    /// <summary>Set when the loading gave up (its dialog was answered with cancel).</summary>
+    public bool LoadFailed { get; private set; }
+
+    /// <summary>The result screen's opening (its report included), once the play has ended.</summary>
+    public Task? ResultsOpening { get; private set; }
+
+    private GameRoomScreen? screen;
+
+    /// <summary>
+    /// Looks the stage up on the server and opens the play room for it: the loading flow fetches, checks
+    /// and caches chart, song, bundle and video, then the play is attached as with a folder.
+    /// </summary>
+    public async Task<int> StartStageAsync(int sampleRate, FontHandle? font, Func<GameApp, Task>? prepare, InjectedPointers? extraFingers = null)
+    {
+        var app = GameApp.For(loop);
+        if (prepare is not null)
+        {
+            await prepare(app);
+        }
+
+        try
+        {
+            script = request.InputScriptPath is { } path ? LaneScript.Read(path) : null;
+        }
+        catch (LaneScriptException e)
+        {
+            log.WriteLine($"lumotune: {e.Message}");
+            return 2;
+        }
+
+        if (app.Delivery is null)
+        {
+            log.WriteLine("lumotune: the content caches are not set up");
+            return 1;
+        }
+
+        // Covers and progress icons go through the web cache in the data folder, as in the game.
+        cacher = WebCache.WebCacher.ForLoop(loop, app.Delivery.PersistentDataPath, new WebCache.CacherSettings());
+        icons = new Catalogue.IconSpriteHelper(cacher);
+        await LoadRecommendations(app);
+        var query = new List<KeyValuePair<string, string?>> { new("sid", request.StageSid), new("game_mode", "free") };
+        var info = await Network.NetworkHelper.SimpleGetResponseAsync<Content.Catalogue.StageInfoModel>(Network.APIHelper.STAGE_INFO, query);
+        if (info.Data?.Model is not { } stage)
+        {
+            log.WriteLine($"lumotune: the catalogue has no stage \"{request.StageSid}\" ({info.CurrentErrorInfo?.ErrorMsg ?? "no answer"})");
+            return 2;
+        }
+
+        ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
+        var loading = new Delivery.LoadingServices(sampleRate, Foundation.Persistence.PlayerPrefs.Store, icons);
+        var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default, loading);
+        screen = new GameRoomScreen(app, () => services);
+        screen.LoadCancelled += () => LoadFailed = true;
+        app.Scenes.Register(screen);
+        pendingFingers = extraFingers;
+        // The runner opens the room itself so that it holds the entering of exactly this scene.
+        var room = new GameRoomManager(stage, info.Data, app.Log);
+        app.GameCenter.SetCurrent(room);
+        Room = room;
+        var entered = app.Scenes.Show(SceneHelper.SceneEnum.Game);
+        try
+        {
+            var scene = await entered;
+            Attach(scene.FindComponent<GamePresenterBehaviour>());
+        }
+        catch (OperationCanceledException)
+        {
+            LoadFailed = true;
+        }
+
+        return 0;
+    }
+
+    private InjectedPointers? pendingFingers;
+    private WebCache.WebCacher? cacher;
+    private Catalogue.IconSpriteHelper? icons;
+
+    /// <summary>The result screen over the server's stage list (the main room's store when it runs).</summary>
+    private async Task LoadRecommendations(GameApp app)
+    {
+        var list = await Network.NetworkHelper.SimpleGetResponseAsync<Content.Catalogue.StageListModel>(Network.APIHelper.STAGE_LIST);
+        var entries = list.Data?.Stages ?? [];
+        var services = new Screens.Results.ResultScreenServices(
+            new Results.ListRecommendations(entries), new Results.EntryAchievements(), TextRenderer.DefaultFont, Icons: icons);
+        if (!app.Scenes.IsRegistered(SceneHelper.SceneEnum.Results))
+        {
+            app.Scenes.Register(new Screens.Results.ResultScreen(app, () => services));
+        }
+    }
+
+    private void Attach(GamePresenterBehaviour? behaviour)
+    {
+        if (behaviour is null)
+        {
+            return;
+        }
+
+        Behaviour = behaviour;
+        Room = behaviour.Presenter.Room;
+        if (pendingFingers is { } extra)
+        {
+            Behaviour.Presenter.GlideTouches.AddFingerSource(extra);
+            extra.Tap = Behaviour.SceneObject.Scene!.FindComponent<PanelsView>()!.Tap;
+        }
+
+        Behaviour.Presenter.ResultsRequested += () =>
+        {
+            Finished = true;
+            ResultsOpening = WaitForReport(GameApp.For(loop));
+        };
+        if (request.Autoplay)
+        {
+            script = LaneScript.Autoplay(Behaviour.Presenter.Provider!.TimelineModels);
+        }
+    }
+
+    /// <summary>The result screen opens on the next frame; this ends when its report has an answer (at once without one).</summary>
+    private static async Task WaitForReport(GameApp app)
+    {
+        if (app.Scenes.Find<Screens.Results.ResultScreen>() is not { } results)
+        {
+            return;
+        }
+
+        await app.Loop.WaitUntil(() => app.Scenes.IsLoaded(SceneHelper.SceneEnum.Results));
+        await app.Loop.NextFrame();
+        await results.Report;
+    }
+
+    /// <summary>Answers the loading error dialog with cancel when nobody can (a headless run), naming the failure.</summary>
+    public void AnswerLoadingDialog()
+    {
+        if (!headless || Foundation.Dialogs.DialogManager.Instance?.FindDialogOfType<Foundation.Dialogs.GeneralInformationDialog>() is not { } dialog)
+        {
+            return;
+        }
+
+        log.WriteLine($"lumotune: loading failed: {dialog.MessageText}");
+        dialog.Cancel();
+    }
+
     /// <summary>Upper bound of steps for the whole play: the song, every count-in and death, and a margin.</summary>
     public long StepBudget()
     {
@@ -279,6 +480,8 @@ public sealed class ChartTestRunner
     /// <summary>Writes the report (when asked) and gives the exit code.</summary>
     public int Complete(TextWriter output)
     {
+        cacher?.Dispose();
+        cacher = null;
         if (!Finished || Room is null)
         {
             log.WriteLine("lumotune: the play did not finish");
@@ -311,15 +514,27 @@ public sealed class ChartTestRunner
     private static Vector2 Centre(RectF r) => new(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
 
     /// <summary>Feeds the script before every update of a window host and reports the end once.</summary>
-    private sealed class WindowDriver(ChartTestRunner runner, Action<int>? finished, TextWriter output) : IUpdatable
+    private sealed class WindowDriver(ChartTestRunner runner, Action<int>? finished, TextWriter output, Task<int>? starting = null) : IUpdatable
     {
         private bool reported;
 
         public void Update(GameTime time)
         {
+            if (reported)
+            {
+                return;
+            }
+
+            if (starting is { IsCompleted: true } && (starting.IsFaulted || starting.Result != 0 || runner.LoadFailed))
+            {
+                reported = true;
+                finished?.Invoke(starting.IsFaulted ? 1 : starting.Result != 0 ? starting.Result : 1);
+                return;
+            }
+
             if (runner.Finished)
             {
-                if (!reported)
+                if (runner.ResultsOpening is null or { IsCompleted: true })
                 {
                     reported = true;
                     finished?.Invoke(runner.Complete(output));

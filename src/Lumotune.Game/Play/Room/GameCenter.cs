@@ -49,6 +49,9 @@ public sealed class GameCenter
         }
     }
 
+    /// <summary>The result screen takes the finished play: it stops being current without being disposed.</summary>
+    public void ReleaseFinishedRoom() => GameRoomManager = null;
+
     public void BackToMainRoom()
     {
         FinishGameRoom();

@@ -50,6 +50,9 @@ public sealed class GamePresenter : IDisposable
     /// <summary>Raised when the result scene should open (the placement has closed).</summary>
     public event Action? ResultsRequested;
 
+    /// <summary>The stage's background video, which pauses and plays with the play; none without one.</summary>
+    public GameRoom.IPlayVideo? Video { get; set; }
+
     /// <summary>Host object the song's audio source goes on.</summary>
     public object? AudioObj { get; set; }
 
@@ -98,6 +101,7 @@ public sealed class GamePresenter : IDisposable
     {
         NodeController.ClickDetection = false;
         RolePresenter.SetStage(true);
+        Video?.SetStage(true);
         room.APlayer?.Pause();
     }
 
@@ -106,6 +110,7 @@ public sealed class GamePresenter : IDisposable
     {
         NodeController.ClickDetection = true;
         RolePresenter.SetStage(false);
+        Video?.SetStage(false);
         room.APlayer?.Play();
     }
 

@@ -11,8 +11,8 @@ using Lumotune.Game.Play.Scene;
 // Not "Screens.Game": a namespace called Game would shadow the game's root namespace in here.
 namespace Lumotune.Game.Screens.PlayRoom;
 
-/// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting.</summary>
-public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys)
+/// <summary>What the play scene needs from outside: the sound effects, the ad placements, a font, the key setting, and what loading needs.</summary>
+public sealed record GameSceneServices(ISoundEffects Sounds, ADHelper Ads, FontHandle? Font, PlayKeyBindings Keys, Delivery.LoadingServices? Loading = null)
 {
     /// <summary>The player's play settings (offset, scroll speed, feedback); the lane keys come from <see cref="Keys"/>.</summary>
     public Play.Settings.PlaySettings PlaySettings { get; init; } = Play.Settings.PlaySettings.Default;
@@ -29,14 +29,67 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
 {
     public override SceneHelper.SceneEnum Id => SceneHelper.SceneEnum.Game;
 
-    public override void Build(Engine.Scenes.Scene scene) =>
-        GameSceneBuilder.Build(scene, app.Loop, app.GameCenter.GameRoomManager, services(), app.Scenes);
+    /// <summary>The loading of the latest entry (tests and the stage runner watch it).</summary>
+    public Delivery.LoadingFlow? Loading { get; private set; }
 
-    public override Task EnterAsync(Engine.Scenes.Scene scene, CancellationToken cancellation)
+    private Engine.Scenes.Scene? loadingScene;
+
+    /// <summary>Raised when a load gives up and the play room is left for the main room.</summary>
+    public event Action? LoadCancelled;
+
+    public override void Build(Engine.Scenes.Scene scene)
     {
-        // The chart and song are prepared on the manager already (the chart-testing tool; the loading flow later).
-        scene.FindComponent<GamePresenterBehaviour>()?.Presenter.LoadSuccess();
-        return Task.CompletedTask;
+        var room = app.GameCenter.GameRoomManager;
+        var current = services();
+        loadingScene = null;
+        if (room?.ResourceWrapper is not null || app.Delivery is null || current.Loading is null || room is null)
+        {
+            // Prepared already (the chart-testing tool) or nothing to load from.
+            GameSceneBuilder.Build(scene, app.Loop, room, current, app.Scenes);
+            return;
+        }
+
+        var flow = new Delivery.LoadingFlow(app.Delivery, room, current.Loading);
+        Loading = flow;
+        loadingScene = scene;
+        var canvas = scene.CreateObject("LoadingCanvas");
+        canvas.AddComponent<Canvas>();
+        new SceneObject("LoadingPanel", canvas).AddComponent(new LoadingPanelView(flow, room.GameStageModel, current.Font, () => app.Loop.Time.UnscaledTime) { SortingOrder = 50 });
+    }
+
+    public override async Task EnterAsync(Engine.Scenes.Scene scene, CancellationToken cancellation)
+    {
+        if (Loading is not { } flow || loadingScene != scene)
+        {
+            scene.FindComponent<GamePresenterBehaviour>()?.Presenter.LoadSuccess();
+            return;
+        }
+
+        using var gone = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        // The panel's destruction (the scene unloaded) cancels the stage refresh and the downloads.
+        scene.Find("LoadingCanvas")?.AddComponent(new CancelOnDestroy(gone));
+        var room = app.GameCenter.GameRoomManager;
+        flow.LoadSuccess = () =>
+        {
+            var behaviour = GameSceneBuilder.Build(scene, app.Loop, room, services(), app.Scenes, app.Delivery?.Videos.BgUrl);
+            scene.Find("LoadingCanvas")?.Destroy();
+            behaviour?.Presenter.LoadSuccess();
+        };
+        bool loaded;
+        try
+        {
+            loaded = await flow.StartLoadGameRoom(gone.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (!loaded)
+        {
+            LoadCancelled?.Invoke();
+            app.GameCenter.BackToMainRoom();
+        }
     }
 }
 
@@ -47,7 +100,8 @@ public sealed class GameRoomScreen(GameApp app, Func<GameSceneServices> services
 /// </summary>
 public static class GameSceneBuilder
 {
-    public static GamePresenterBehaviour? Build(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, GameSceneServices services, SceneNavigator? navigator = null)
+    /// <param name="videoUrl">The local file of the stage's background video; none or empty hides it. Headless plays skip it.</param>
+    public static GamePresenterBehaviour? Build(Engine.Scenes.Scene scene, EngineLoop loop, GameRoomManager? room, GameSceneServices services, SceneNavigator? navigator = null, string? videoUrl = null)
     {
         if (room?.ResourceWrapper is null)
         {
@@ -68,6 +122,14 @@ public static class GameSceneBuilder
         panels.GamePanel.Vibrate = new HitPulse().VibrateLight;
         var roles = Play.Roles.StageRolePresenter.CreateInScene(scene, loop, room, room.ResourceWrapper.StageAssets);
         var presenter = new GamePresenter(room, panels, services.Ads, glide, roles);
+        GameVideoPresenter? video = null;
+        if (!string.IsNullOrEmpty(videoUrl) && loop.Host is not Engine.Hosting.HeadlessHost)
+        {
+            video = GameVideoPresenter.Create(scene);
+            video.AddVideo(videoUrl);
+            presenter.Video = video;
+        }
+
         panels.PausePanel.PlayGame = presenter.SetPlay;
         panels.DeathPanel.Finish = presenter.Revive;
 
@@ -150,7 +212,7 @@ public static class GameSceneBuilder
         });
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
-        field.BackdropOpacity = roles.Background is not null || roles.VideoPlayerDict.Count > 0 ? 0.35f : 1f;
+        field.BackdropOpacity = roles.Background is not null || roles.VideoPlayerDict.Count > 0 || video is not null ? 0.35f : 1f;
         return behaviour;
     }
 
@@ -182,6 +244,22 @@ public static class GameSceneBuilder
                 vibrationUnavailable = true;
                 Network.ExceptionHelper.Handle(e, Network.ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
             }
+        }
+    }
+}
+
+/// <summary>Cancels a token when its object goes (a panel whose work must stop with it).</summary>
+public sealed class CancelOnDestroy(CancellationTokenSource source) : Component
+{
+    protected override void OnDestroy()
+    {
+        try
+        {
+            source.Cancel();
+        }
+        catch (ObjectDisposedException)
+        {
+            // The work had ended already.
         }
     }
 }

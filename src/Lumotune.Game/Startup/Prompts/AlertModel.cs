@@ -1,5 +1,4 @@
 using System.Text.Json.Serialization;
-using Lumotune.Game.Network;
 
 namespace Lumotune.Game.Startup.Prompts;
 
@@ -57,7 +56,7 @@ public sealed class AlertModel
     public AlertType CurrentAlertType { get; set; }
 
     [JsonPropertyName("resource")]
-    public RemoteLocationModel? RemoteLocationModel { get; set; }
+    public Content.Catalogue.RemoteLocationModel? RemoteLocationModel { get; set; }
 
     [JsonPropertyName("content_params")]
     public List<string>? ContentParams { get; set; }

@@ -1,0 +1,165 @@
+using Lumotune.Content.Catalogue;
+using Lumotune.Engine.Scenes;
+using Lumotune.Game.Play.Room;
+using Lumotune.Game.Play.Score;
+using Lumotune.Game.Results;
+using Lumotune.Game.Screens;
+using Lumotune.Game.Screens.Results;
+using Lumotune.Game.Tests.Network;
+using Lumotune.Server.Faults;
+using Lumotune.Server.Storage;
+
+namespace Lumotune.Game.Tests.Delivery;
+
+/// <summary>The result screen against the reference server on loopback: the report, its refusal, its retry, and what the cell shows.</summary>
+public sealed class ResultScreenTests : IDisposable
+{
+    private readonly LoopbackApi api = LoopbackApi.Start(options =>
+    {
+        var content = options.ContentDirectory;
+        new CatalogueDocument
+        {
+            ContentVersion = "results-test",
+            Items = [Entry("s1"), Entry("s2"), Entry("s3")],
+        }.Save(Path.Combine(content, CatalogueDocument.FileName));
+    });
+
+    private int mainEntered;
+    private readonly List<string> played = [];
+
+    public ResultScreenTests() => api.Register();
+
+    public void Dispose() => api.Dispose();
+
+    [Theory]
+    [InlineData(100, 5, 5)]
+    [InlineData(59, 5, 2)]
+    [InlineData(110, 5, 5)]
+    [InlineData(0, 5, 0)]
+    [InlineData(19, 5, 0)]
+    [InlineData(20, 5, 1)]
+    public void Progress_icons_light_in_proportion(int progress, int icons, int lit) =>
+        Assert.Equal(lit, ResultPresenter.LitIcons(progress, icons));
+
+    [Theory]
+    [InlineData(80, 65, 80)]
+    [InlineData(80, 95, 95)]
+    [InlineData(null, 40, 40)]
+    public void A_confirmed_report_brings_the_counts_and_marks_and_raises_the_stored_progress(int? storedTop, int progress, int expectedTop)
+    {
+        var entry = Entry("s1");
+        entry.Achievement = storedTop is { } top ? new AchievementModel(top, 1234, true) : null;
+        var (screen, view) = Open(entry, Summary("s1", progress, miss: 0), new ListRecommendations([Entry("s1"), Entry("s2"), Entry("s3")]));
+
+        Assert.Equal("--", view.ScoreText);
+        api.Pump(screen.Report);
+        api.Foundation.Host.StepSeconds(2.5);
+
+        Assert.True(screen.Presenter!.ReportResultProperty.Value.HasValue);
+        Assert.Equal("7,777", view.ScoreText);
+        Assert.Equal(["10", "2", "1", "0"], view.CountTexts);
+        Assert.True(view.HighScoreShown);
+        Assert.True(view.FullComboShown);
+        Assert.Equal(expectedTop, entry.Achievement!.TopProgress);
+        Assert.Equal(storedTop is null ? 0 : 1234, entry.Achievement.TopScore);
+        Assert.Equal(storedTop is not null, entry.Achievement.HasFullCombo);
+        Assert.Equal(1, api.Count(StoreTable.ResultReports));
+        Assert.Equal(["s2", "s3"], screen.Presenter.Recommend.Select(r => r.Model!.Sid));
+    }
+
+    [Fact]
+    public void A_refused_report_leaves_the_template_texts_and_stores_nothing()
+    {
+        var entry = Entry("unknown");
+        entry.Achievement = new AchievementModel(50, 10, false);
+        var (screen, view) = Open(entry, Summary("unknown", 90, miss: 3), recommendations: null);
+
+        api.Pump(screen.Report);
+        api.Foundation.Host.StepSeconds(2.5);
+
+        Assert.False(screen.Presenter!.ReportResultProperty.Value.HasValue);
+        Assert.Equal("--", view.ScoreText);
+        Assert.All(view.CountTexts, t => Assert.Equal("--", t));
+        Assert.False(view.HighScoreShown || view.FullComboShown);
+        Assert.Equal(0, view.LitIcons);
+        Assert.Equal(50, entry.Achievement.TopProgress);
+        Assert.Equal(0, api.Count(StoreTable.ResultReports));
+    }
+
+    [Fact]
+    public void A_report_retried_after_a_reset_is_stored_once_and_sending_it_again_adds_nothing()
+    {
+        api.Server.Faults.FailNext(1, FaultKind.ResetConnection, "/songbox/result/report");
+        var (screen, _) = Open(Entry("s1"), Summary("s1", 70, miss: 1), recommendations: null);
+
+        api.Pump(screen.Report);
+        Assert.True(screen.Presenter!.ReportResultProperty.Value.HasValue);
+        Assert.Equal(1, api.Server.Faults.Injected);
+        var again = api.Pump(api.Run(() => screen.Presenter.Reporter!.Report(null, CancellationToken.None)));
+
+        Assert.True(again.HasValue);
+        Assert.Equal(1, api.Count(StoreTable.ResultReports));
+    }
+
+    [Fact]
+    public void The_report_body_and_token_follow_the_summary()
+    {
+        var room = new GameRoomManager(Entry("s1").Model, Entry("s1"));
+        room.SetResultSummary(Summary("s1", 100, miss: 0));
+        var reporter = new ResultReporter(room, ["s2", "s3"]);
+        var body = reporter.Body();
+
+        Assert.Equal(true, body["has_full_combo"]);
+        Assert.Equal("free", body["game_mode"]);
+        Assert.Equal(9000, body["full_score"]);
+        Assert.Equal(new List<string> { "s2", "s3" }, body["rsids"]);
+        Assert.Equal(reporter.ClientID, body["client_id"]);
+        var hex = Content.Crypto.MD5Helper.GetMD5Hash("7777" + "udid" + "auid" + reporter.ClientID + "s1");
+        Assert.Equal(Convert.ToUInt64(hex[^12..], 16).ToString(System.Globalization.CultureInfo.InvariantCulture), reporter.Rjm("udid", "auid"));
+    }
+
+    [Fact]
+    public void Without_the_stage_list_only_the_result_cell_shows_and_next_stage_returns_to_the_main_room()
+    {
+        var (screen, view) = Open(Entry("s1"), Summary("s1", 70, miss: 1), recommendations: null);
+        Assert.Empty(screen.Presenter!.Recommend);
+
+        view.Tap(new System.Numerics.Vector2(ResultView.NextButton.X + 10, ResultView.NextButton.Y + 10));
+        api.PumpUntil(() => mainEntered == 1);
+        Assert.Empty(played);
+    }
+
+    [Fact]
+    public void Next_stage_plays_the_second_recommendation_and_replay_plays_the_same_entry()
+    {
+        var recommendations = new ListRecommendations([Entry("s1"), Entry("s2"), Entry("s3")]);
+        var (screen, view) = Open(Entry("s1"), Summary("s1", 70, miss: 1), recommendations);
+        view.Tap(new System.Numerics.Vector2(ResultView.NextButton.X + 10, ResultView.NextButton.Y + 10));
+        view.Tap(new System.Numerics.Vector2(ResultView.ReplayButton.X + 10, ResultView.ReplayButton.Y + 10));
+        Assert.Equal(["s3", "s1"], played);
+    }
+
+    private (ResultScreen Screen, ResultView View) Open(StageInfoModel entry, ResultSummary summary, IRecommendationSource? recommendations)
+    {
+        var app = api.App;
+        var services = new ResultScreenServices(recommendations, new EntryAchievements(), null, e => played.Add(e.Model!.Sid!));
+        var screen = new ResultScreen(app, () => services);
+        app.Scenes.Register(screen);
+        app.Scenes.Register(SceneHelper.SceneEnum.Main, (Scene _) => mainEntered++);
+        var room = new GameRoomManager(entry.Model, entry, app.Log);
+        room.SetResultSummary(summary);
+        app.GameCenter.SetCurrent(room);
+        var scene = api.Pump(api.Run(() => app.Scenes.Show(SceneHelper.SceneEnum.Results)));
+        Assert.Null(app.GameCenter.GameRoomManager);
+        return (screen, scene.FindComponent<ResultView>()!);
+    }
+
+    private static ResultSummary Summary(string sid, int progress, int miss) =>
+        new(sid, "demo", 10, 2, 1, miss, 15, 7777, 13, miss == 0, 13 + miss, 9000, 3, progress, 13 + miss);
+
+    private static StageInfoModel Entry(string sid) => new()
+    {
+        Model = new StageModel { Sid = sid, Title = "Song " + sid, Artist = "Artist", Difficulty = StageDifficulty.Hard, Duration = 60000, Aid = "demo" },
+        Restriction = new RestrictionModel { IsUnlocked = true },
+    };
+}
