@@ -53,7 +53,7 @@ internal static class EventLogEndpoints
                 }
 
                 var caller = RequestCaller.Of(context);
-                if (budgets.TryTakeEventBytes(context, caller.InstallId, json.Length) is { } wait)
+                if (await budgets.TryTakeEventBytesAsync(context, caller.InstallId, json.Length) is { } wait)
                 {
                     return ApiResult.TooManyRequests(wait, "the event log budget of this address or install is spent for now");
                 }

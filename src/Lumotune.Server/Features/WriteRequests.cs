@@ -16,9 +16,12 @@ internal static class WriteRequests
     /// <summary>
     /// Reads the body under the size cap, takes its "client_id", and runs <paramref name="handle"/>. The handler
     /// reads its own fields and answers <see cref="BodyFields.ErrorResult"/> when any of them (or the client id) is bad.
+    /// A client id already stored is looked up before anything else, and answered by <paramref name="answer"/> from
+    /// the stored outcome: a retry that reaches another instance (one whose catalogue may not have the stage yet)
+    /// is replayed, never refused.
     /// </summary>
-    public static async Task<IResult> HandleAsync(
-        HttpContext context, LumotuneServerOptions options, Func<WriteRequest, Task<IResult>> handle)
+    public static async Task<IResult> HandleAsync<T>(
+        HttpContext context, LumotuneServerOptions options, Func<WriteRequest, Task<IResult>> handle, Func<T, IResult> answer)
     {
         var (bytes, error) = await RequestBody.ReadBytesAsync(context, options.Limits.MaxJsonBodyBytes);
         if (error is not null)
@@ -43,6 +46,16 @@ internal static class WriteRequests
                 ?? throw new InvalidOperationException("write endpoints must require a device");
             try
             {
+                if (fields.IsValid)
+                {
+                    var key = new OnceKey(device.AccountId, clientId, context.Request.Path.Value ?? "", bodySha256);
+                    var store = context.RequestServices.GetRequiredService<ILumotuneStore>();
+                    if (await store.FindStoredOutcomeAsync<T>(key, context.RequestAborted) is { } stored)
+                    {
+                        return answer(stored.Value);
+                    }
+                }
+
                 return await handle(new WriteRequest(fields, clientId, device, context.Request.Path.Value ?? "", bodySha256));
             }
             catch (ClientIdConflictException ex)

@@ -5,6 +5,7 @@ using Lumotune.Server.Catalogue;
 using Lumotune.Server.Faults;
 using Lumotune.Server.Features;
 using Lumotune.Server.Security;
+using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
 
 namespace Lumotune.Server.Hosting;
@@ -54,6 +55,11 @@ internal static class ServerApplication
         services.AddSingleton(faults);
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(new RequestSignature(options.Signature.Secret));
+        services.AddSingleton<SharedStore>();
+        services.AddHostedService<StoreMaintenance>();
+        services.AddSingleton<ContentDigests>();
+        services.AddSingleton<AccountCache>();
+        services.AddSingleton<ConfigurationCache>();
         services.AddSingleton<SeenSignatures>();
         services.AddSingleton<DeviceDirectory>();
         services.AddSingleton<RequestGuard>();
@@ -75,6 +81,7 @@ internal static class ServerApplication
         app.UseRouting();
         app.UseRateLimiter();
 
+        app.MapHealthEndpoints();
         app.MapTimeEndpoints();
         app.MapIdentityEndpoints();
         app.MapConfigEndpoints();

@@ -11,10 +11,25 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
 {
     public string Kind => dialect.Kind;
 
+    public int? MaxPoolSize => dialect.MaxPoolSize;
+
+    public async Task<long?> MaxConnectionsAsync(CancellationToken cancellationToken)
+    {
+        if (dialect.MaxPoolSize is null)
+        {
+            return null;
+        }
+
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT setting FROM pg_settings WHERE name = 'max_connections'");
+        return await command.ExecuteScalarAsync(cancellationToken) is string text
+            && long.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : null;
+    }
+
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
         await dialect.PrepareAsync(cancellationToken);
-        foreach (var migration in Migrations.All)
+        foreach (var migration in Migrations.All.Where(step => step.Kind is null || step.Kind == dialect.Kind))
         {
             await using var lease = await dialect.OpenWriteAsync(cancellationToken);
             var connection = lease.Connection;
@@ -234,6 +249,33 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
             return new ResultOutcome(newRecord, best);
         }, cancellationToken);
 
+    public async Task<Once<T>?> FindStoredOutcomeAsync<T>(OnceKey key, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        await using var select = Command(connection, null,
+            "SELECT endpoint, response, body_sha256 FROM client_requests WHERE caller = @caller AND client_id = @client",
+            ("caller", key.Caller), ("client", key.ClientId));
+        await using var reader = await select.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken) || reader.IsDBNull(1))
+        {
+            return null;
+        }
+
+        var endpoint = reader.GetString(0);
+        var body = reader.IsDBNull(2) ? null : reader.GetString(2);
+        if (endpoint != key.Endpoint)
+        {
+            throw new ClientIdConflictException(endpoint);
+        }
+
+        if (body is not null && key.BodySha256 is not null && body != key.BodySha256)
+        {
+            throw new ClientIdConflictException(endpoint, otherBody: true);
+        }
+
+        return new Once<T>(JsonSerializer.Deserialize<T>(reader.GetString(1))!, Replayed: true);
+    }
+
     public Task<Once<long>> AddFeedbackAsync(OnceKey key, FeedbackEntry feedback, CancellationToken cancellationToken) =>
         OnceAsync(key, (connection, transaction) => ScalarAsync(connection, transaction,
             """
@@ -262,6 +304,7 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
         string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, string uploadKey, long maxStoredBytes, long nowMs,
         CancellationToken cancellationToken)
     {
+        await EnsureEventDayAsync(DayOf(nowMs), cancellationToken);
         await using var lease = await dialect.OpenWriteAsync(cancellationToken);
         var connection = lease.Connection;
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
@@ -285,32 +328,8 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
             uploadId = Convert.ToInt64(claimed, System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        var added = 0;
-        long bytes = System.Text.Encoding.UTF8.GetByteCount(headerJson);
-        await using (var insert = Command(connection, transaction,
-            """
-            INSERT INTO events (log_id, upload_id, device_id, event, label, ts, record)
-            VALUES (@log, @upload, @device, @event, @label, @ts, @record)
-            ON CONFLICT (log_id) DO NOTHING
-            """,
-            ("log", ""), ("upload", uploadId), ("device", deviceId), ("event", null), ("label", null), ("ts", 0L), ("record", "")))
-        {
-            foreach (var record in events)
-            {
-                insert.Parameters["log"].Value = record.LogId;
-                insert.Parameters["event"].Value = (object?)record.Event ?? DBNull.Value;
-                insert.Parameters["label"].Value = (object?)record.Label ?? DBNull.Value;
-                insert.Parameters["ts"].Value = record.Timestamp;
-                insert.Parameters["record"].Value = record.Json;
-                var stored = await insert.ExecuteNonQueryAsync(cancellationToken);
-                added += stored;
-                if (stored > 0)
-                {
-                    bytes += System.Text.Encoding.UTF8.GetByteCount(record.Json);
-                }
-            }
-        }
-
+        var (added, bytes) = await InsertEventsAsync(connection, transaction, deviceId ?? "", uploadId, DayOf(nowMs), events, cancellationToken);
+        bytes += System.Text.Encoding.UTF8.GetByteCount(headerJson);
         await ExecuteAsync(connection, transaction, "UPDATE event_uploads SET bytes = @bytes WHERE id = @id",
             cancellationToken, ("bytes", bytes), ("id", uploadId));
         var total = await ScalarAsync(connection, transaction,
@@ -322,6 +341,141 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
 
         await transaction.CommitAsync(cancellationToken);
         return added;
+    }
+
+    /// <summary>Rows per multi-row insert of records: few round trips, and well under either database's parameter cap.</summary>
+    private const int EventsPerStatement = 250;
+
+    private const long DayMs = 86_400_000;
+
+    private static long DayOf(long ms) => ms / DayMs;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool> eventDays = new();
+
+    private bool PartitionsEvents => dialect.Kind == "postgresql";
+
+    /// <summary>Inserts the records in multi-row statements; returns how many were new and their size in bytes.</summary>
+    private static async Task<(int Added, long Bytes)> InsertEventsAsync(
+        DbConnection connection, DbTransaction transaction, string deviceId, long uploadId, long day, IReadOnlyList<EventRecord> events,
+        CancellationToken cancellationToken)
+    {
+        var added = 0;
+        long bytes = 0;
+        for (var first = 0; first < events.Count; first += EventsPerStatement)
+        {
+            var count = Math.Min(EventsPerStatement, events.Count - first);
+            var sql = new System.Text.StringBuilder(
+                "INSERT INTO events (device_id, log_id, upload_id, event, label, ts, record, day) VALUES ");
+            await using var insert = Command(connection, transaction, "", ("device", deviceId), ("upload", uploadId), ("day", day));
+            var sizes = new Dictionary<string, long>(count, StringComparer.Ordinal);
+            for (var i = 0; i < count; i++)
+            {
+                var record = events[first + i];
+                sql.Append(i == 0 ? "" : ", ").Append(System.Globalization.CultureInfo.InvariantCulture,
+                    $"(@device, @l{i}, @upload, @e{i}, @b{i}, @t{i}, @r{i}, @day)");
+                AddParameter(insert, $"l{i}", record.LogId);
+                AddParameter(insert, $"e{i}", record.Event);
+                AddParameter(insert, $"b{i}", record.Label);
+                AddParameter(insert, $"t{i}", record.Timestamp);
+                AddParameter(insert, $"r{i}", record.Json);
+                // A log id twice in one upload: the first is the one stored.
+                sizes.TryAdd(record.LogId, System.Text.Encoding.UTF8.GetByteCount(record.Json));
+            }
+
+            sql.Append(" ON CONFLICT DO NOTHING RETURNING log_id");
+            insert.CommandText = sql.ToString();
+            await using var reader = await insert.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                added++;
+                bytes += sizes.GetValueOrDefault(reader.GetString(0));
+            }
+        }
+
+        return (added, bytes);
+    }
+
+    /// <summary>On PostgreSQL, the partition of <paramref name="day"/> exists afterwards (made by whichever instance came first).</summary>
+    private async Task EnsureEventDayAsync(long day, CancellationToken cancellationToken)
+    {
+        if (!PartitionsEvents || eventDays.ContainsKey(day))
+        {
+            return;
+        }
+
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        try
+        {
+            await ExecuteAsync(connection, null, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"CREATE TABLE IF NOT EXISTS events_d{day} PARTITION OF events FOR VALUES FROM ({day}) TO ({day + 1})"), cancellationToken);
+        }
+        catch (Npgsql.PostgresException ex) when (ex.SqlState is Npgsql.PostgresErrorCodes.DuplicateTable or Npgsql.PostgresErrorCodes.UniqueViolation)
+        {
+            // Another instance made it at the same moment.
+        }
+
+        eventDays[day] = true;
+    }
+
+    public async Task<int> DropEventLogBeforeAsync(long day, CancellationToken cancellationToken)
+    {
+        var dropped = 0;
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        var connection = lease.Connection;
+        await using (var transaction = await connection.BeginTransactionAsync(cancellationToken))
+        {
+            await ExecuteAsync(connection, transaction,
+                """
+                UPDATE event_log_size SET bytes = bytes - (SELECT COALESCE(SUM(bytes), 0) FROM event_uploads WHERE received_ms < @before)
+                WHERE id = 1
+                """, cancellationToken, ("before", day * DayMs));
+            await ExecuteAsync(connection, transaction, "DELETE FROM event_uploads WHERE received_ms < @before",
+                cancellationToken, ("before", day * DayMs));
+            if (!PartitionsEvents)
+            {
+                dropped = await ExecuteAsync(connection, transaction, "DELETE FROM events WHERE day < @day", cancellationToken, ("day", day));
+            }
+
+            await transaction.CommitAsync(cancellationToken);
+        }
+
+        if (PartitionsEvents)
+        {
+            // Whole days go as tables: no row-by-row delete, no bloat left behind.
+            var old = new List<long>();
+            await using (var select = Command(connection, null,
+                "SELECT c.relname FROM pg_inherits i JOIN pg_class c ON c.oid = i.inhrelid WHERE i.inhparent = 'events'::regclass"))
+            await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    var name = reader.GetString(0);
+                    if (name.StartsWith("events_d", StringComparison.Ordinal)
+                        && long.TryParse(name.AsSpan(8), System.Globalization.CultureInfo.InvariantCulture, out var partitionDay)
+                        && partitionDay < day)
+                    {
+                        old.Add(partitionDay);
+                    }
+                }
+            }
+
+            foreach (var oldDay in old)
+            {
+                await ExecuteAsync(connection, null, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"DROP TABLE IF EXISTS events_d{oldDay}"), cancellationToken);
+                eventDays.TryRemove(oldDay, out _);
+                dropped++;
+            }
+        }
+
+        return dropped;
+    }
+
+    public async Task<int> PurgeClientRequestsAsync(long beforeMs, CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        return await ExecuteAsync(lease.Connection, null, "DELETE FROM client_requests WHERE created_ms < @before",
+            cancellationToken, ("before", beforeMs));
     }
 
     public async Task<long> StoredEventLogBytesAsync(CancellationToken cancellationToken)
@@ -531,6 +685,14 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static long Flag(bool value) => value ? 1 : 0;
+
+    private static void AddParameter(DbCommand command, string name, object? value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
+    }
 
     private static DbCommand Command(
         DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)

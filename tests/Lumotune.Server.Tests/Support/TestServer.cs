@@ -42,6 +42,8 @@ public sealed class TestServer : IAsyncDisposable
         options.RateLimits.WriteBurst = 10_000;
         options.RateLimits.WritePermitsPerMinute = 600_000;
         options.RateLimits.IdentityPermitsPerMinute = 10_000;
+        // Tests edit configuration documents in the database and read them back at once.
+        options.Caches.ConfigurationSeconds = 0;
         configure?.Invoke(options);
         var server = clock is not null
             ? await LumotuneServerHost.StartAsync(options, clock)
