@@ -102,6 +102,9 @@ internal static class ServerApplication
         // Every unknown path, file-like names included, gets the envelope.
         app.MapFallback("{**path}", () => Protocol.ApiResult.NotFound("no such endpoint"));
         LoadCatalogue(app);
+        // Connected and subscribed before the first request: made on demand, the first burst of requests would all
+        // wait on one thread's blocking connect.
+        _ = app.Services.GetRequiredService<AccountCache>();
     }
 
     /// <summary>Migrates the database and stores the default configuration documents that are not there yet.</summary>

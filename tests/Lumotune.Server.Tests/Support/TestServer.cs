@@ -65,6 +65,16 @@ public sealed class TestServer : IAsyncDisposable
 
     public Task<ApiClient> NewDeviceAsync() => NewClient().RegisterAsync();
 
+    /// <summary>A client of this server that is the same install and device as <paramref name="other"/> (of another instance).</summary>
+    public ApiClient SameDevice(ApiClient other)
+    {
+        var client = NewClient();
+        client.InstallId = other.InstallId;
+        client.DeviceId = other.DeviceId;
+        client.AccountId = other.AccountId;
+        return client;
+    }
+
     public Task<long> CountAsync(StoreTable table) => Store.CountAsync(table, CancellationToken.None);
 
     /// <summary>Asserts that the server still answers an ordinary request.</summary>
