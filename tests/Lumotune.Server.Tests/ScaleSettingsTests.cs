@@ -75,18 +75,23 @@ public sealed class ScaleSettingsTests
     }
 
     [Fact]
-    public void The_lru_cache_forgets_the_least_recently_used_entry_when_full()
+    public void The_lru_cache_forgets_the_least_recently_used_entries_when_full()
     {
-        var cache = new LruCache<string, int>(2);
-        cache.Set("a", 1);
-        cache.Set("b", 2);
-        Assert.True(cache.TryGet("a", out _));
-        cache.Set("c", 3);
+        var cache = new LruCache<int, int>(10);
+        for (var i = 0; i < 10; i++)
+        {
+            cache.Set(i, i);
+        }
 
-        Assert.True(cache.TryGet("a", out var a));
-        Assert.Equal(1, a);
-        Assert.False(cache.TryGet("b", out _));
-        Assert.True(cache.TryGet("c", out _));
-        Assert.Equal(2, cache.Count);
+        // 0 and 1 are used again, so 2 is now the oldest.
+        Assert.True(cache.TryGet(0, out _));
+        Assert.True(cache.TryGet(1, out _));
+        cache.Set(10, 10);
+
+        Assert.Equal(10, cache.Count);
+        Assert.False(cache.TryGet(2, out _));
+        Assert.True(cache.TryGet(0, out var zero));
+        Assert.Equal(0, zero);
+        Assert.True(cache.TryGet(10, out _));
     }
 }
