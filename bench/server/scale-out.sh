@@ -102,7 +102,7 @@ for i in $(seq 1 "$instances"); do instance_port[$i]=$(port); done
 
 start_instance() {
   local i=$1
-  env LUMOTUNE_Server__Signature__Secret="$secret" LUMOTUNE_Server__Signature__Jmo="$jmo" \
+  env ${SCALE_ENV:-} LUMOTUNE_Server__Signature__Secret="$secret" LUMOTUNE_Server__Signature__Jmo="$jmo" \
     LUMOTUNE_Server__SharedStore__Redis="127.0.0.1:$redis_port" \
     LUMOTUNE_Server__ForwardedHeaders__KnownProxies__0=127.0.0.1 \
     LUMOTUNE_Logging__LogLevel__Default=Warning "LUMOTUNE_Logging__LogLevel__Lumotune.Server.Storage.StoreMaintenance=Information" \
