@@ -213,5 +213,11 @@ internal static class Migrations
             "CREATE INDEX event_uploads_received ON event_uploads (received_ms)",
             "CREATE INDEX client_requests_created ON client_requests (created_ms)",
         ], Kind: "postgresql"),
+        // The client id of the report that last raised a best score, so that one upsert both raises the best and
+        // tells whether this report did.
+        new(4, "best results name the report that set them",
+        [
+            "ALTER TABLE best_results ADD COLUMN record_client TEXT",
+        ]),
     ];
 }

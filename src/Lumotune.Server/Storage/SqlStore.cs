@@ -150,104 +150,78 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
     }
 
     public Task<Once<IReadOnlyList<string>>> SetFavoritesAsync(
-        OnceKey key, string accountId, IReadOnlyList<string> sids, bool favorite, long nowMs, CancellationToken cancellationToken) =>
-        OnceAsync<IReadOnlyList<string>>(key, async (connection, transaction) =>
-        {
-            foreach (var sid in sids)
-            {
-                if (favorite)
-                {
-                    await ExecuteAsync(connection, transaction,
-                        """
-                        INSERT INTO favorites (account_id, sid, favorite_ms) VALUES (@account, @sid, @now)
-                        ON CONFLICT (account_id, sid) DO NOTHING
-                        """,
-                        cancellationToken, ("account", accountId), ("sid", sid), ("now", nowMs));
-                }
-                else
-                {
-                    await ExecuteAsync(connection, transaction,
-                        "DELETE FROM favorites WHERE account_id = @account AND sid = @sid",
-                        cancellationToken, ("account", accountId), ("sid", sid));
-                }
-            }
-
-            return sids;
-        }, cancellationToken);
+        OnceKey key, string accountId, IReadOnlyList<string> sids, bool favorite, long nowMs, CancellationToken cancellationToken)
+    {
+        // One statement for all the sids, whatever their number.
+        var names = string.Join(", ", sids.Select((_, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"@s{i}")));
+        var work = favorite
+            ? $"""
+              INSERT INTO favorites (account_id, sid, favorite_ms)
+              SELECT @account, column1, @now FROM (VALUES {string.Join(", ", sids.Select((_, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"(@s{i})")))}) AS chosen
+              WHERE {Unclaimed} ON CONFLICT (account_id, sid) DO NOTHING
+              """
+            : $"DELETE FROM favorites WHERE account_id = @account AND sid IN ({names}) AND {Unclaimed}";
+        var parameters = new List<(string, object?)> { ("account", accountId), ("now", nowMs), ("response", JsonSerializer.Serialize(sids)) };
+        parameters.AddRange(sids.Select((sid, i) => (string.Create(System.Globalization.CultureInfo.InvariantCulture, $"s{i}"), (object?)sid)));
+        return OnceInOneAsync<IReadOnlyList<string>>(key, work + ";\n" + "UPDATE client_requests SET response = @response WHERE " + OwnClaim,
+            parameters, _ => Task.FromResult(sids), cancellationToken);
+    }
 
     public Task<Once<UnlockOutcome>> UnlockAsync(
         OnceKey key, string accountId, string sid, string reason, long nowMs, CancellationToken cancellationToken) =>
-        OnceAsync(key, async (connection, transaction) =>
-        {
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO unlocks (account_id, sid, reason, unlock_ms) VALUES (@account, @sid, @reason, @now)
-                ON CONFLICT (account_id, sid) DO NOTHING
-                """,
-                cancellationToken, ("account", accountId), ("sid", sid), ("reason", reason), ("now", nowMs));
-            var unlockMs = await ScalarAsync(connection, transaction,
-                "SELECT unlock_ms FROM unlocks WHERE account_id = @account AND sid = @sid",
-                cancellationToken, ("account", accountId), ("sid", sid));
-            return new UnlockOutcome(sid, unlockMs);
-        }, cancellationToken);
+        OnceInOneAsync(key, $"""
+            INSERT INTO unlocks (account_id, sid, reason, unlock_ms) SELECT @account, @sid, @reason, @now WHERE {Unclaimed}
+            ON CONFLICT (account_id, sid) DO NOTHING;
+            UPDATE client_requests SET response = (
+                SELECT '{"{"}"Sid":' || @sidJson || ',"UnlockMs":' || CAST(unlock_ms AS TEXT) || '{"}"}'
+                FROM unlocks WHERE account_id = @account AND sid = @sid)
+            WHERE {OwnClaim};
+            SELECT unlock_ms FROM unlocks WHERE account_id = @account AND sid = @sid
+            """,
+            [("account", accountId), ("sid", sid), ("reason", reason), ("now", nowMs), ("sidJson", JsonSerializer.Serialize(sid))],
+            async reader => new UnlockOutcome(sid, await reader.ReadAsync(cancellationToken) ? reader.GetInt64(0) : nowMs),
+            cancellationToken);
 
     public Task<Once<ResultOutcome>> ReportResultAsync(OnceKey key, ResultReport report, CancellationToken cancellationToken) =>
-        OnceAsync(key, async (connection, transaction) =>
-        {
-            // The row exists first, so that concurrent reports of one stage queue on its lock (PostgreSQL) or on the
-            // write slot (SQLite); the conditional raise then sees the committed best, and only a report that really
-            // beats it counts as a new record. A first report is a record when it scored at all.
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO best_results (account_id, sid, top_progress, top_score, has_full_combo, updated_ms)
-                VALUES (@account, @sid, 0, 0, 0, @now)
-                ON CONFLICT (account_id, sid) DO NOTHING
-                """,
-                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("now", report.ReportedMs));
-            var raised = await ExecuteAsync(connection, transaction,
-                """
-                UPDATE best_results SET top_score = @score
-                WHERE account_id = @account AND sid = @sid AND top_score < @score
-                """,
-                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("score", report.Score));
-            await ExecuteAsync(connection, transaction, dialect.Render(
-                """
-                UPDATE best_results SET
-                    top_progress = {greatest}(top_progress, @progress),
-                    has_full_combo = {greatest}(has_full_combo, @fc),
-                    updated_ms = @now
-                WHERE account_id = @account AND sid = @sid
-                """),
-                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("progress", (long)report.Progress),
-                ("fc", Flag(report.HasFullCombo)), ("now", report.ReportedMs));
-
-            BestResult best;
-            await using (var select = Command(connection, transaction,
-                "SELECT top_progress, top_score, has_full_combo FROM best_results WHERE account_id = @account AND sid = @sid",
-                ("account", report.AccountId), ("sid", report.Sid)))
-            await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
-            {
-                await reader.ReadAsync(cancellationToken);
-                best = new BestResult(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
-            }
-
-            var newRecord = raised == 1;
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO result_reports (account_id, client_id, sid, aid, progress, score, perfect, great, good, miss,
-                    has_full_combo, blood, full_score, rsids, game_mode, new_record, reported_ms)
-                VALUES (@account, @client, @sid, @aid, @progress, @score, @perfect, @great, @good, @miss,
-                    @fc, @blood, @full, @rsids, @mode, @record, @now)
-                """,
-                cancellationToken,
+        // One upsert raises the best under the row's lock (so concurrent reports of one stage queue on it, and only
+        // a report that really beats the committed best counts) and names the report that raised it; a first report
+        // is a record when it scored at all. The report row and the answer follow from the row as it now stands.
+        OnceInOneAsync(key, dialect.Render($"""
+            INSERT INTO best_results (account_id, sid, top_progress, top_score, has_full_combo, updated_ms, record_client)
+            SELECT @account, @sid, @progress, @score, @fc, @now, CASE WHEN @score > 0 THEN @client ELSE NULL END WHERE {Unclaimed}
+            ON CONFLICT (account_id, sid) DO UPDATE SET
+                record_client = CASE WHEN best_results.top_score < excluded.top_score THEN @client ELSE best_results.record_client END,
+                top_score = {"{greatest}"}(best_results.top_score, excluded.top_score),
+                top_progress = {"{greatest}"}(best_results.top_progress, excluded.top_progress),
+                has_full_combo = {"{greatest}"}(best_results.has_full_combo, excluded.has_full_combo),
+                updated_ms = excluded.updated_ms;
+            INSERT INTO result_reports (account_id, client_id, sid, aid, progress, score, perfect, great, good, miss,
+                has_full_combo, blood, full_score, rsids, game_mode, new_record, reported_ms)
+            SELECT @account, @client, @sid, @aid, @progress, @score, @perfect, @great, @good, @miss,
+                @fc, @blood, @full, @rsids, @mode, CASE WHEN b.record_client = @client THEN 1 ELSE 0 END, @now
+            FROM best_results b WHERE b.account_id = @account AND b.sid = @sid AND {Unclaimed};
+            UPDATE client_requests SET response = CASE
+                WHEN (SELECT record_client FROM best_results WHERE account_id = @account AND sid = @sid) = @client THEN @record
+                ELSE @ordinary END
+            WHERE {OwnClaim};
+            SELECT top_progress, top_score, has_full_combo, record_client FROM best_results WHERE account_id = @account AND sid = @sid
+            """),
+            [
                 ("account", report.AccountId), ("client", report.ClientId), ("sid", report.Sid), ("aid", report.Aid),
                 ("progress", (long)report.Progress), ("score", report.Score), ("perfect", (long)report.Perfect),
                 ("great", (long)report.Great), ("good", (long)report.Good), ("miss", (long)report.Miss),
                 ("fc", Flag(report.HasFullCombo)), ("blood", (long)report.Blood), ("full", report.FullScore),
-                ("rsids", JsonSerializer.Serialize(report.RecommendedSids)), ("mode", report.GameMode),
-                ("record", Flag(newRecord)), ("now", report.ReportedMs));
-            return new ResultOutcome(newRecord, best);
-        }, cancellationToken);
+                ("rsids", JsonSerializer.Serialize(report.RecommendedSids)), ("mode", report.GameMode), ("now", report.ReportedMs),
+                ("record", JsonSerializer.Serialize(new ResultOutcome(true, null))),
+                ("ordinary", JsonSerializer.Serialize(new ResultOutcome(false, null))),
+            ],
+            async reader =>
+            {
+                await reader.ReadAsync(cancellationToken);
+                var best = new BestResult(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
+                return new ResultOutcome(!reader.IsDBNull(3) && reader.GetString(3) == report.ClientId, best);
+            },
+            cancellationToken);
 
     public async Task<Once<T>?> FindStoredOutcomeAsync<T>(OnceKey key, CancellationToken cancellationToken)
     {
@@ -678,6 +652,77 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
         await ExecuteAsync(connection, transaction,
             "UPDATE client_requests SET response = @response WHERE caller = @caller AND client_id = @client",
             cancellationToken, ("response", JsonSerializer.Serialize(value)), ("caller", key.Caller), ("client", key.ClientId));
+        await transaction.CommitAsync(cancellationToken);
+        return new Once<T>(value, Replayed: false);
+    }
+
+    /// <summary>True in a statement of a write whose client id this transaction has claimed and not yet answered.</summary>
+    private const string Unclaimed =
+        "EXISTS (SELECT 1 FROM client_requests WHERE caller = @caller AND client_id = @client AND response IS NULL)";
+
+    /// <summary>The claimed client id's row, not yet answered.</summary>
+    private const string OwnClaim = "caller = @caller AND client_id = @client AND response IS NULL";
+
+    /// <summary>
+    /// As <see cref="OnceAsync{T}"/>, in one command: the claim, then <paramref name="workSql"/>, whose statements
+    /// act only while the claim is this transaction's (<see cref="Unclaimed"/>) and which stores the answer itself
+    /// (<see cref="OwnClaim"/>); its last result set is read by <paramref name="read"/>. So a write costs one round
+    /// trip and the commit. A duplicate's claim waits for the first's commit, finds the answer there, and its
+    /// statements change nothing.
+    /// </summary>
+    private async Task<Once<T>> OnceInOneAsync<T>(
+        OnceKey key, string workSql, IReadOnlyList<(string Name, object? Value)> parameters, Func<DbDataReader, Task<T>> read,
+        CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        var connection = lease.Connection;
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        T value = default!;
+        bool claimed;
+        await using (var command = Command(connection, transaction,
+            """
+            INSERT INTO client_requests (caller, client_id, endpoint, response, created_ms, body_sha256)
+            VALUES (@caller, @client, @endpoint, NULL, @created, @body)
+            ON CONFLICT (caller, client_id) DO NOTHING RETURNING client_id;
+            """ + workSql,
+            ("caller", key.Caller), ("client", key.ClientId), ("endpoint", key.Endpoint), ("created", NowMs()), ("body", key.BodySha256)))
+        {
+            foreach (var (name, parameterValue) in parameters)
+            {
+                if (!command.Parameters.Contains(name))
+                {
+                    AddParameter(command, name, parameterValue);
+                }
+            }
+
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            claimed = await reader.ReadAsync(cancellationToken);
+            var last = false;
+            while (await reader.NextResultAsync(cancellationToken))
+            {
+                if (reader.FieldCount > 0)
+                {
+                    last = true;
+                    if (claimed)
+                    {
+                        value = await read(reader);
+                    }
+                }
+            }
+
+            if (claimed && !last)
+            {
+                value = await read(reader);
+            }
+        }
+
+        if (!claimed)
+        {
+            await transaction.RollbackAsync(cancellationToken);
+            return await FindStoredOutcomeAsync<T>(key, cancellationToken)
+                ?? throw new ClientIdConflictException(key.Endpoint);
+        }
+
         await transaction.CommitAsync(cancellationToken);
         return new Once<T>(value, Replayed: false);
     }
