@@ -83,6 +83,34 @@ public sealed class ScaleOutTests(Xunit.Abstractions.ITestOutputHelper output)
     }
 
     [RedisFact]
+    public async Task The_identity_budget_of_an_address_holds_across_instances_with_the_shared_store()
+    {
+        await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);
+        var prefix = SharedStores.NewPrefix();
+        var servers = await StartInstancesAsync(2, database, options =>
+        {
+            options.RateLimits.IdentityPermitsPerMinute = 5;
+            options.SharedStore.Redis = SharedStores.Redis!;
+            options.SharedStore.KeyPrefix = prefix;
+        });
+        try
+        {
+            var answers = new List<ApiAnswer>();
+            for (var i = 0; i < 10; i++)
+            {
+                answers.Add(await servers[i % 2].NewClient().GetAsync("/common/unique_device_id"));
+            }
+
+            Assert.Equal(5, answers.Count(answer => answer.IsSuccess));
+            Assert.All(answers.Where(answer => !answer.IsSuccess), answer => answer.AssertRefused(7));
+        }
+        finally
+        {
+            await DisposeAllAsync(servers);
+        }
+    }
+
+    [RedisFact]
     public async Task A_write_accepted_by_one_instance_is_a_replay_at_another_and_after_a_restart()
     {
         await using var database = await TestDatabase.CreateAsync(Backends.Sqlite);

@@ -64,7 +64,7 @@ internal static class ServerApplication
         services.AddSingleton<DeviceDirectory>();
         services.AddSingleton<RequestGuard>();
         services.AddSingleton<CatalogueService>();
-        services.AddLumotuneRateLimits(options.RateLimits);
+        services.AddLumotuneRateLimits(options);
     }
 
     public static void ConfigurePipeline(WebApplication app)

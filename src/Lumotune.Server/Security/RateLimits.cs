@@ -14,18 +14,21 @@ internal static class RateLimits
 {
     public const string IdentityPolicy = "identity";
 
-    public static IServiceCollection AddLumotuneRateLimits(this IServiceCollection services, RateLimitOptions limits)
+    public static IServiceCollection AddLumotuneRateLimits(this IServiceCollection services, LumotuneServerOptions options)
     {
+        var limits = options.RateLimits;
+        // With a shared store the identity budget is charged there by the endpoint (RequestBudgets), for all instances.
+        var shared = options.SharedStore.Redis.Length > 0;
         services.AddSingleton<RequestBudgets>();
-        return services.AddRateLimiter(options =>
+        return services.AddRateLimiter(rateLimiter =>
         {
-            options.OnRejected = async (rejection, _) =>
+            rateLimiter.OnRejected = async (rejection, _) =>
             {
                 TimeSpan? retryAfter = rejection.Lease.TryGetMetadata(MetadataName.RetryAfter, out var delay) ? delay : TimeSpan.FromSeconds(1);
                 await ApiResult.TooManyRequests(retryAfter).ExecuteAsync(rejection.HttpContext);
             };
 
-            options.AddPolicy(IdentityPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+            rateLimiter.AddPolicy(IdentityPolicy, context => shared ? RateLimitPartition.GetNoLimiter("") : RateLimitPartition.GetFixedWindowLimiter(
                 Address(context),
                 _ => new FixedWindowRateLimiterOptions
                 {
@@ -78,6 +81,21 @@ internal sealed class RequestBudgets : IDisposable
     public static string DeviceKey(string deviceId) => "d:" + deviceId;
 
     public static string AddressKey(HttpContext context) => "a:" + RateLimits.Address(context);
+
+    /// <summary>
+    /// With a shared store, takes one identity request from the caller's address's budget there; null when granted.
+    /// Without one the rate-limiting middleware holds that budget in this process.
+    /// </summary>
+    public ValueTask<TimeSpan?> TryTakeIdentityAsync(HttpContext context)
+    {
+        if (!shared.IsConfigured)
+        {
+            return ValueTask.FromResult<TimeSpan?>(null);
+        }
+
+        var perMinute = Math.Max(1, limits.IdentityPermitsPerMinute);
+        return new ValueTask<TimeSpan?>(shared.TryTakeAsync("id:" + RateLimits.Address(context), perMinute, perMinute, 1));
+    }
 
     /// <summary>Takes one request from the budget of <paramref name="key"/>; null when granted, else when to try again.</summary>
     public ValueTask<TimeSpan?> TryTakeRequestAsync(string key) => shared.IsConfigured
