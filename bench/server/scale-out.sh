@@ -166,26 +166,38 @@ p99_of() {
     else if (v ~ /s$/) { sub(/s$/, "", v); printf "%.2f", v * 1000 } }' "$1"
 }
 non2xx_of() { awk '/Non-2xx/ { print $NF; found = 1 } END { if (!found) print 0 }' "$1"; }
-# Where the CPU goes while wrk runs: percent of one core per program, summed over its processes.
-cpu_of() { top -b -d 3 -n 2 | awk 'BEGIN { n = 0 } /^top -/ { n++ } n == 2 && $1 ~ /^[0-9]+$/ { cpu[$12] += $9 }
-  END { for (p in cpu) if (cpu[p] >= 20) printf "%s %.0f%%  ", p, cpu[p]; print "" }'; }
+# CPU time (clock ticks) of the given processes so far; the machine's whole use from /proc/stat.
+ticks_of() { local sum=0 pid; for pid in "$@"; do [ -r "/proc/$pid/stat" ] && sum=$(( sum + $(awk '{ print $14 + $15 }' "/proc/$pid/stat") )); done; echo "$sum"; }
+machine_busy() { awk '/^cpu / { print $2 + $3 + $4 + $7 + $8, $5 + $6 }' /proc/stat; }
 
+# The two URLs run in turns (signed, without device, signed, without device), so that the other work on a
+# shared machine weighs on both alike; each figure is the mean of its two turns.
 declare -A rps_list rps_anon p99_list cpu_seen
+half=$(( wrk_seconds / 2 > 0 ? wrk_seconds / 2 : 1 ))
 for n in $(seq 1 "$instances"); do
   balance_over "$n"
   list_url="$balancer/songbox/stage/list?$(signed_query GET /songbox/stage/list)"
   anon_url="$balancer/songbox/stage/list?ts=$(now_ms)"
   curl -sf "$list_url" | grep -q favorite_ts || { echo "the signed stage list lacks the account's standing" >&2; exit 1; }
   wrk -t4 -c"$wrk_connections" -d3s "$list_url" >/dev/null
-  echo "== $n instance(s): signed stage list"
-  (sleep 4; cpu_of > "$work/cpu-$n.txt") &
-  wrk -t4 -c"$wrk_connections" -d"${wrk_seconds}s" --latency "$list_url" > "$work/list-$n.txt"
-  wait $!
-  echo "== $n instance(s): the same endpoint without a device"
-  wrk -t4 -c"$wrk_connections" -d"${wrk_seconds}s" --latency "$anon_url" > "$work/anon-$n.txt"
-  rps_list[$n]=$(rps_of "$work/list-$n.txt"); rps_anon[$n]=$(rps_of "$work/anon-$n.txt"); p99_list[$n]=$(p99_of "$work/list-$n.txt")
-  cpu_seen[$n]=$(cat "$work/cpu-$n.txt")
-  for f in "$work/list-$n.txt" "$work/anon-$n.txt"; do
+  wrk -t4 -c"$wrk_connections" -d3s "$anon_url" >/dev/null
+  echo "== $n instance(s): signed stage list and the same endpoint without a device, in turns"
+  servers=$(for i in $(seq 1 "$n"); do printf '%s ' "${instance_pid[$i]}"; done)
+  before_servers=$(ticks_of $servers); before_proxy=$(ticks_of "$haproxy_pid"); read -r before_busy before_idle < <(machine_busy)
+  started=$(date +%s%N)
+  for turn in 1 2; do
+    wrk -t4 -c"$wrk_connections" -d"${half}s" --latency "$list_url" > "$work/list-$n-$turn.txt"
+    wrk -t4 -c"$wrk_connections" -d"${half}s" --latency "$anon_url" > "$work/anon-$n-$turn.txt"
+  done
+  wall=$(( ($(date +%s%N) - started) / 10000000 ))   # hundredths of a second = clock ticks
+  read -r after_busy after_idle < <(machine_busy)
+  cpu_seen[$n]=$(awk -v s=$(( $(ticks_of $servers) - before_servers )) -v p=$(( $(ticks_of "$haproxy_pid") - before_proxy )) \
+    -v b=$(( after_busy - before_busy )) -v i=$(( after_idle - before_idle )) -v w="$wall" \
+    'BEGIN { printf "instances %.0f%%, haproxy %.0f%% (of one core); whole machine %.0f%% busy", 100 * s / w, 100 * p / w, 100 * b / (b + i) }')
+  rps_list[$n]=$(( ($(rps_of "$work/list-$n-1.txt") + $(rps_of "$work/list-$n-2.txt")) / 2 ))
+  rps_anon[$n]=$(( ($(rps_of "$work/anon-$n-1.txt") + $(rps_of "$work/anon-$n-2.txt")) / 2 ))
+  p99_list[$n]=$(p99_of "$work/list-$n-2.txt")
+  for f in "$work"/list-"$n"-*.txt "$work"/anon-"$n"-*.txt; do
     [ "$(non2xx_of "$f")" = 0 ] || { echo "non-2xx answers in $f:" >&2; cat "$f" >&2; }
   done
 done
@@ -218,7 +230,7 @@ for n in $(seq 1 "$instances"); do
   ratio=$(awk -v a="${rps_list[$n]}" -v b="${rps_anon[$n]}" 'BEGIN { printf "%.2f", a / b }')
   printf '%-10s %18s %18s %8s %10s\n' "$n" "${rps_list[$n]}" "${rps_anon[$n]}" "$ratio" "${p99_list[$n]}"
 done
-echo "CPU during the signed list (percent of one core):"
+echo "CPU while wrk ran:"
 for n in $(seq 1 "$instances"); do echo "  $n: ${cpu_seen[$n]}"; done
 echo
 echo "mixed load ($connections connections, $seconds s, instance $victim killed with SIGKILL and restarted):"
