@@ -262,17 +262,14 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
 
     public Task<Once<bool>> SetPushTokenAsync(
         OnceKey key, string deviceId, string token, bool enabled, long nowMs, CancellationToken cancellationToken) =>
-        OnceAsync(key, async (connection, transaction) =>
-        {
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO push_tokens (device_id, token, enabled, updated_ms) VALUES (@device, @token, @enabled, @now)
-                ON CONFLICT (device_id) DO UPDATE SET
-                    token = excluded.token, enabled = excluded.enabled, updated_ms = excluded.updated_ms
-                """,
-                cancellationToken, ("device", deviceId), ("token", token), ("enabled", Flag(enabled)), ("now", nowMs));
-            return enabled;
-        }, cancellationToken);
+        OnceInOneAsync(key, $"""
+            INSERT INTO push_tokens (device_id, token, enabled, updated_ms) SELECT @device, @token, @enabled, @now WHERE {Unclaimed}
+            ON CONFLICT (device_id) DO UPDATE SET
+                token = excluded.token, enabled = excluded.enabled, updated_ms = excluded.updated_ms;
+            UPDATE client_requests SET response = @response WHERE {OwnClaim}
+            """,
+            [("device", deviceId), ("token", token), ("enabled", Flag(enabled)), ("now", nowMs), ("response", JsonSerializer.Serialize(enabled))],
+            _ => Task.FromResult(enabled), cancellationToken);
 
     public async Task<int> AddEventLogAsync(
         string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, string uploadKey, long maxStoredBytes, long nowMs,
