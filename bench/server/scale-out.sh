@@ -48,7 +48,13 @@ cleanup() {
 trap cleanup EXIT
 
 port() { echo $(( 20000 + RANDOM % 30000 )); }
-wait_for() { for _ in $(seq 200); do eval "$1" >/dev/null 2>&1 && return 0; sleep 0.1; done; echo "scale-out.sh: $2 did not start" >&2; return 1; }
+# wait_for CHECK NAME [LOG]: up to a minute (a loaded machine starts .NET slowly); the log is shown on failure.
+wait_for() {
+  for _ in $(seq 600); do eval "$1" >/dev/null 2>&1 && return 0; sleep 0.1; done
+  echo "scale-out.sh: $2 did not start" >&2
+  [ -n "${3:-}" ] && tail -n 30 "$3" >&2
+  return 1
+}
 
 echo "== PostgreSQL, pgbouncer, Redis"
 pg_port=$(port)
@@ -112,7 +118,7 @@ start_instance() {
 }
 echo "== $instances instances"
 for i in $(seq 1 "$instances"); do start_instance "$i"; done
-for i in $(seq 1 "$instances"); do wait_for "curl -sf http://127.0.0.1:${instance_port[$i]}/health/ready" "instance $i"; done
+for i in $(seq 1 "$instances"); do wait_for "curl -sf http://127.0.0.1:${instance_port[$i]}/health/ready" "instance $i" "$work/instance-$i.log"; done
 pool_line=$(grep -h "Database pool" "$work"/instance-*.log | head -n 1 || true)
 
 balancer_port=$(port)
