@@ -9,7 +9,7 @@ try
     builder.WebHost.UseKestrelHttpsConfiguration();
     ServerConfiguration.AddLumotuneSources(builder.Configuration, args);
     var options = ServerConfiguration.Bind(builder.Configuration);
-    await using var store = StoreFactory.Create(options.Database);
+    await using var store = StoreFactory.Create(options.Database, options.DatabaseTuning.MaxPoolSize);
     await ServerApplication.PrepareStoreAsync(store, options, CancellationToken.None);
     ServerApplication.ConfigureServices(builder, options, store, new FaultSwitch());
     var app = builder.Build();

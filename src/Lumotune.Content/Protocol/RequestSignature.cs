@@ -13,7 +13,7 @@ public sealed record SignedTarget(string Method, string Path, IEnumerable<KeyVal
 {
     /// <summary>The target of a request whose body is <paramref name="body"/>.</summary>
     public static SignedTarget Of(string method, string path, IEnumerable<KeyValuePair<string, string?>> query, ReadOnlySpan<byte> body) =>
-        new(method, path, query, SHA256.HashData(body));
+        new(method, path, query, body.IsEmpty ? SHA256.HashData(ReadOnlySpan<byte>.Empty) : SHA256.HashData(body));
 }
 
 /// <summary>
@@ -32,7 +32,9 @@ public sealed record SignedTarget(string Method, string Path, IEnumerable<KeyVal
 /// body means that a captured signature signs only the request it came with; the server also remembers the
 /// signatures of the writes it has accepted, so that even that write cannot be sent twice.
 /// </remarks>
+#pragma warning disable CA1001 // See the field: the per-thread hashes live as long as the signature, which nothing disposes.
 public sealed class RequestSignature
+#pragma warning restore CA1001
 {
     /// <summary>First line of the canonical text; a new form gets a new version so old signatures never verify.</summary>
     public const string FormatVersion = "lumotune-jms-v2";
@@ -48,10 +50,17 @@ public sealed class RequestSignature
 
     private readonly byte[] secret;
 
+    // One keyed HMAC per thread, reset after each use: a fresh one per request costs a key schedule and, with
+    // OpenSSL 3, an algorithm fetch that serializes busy servers' threads.
+    // One keyed hash per thread, for the signature's whole life (the server's one instance, a client's per app):
+    // nothing owns its end, and the hashes are collected with it.
+    private readonly ThreadLocal<IncrementalHash> hmacs;
+
     public RequestSignature(string secret)
     {
         ArgumentException.ThrowIfNullOrEmpty(secret);
         this.secret = Encoding.UTF8.GetBytes(secret);
+        hmacs = new ThreadLocal<IncrementalHash>(() => IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, this.secret));
     }
 
     /// <summary>The canonical text of the inputs (see the type remarks).</summary>
@@ -67,12 +76,21 @@ public sealed class RequestSignature
     public static string CanonicalQuery(IEnumerable<KeyValuePair<string, string?>> query)
     {
         ArgumentNullException.ThrowIfNull(query);
-        var pairs = query
-            .Where(pair => pair.Key != ParameterName)
-            .Select(pair => (Key: pair.Key, Value: pair.Value ?? ""))
-            .OrderBy(pair => pair.Key, StringComparer.Ordinal)
-            .ThenBy(pair => pair.Value, StringComparer.Ordinal);
-        var text = new StringBuilder();
+        var pairs = new List<(string Key, string Value)>();
+        foreach (var pair in query)
+        {
+            if (pair.Key != ParameterName)
+            {
+                pairs.Add((pair.Key, pair.Value ?? ""));
+            }
+        }
+
+        pairs.Sort(static (a, b) =>
+        {
+            var byKey = string.CompareOrdinal(a.Key, b.Key);
+            return byKey != 0 ? byKey : string.CompareOrdinal(a.Value, b.Value);
+        });
+        var text = new StringBuilder(256);
         foreach (var (key, value) in pairs)
         {
             if (text.Length > 0)
@@ -137,11 +155,23 @@ public sealed class RequestSignature
     private byte[] ComputeMac(uint random, string identity, int identityLength, long timestamp, long jmo, SignedTarget target)
     {
         var text = CanonicalText(random, identity, identityLength, timestamp, jmo, target);
-        return HMACSHA256.HashData(secret, Encoding.UTF8.GetBytes(text));
+        var hmac = hmacs.Value!;
+        hmac.AppendData(Encoding.UTF8.GetBytes(text));
+        return hmac.GetHashAndReset();
     }
+
+    private static readonly System.Buffers.SearchValues<char> Unreserved =
+        System.Buffers.SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-._~");
 
     private static void Escape(StringBuilder text, string value)
     {
+        if (value.AsSpan().IndexOfAnyExcept(Unreserved) < 0)
+        {
+            // The common case (ids, numbers, names): nothing to encode.
+            text.Append(value);
+            return;
+        }
+
         // Lone surrogates become U+FFFD, as the server's decoding of the sent bytes makes them.
         foreach (var b in Encoding.UTF8.GetBytes(value))
         {

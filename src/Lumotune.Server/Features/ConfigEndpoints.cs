@@ -2,7 +2,7 @@ using System.Text.Json;
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Protocol;
 using Lumotune.Server.Security;
-using Lumotune.Server.Storage;
+using Lumotune.Server.Shared;
 
 namespace Lumotune.Server.Features;
 
@@ -11,18 +11,18 @@ internal static class ConfigEndpoints
 {
     public static void MapConfigEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/app_config", (HttpContext context, ILumotuneStore store) =>
+        app.MapGet("/app_config", (HttpContext context, ConfigurationCache store) =>
             DocumentAsync(store, DefaultDocuments.AppConfig, context.RequestAborted)).RequireCaller(CallerRequirement.Checked);
-        app.MapGet("/app_config/dynamic", (HttpContext context, ILumotuneStore store) =>
+        app.MapGet("/app_config/dynamic", (HttpContext context, ConfigurationCache store) =>
             DocumentAsync(store, DefaultDocuments.DynamicConfig, context.RequestAborted)).RequireCaller(CallerRequirement.Checked);
-        app.MapGet("/app_config/advertise", (HttpContext context, ILumotuneStore store) =>
+        app.MapGet("/app_config/advertise", (HttpContext context, ConfigurationCache store) =>
             DocumentAsync(store, DefaultDocuments.AdConfig, context.RequestAborted)).RequireCaller(CallerRequirement.Checked);
     }
 
     /// <summary>A stored document as the payload; a document that is not a JSON object is an operator's mistake, answered as a server error.</summary>
-    internal static async Task<IResult> DocumentAsync(ILumotuneStore store, string name, CancellationToken cancellationToken)
+    internal static async Task<IResult> DocumentAsync(ConfigurationCache store, string name, CancellationToken cancellationToken)
     {
-        var json = await store.GetConfigDocumentAsync(name, cancellationToken);
+        var json = await store.DocumentAsync(name, cancellationToken);
         if (json is null)
         {
             return ApiResult.ServerError($"the configuration document \"{name}\" is missing");

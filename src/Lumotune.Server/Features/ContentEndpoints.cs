@@ -29,8 +29,8 @@ internal static class ContentEndpoints
                 ServeCatalogue(catalogue.Current, options.Content.CatalogueMaxAgeSeconds));
 
         app.MapMethods(filePath, [HttpMethods.Get, HttpMethods.Head],
-            (string name, CatalogueService catalogue, LumotuneServerOptions options) =>
-                Serve(catalogue.FilesDirectory, name, options.Content.FileMaxAgeSeconds));
+            (string name, CatalogueService catalogue, ContentDigests digests, LumotuneServerOptions options) =>
+                Serve(catalogue.FilesDirectory, name, digests, options.Content.FileMaxAgeSeconds));
 
         foreach (var path in new[] { cataloguePath, filePath, ContentLocation.PathPrefix + "/{**rest}" })
         {
@@ -60,10 +60,10 @@ internal static class ContentEndpoints
         return new CachedFileResult(
             Results.Bytes(bytes, "application/json", lastModified: lastModified, entityTag: new EntityTagHeaderValue(snapshot.FileTag!),
                 enableRangeProcessing: true),
-            maxAgeSeconds);
+            maxAgeSeconds, immutable: false);
     }
 
-    private static IResult Serve(string folder, string name, int maxAgeSeconds)
+    private static IResult Serve(string folder, string name, ContentDigests digests, int maxAgeSeconds)
     {
         var path = Resolve(folder, name);
         if (path is null)
@@ -73,17 +73,16 @@ internal static class ContentEndpoints
 
         var file = new FileInfo(path);
         var lastModified = new DateTimeOffset(file.LastWriteTimeUtc.Ticks - (file.LastWriteTimeUtc.Ticks % TimeSpan.TicksPerSecond), TimeSpan.Zero);
-        // Length and modification time identify a version without reading the file; packed files never change in place.
-        var tag = new EntityTagHeaderValue(
-            "\"" + file.Length.ToString("x", CultureInfo.InvariantCulture) + "-" +
-            file.LastWriteTimeUtc.Ticks.ToString("x", CultureInfo.InvariantCulture) + "\"");
+        // The bytes' MD5: the same on every node that serves the file, whatever its copy's time.
+        var tag = new EntityTagHeaderValue("\"" + digests.Md5Of(file) + "\"");
         if (!ContentTypes.TryGetContentType(name, out var contentType))
         {
             contentType = "application/octet-stream";
         }
 
+        // A packed file's name changes whenever its bytes do, so a cache never needs to ask again.
         return new CachedFileResult(Results.File(path, contentType, lastModified: lastModified, entityTag: tag, enableRangeProcessing: true),
-            maxAgeSeconds);
+            maxAgeSeconds, immutable: true);
     }
 
     /// <summary>The full path of <paramref name="name"/> when it is a plain name of a regular file right in <paramref name="folder"/>.</summary>
@@ -143,12 +142,12 @@ internal static class ContentEndpoints
     }
 
     /// <summary>A file answer with its Cache-Control header.</summary>
-    private sealed class CachedFileResult(IResult inner, int maxAgeSeconds) : IResult
+    private sealed class CachedFileResult(IResult inner, int maxAgeSeconds, bool immutable) : IResult
     {
         public Task ExecuteAsync(HttpContext httpContext)
         {
             httpContext.Response.Headers.CacheControl = maxAgeSeconds > 0
-                ? "public, max-age=" + maxAgeSeconds.ToString(CultureInfo.InvariantCulture)
+                ? "public, max-age=" + maxAgeSeconds.ToString(CultureInfo.InvariantCulture) + (immutable ? ", immutable" : "")
                 : "no-cache";
             return inner.ExecuteAsync(httpContext);
         }

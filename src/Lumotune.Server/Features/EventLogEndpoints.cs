@@ -53,7 +53,7 @@ internal static class EventLogEndpoints
                 }
 
                 var caller = RequestCaller.Of(context);
-                if (budgets.TryTakeEventBytes(context, caller.InstallId, json.Length) is { } wait)
+                if (await budgets.TryTakeEventBytesAsync(context, caller.InstallId, json.Length) is { } wait)
                 {
                     return ApiResult.TooManyRequests(wait, "the event log budget of this address or install is spent for now");
                 }
@@ -72,7 +72,9 @@ internal static class EventLogEndpoints
                         return ApiResult.BadRequest(problem);
                     }
 
-                    var uploadKey = Convert.ToHexStringLower(SHA256.HashData(json));
+                    // Per sender: two devices may send the very same bytes, and each keeps its copy.
+                    var sender = Encoding.UTF8.GetBytes((caller.Device?.DeviceId ?? caller.InstallId ?? "") + "\n");
+                    var uploadKey = Convert.ToHexStringLower(SHA256.HashData([.. sender, .. json]));
                     var added = await store.AddEventLogAsync(caller.Device?.DeviceId, header, events, uploadKey,
                         options.EventLog.MaxStoredBytes, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
                     return ApiResult.Ok(new { received = events.Count, stored = added });

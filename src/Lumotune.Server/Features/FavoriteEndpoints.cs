@@ -2,6 +2,7 @@ using Lumotune.Server.Catalogue;
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Protocol;
 using Lumotune.Server.Security;
+using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
 
 namespace Lumotune.Server.Features;
@@ -13,7 +14,7 @@ internal static class FavoriteEndpoints
 
     public static void MapFavoriteEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/songbox/favorite/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
+        app.MapGet("/songbox/favorite/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, AccountCache accounts) =>
             {
                 if (ContentLocation.Base(context, options) is not { } contentBase)
                 {
@@ -21,7 +22,7 @@ internal static class FavoriteEndpoints
                 }
 
                 var rendered = catalogue.Current.Rendered;
-                var account = await StageEndpoints.AccountOfAsync(context, store);
+                var account = await StageEndpoints.AccountOfAsync(context, accounts);
                 var favorites = rendered.AllEntries().Where(entry => account.Favorites.ContainsKey(entry.Sid)).ToArray();
                 return ApiResult.OkRaw(writer =>
                 {
@@ -39,17 +40,17 @@ internal static class FavoriteEndpoints
             })
             .RequireCaller(CallerRequirement.Device);
 
-        app.MapPost("/songbox/favorite/add", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
-                ChangeAsync(context, options, catalogue, store, clock, favorite: true))
+        app.MapPost("/songbox/favorite/add", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, AccountCache accounts, TimeProvider clock) =>
+                ChangeAsync(context, options, catalogue, store, accounts, clock, favorite: true))
             .RequireCaller(CallerRequirement.Device, rateLimited: true);
 
-        app.MapPost("/songbox/favorite/delete", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
-                ChangeAsync(context, options, catalogue, store, clock, favorite: false))
+        app.MapPost("/songbox/favorite/delete", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, AccountCache accounts, TimeProvider clock) =>
+                ChangeAsync(context, options, catalogue, store, accounts, clock, favorite: false))
             .RequireCaller(CallerRequirement.Device, rateLimited: true);
     }
 
     private static Task<IResult> ChangeAsync(
-        HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock, bool favorite) =>
+        HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, AccountCache accounts, TimeProvider clock, bool favorite) =>
         WriteRequests.HandleAsync(context, options, async request =>
         {
             var sids = request.Fields.StringArray("sids", required: true, MaxSidsPerRequest, Identifiers.MaxSidLength,
@@ -73,6 +74,9 @@ internal static class FavoriteEndpoints
             var distinct = sids.Distinct(StringComparer.Ordinal).ToArray();
             var outcome = await store.SetFavoritesAsync(request.OnceKey, request.Device.AccountId, distinct, favorite,
                 clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
-            return ApiResult.Ok(new { sids = outcome.Value });
-        });
+            await accounts.ChangedAsync(request.Device.AccountId);
+            return Answer(outcome.Value);
+        }, (IReadOnlyList<string> stored) => Answer(stored));
+
+    private static IResult Answer(IReadOnlyList<string> sids) => ApiResult.Ok(new { sids });
 }

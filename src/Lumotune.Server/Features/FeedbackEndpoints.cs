@@ -30,9 +30,11 @@ internal static class FeedbackEndpoints
                     var entry = new FeedbackEntry(request.Device.AccountId, request.Device.DeviceId, content,
                         string.IsNullOrEmpty(email) ? null : email, clock.GetUtcNow().ToUnixTimeMilliseconds());
                     var outcome = await store.AddFeedbackAsync(request.OnceKey, entry, context.RequestAborted);
-                    return ApiResult.Ok(new { received = true, id = outcome.Value });
-                }))
+                    return Answer(outcome.Value);
+                }, (long stored) => Answer(stored)))
             .RequireCaller(CallerRequirement.Device, rateLimited: true);
+
+    private static IResult Answer(long id) => ApiResult.Ok(new { received = true, id });
 
     /// <summary>One "@" with text on both sides and no spaces or control characters; delivery is the real test.</summary>
     private static bool LooksLikeEmail(string text)

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Protocol;
 using Lumotune.Server.Security;
+using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
 
 namespace Lumotune.Server.Features;
@@ -14,7 +15,7 @@ namespace Lumotune.Server.Features;
 internal static class IdentityEndpoints
 {
     public static void MapIdentityEndpoints(this IEndpointRouteBuilder app) =>
-        app.MapGet("/common/unique_device_id", async (HttpContext context, DeviceDirectory devices, ILumotuneStore store, TimeProvider clock) =>
+        app.MapGet("/common/unique_device_id", async (HttpContext context, DeviceDirectory devices, ConfigurationCache configuration, RequestBudgets budgets, TimeProvider clock) =>
             {
                 var installId = context.Request.Query["install_id"].ToString();
                 if (!Identifiers.IsHex32(installId))
@@ -22,20 +23,25 @@ internal static class IdentityEndpoints
                     return ApiResult.BadRequest("query parameter \"install_id\" must be 32 hexadecimal digits");
                 }
 
+                if (await budgets.TryTakeIdentityAsync(context) is { } wait)
+                {
+                    return ApiResult.TooManyRequests(wait);
+                }
+
                 installId = installId.ToLowerInvariant();
                 var device = await devices.FindByInstallAsync(installId, context.RequestAborted)
                     ?? await devices.GetOrCreateAsync(
                         new DeviceRecord(installId, Identifiers.NewHex32(), Identifiers.NewHex32(), clock.GetUtcNow().ToUnixTimeMilliseconds()),
                         context.RequestAborted);
-                var shms = await ReadShmsAsync(store, context.RequestAborted);
+                var shms = await ReadShmsAsync(configuration, context.RequestAborted);
                 return ApiResult.Ok(new IdentityResponse(device.DeviceId, device.AccountId, device.CreatedMs, shms));
             })
             .RequireCaller(CallerRequirement.None)
             .RequireRateLimiting(RateLimits.IdentityPolicy);
 
-    private static async Task<bool> ReadShmsAsync(ILumotuneStore store, CancellationToken cancellationToken)
+    private static async Task<bool> ReadShmsAsync(ConfigurationCache configuration, CancellationToken cancellationToken)
     {
-        var json = await store.GetConfigDocumentAsync(DefaultDocuments.AppConfig, cancellationToken);
+        var json = await configuration.DocumentAsync(DefaultDocuments.AppConfig, cancellationToken);
         if (json is null)
         {
             return true;

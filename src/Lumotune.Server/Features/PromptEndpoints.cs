@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Lumotune.Server.Protocol;
 using Lumotune.Server.Security;
-using Lumotune.Server.Storage;
+using Lumotune.Server.Shared;
 
 namespace Lumotune.Server.Features;
 
@@ -9,9 +9,9 @@ namespace Lumotune.Server.Features;
 internal static class PromptEndpoints
 {
     public static void MapPromptEndpoints(this IEndpointRouteBuilder app) =>
-        app.MapGet("/common/prompt", async (HttpContext context, ILumotuneStore store) =>
+        app.MapGet("/common/prompt", async (HttpContext context, ConfigurationCache store) =>
             {
-                var alert = await store.GetActiveAlertAsync(context.RequestAborted);
+                var alert = await store.ActiveAlertAsync(context.RequestAborted);
                 if (alert is null)
                 {
                     return ApiResult.OkRaw(writer =>

@@ -24,7 +24,9 @@ internal static class PushTokenEndpoints
 
                     var outcome = await store.SetPushTokenAsync(request.OnceKey, request.Device.DeviceId, token, enabled,
                         clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
-                    return ApiResult.Ok(new { enabled = outcome.Value });
-                }))
+                    return Answer(outcome.Value);
+                }, (bool stored) => Answer(stored)))
             .RequireCaller(CallerRequirement.Device, rateLimited: true);
+
+    private static IResult Answer(bool enabled) => ApiResult.Ok(new { enabled });
 }

@@ -4,6 +4,7 @@ using Lumotune.Server.Catalogue;
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Protocol;
 using Lumotune.Server.Security;
+using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
 
 namespace Lumotune.Server.Features;
@@ -19,7 +20,7 @@ internal static class ResultEndpoints
     private const long NoteScore = 3;
 
     public static void MapResultEndpoints(this IEndpointRouteBuilder app) =>
-        app.MapPost("/songbox/result/report", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
+        app.MapPost("/songbox/result/report", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, AccountCache accounts, TimeProvider clock) =>
                 WriteRequests.HandleAsync(context, options, async request =>
                 {
                     var fields = request.Fields;
@@ -68,8 +69,9 @@ internal static class ResultEndpoints
                         (int)perfect, (int)great, (int)good, (int)miss, fullCombo, (int)blood, fullScore, recommended,
                         gameMode, clock.GetUtcNow().ToUnixTimeMilliseconds());
                     var outcome = await store.ReportResultAsync(request.OnceKey, report, context.RequestAborted);
-                    return ApiResult.Ok(new ReportResponse(outcome.Value.NewRecord, 0, 0, []));
-                }))
+                    await accounts.ChangedAsync(device.AccountId);
+                    return Answer(outcome.Value);
+                }, (ResultOutcome stored) => Answer(stored)))
             .RequireCaller(CallerRequirement.Device, rateLimited: true);
 
     /// <summary>
@@ -103,6 +105,8 @@ internal static class ResultEndpoints
 
         return null;
     }
+
+    private static IResult Answer(ResultOutcome outcome) => ApiResult.Ok(new ReportResponse(outcome.NewRecord, 0, 0, []));
 
     private sealed record ReportResponse(
         [property: JsonPropertyName("new_record")] bool NewRecord,

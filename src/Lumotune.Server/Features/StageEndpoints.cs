@@ -2,6 +2,7 @@ using Lumotune.Server.Catalogue;
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Protocol;
 using Lumotune.Server.Security;
+using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
 
 namespace Lumotune.Server.Features;
@@ -11,7 +12,7 @@ internal static class StageEndpoints
 {
     public static void MapStageEndpoints(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/songbox/stage/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
+        app.MapGet("/songbox/stage/list", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, AccountCache accounts) =>
             {
                 if (ContentLocation.Base(context, options) is not { } contentBase)
                 {
@@ -19,12 +20,12 @@ internal static class StageEndpoints
                 }
 
                 var rendered = catalogue.Current.Rendered;
-                var account = await AccountOfAsync(context, store);
+                var account = await AccountOfAsync(context, accounts);
                 return ApiResult.OkRaw(writer => StageEntryWriter.WriteStageList(writer, rendered, account, contentBase));
             })
             .RequireCaller(CallerRequirement.Checked);
 
-        app.MapGet("/songbox/stage/info", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store) =>
+        app.MapGet("/songbox/stage/info", async (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, AccountCache accounts) =>
             {
                 var query = context.Request.Query;
                 var sid = query["sid"].ToString();
@@ -55,15 +56,15 @@ internal static class StageEndpoints
                     return ApiResult.UnknownStage(sid);
                 }
 
-                var account = await AccountOfAsync(context, store);
+                var account = await AccountOfAsync(context, accounts);
                 return ApiResult.OkRaw(writer => StageEntryWriter.WriteEntry(writer, entry, account, withGroup: true, contentBase));
             })
             .RequireCaller(CallerRequirement.Checked);
     }
 
     /// <summary>The caller's standing; a caller without a device yet sees the catalogue as shipped.</summary>
-    internal static Task<AccountState> AccountOfAsync(HttpContext context, ILumotuneStore store) =>
+    internal static Task<AccountState> AccountOfAsync(HttpContext context, AccountCache accounts) =>
         RequestCaller.Of(context).Device is { } device
-            ? store.GetAccountStateAsync(device.AccountId, context.RequestAborted)
+            ? accounts.GetAsync(device.AccountId, context.RequestAborted)
             : Task.FromResult(AccountState.Empty);
 }

@@ -3,6 +3,7 @@ using Lumotune.Server.Catalogue;
 using Lumotune.Server.Hosting;
 using Lumotune.Server.Protocol;
 using Lumotune.Server.Security;
+using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
 
 namespace Lumotune.Server.Features;
@@ -14,7 +15,7 @@ internal static class UnlockEndpoints
     public const string DailyFreeReason = "daily_free";
 
     public static void MapUnlockEndpoints(this IEndpointRouteBuilder app) =>
-        app.MapPost("/songbox/stage/unlocking", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, TimeProvider clock) =>
+        app.MapPost("/songbox/stage/unlocking", (HttpContext context, LumotuneServerOptions options, CatalogueService catalogue, ILumotuneStore store, AccountCache accounts, TimeProvider clock) =>
                 WriteRequests.HandleAsync(context, options, async request =>
                 {
                     var sid = request.Fields.RequiredString("sid", Identifiers.MaxSidLength, Identifiers.IsSid, "a stage id");
@@ -42,9 +43,12 @@ internal static class UnlockEndpoints
 
                     var outcome = await store.UnlockAsync(request.OnceKey, request.Device.AccountId, sid, reason,
                         clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
-                    return ApiResult.Ok(new UnlockResponse(outcome.Value.Sid, true));
-                }))
+                    await accounts.ChangedAsync(request.Device.AccountId);
+                    return Answer(outcome.Value);
+                }, (UnlockOutcome stored) => Answer(stored)))
             .RequireCaller(CallerRequirement.Device, rateLimited: true);
+
+    private static IResult Answer(UnlockOutcome outcome) => ApiResult.Ok(new UnlockResponse(outcome.Sid, true));
 
     private sealed record UnlockResponse(
         [property: JsonPropertyName("sid")] string Sid,

@@ -97,7 +97,7 @@ public static class LumotuneServerHost
         configureLogging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
 
-        var store = StoreFactory.Create(options.Database);
+        var store = StoreFactory.Create(options.Database, options.DatabaseTuning.MaxPoolSize);
         var faults = new FaultSwitch();
         try
         {

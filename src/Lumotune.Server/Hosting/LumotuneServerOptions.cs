@@ -12,6 +12,17 @@ public sealed class LumotuneServerOptions
     public string Database { get; set; } = "lumotune.db";
 
     /// <summary>
+    /// The children of "Server:Database" (MaxPoolSize, ClientRequestRetentionHours). Bound beside the connection
+    /// string, which is the section's own value ("Server:Database") or its "ConnectionString" child.
+    /// </summary>
+    public DatabaseTuning DatabaseTuning { get; set; } = new();
+
+    /// <summary>The store shared by all instances (Redis); without it limits, caches and the replay store are per process.</summary>
+    public SharedStoreOptions SharedStore { get; set; } = new();
+
+    public CacheOptions Caches { get; set; } = new();
+
+    /// <summary>
     /// Base URL that content URLs in the catalogue are made absolute with, such as "https://api.example.com".
     /// Empty: the scheme and host of each request.
     /// </summary>
@@ -36,6 +47,43 @@ public sealed class LumotuneServerOptions
 
     /// <summary>Maps "/_admin/faults" for tests that drive failures from outside the process. Never on in production.</summary>
     public bool EnableFaultEndpoint { get; set; }
+}
+
+public sealed class DatabaseTuning
+{
+    /// <summary>
+    /// Most PostgreSQL connections one instance opens (it replaces the connection string's Maximum Pool Size).
+    /// Every instance adds this many: keep instances × this under the database's max_connections, or put a pooler
+    /// in front. Ignored for SQLite.
+    /// </summary>
+    public int MaxPoolSize { get; set; } = 16;
+
+    /// <summary>How long a write's client id is kept for replays of its retries; older ones are purged.</summary>
+    public int ClientRequestRetentionHours { get; set; } = 72;
+}
+
+public sealed class SharedStoreOptions
+{
+    /// <summary>A StackExchange.Redis configuration string such as "redis:6379"; empty: nothing is shared.</summary>
+    public string Redis { get; set; } = "";
+
+    /// <summary>Prefix of every key and channel, so that several deployments may share one Redis.</summary>
+    public string KeyPrefix { get; set; } = "lumotune:";
+}
+
+public sealed class CacheOptions
+{
+    /// <summary>
+    /// How long an account's favourites, unlocks and best results are answered from memory. Its own writes drop the
+    /// entry at once, on every instance when a shared store is configured (on this instance alone otherwise).
+    /// </summary>
+    public int AccountSeconds { get; set; } = 5;
+
+    /// <summary>How long configuration documents and the active alert are answered from memory.</summary>
+    public int ConfigurationSeconds { get; set; } = 5;
+
+    /// <summary>Devices kept in memory (least recently used go first).</summary>
+    public int DeviceEntries { get; set; } = 100_000;
 }
 
 public sealed class SignatureOptions
@@ -92,6 +140,9 @@ public sealed class EventLogOptions
 
     /// <summary>Total size of the stored log (records and headers); beyond it the oldest uploads are dropped first.</summary>
     public long MaxStoredBytes { get; set; } = 1024L * 1024 * 1024;
+
+    /// <summary>Days of records kept; on PostgreSQL older days' partitions are dropped whole. 0 keeps everything.</summary>
+    public int RetentionDays { get; set; } = 30;
 }
 
 /// <summary>
@@ -121,8 +172,8 @@ public sealed class RateLimitOptions
 
 public sealed class ContentOptions
 {
-    /// <summary>Packed files are named by their content, so they may be cached long.</summary>
-    public int FileMaxAgeSeconds { get; set; } = 86400;
+    /// <summary>Packed files are named by their content and never change, so caches may keep them a year.</summary>
+    public int FileMaxAgeSeconds { get; set; } = 31_536_000;
 
     /// <summary>The catalogue changes in place; 0 makes caches revalidate every time.</summary>
     public int CatalogueMaxAgeSeconds { get; set; }

@@ -5,6 +5,7 @@ using Lumotune.Server.Catalogue;
 using Lumotune.Server.Faults;
 using Lumotune.Server.Features;
 using Lumotune.Server.Security;
+using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
 
 namespace Lumotune.Server.Hosting;
@@ -54,11 +55,16 @@ internal static class ServerApplication
         services.AddSingleton(faults);
         services.AddSingleton(clock ?? TimeProvider.System);
         services.AddSingleton(new RequestSignature(options.Signature.Secret));
+        services.AddSingleton<SharedStore>();
+        services.AddHostedService<StoreMaintenance>();
+        services.AddSingleton<ContentDigests>();
+        services.AddSingleton<AccountCache>();
+        services.AddSingleton<ConfigurationCache>();
         services.AddSingleton<SeenSignatures>();
         services.AddSingleton<DeviceDirectory>();
         services.AddSingleton<RequestGuard>();
         services.AddSingleton<CatalogueService>();
-        services.AddLumotuneRateLimits(options.RateLimits);
+        services.AddLumotuneRateLimits(options);
     }
 
     public static void ConfigurePipeline(WebApplication app)
@@ -75,6 +81,7 @@ internal static class ServerApplication
         app.UseRouting();
         app.UseRateLimiter();
 
+        app.MapHealthEndpoints();
         app.MapTimeEndpoints();
         app.MapIdentityEndpoints();
         app.MapConfigEndpoints();
@@ -96,6 +103,9 @@ internal static class ServerApplication
         // Every unknown path, file-like names included, gets the envelope.
         app.MapFallback("{**path}", () => Protocol.ApiResult.NotFound("no such endpoint"));
         LoadCatalogue(app);
+        // Connected and subscribed before the first request: made on demand, the first burst of requests would all
+        // wait on one thread's blocking connect.
+        _ = app.Services.GetRequiredService<AccountCache>();
     }
 
     /// <summary>Migrates the database and stores the default configuration documents that are not there yet.</summary>

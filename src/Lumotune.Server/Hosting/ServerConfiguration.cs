@@ -36,7 +36,16 @@ public static class ServerConfiguration
     public static LumotuneServerOptions Bind(IConfiguration configuration)
     {
         var options = new LumotuneServerOptions();
-        configuration.GetSection(LumotuneServerOptions.SectionName).Bind(options);
+        var section = configuration.GetSection(LumotuneServerOptions.SectionName);
+        section.Bind(options);
+        // "Server:Database" is both the connection string (its value) and the section of its tuning (its children).
+        var database = section.GetSection("Database");
+        database.Bind(options.DatabaseTuning);
+        if (database["ConnectionString"] is { Length: > 0 } connectionString)
+        {
+            options.Database = connectionString;
+        }
+
         return options;
     }
 

@@ -96,7 +96,7 @@ internal sealed partial class RequestGuard(
 
         // Writes only: a replayed read changes nothing, and remembering every read would bound the read
         // throughput by the store's size over the ten minutes of a "ts".
-        switch (IsRead(context) ? SeenSignatures.Outcome.New : seen.Remember(jms, ts))
+        switch (IsRead(context) ? SeenSignatures.Outcome.New : await seen.RememberAsync(jms, ts))
         {
             case SeenSignatures.Outcome.Replayed:
                 Refuse(context, "replayed signature", deviceId);
@@ -164,7 +164,7 @@ internal static class RequestGuardEndpointExtensions
             var budgets = services.GetRequiredService<RequestBudgets>();
             if (error is not null)
             {
-                if (requirement != CallerRequirement.None && budgets.TryTakeRequest(RequestBudgets.AddressKey(context)) is { } wait)
+                if (requirement != CallerRequirement.None && await budgets.TryTakeRequestAsync(RequestBudgets.AddressKey(context)) is { } wait)
                 {
                     return ApiResult.TooManyRequests(wait);
                 }
@@ -175,7 +175,7 @@ internal static class RequestGuardEndpointExtensions
             if (rateLimited)
             {
                 var key = caller!.Device is { } device ? RequestBudgets.DeviceKey(device.DeviceId) : RequestBudgets.AddressKey(context);
-                if (budgets.TryTakeRequest(key) is { } wait)
+                if (await budgets.TryTakeRequestAsync(key) is { } wait)
                 {
                     return ApiResult.TooManyRequests(wait);
                 }

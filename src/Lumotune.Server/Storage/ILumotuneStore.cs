@@ -9,6 +9,12 @@ public interface ILumotuneStore : IAsyncDisposable
     /// <summary>"sqlite" or "postgresql".</summary>
     string Kind { get; }
 
+    /// <summary>Most connections this process opens to the database server; null for SQLite.</summary>
+    int? MaxPoolSize { get; }
+
+    /// <summary>The database server's max_connections; null for SQLite or when it cannot be read.</summary>
+    Task<long?> MaxConnectionsAsync(CancellationToken cancellationToken);
+
     /// <summary>Creates or upgrades the schema; safe to run on every start and from several servers at once.</summary>
     Task MigrateAsync(CancellationToken cancellationToken);
 
@@ -35,6 +41,12 @@ public interface ILumotuneStore : IAsyncDisposable
     /// <summary>Stores the report and raises the best result; a new record is a higher score than any before.</summary>
     Task<Once<ResultOutcome>> ReportResultAsync(OnceKey key, ResultReport report, CancellationToken cancellationToken);
 
+    /// <summary>
+    /// The outcome stored for <paramref name="key"/>'s client id, or null when it was never stored (or is still
+    /// running). A client id stored for another endpoint or body throws <see cref="ClientIdConflictException"/>.
+    /// </summary>
+    Task<Once<T>?> FindStoredOutcomeAsync<T>(OnceKey key, CancellationToken cancellationToken);
+
     Task<Once<long>> AddFeedbackAsync(OnceKey key, FeedbackEntry feedback, CancellationToken cancellationToken);
 
     Task<Once<bool>> SetPushTokenAsync(
@@ -48,6 +60,15 @@ public interface ILumotuneStore : IAsyncDisposable
     Task<int> AddEventLogAsync(
         string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, string uploadKey, long maxStoredBytes, long nowMs,
         CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Drops the event log of the days before <paramref name="day"/> (days since 1970, UTC): on PostgreSQL whole
+    /// partitions. Returns the partitions (PostgreSQL) or records (SQLite) dropped.
+    /// </summary>
+    Task<int> DropEventLogBeforeAsync(long day, CancellationToken cancellationToken);
+
+    /// <summary>Forgets the client ids of writes stored before <paramref name="beforeMs"/>; returns how many.</summary>
+    Task<int> PurgeClientRequestsAsync(long beforeMs, CancellationToken cancellationToken);
 
     /// <summary>The size of the stored log as it counts against the limit.</summary>
     Task<long> StoredEventLogBytesAsync(CancellationToken cancellationToken);

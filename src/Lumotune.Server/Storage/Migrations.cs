@@ -1,7 +1,8 @@
 namespace Lumotune.Server.Storage;
 
 /// <summary>One schema step: its version, a name for the operator, and its statements in the shared SQL.</summary>
-internal sealed record Migration(int Version, string Name, IReadOnlyList<string> Statements);
+/// <summary>One schema step: its version, a name for the operator, and its statements; <paramref name="Kind"/> limits it to one database.</summary>
+internal sealed record Migration(int Version, string Name, IReadOnlyList<string> Statements, string? Kind = null);
 
 /// <summary>
 /// The schema of both databases, as one list. Statements use "{identity}" for an auto-numbered key and
@@ -144,6 +145,79 @@ internal static class Migrations
             """,
             "INSERT INTO event_log_size (id, bytes) SELECT 1, COALESCE(SUM(bytes), 0) FROM event_uploads",
             "ALTER TABLE client_requests ADD COLUMN body_sha256 TEXT",
+        ]),
+        // The event log keyed by device and log id (two devices may choose the same id), with the day it arrived.
+        // SQLite keeps one table; PostgreSQL partitions it by day, so that retention drops whole days.
+        new(3, "event log keyed by device, by day; client ids purged by age",
+        [
+            """
+            CREATE TABLE events_v3 (
+                device_id TEXT NOT NULL,
+                log_id TEXT NOT NULL,
+                upload_id BIGINT NOT NULL,
+                event TEXT,
+                label TEXT,
+                ts BIGINT NOT NULL,
+                record TEXT NOT NULL,
+                day BIGINT NOT NULL,
+                PRIMARY KEY (device_id, log_id))
+            """,
+            """
+            INSERT INTO events_v3 (device_id, log_id, upload_id, event, label, ts, record, day)
+            SELECT COALESCE(e.device_id, ''), e.log_id, e.upload_id, e.event, e.label, e.ts, e.record,
+                   COALESCE((SELECT u.received_ms FROM event_uploads u WHERE u.id = e.upload_id), 0) / 86400000
+              FROM events e
+            """,
+            "DROP TABLE events",
+            "ALTER TABLE events_v3 RENAME TO events",
+            "CREATE INDEX events_upload ON events (upload_id)",
+            "CREATE INDEX events_day ON events (day)",
+            "CREATE INDEX event_uploads_received ON event_uploads (received_ms)",
+            "CREATE INDEX client_requests_created ON client_requests (created_ms)",
+        ], Kind: "sqlite"),
+        new(3, "event log keyed by device, partitioned by day; client ids purged by age",
+        [
+            // The day is part of the key, as a partitioned table's keys must hold the partition key: a log id
+            // is stored once per device and day, and a retried upload (same bytes) not at all.
+            """
+            CREATE TABLE events_v3 (
+                device_id TEXT NOT NULL,
+                log_id TEXT NOT NULL,
+                upload_id BIGINT NOT NULL,
+                event TEXT,
+                label TEXT,
+                ts BIGINT NOT NULL,
+                record TEXT NOT NULL,
+                day BIGINT NOT NULL,
+                PRIMARY KEY (device_id, log_id, day)) PARTITION BY RANGE (day)
+            """,
+            """
+            DO $$
+            DECLARE d BIGINT;
+            BEGIN
+              FOR d IN SELECT DISTINCT COALESCE(u.received_ms, 0) / 86400000
+                         FROM events e LEFT JOIN event_uploads u ON u.id = e.upload_id LOOP
+                EXECUTE format('CREATE TABLE events_d%s PARTITION OF events_v3 FOR VALUES FROM (%s) TO (%s)', d, d, d + 1);
+              END LOOP;
+            END $$
+            """,
+            """
+            INSERT INTO events_v3 (device_id, log_id, upload_id, event, label, ts, record, day)
+            SELECT COALESCE(e.device_id, ''), e.log_id, e.upload_id, e.event, e.label, e.ts, e.record,
+                   COALESCE(u.received_ms, 0) / 86400000
+              FROM events e LEFT JOIN event_uploads u ON u.id = e.upload_id
+            """,
+            "DROP TABLE events",
+            "ALTER TABLE events_v3 RENAME TO events",
+            "CREATE INDEX events_upload ON events (upload_id)",
+            "CREATE INDEX event_uploads_received ON event_uploads (received_ms)",
+            "CREATE INDEX client_requests_created ON client_requests (created_ms)",
+        ], Kind: "postgresql"),
+        // The client id of the report that last raised a best score, so that one upsert both raises the best and
+        // tells whether this report did.
+        new(4, "best results name the report that set them",
+        [
+            "ALTER TABLE best_results ADD COLUMN record_client TEXT",
         ]),
     ];
 }

@@ -7,6 +7,9 @@ internal abstract class SqlDialect : IAsyncDisposable
 {
     public abstract string Kind { get; }
 
+    /// <summary>Most connections this process opens to a database server; null for a file database.</summary>
+    public virtual int? MaxPoolSize => null;
+
     /// <summary>Column definition of an auto-numbered primary key.</summary>
     public abstract string IdentityColumn { get; }
 

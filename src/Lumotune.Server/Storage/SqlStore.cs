@@ -11,10 +11,25 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
 {
     public string Kind => dialect.Kind;
 
+    public int? MaxPoolSize => dialect.MaxPoolSize;
+
+    public async Task<long?> MaxConnectionsAsync(CancellationToken cancellationToken)
+    {
+        if (dialect.MaxPoolSize is null)
+        {
+            return null;
+        }
+
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        await using var command = Command(connection, null, "SELECT setting FROM pg_settings WHERE name = 'max_connections'");
+        return await command.ExecuteScalarAsync(cancellationToken) is string text
+            && long.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : null;
+    }
+
     public async Task MigrateAsync(CancellationToken cancellationToken)
     {
         await dialect.PrepareAsync(cancellationToken);
-        foreach (var migration in Migrations.All)
+        foreach (var migration in Migrations.All.Where(step => step.Kind is null || step.Kind == dialect.Kind))
         {
             await using var lease = await dialect.OpenWriteAsync(cancellationToken);
             var connection = lease.Connection;
@@ -135,104 +150,105 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
     }
 
     public Task<Once<IReadOnlyList<string>>> SetFavoritesAsync(
-        OnceKey key, string accountId, IReadOnlyList<string> sids, bool favorite, long nowMs, CancellationToken cancellationToken) =>
-        OnceAsync<IReadOnlyList<string>>(key, async (connection, transaction) =>
-        {
-            foreach (var sid in sids)
-            {
-                if (favorite)
-                {
-                    await ExecuteAsync(connection, transaction,
-                        """
-                        INSERT INTO favorites (account_id, sid, favorite_ms) VALUES (@account, @sid, @now)
-                        ON CONFLICT (account_id, sid) DO NOTHING
-                        """,
-                        cancellationToken, ("account", accountId), ("sid", sid), ("now", nowMs));
-                }
-                else
-                {
-                    await ExecuteAsync(connection, transaction,
-                        "DELETE FROM favorites WHERE account_id = @account AND sid = @sid",
-                        cancellationToken, ("account", accountId), ("sid", sid));
-                }
-            }
-
-            return sids;
-        }, cancellationToken);
+        OnceKey key, string accountId, IReadOnlyList<string> sids, bool favorite, long nowMs, CancellationToken cancellationToken)
+    {
+        // One statement for all the sids, whatever their number.
+        var names = string.Join(", ", sids.Select((_, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"@s{i}")));
+        var work = favorite
+            ? $"""
+              INSERT INTO favorites (account_id, sid, favorite_ms)
+              SELECT @account, column1, @now FROM (VALUES {string.Join(", ", sids.Select((_, i) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"(@s{i})")))}) AS chosen
+              WHERE {Unclaimed} ON CONFLICT (account_id, sid) DO NOTHING
+              """
+            : $"DELETE FROM favorites WHERE account_id = @account AND sid IN ({names}) AND {Unclaimed}";
+        var parameters = new List<(string, object?)> { ("account", accountId), ("now", nowMs), ("response", JsonSerializer.Serialize(sids)) };
+        parameters.AddRange(sids.Select((sid, i) => (string.Create(System.Globalization.CultureInfo.InvariantCulture, $"s{i}"), (object?)sid)));
+        return OnceInOneAsync<IReadOnlyList<string>>(key, work + ";\n" + "UPDATE client_requests SET response = @response WHERE " + OwnClaim,
+            parameters, _ => Task.FromResult(sids), cancellationToken);
+    }
 
     public Task<Once<UnlockOutcome>> UnlockAsync(
         OnceKey key, string accountId, string sid, string reason, long nowMs, CancellationToken cancellationToken) =>
-        OnceAsync(key, async (connection, transaction) =>
-        {
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO unlocks (account_id, sid, reason, unlock_ms) VALUES (@account, @sid, @reason, @now)
-                ON CONFLICT (account_id, sid) DO NOTHING
-                """,
-                cancellationToken, ("account", accountId), ("sid", sid), ("reason", reason), ("now", nowMs));
-            var unlockMs = await ScalarAsync(connection, transaction,
-                "SELECT unlock_ms FROM unlocks WHERE account_id = @account AND sid = @sid",
-                cancellationToken, ("account", accountId), ("sid", sid));
-            return new UnlockOutcome(sid, unlockMs);
-        }, cancellationToken);
+        OnceInOneAsync(key, $"""
+            INSERT INTO unlocks (account_id, sid, reason, unlock_ms) SELECT @account, @sid, @reason, @now WHERE {Unclaimed}
+            ON CONFLICT (account_id, sid) DO NOTHING;
+            UPDATE client_requests SET response = (
+                SELECT '{"{"}"Sid":' || @sidJson || ',"UnlockMs":' || CAST(unlock_ms AS TEXT) || '{"}"}'
+                FROM unlocks WHERE account_id = @account AND sid = @sid)
+            WHERE {OwnClaim};
+            SELECT unlock_ms FROM unlocks WHERE account_id = @account AND sid = @sid
+            """,
+            [("account", accountId), ("sid", sid), ("reason", reason), ("now", nowMs), ("sidJson", JsonSerializer.Serialize(sid))],
+            async reader => new UnlockOutcome(sid, await reader.ReadAsync(cancellationToken) ? reader.GetInt64(0) : nowMs),
+            cancellationToken);
 
     public Task<Once<ResultOutcome>> ReportResultAsync(OnceKey key, ResultReport report, CancellationToken cancellationToken) =>
-        OnceAsync(key, async (connection, transaction) =>
-        {
-            // The row exists first, so that concurrent reports of one stage queue on its lock (PostgreSQL) or on the
-            // write slot (SQLite); the conditional raise then sees the committed best, and only a report that really
-            // beats it counts as a new record. A first report is a record when it scored at all.
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO best_results (account_id, sid, top_progress, top_score, has_full_combo, updated_ms)
-                VALUES (@account, @sid, 0, 0, 0, @now)
-                ON CONFLICT (account_id, sid) DO NOTHING
-                """,
-                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("now", report.ReportedMs));
-            var raised = await ExecuteAsync(connection, transaction,
-                """
-                UPDATE best_results SET top_score = @score
-                WHERE account_id = @account AND sid = @sid AND top_score < @score
-                """,
-                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("score", report.Score));
-            await ExecuteAsync(connection, transaction, dialect.Render(
-                """
-                UPDATE best_results SET
-                    top_progress = {greatest}(top_progress, @progress),
-                    has_full_combo = {greatest}(has_full_combo, @fc),
-                    updated_ms = @now
-                WHERE account_id = @account AND sid = @sid
-                """),
-                cancellationToken, ("account", report.AccountId), ("sid", report.Sid), ("progress", (long)report.Progress),
-                ("fc", Flag(report.HasFullCombo)), ("now", report.ReportedMs));
-
-            BestResult best;
-            await using (var select = Command(connection, transaction,
-                "SELECT top_progress, top_score, has_full_combo FROM best_results WHERE account_id = @account AND sid = @sid",
-                ("account", report.AccountId), ("sid", report.Sid)))
-            await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
-            {
-                await reader.ReadAsync(cancellationToken);
-                best = new BestResult(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
-            }
-
-            var newRecord = raised == 1;
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO result_reports (account_id, client_id, sid, aid, progress, score, perfect, great, good, miss,
-                    has_full_combo, blood, full_score, rsids, game_mode, new_record, reported_ms)
-                VALUES (@account, @client, @sid, @aid, @progress, @score, @perfect, @great, @good, @miss,
-                    @fc, @blood, @full, @rsids, @mode, @record, @now)
-                """,
-                cancellationToken,
+        // One upsert raises the best under the row's lock (so concurrent reports of one stage queue on it, and only
+        // a report that really beats the committed best counts) and names the report that raised it; a first report
+        // is a record when it scored at all. The report row and the answer follow from the row as it now stands.
+        OnceInOneAsync(key, dialect.Render($"""
+            INSERT INTO best_results (account_id, sid, top_progress, top_score, has_full_combo, updated_ms, record_client)
+            SELECT @account, @sid, @progress, @score, @fc, @now, CASE WHEN @score > 0 THEN @client ELSE NULL END WHERE {Unclaimed}
+            ON CONFLICT (account_id, sid) DO UPDATE SET
+                record_client = CASE WHEN best_results.top_score < excluded.top_score THEN @client ELSE best_results.record_client END,
+                top_score = {"{greatest}"}(best_results.top_score, excluded.top_score),
+                top_progress = {"{greatest}"}(best_results.top_progress, excluded.top_progress),
+                has_full_combo = {"{greatest}"}(best_results.has_full_combo, excluded.has_full_combo),
+                updated_ms = excluded.updated_ms;
+            INSERT INTO result_reports (account_id, client_id, sid, aid, progress, score, perfect, great, good, miss,
+                has_full_combo, blood, full_score, rsids, game_mode, new_record, reported_ms)
+            SELECT @account, @client, @sid, @aid, @progress, @score, @perfect, @great, @good, @miss,
+                @fc, @blood, @full, @rsids, @mode, CASE WHEN b.record_client = @client THEN 1 ELSE 0 END, @now
+            FROM best_results b WHERE b.account_id = @account AND b.sid = @sid AND {Unclaimed};
+            UPDATE client_requests SET response = CASE
+                WHEN (SELECT record_client FROM best_results WHERE account_id = @account AND sid = @sid) = @client THEN @record
+                ELSE @ordinary END
+            WHERE {OwnClaim};
+            SELECT top_progress, top_score, has_full_combo, record_client FROM best_results WHERE account_id = @account AND sid = @sid
+            """),
+            [
                 ("account", report.AccountId), ("client", report.ClientId), ("sid", report.Sid), ("aid", report.Aid),
                 ("progress", (long)report.Progress), ("score", report.Score), ("perfect", (long)report.Perfect),
                 ("great", (long)report.Great), ("good", (long)report.Good), ("miss", (long)report.Miss),
                 ("fc", Flag(report.HasFullCombo)), ("blood", (long)report.Blood), ("full", report.FullScore),
-                ("rsids", JsonSerializer.Serialize(report.RecommendedSids)), ("mode", report.GameMode),
-                ("record", Flag(newRecord)), ("now", report.ReportedMs));
-            return new ResultOutcome(newRecord, best);
-        }, cancellationToken);
+                ("rsids", JsonSerializer.Serialize(report.RecommendedSids)), ("mode", report.GameMode), ("now", report.ReportedMs),
+                ("record", JsonSerializer.Serialize(new ResultOutcome(true, null))),
+                ("ordinary", JsonSerializer.Serialize(new ResultOutcome(false, null))),
+            ],
+            async reader =>
+            {
+                await reader.ReadAsync(cancellationToken);
+                var best = new BestResult(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
+                return new ResultOutcome(!await reader.IsDBNullAsync(3, cancellationToken) && reader.GetString(3) == report.ClientId, best);
+            },
+            cancellationToken);
+
+    public async Task<Once<T>?> FindStoredOutcomeAsync<T>(OnceKey key, CancellationToken cancellationToken)
+    {
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        await using var select = Command(connection, null,
+            "SELECT endpoint, response, body_sha256 FROM client_requests WHERE caller = @caller AND client_id = @client",
+            ("caller", key.Caller), ("client", key.ClientId));
+        await using var reader = await select.ExecuteReaderAsync(cancellationToken);
+        if (!await reader.ReadAsync(cancellationToken) || await reader.IsDBNullAsync(1, cancellationToken))
+        {
+            return null;
+        }
+
+        var endpoint = reader.GetString(0);
+        var body = await reader.IsDBNullAsync(2, cancellationToken) ? null : reader.GetString(2);
+        if (endpoint != key.Endpoint)
+        {
+            throw new ClientIdConflictException(endpoint);
+        }
+
+        if (body is not null && key.BodySha256 is not null && body != key.BodySha256)
+        {
+            throw new ClientIdConflictException(endpoint, otherBody: true);
+        }
+
+        return new Once<T>(JsonSerializer.Deserialize<T>(reader.GetString(1))!, Replayed: true);
+    }
 
     public Task<Once<long>> AddFeedbackAsync(OnceKey key, FeedbackEntry feedback, CancellationToken cancellationToken) =>
         OnceAsync(key, (connection, transaction) => ScalarAsync(connection, transaction,
@@ -246,22 +262,20 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
 
     public Task<Once<bool>> SetPushTokenAsync(
         OnceKey key, string deviceId, string token, bool enabled, long nowMs, CancellationToken cancellationToken) =>
-        OnceAsync(key, async (connection, transaction) =>
-        {
-            await ExecuteAsync(connection, transaction,
-                """
-                INSERT INTO push_tokens (device_id, token, enabled, updated_ms) VALUES (@device, @token, @enabled, @now)
-                ON CONFLICT (device_id) DO UPDATE SET
-                    token = excluded.token, enabled = excluded.enabled, updated_ms = excluded.updated_ms
-                """,
-                cancellationToken, ("device", deviceId), ("token", token), ("enabled", Flag(enabled)), ("now", nowMs));
-            return enabled;
-        }, cancellationToken);
+        OnceInOneAsync(key, $"""
+            INSERT INTO push_tokens (device_id, token, enabled, updated_ms) SELECT @device, @token, @enabled, @now WHERE {Unclaimed}
+            ON CONFLICT (device_id) DO UPDATE SET
+                token = excluded.token, enabled = excluded.enabled, updated_ms = excluded.updated_ms;
+            UPDATE client_requests SET response = @response WHERE {OwnClaim}
+            """,
+            [("device", deviceId), ("token", token), ("enabled", Flag(enabled)), ("now", nowMs), ("response", JsonSerializer.Serialize(enabled))],
+            _ => Task.FromResult(enabled), cancellationToken);
 
     public async Task<int> AddEventLogAsync(
         string? deviceId, string headerJson, IReadOnlyList<EventRecord> events, string uploadKey, long maxStoredBytes, long nowMs,
         CancellationToken cancellationToken)
     {
+        await EnsureEventDayAsync(DayOf(nowMs), cancellationToken);
         await using var lease = await dialect.OpenWriteAsync(cancellationToken);
         var connection = lease.Connection;
         await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
@@ -285,32 +299,8 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
             uploadId = Convert.ToInt64(claimed, System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        var added = 0;
-        long bytes = System.Text.Encoding.UTF8.GetByteCount(headerJson);
-        await using (var insert = Command(connection, transaction,
-            """
-            INSERT INTO events (log_id, upload_id, device_id, event, label, ts, record)
-            VALUES (@log, @upload, @device, @event, @label, @ts, @record)
-            ON CONFLICT (log_id) DO NOTHING
-            """,
-            ("log", ""), ("upload", uploadId), ("device", deviceId), ("event", null), ("label", null), ("ts", 0L), ("record", "")))
-        {
-            foreach (var record in events)
-            {
-                insert.Parameters["log"].Value = record.LogId;
-                insert.Parameters["event"].Value = (object?)record.Event ?? DBNull.Value;
-                insert.Parameters["label"].Value = (object?)record.Label ?? DBNull.Value;
-                insert.Parameters["ts"].Value = record.Timestamp;
-                insert.Parameters["record"].Value = record.Json;
-                var stored = await insert.ExecuteNonQueryAsync(cancellationToken);
-                added += stored;
-                if (stored > 0)
-                {
-                    bytes += System.Text.Encoding.UTF8.GetByteCount(record.Json);
-                }
-            }
-        }
-
+        var (added, bytes) = await InsertEventsAsync(connection, transaction, deviceId ?? "", uploadId, DayOf(nowMs), events, cancellationToken);
+        bytes += System.Text.Encoding.UTF8.GetByteCount(headerJson);
         await ExecuteAsync(connection, transaction, "UPDATE event_uploads SET bytes = @bytes WHERE id = @id",
             cancellationToken, ("bytes", bytes), ("id", uploadId));
         var total = await ScalarAsync(connection, transaction,
@@ -322,6 +312,141 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
 
         await transaction.CommitAsync(cancellationToken);
         return added;
+    }
+
+    /// <summary>Rows per multi-row insert of records: few round trips, and well under either database's parameter cap.</summary>
+    private const int EventsPerStatement = 250;
+
+    private const long DayMs = 86_400_000;
+
+    private static long DayOf(long ms) => ms / DayMs;
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool> eventDays = new();
+
+    private bool PartitionsEvents => dialect.Kind == "postgresql";
+
+    /// <summary>Inserts the records in multi-row statements; returns how many were new and their size in bytes.</summary>
+    private static async Task<(int Added, long Bytes)> InsertEventsAsync(
+        DbConnection connection, DbTransaction transaction, string deviceId, long uploadId, long day, IReadOnlyList<EventRecord> events,
+        CancellationToken cancellationToken)
+    {
+        var added = 0;
+        long bytes = 0;
+        for (var first = 0; first < events.Count; first += EventsPerStatement)
+        {
+            var count = Math.Min(EventsPerStatement, events.Count - first);
+            var sql = new System.Text.StringBuilder(
+                "INSERT INTO events (device_id, log_id, upload_id, event, label, ts, record, day) VALUES ");
+            await using var insert = Command(connection, transaction, "", ("device", deviceId), ("upload", uploadId), ("day", day));
+            var sizes = new Dictionary<string, long>(count, StringComparer.Ordinal);
+            for (var i = 0; i < count; i++)
+            {
+                var record = events[first + i];
+                sql.Append(i == 0 ? "" : ", ").Append(System.Globalization.CultureInfo.InvariantCulture,
+                    $"(@device, @l{i}, @upload, @e{i}, @b{i}, @t{i}, @r{i}, @day)");
+                AddParameter(insert, $"l{i}", record.LogId);
+                AddParameter(insert, $"e{i}", record.Event);
+                AddParameter(insert, $"b{i}", record.Label);
+                AddParameter(insert, $"t{i}", record.Timestamp);
+                AddParameter(insert, $"r{i}", record.Json);
+                // A log id twice in one upload: the first is the one stored.
+                sizes.TryAdd(record.LogId, System.Text.Encoding.UTF8.GetByteCount(record.Json));
+            }
+
+            sql.Append(" ON CONFLICT DO NOTHING RETURNING log_id");
+            insert.CommandText = sql.ToString();
+            await using var reader = await insert.ExecuteReaderAsync(cancellationToken);
+            while (await reader.ReadAsync(cancellationToken))
+            {
+                added++;
+                bytes += sizes.GetValueOrDefault(reader.GetString(0));
+            }
+        }
+
+        return (added, bytes);
+    }
+
+    /// <summary>On PostgreSQL, the partition of <paramref name="day"/> exists afterwards (made by whichever instance came first).</summary>
+    private async Task EnsureEventDayAsync(long day, CancellationToken cancellationToken)
+    {
+        if (!PartitionsEvents || eventDays.ContainsKey(day))
+        {
+            return;
+        }
+
+        await using var connection = await dialect.OpenReadAsync(cancellationToken);
+        try
+        {
+            await ExecuteAsync(connection, null, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"CREATE TABLE IF NOT EXISTS events_d{day} PARTITION OF events FOR VALUES FROM ({day}) TO ({day + 1})"), cancellationToken);
+        }
+        catch (Npgsql.PostgresException ex) when (ex.SqlState is Npgsql.PostgresErrorCodes.DuplicateTable or Npgsql.PostgresErrorCodes.UniqueViolation)
+        {
+            // Another instance made it at the same moment.
+        }
+
+        eventDays[day] = true;
+    }
+
+    public async Task<int> DropEventLogBeforeAsync(long day, CancellationToken cancellationToken)
+    {
+        var dropped = 0;
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        var connection = lease.Connection;
+        await using (var transaction = await connection.BeginTransactionAsync(cancellationToken))
+        {
+            await ExecuteAsync(connection, transaction,
+                """
+                UPDATE event_log_size SET bytes = bytes - (SELECT COALESCE(SUM(bytes), 0) FROM event_uploads WHERE received_ms < @before)
+                WHERE id = 1
+                """, cancellationToken, ("before", day * DayMs));
+            await ExecuteAsync(connection, transaction, "DELETE FROM event_uploads WHERE received_ms < @before",
+                cancellationToken, ("before", day * DayMs));
+            if (!PartitionsEvents)
+            {
+                dropped = await ExecuteAsync(connection, transaction, "DELETE FROM events WHERE day < @day", cancellationToken, ("day", day));
+            }
+
+            await transaction.CommitAsync(cancellationToken);
+        }
+
+        if (PartitionsEvents)
+        {
+            // Whole days go as tables: no row-by-row delete, no bloat left behind.
+            var old = new List<long>();
+            await using (var select = Command(connection, null,
+                "SELECT c.relname FROM pg_inherits i JOIN pg_class c ON c.oid = i.inhrelid WHERE i.inhparent = 'events'::regclass"))
+            await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
+            {
+                while (await reader.ReadAsync(cancellationToken))
+                {
+                    var name = reader.GetString(0);
+                    if (name.StartsWith("events_d", StringComparison.Ordinal)
+                        && long.TryParse(name.AsSpan(8), System.Globalization.CultureInfo.InvariantCulture, out var partitionDay)
+                        && partitionDay < day)
+                    {
+                        old.Add(partitionDay);
+                    }
+                }
+            }
+
+            foreach (var oldDay in old)
+            {
+                await ExecuteAsync(connection, null, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"DROP TABLE IF EXISTS events_d{oldDay}"), cancellationToken);
+                eventDays.TryRemove(oldDay, out _);
+                dropped++;
+            }
+        }
+
+        return dropped;
+    }
+
+    public async Task<int> PurgeClientRequestsAsync(long beforeMs, CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        return await ExecuteAsync(lease.Connection, null, "DELETE FROM client_requests WHERE created_ms < @before",
+            cancellationToken, ("before", beforeMs));
     }
 
     public async Task<long> StoredEventLogBytesAsync(CancellationToken cancellationToken)
@@ -528,9 +653,88 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
         return new Once<T>(value, Replayed: false);
     }
 
+    /// <summary>True in a statement of a write whose client id this transaction has claimed and not yet answered.</summary>
+    private const string Unclaimed =
+        "EXISTS (SELECT 1 FROM client_requests WHERE caller = @caller AND client_id = @client AND response IS NULL)";
+
+    /// <summary>The claimed client id's row, not yet answered.</summary>
+    private const string OwnClaim = "caller = @caller AND client_id = @client AND response IS NULL";
+
+    /// <summary>
+    /// As <see cref="OnceAsync{T}"/>, in one command: the claim, then <paramref name="workSql"/>, whose statements
+    /// act only while the claim is this transaction's (<see cref="Unclaimed"/>) and which stores the answer itself
+    /// (<see cref="OwnClaim"/>); its last result set is read by <paramref name="read"/>. So a write costs one round
+    /// trip and the commit. A duplicate's claim waits for the first's commit, finds the answer there, and its
+    /// statements change nothing.
+    /// </summary>
+    private async Task<Once<T>> OnceInOneAsync<T>(
+        OnceKey key, string workSql, IReadOnlyList<(string Name, object? Value)> parameters, Func<DbDataReader, Task<T>> read,
+        CancellationToken cancellationToken)
+    {
+        await using var lease = await dialect.OpenWriteAsync(cancellationToken);
+        var connection = lease.Connection;
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        T value = default!;
+        bool claimed;
+        await using (var command = Command(connection, transaction,
+            """
+            INSERT INTO client_requests (caller, client_id, endpoint, response, created_ms, body_sha256)
+            VALUES (@caller, @client, @endpoint, NULL, @created, @body)
+            ON CONFLICT (caller, client_id) DO NOTHING RETURNING client_id;
+            """ + workSql,
+            ("caller", key.Caller), ("client", key.ClientId), ("endpoint", key.Endpoint), ("created", NowMs()), ("body", key.BodySha256)))
+        {
+            foreach (var (name, parameterValue) in parameters)
+            {
+                if (!command.Parameters.Contains(name))
+                {
+                    AddParameter(command, name, parameterValue);
+                }
+            }
+
+            await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+            claimed = await reader.ReadAsync(cancellationToken);
+            var last = false;
+            while (await reader.NextResultAsync(cancellationToken))
+            {
+                if (reader.FieldCount > 0)
+                {
+                    last = true;
+                    if (claimed)
+                    {
+                        value = await read(reader);
+                    }
+                }
+            }
+
+            if (claimed && !last)
+            {
+                value = await read(reader);
+            }
+        }
+
+        if (!claimed)
+        {
+            await transaction.RollbackAsync(cancellationToken);
+            return await FindStoredOutcomeAsync<T>(key, cancellationToken)
+                ?? throw new ClientIdConflictException(key.Endpoint);
+        }
+
+        await transaction.CommitAsync(cancellationToken);
+        return new Once<T>(value, Replayed: false);
+    }
+
     private static long NowMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     private static long Flag(bool value) => value ? 1 : 0;
+
+    private static void AddParameter(DbCommand command, string name, object? value)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        parameter.Value = value ?? DBNull.Value;
+        command.Parameters.Add(parameter);
+    }
 
     private static DbCommand Command(
         DbConnection connection, DbTransaction? transaction, string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)

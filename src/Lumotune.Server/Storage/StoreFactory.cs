@@ -9,13 +9,23 @@ public static class StoreFactory
     /// A PostgreSQL connection string ("Host=...;Database=..." or a "postgres://" URL) selects PostgreSQL;
     /// a SQLite connection string ("Data Source=...") or a plain file path selects SQLite.
     /// </summary>
-    public static ILumotuneStore Create(string database)
+    public static ILumotuneStore Create(string database) => Create(database, new Hosting.DatabaseTuning().MaxPoolSize);
+
+    /// <summary>As <see cref="Create(string)"/>, with at most <paramref name="maxPoolSize"/> PostgreSQL connections.</summary>
+    public static ILumotuneStore Create(string database, int maxPoolSize)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(database);
 #pragma warning disable CA2000 // The store owns its dialect and disposes it with itself.
         if (IsPostgres(database))
         {
-            return new SqlStore(new PostgresDialect(ToNpgsqlConnectionString(database)));
+            if (maxPoolSize < 1)
+            {
+                throw new InvalidOperationException("Server:Database:MaxPoolSize must be at least 1");
+            }
+
+            var builder = new Npgsql.NpgsqlConnectionStringBuilder(ToNpgsqlConnectionString(database)) { MaxPoolSize = maxPoolSize };
+            builder.MinPoolSize = Math.Min(builder.MinPoolSize, maxPoolSize);
+            return new SqlStore(new PostgresDialect(builder.ToString(), maxPoolSize));
         }
 
         var connectionString = database.Contains('=', StringComparison.Ordinal)

@@ -36,7 +36,8 @@ public sealed record ResultReport(
     string GameMode,
     long ReportedMs);
 
-public sealed record ResultOutcome(bool NewRecord, BestResult Best);
+/// <summary>Whether the report set a new best, and the best after it (null when replayed: only the answer is kept).</summary>
+public sealed record ResultOutcome(bool NewRecord, BestResult? Best);
 
 public sealed record UnlockOutcome(string Sid, long UnlockMs);
 

@@ -40,3 +40,29 @@ public sealed class BackendDataAttribute : Xunit.Sdk.DataAttribute
         }
     }
 }
+
+/// <summary>
+/// The Redis that shared-store tests run against: LUMOTUNE_TEST_REDIS (such as "127.0.0.1:56379"); with
+/// LUMOTUNE_REQUIRE_REDIS=1 a missing one fails the tests instead of skipping them.
+/// </summary>
+public static class SharedStores
+{
+    public static string? Redis => Environment.GetEnvironmentVariable("LUMOTUNE_TEST_REDIS") is { Length: > 0 } value ? value : null;
+
+    public static bool Required => Environment.GetEnvironmentVariable("LUMOTUNE_REQUIRE_REDIS") == "1";
+
+    /// <summary>A key prefix of its own, so that tests (and runs) never share buckets.</summary>
+    public static string NewPrefix() => "lumotune-test:" + Guid.NewGuid().ToString("N") + ":";
+}
+
+/// <summary>A fact that needs Redis: skipped with the reason when none is configured, unless it is required.</summary>
+public sealed class RedisFactAttribute : FactAttribute
+{
+    public RedisFactAttribute()
+    {
+        if (SharedStores.Redis is null && !SharedStores.Required)
+        {
+            Skip = "Redis is not configured: set LUMOTUNE_TEST_REDIS to host:port (LUMOTUNE_REQUIRE_REDIS=1 makes this a failure)";
+        }
+    }
+}

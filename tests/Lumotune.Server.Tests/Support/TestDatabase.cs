@@ -21,6 +21,9 @@ public sealed class TestDatabase : IAsyncDisposable
     /// <summary>What the server's "Database" setting is given.</summary>
     public string ConnectionString { get; }
 
+    /// <summary>A database someone else made and removes (a pooler's), for servers to share.</summary>
+    public static TestDatabase Borrowed(string backend, string connectionString) => new(backend, connectionString, null, null);
+
     public static async Task<TestDatabase> CreateAsync(string backend)
     {
         if (backend == Backends.Sqlite)

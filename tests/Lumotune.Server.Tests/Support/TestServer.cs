@@ -42,6 +42,8 @@ public sealed class TestServer : IAsyncDisposable
         options.RateLimits.WriteBurst = 10_000;
         options.RateLimits.WritePermitsPerMinute = 600_000;
         options.RateLimits.IdentityPermitsPerMinute = 10_000;
+        // Tests edit configuration documents in the database and read them back at once.
+        options.Caches.ConfigurationSeconds = 0;
         configure?.Invoke(options);
         var server = clock is not null
             ? await LumotuneServerHost.StartAsync(options, clock)
@@ -62,6 +64,16 @@ public sealed class TestServer : IAsyncDisposable
     }
 
     public Task<ApiClient> NewDeviceAsync() => NewClient().RegisterAsync();
+
+    /// <summary>A client of this server that is the same install and device as <paramref name="other"/> (of another instance).</summary>
+    public ApiClient SameDevice(ApiClient other)
+    {
+        var client = NewClient();
+        client.InstallId = other.InstallId;
+        client.DeviceId = other.DeviceId;
+        client.AccountId = other.AccountId;
+        return client;
+    }
 
     public Task<long> CountAsync(StoreTable table) => Store.CountAsync(table, CancellationToken.None);
 
