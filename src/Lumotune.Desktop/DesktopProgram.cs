@@ -100,6 +100,13 @@ public static class DesktopProgram
     /// </summary>
     private static int RunGame(DesktopContext context)
     {
+        // Without a window the game cannot run: say so alone, before the embedded server starts for nothing.
+        if (!context.Options.Headless && Engine.Raylib.Hosting.RaylibBackend.WhyNoWindow() is { } noWindow)
+        {
+            context.Log.WriteLine($"lumotune: {noWindow}");
+            return ExitFailure;
+        }
+
         NetworkSession network;
         try
         {
