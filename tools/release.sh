@@ -50,6 +50,10 @@ licences() { # publish folder, deps.json name, copyright file
     echo "Copyright: .NET Foundation and Contributors"
     echo "License: MIT"
     echo "Comment: the .NET runtime and ASP.NET Core shared framework, self-contained."
+    echo
+    echo "Files: usr/lib/*/libe_sqlite3.so"
+    echo "Copyright: none (SQLite is in the public domain)"
+    echo "License: public-domain"
     grep -o '"[A-Za-z0-9_.-]*/[0-9][^"]*": {' "$folder/$deps" | sed -E 's/^"([^/]*)\/([^"]*)".*/\1 \2/' | sort -u |
     while read -r name ver; do
       local dir="$nuget/${name,,}/${ver,,}"
@@ -111,7 +115,7 @@ licences "$game/usr/lib/lumotune" Lumotune.Desktop.deps.json "$game/usr/share/do
 {
   echo
   echo "Files: usr/lib/lumotune/assets/fonts/*"
-  echo "License: Apache-2.0 (Noto Sans, Droid Sans Fallback), OFL-1.1 (NanumSquare)"
+  echo "License: OFL-1.1 (Noto Sans, NanumSquare), Apache-2.0 (Droid Sans Fallback)"
   echo "Comment: the fonts' own licence texts are in /usr/share/doc/lumotune/fonts."
   echo
   echo "Files: usr/lib/lumotune/libraylib.so"
