@@ -125,7 +125,7 @@ public sealed class DesktopCommandLineTests : IDisposable
         var shipped = Lumotune.Content.Catalogue.CatalogueDocument.Load(
             Path.Combine(Lumotune.Desktop.Network.EmbeddedServer.FindShippedContent()!, "catalogue.json"));
         Assert.Equal("content " + shipped.ContentVersion, lines[1]);
-        Assert.StartsWith("Lumotune " + File.ReadAllText(Path.Combine(RepositoryRoot(), "VERSION")).Trim(), Lumotune.Desktop.Hosting.DesktopRunner.WindowTitle);
+        Assert.Equal("Lumotune " + Lumotune.Content.ReleaseInfo.VersionOf(typeof(DesktopProgram).Assembly), Lumotune.Desktop.Hosting.DesktopRunner.WindowTitle);
     }
 
     [Theory]
@@ -165,19 +165,6 @@ public sealed class DesktopCommandLineTests : IDisposable
         var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith("lumotune: the data folder cannot be used: ", line);
         Assert.Contains("--data-dir", line);
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VERSION")) && File.Exists(Path.Combine(dir.FullName, "Lumotune.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("the repository root was not found above the test output");
     }
 
     private (int Code, string Output, string Error) Run(params string[] args) => Run(null, args);
