@@ -1,3 +1,4 @@
+using Lumotune.Content;
 using Lumotune.Desktop.CommandLine;
 using Lumotune.Desktop.Hosting;
 using Lumotune.Desktop.Network;
@@ -36,6 +37,12 @@ public static class DesktopProgram
             return ExitUsage;
         }
 
+        if (options.Version)
+        {
+            output.WriteLine(Describe());
+            return 0;
+        }
+
         DesktopSettings settings;
         try
         {
@@ -53,10 +60,11 @@ public static class DesktopProgram
             var dataDir = options.DataDir ?? (string.IsNullOrWhiteSpace(settings.DataDir) ? null : settings.DataDir);
             paths = AppPaths.Resolve("lumotune", dataDir);
             paths.EnsureCreated();
+            ProveWritable(paths.PersistentData);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"lumotune: the data folder cannot be used: {e.Message}");
+            error.WriteLine($"lumotune: the data folder cannot be used: {e.Message} (choose another with --data-dir DIR)");
             return ExitFailure;
         }
 
@@ -92,6 +100,13 @@ public static class DesktopProgram
     /// </summary>
     private static int RunGame(DesktopContext context)
     {
+        // Without a window the game cannot run: say so alone, before the embedded server starts for nothing.
+        if (!context.Options.Headless && Engine.Raylib.Hosting.RaylibBackend.WhyNoWindow() is { } noWindow)
+        {
+            context.Log.WriteLine($"lumotune: {noWindow}");
+            return ExitFailure;
+        }
+
         NetworkSession network;
         try
         {
@@ -141,6 +156,19 @@ public static class DesktopProgram
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
+
+    /// <summary>
+    /// A data folder that exists but refuses writes (a read-only mount, another user's folder) would otherwise
+    /// fail much later, as a lost preference or a server that cannot start; one file created and removed tells now.
+    /// </summary>
+    private static void ProveWritable(string folder)
+    {
+        using var probe = new FileStream(
+            Path.Combine(folder, $".write-test-{Environment.ProcessId}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+    }
+
+    /// <summary>The program's version and the version of the content it ships, as <c>--version</c> prints them.</summary>
+    public static string Describe() => ReleaseInfo.Describe("lumotune", typeof(DesktopProgram).Assembly, EmbeddedServer.FindShippedContent());
 
     private static List<KeyValuePair<string, string?>> SettingOverrides(DesktopOptions options)
     {

@@ -121,6 +121,59 @@ public sealed class DesktopCommandLineTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Version_names_the_release_and_the_shipped_content()
+    {
+        var (code, output, error) = Run("--version");
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.Equal("lumotune " + Lumotune.Content.ReleaseInfo.VersionOf(typeof(DesktopProgram).Assembly), lines[0]);
+        var shipped = Lumotune.Content.Catalogue.CatalogueDocument.Load(
+            Path.Combine(Lumotune.Desktop.Network.EmbeddedServer.FindShippedContent()!, "catalogue.json"));
+        Assert.Equal("content " + shipped.ContentVersion, lines[1]);
+        Assert.Equal("Lumotune " + Lumotune.Content.ReleaseInfo.VersionOf(typeof(DesktopProgram).Assembly), Lumotune.Desktop.Hosting.DesktopRunner.WindowTitle);
+    }
+
+    [Theory]
+    [InlineData("a file where the folder should be")]
+    [InlineData("a folder below a file")]
+    public void A_data_folder_that_cannot_be_made_is_one_clear_error(string kind)
+    {
+        var blocker = Path.Combine(dataDir, "blocker");
+        File.WriteAllText(blocker, "not a folder");
+        AssertUnusableDataFolder(kind == "a folder below a file" ? Path.Combine(blocker, "lumotune") : blocker);
+    }
+
+    [NotRootFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void A_data_folder_without_write_permission_is_one_clear_error()
+    {
+        var target = Path.Combine(dataDir, "locked");
+        var data = Directory.CreateDirectory(Path.Combine(target, "data")).FullName;
+        Directory.CreateDirectory(Path.Combine(target, "cache"));
+        File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        try
+        {
+            AssertUnusableDataFolder(target);
+        }
+        finally
+        {
+            File.SetUnixFileMode(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    private static void AssertUnusableDataFolder(string target)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = DesktopProgram.Run(["--headless", "--showcase", "--exit-after", "0.05", "--data-dir", target], output, error);
+        Assert.Equal(1, code);
+        var line = Assert.Single(error.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("lumotune: the data folder cannot be used: ", line);
+        Assert.Contains("--data-dir", line);
+    }
+
     private (int Code, string Output, string Error) Run(params string[] args) => Run(null, args);
 
     private (int Code, string Output, string Error) Run(Lumotune.Desktop.Hosting.GameEntries? entries, params string[] args)
@@ -130,5 +183,17 @@ public sealed class DesktopCommandLineTests : IDisposable
         var all = args.Contains("--help") ? args : [.. args, "--data-dir", dataDir];
         var code = DesktopProgram.Run(all, output, error, entries);
         return (code, output.ToString(), error.ToString());
+    }
+}
+
+/// <summary>A test of file permissions, which do not stop root (CI runs as root): skipped there.</summary>
+public sealed class NotRootFactAttribute : FactAttribute
+{
+    public NotRootFactAttribute()
+    {
+        if (OperatingSystem.IsWindows() || Environment.UserName == "root")
+        {
+            Skip = "root writes through any file permission (and Windows has no Unix modes)";
+        }
     }
 }

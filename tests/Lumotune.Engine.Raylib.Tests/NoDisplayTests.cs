@@ -22,15 +22,18 @@ public sealed class NoDisplayTests
         Assert.False(Lumotune.Engine.Raylib.Hosting.DisplayProbe.TryParse(display, out _, out _));
 
     [Theory]
-    [InlineData(null, "DISPLAY is not set")]
-    [InlineData(":93", "cannot be opened")]
-    public void The_window_that_cannot_open_is_one_line_and_exit_one(string? display, string expected)
+    [InlineData(null, "DISPLAY is not set", "--showcase")]
+    [InlineData(":93", "cannot be opened", "--showcase")]
+    [InlineData(null, "DISPLAY is not set", null)]
+    [InlineData(":93", "cannot be opened", null)]
+    public void The_window_that_cannot_open_is_one_line_and_exit_one(string? display, string expected, string? entry)
     {
         var dataDir = Directory.CreateTempSubdirectory("lumotune-nodisplay-").FullName;
         try
         {
+            // The game (no entry option) also starts its embedded server: it must not get that far.
             var result = DesktopProcess.Run(
-                ["--showcase", "--exit-after", "1", "--data-dir", dataDir],
+                [.. entry is null ? Array.Empty<string>() : [entry], "--exit-after", "1", "--data-dir", dataDir],
                 new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null });
             Assert.Equal(1, result.ExitCode);
             var line = Assert.Single(result.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries));

@@ -36,6 +36,27 @@ public sealed class StandaloneTests : IDisposable
         Assert.StartsWith("lumotune-server: ", stderr, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task Version_names_the_release_and_the_content_it_would_serve()
+    {
+        var content = TestCatalogue.Write(Path.Combine(root, "content"));
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lumotune.Server.dll"), "--version", "--content", content })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = System.Diagnostics.Process.Start(info)!;
+        var stdout = await process.StandardOutput.ReadToEndAsync();
+        await process.WaitForExitAsync();
+
+        Assert.Equal(0, process.ExitCode);
+        var expected = Lumotune.Content.Catalogue.CatalogueDocument.Load(Path.Combine(content, "catalogue.json")).ContentVersion;
+        Assert.Equal(
+            ["lumotune-server " + Lumotune.Content.ReleaseInfo.VersionOf(typeof(Lumotune.Server.Hosting.ServerConfiguration).Assembly), "content " + expected],
+            stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(root))

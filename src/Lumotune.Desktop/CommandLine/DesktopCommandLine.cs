@@ -62,10 +62,19 @@ public sealed class DesktopCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<bool> version = new("--version") { Description = "Print the version and the content version, then exit" };
+
     public DesktopCommandLine()
     {
         Root = new RootCommand("Lumotune: a four-lane rhythm game.");
-        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, headless, set, play, stage, report, autoplay, inputScript })
+
+        // The built-in version option prints the assembly version alone; ours adds the content version.
+        foreach (var builtIn in Root.Options.OfType<VersionOption>().ToList())
+        {
+            Root.Options.Remove(builtIn);
+        }
+
+        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, headless, set, play, stage, report, autoplay, inputScript, version })
         {
             Root.Options.Add(option);
         }
@@ -181,6 +190,7 @@ public sealed class DesktopCommandLine
             Headless = parse.GetValue(headless),
             ChartTest = chartTest,
             SettingOverrides = overrides,
+            Version = parse.GetValue(version),
         };
         return null;
     }

@@ -24,6 +24,9 @@ public sealed record DesktopOptions
 
     /// <summary>Settings given with --set, applied over appsettings.json and the environment.</summary>
     public IReadOnlyList<KeyValuePair<string, string?>> SettingOverrides { get; init; } = [];
+
+    /// <summary>Print the version and the content version, then exit (before any setting or folder is touched).</summary>
+    public bool Version { get; init; }
 }
 
 /// <summary>

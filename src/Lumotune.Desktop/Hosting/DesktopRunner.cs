@@ -13,11 +13,15 @@ public static class DesktopRunner
     /// <summary>How long the end of a headless run waits for background work (network answers) to finish.</summary>
     public static readonly TimeSpan BackgroundGrace = TimeSpan.FromSeconds(15);
 
+    /// <summary>The window's title: the name and the release, so a screenshot or a bug report shows which build it was.</summary>
+    public static string WindowTitle { get; } = "Lumotune " + Content.ReleaseInfo.VersionOf(typeof(DesktopRunner).Assembly);
+
     public static int RunWindow(DesktopContext context, Action<EngineLoop> setup)
     {
         var settings = context.Settings.Window;
         var window = new RaylibWindowOptions
         {
+            Title = WindowTitle,
             Width = settings.Width,
             Height = settings.Height,
             VSync = settings.VSync,

@@ -100,6 +100,9 @@ public sealed class RaylibBackend : IHostBackend
     /// <summary>Ends the run at the next turn of the host loop, as if the window's close button was pressed (any thread).</summary>
     public void RequestClose() => closeRequested = true;
 
+    /// <summary>Null when a window can be opened here, else why not (for a program that must know before it starts anything else).</summary>
+    public static string? WhyNoWindow() => DisplayProbe.WhyNoWindow();
+
     /// <summary>Refresh rate of the window's monitor, 60 when it cannot be told.</summary>
     public static int DisplayRefreshRate()
     {

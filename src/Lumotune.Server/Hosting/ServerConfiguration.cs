@@ -25,6 +25,18 @@ public static class ServerConfiguration
         configuration.AddCommandLine(args, SwitchMappings.ToDictionary(pair => pair.Key, pair => pair.Value));
     }
 
+    /// <summary>"--version" asks the program to say what it is and stop, whatever else is given.</summary>
+    public static bool AsksForVersion(IEnumerable<string> args) => args.Contains("--version", StringComparer.Ordinal);
+
+    /// <summary>The version and the content version of the catalogue the settings in force point at.</summary>
+    public static string Describe(string[] args)
+    {
+        using var configuration = new ConfigurationManager();
+        AddLumotuneSources(configuration, [.. args.Where(arg => arg != "--version")]);
+        var content = Path.GetFullPath(Bind(configuration).ContentDirectory);
+        return Content.ReleaseInfo.Describe("lumotune-server", typeof(ServerConfiguration).Assembly, content);
+    }
+
     /// <summary>The built-in defaults alone, bound (for embedded mode, where the host program has settings of its own).</summary>
     public static LumotuneServerOptions Defaults()
     {
