@@ -59,6 +59,9 @@ public sealed class LoopbackApi : IDisposable
         options.RateLimits.WriteBurst = 10_000;
         options.RateLimits.WritePermitsPerMinute = 600_000;
         options.RateLimits.IdentityPermitsPerMinute = 10_000;
+
+        // Tests edit configuration documents and alerts in the store as an operator would, and read them back at once.
+        options.Caches.ConfigurationSeconds = 0;
         configure?.Invoke(options);
         var server = Task.Run(() => LumotuneServerHost.StartAsync(options)).GetAwaiter().GetResult();
         server.Faults.StallDuration = TimeSpan.FromSeconds(20);
