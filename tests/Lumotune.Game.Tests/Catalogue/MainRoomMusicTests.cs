@@ -143,7 +143,7 @@ public sealed class MainRoomMusicTests : IDisposable
 
     private string SongPath()
     {
-        var path = Path.Combine(folder, MainRoomBGMManager.BPMDPATH);
+        var path = MainRoomBGMManager.LastSongPath(folder);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         return path;
     }

@@ -17,13 +17,10 @@ public sealed class MainRoomBGMManager : SingletonMono<MainRoomBGMManager>
 {
     public const string BGM_AVAILABLE_KEY = "MainRoomBGMManager.hasBGMAvailable";
 
-    /// <summary>
-    /// The decrypted song of the last play, relative to the data folder: the loading flow writes it there
-    /// and the next start of the app plays it.
-    /// </summary>
-    public const string BPMDPATH = "beatmaps/last_song.bpmd";
-
     private readonly BoolSection muteSection = new(false);
+
+    /// <summary>Where the loading flow leaves the decrypted song of the last play, in <paramref name="dataFolder"/>.</summary>
+    public static string LastSongPath(string dataFolder) => dataFolder + Delivery.BeatmapFetcher.BPMDPATH;
     private readonly PlayerPrefValue<bool> hasBGMAvailable = new(BGM_AVAILABLE_KEY, false);
     private readonly CompositeDisposable disposables = [];
     private BoolSectionProperty muteInSettings = null!;
@@ -69,7 +66,8 @@ public sealed class MainRoomBGMManager : SingletonMono<MainRoomBGMManager>
 
         try
         {
-            var path = Path.Combine(dataFolder, BPMDPATH);
+            // The decrypted song of the last play, which the loading flow leaves in the data folder.
+            var path = LastSongPath(dataFolder);
             var mixer = AudioMixer.For(SceneObject.Loop!);
             var clip = await AudioDecoder.DecodeFileAsync(path, mixer.SampleRate, cancellationToken);
             cancellationToken.ThrowIfCancellationRequested();
