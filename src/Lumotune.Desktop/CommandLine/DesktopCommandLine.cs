@@ -35,6 +35,8 @@ public sealed class DesktopCommandLine
         HelpName = "CODE",
     };
 
+    private readonly Option<bool> overlay = new("--overlay") { Description = "Show the performance overlay from the start (F3 shows and hides it)" };
+
     private readonly Option<bool> headless = new("--headless") { Description = "Run without a window or sound, on a fixed 1 ms step" };
 
     private readonly Option<string[]> set = new("--set")
@@ -59,7 +61,7 @@ public sealed class DesktopCommandLine
     public DesktopCommandLine()
     {
         Root = new RootCommand("Lumotune: a four-lane rhythm game.");
-        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, headless, set, play, report, autoplay, inputScript })
+        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, overlay, headless, set, play, report, autoplay, inputScript })
         {
             Root.Options.Add(option);
         }
@@ -161,6 +163,7 @@ public sealed class DesktopCommandLine
             Showcase = parse.GetValue(showcase),
             Language = lang,
             Headless = parse.GetValue(headless),
+            Overlay = parse.GetValue(overlay),
             ChartTest = chartTest,
             SettingOverrides = overrides,
         };

@@ -38,6 +38,7 @@ public static class DesktopRunner
             summary = RaylibHost.Run(window, host, loop =>
             {
                 closeOnShutdown = context.Shutdown.Register(((RaylibBackend)loop.Host).RequestClose);
+                ConfigureOverlay(context, loop);
                 setup(loop);
             });
         }
@@ -60,6 +61,13 @@ public static class DesktopRunner
         return 0;
     }
 
+    /// <summary>The engine's performance overlay writes in the shipped face; --overlay or Window:Overlay shows it from the start.</summary>
+    public static void ConfigureOverlay(DesktopContext context, EngineLoop loop)
+    {
+        loop.Overlay.Font = context.Fonts.Regular;
+        loop.Overlay.Visible = context.Options.Overlay || context.Settings.Window.Overlay;
+    }
+
     /// <param name="background">Work started by <paramref name="setup"/> that the end of the run lets finish
     /// (the loop keeps turning without moving its clock, up to <see cref="BackgroundGrace"/>).</param>
     /// <param name="stop">Ends the run early when it answers true (the game asked to quit).</param>
@@ -80,6 +88,7 @@ public static class DesktopRunner
         var host = new HeadlessHost();
         try
         {
+            ConfigureOverlay(context, host.Loop);
             setup(host.Loop);
             var steps = (long)Math.Ceiling(seconds / HeadlessStep);
             for (long i = 0; i < steps && !context.Shutdown.IsCancellationRequested && stop?.Invoke() != true; i++)
