@@ -1,5 +1,6 @@
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Hosting;
+using Lumotune.Desktop.Settings;
 using Lumotune.Engine.Raylib.Hosting;
 
 namespace Lumotune.Desktop.Hosting;
@@ -16,10 +17,13 @@ public static class DesktopRunner
     public static int RunWindow(DesktopContext context, Action<EngineLoop> setup)
     {
         var settings = context.Settings.Window;
+        var placements = new WindowPlacementStore(context.Paths.PersistentData);
+        var kept = placements.Load();
         var window = new RaylibWindowOptions
         {
-            Width = settings.Width,
-            Height = settings.Height,
+            Width = kept?.Width ?? settings.Width,
+            Height = kept?.Height ?? settings.Height,
+            Position = kept is null ? null : (kept.X, kept.Y),
             VSync = settings.VSync,
             Audio = settings.Audio,
             Warn = message => context.Log.WriteLine($"lumotune: {message}"),
@@ -50,6 +54,11 @@ public static class DesktopRunner
         finally
         {
             closeOnShutdown.Dispose();
+        }
+
+        if (summary.Placement is { } placement && !placements.Save(placement))
+        {
+            context.Log.WriteLine($"lumotune: the window's size and position could not be kept in {placements.FilePath}");
         }
 
         if (context.Options.ScreenshotPath is { } path && !summary.ScreenshotSaved)

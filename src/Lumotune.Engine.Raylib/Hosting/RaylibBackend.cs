@@ -68,7 +68,7 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         SetWindowMinSize(90, 160);
-        if (Options.Position is { } position)
+        if (Options.Position is { } position && OnAMonitor(position.X, position.Y))
         {
             SetWindowPosition(position.X, position.Y);
         }
@@ -105,6 +105,21 @@ public sealed class RaylibBackend : IHostBackend
     {
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         return rate is >= 24 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>Whether a remembered top-left still lies on a connected monitor (one may have gone since).</summary>
+    private static bool OnAMonitor(int x, int y)
+    {
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var origin = GetMonitorPosition(i);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + GetMonitorWidth(i) - 40 && y < origin.Y + GetMonitorHeight(i) - 40)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Switches between the window and borderless fullscreen on the window's monitor.</summary>
