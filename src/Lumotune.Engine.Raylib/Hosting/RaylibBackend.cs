@@ -54,7 +54,8 @@ public sealed class RaylibBackend : IHostBackend
 
         // raylib's own log is noise for players; LUMOTUNE_RAYLIB_LOG=1 shows its warnings for diagnosis.
         SetTraceLogLevel(Environment.GetEnvironmentVariable("LUMOTUNE_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
+        // The desktop's content scale (1.5x, 2x): the window is made that much larger and drawn at full resolution.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -77,7 +78,7 @@ public sealed class RaylibBackend : IHostBackend
         SetExitKey(KeyboardKey.Null);
 
         renderer = new RaylibRenderer(Options.Warn);
-        input = new RaylibInput(() => renderer.Viewport, () => renderer.PresentedFrames);
+        input = new RaylibInput(() => renderer.PointerViewport, () => renderer.PresentedFrames);
         audio = OpenAudio();
     }
 
