@@ -26,24 +26,28 @@ public sealed class ServerTimeTests : IDisposable
     /// the next of <paramref name="roundTrips"/> in device time (the clock moves when the request starts),
     /// and gives the real time range in which the server stamped its answers.
     /// </summary>
-    private (long Before, long After) MeasureWithRoundTrips(params long[] roundTrips)
+    private (long Before, long After) MeasureWithRoundTrips(params long[] roundTrips) =>
+        Measure(request => localNow += roundTrips[request]);
+
+    /// <summary>One start-up measurement, <paramref name="onRequest"/> called with each request's index as it starts.</summary>
+    private (long Before, long After) Measure(Action<int> onRequest)
     {
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         localNow = before - 10_000;
         var next = 0;
-        NetworkHelper.RequestStarted += Delay;
+        NetworkHelper.RequestStarted += Started;
         try
         {
             api.Pump(api.Run(TimeCorrectionManager.FetchFromMainThreadAsync));
         }
         finally
         {
-            NetworkHelper.RequestStarted -= Delay;
+            NetworkHelper.RequestStarted -= Started;
         }
 
         return (before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
-        void Delay(string path, Uri url) => localNow += roundTrips[next++];
+        void Started(string path, Uri url) => onRequest(next++);
     }
 
     [Fact]
@@ -74,31 +78,19 @@ public sealed class ServerTimeTests : IDisposable
     [Fact]
     public void ASampleFailingAfterTheFirst_KeepsTheSamplesThatCameBack()
     {
-        localNow = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        var next = 0;
-        NetworkHelper.RequestStarted += FailTheSecond;
-        try
+        // The server reads its faults when the request arrives, just after it starts here.
+        Measure(request =>
         {
-            api.Pump(api.Run(TimeCorrectionManager.FetchFromMainThreadAsync));
-        }
-        finally
-        {
-            NetworkHelper.RequestStarted -= FailTheSecond;
-        }
+            if (request == 1)
+            {
+                api.Server.Faults.FailNext(1, FaultKind.ResetConnection, URLHelper.TIME_SYNC);
+            }
+        });
 
         Assert.Equal(2, TimeRequests);
         Assert.Equal(1, TimeCorrectionManager.LastSampleCount);
         Assert.NotEqual(0, TimeCorrectionManager.DeltaMilliseconds);
         Assert.False(TimeCorrectionManager.IsAutoLoadRunning);
-
-        void FailTheSecond(string path, Uri url)
-        {
-            // The server reads its faults when the request arrives, just after it starts here.
-            if (++next == 2)
-            {
-                api.Server.Faults.FailNext(1, FaultKind.ResetConnection, URLHelper.TIME_SYNC);
-            }
-        }
     }
 
     [Fact]
