@@ -18,19 +18,26 @@ internal sealed class PrivateDisplay : IDisposable
     private readonly string? previous;
     private bool disposed;
 
-    private PrivateDisplay(Process server, string name)
+    private PrivateDisplay(Process server, string name, bool makeCurrent)
     {
         this.server = server;
         Name = name;
+        this.makeCurrent = makeCurrent;
         previous = Environment.GetEnvironmentVariable("DISPLAY");
-        SetDisplay(name);
+        if (makeCurrent)
+        {
+            SetDisplay(name);
+        }
     }
+
+    private readonly bool makeCurrent;
 
     /// <summary>The display's name, such as ":3".</summary>
     public string Name { get; }
 
     /// <summary>Null when there is no Xvfb on this machine.</summary>
-    public static PrivateDisplay? TryStart()
+    /// <param name="makeCurrent">False leaves this process's DISPLAY alone (the display is for child processes only, so tests may run beside it).</param>
+    public static PrivateDisplay? TryStart(bool makeCurrent = true)
     {
         if (FindOnPath("Xvfb") is not { } xvfb)
         {
@@ -66,7 +73,7 @@ internal sealed class PrivateDisplay : IDisposable
             }
         }
 
-        return new PrivateDisplay(server, ":" + number.Result!.Trim());
+        return new PrivateDisplay(server, ":" + number.Result!.Trim(), makeCurrent);
     }
 
     public static string? FindOnPath(string program) =>
@@ -82,7 +89,11 @@ internal sealed class PrivateDisplay : IDisposable
         }
 
         disposed = true;
-        SetDisplay(previous);
+        if (makeCurrent)
+        {
+            SetDisplay(previous);
+        }
+
         Stop(server);
     }
 

@@ -35,6 +35,8 @@ public sealed class DesktopCommandLine
         HelpName = "CODE",
     };
 
+    private readonly Option<bool> overlay = new("--overlay") { Description = "Show the performance overlay from the start (F3 shows and hides it)" };
+
     private readonly Option<bool> headless = new("--headless") { Description = "Run without a window or sound, on a fixed 1 ms step" };
 
     private readonly Option<string[]> set = new("--set")
@@ -74,7 +76,7 @@ public sealed class DesktopCommandLine
             Root.Options.Remove(builtIn);
         }
 
-        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, headless, set, play, stage, report, autoplay, inputScript, version })
+        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, overlay, headless, set, play, stage, report, autoplay, inputScript, version })
         {
             Root.Options.Add(option);
         }
@@ -188,6 +190,7 @@ public sealed class DesktopCommandLine
             Showcase = parse.GetValue(showcase),
             Language = lang,
             Headless = parse.GetValue(headless),
+            Overlay = parse.GetValue(overlay),
             ChartTest = chartTest,
             SettingOverrides = overrides,
             Version = parse.GetValue(version),

@@ -19,6 +19,9 @@ public sealed record DesktopOptions
     /// <summary>No window and no device: the headless host with a fixed 1 ms step.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>The performance overlay is shown from the first frame.</summary>
+    public bool Overlay { get; init; }
+
     /// <summary>The chart-testing entry's options; null when --play was not given.</summary>
     public ChartTestOptions? ChartTest { get; init; }
 

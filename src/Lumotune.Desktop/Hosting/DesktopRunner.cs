@@ -1,5 +1,6 @@
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Hosting;
+using Lumotune.Desktop.Settings;
 using Lumotune.Engine.Raylib.Hosting;
 
 namespace Lumotune.Desktop.Hosting;
@@ -19,11 +20,14 @@ public static class DesktopRunner
     public static int RunWindow(DesktopContext context, Action<EngineLoop> setup)
     {
         var settings = context.Settings.Window;
+        var placements = new WindowPlacementStore(context.Paths.PersistentData);
+        var kept = placements.Load();
         var window = new RaylibWindowOptions
         {
             Title = WindowTitle,
-            Width = settings.Width,
-            Height = settings.Height,
+            Width = kept?.Width ?? settings.Width,
+            Height = kept?.Height ?? settings.Height,
+            Position = kept is null ? null : (kept.X, kept.Y),
             VSync = settings.VSync,
             Audio = settings.Audio,
             Warn = message => context.Log.WriteLine($"lumotune: {message}"),
@@ -42,6 +46,7 @@ public static class DesktopRunner
             summary = RaylibHost.Run(window, host, loop =>
             {
                 closeOnShutdown = context.Shutdown.Register(((RaylibBackend)loop.Host).RequestClose);
+                ConfigureOverlay(context, loop);
                 setup(loop);
             });
         }
@@ -55,6 +60,11 @@ public static class DesktopRunner
             closeOnShutdown.Dispose();
         }
 
+        if (summary.Placement is { } placement && !placements.Save(placement))
+        {
+            context.Log.WriteLine($"lumotune: the window's size and position could not be kept in {placements.FilePath}");
+        }
+
         if (context.Options.ScreenshotPath is { } path && !summary.ScreenshotSaved)
         {
             context.Log.WriteLine($"lumotune: the screenshot could not be saved to {path}: {summary.ScreenshotError}");
@@ -62,6 +72,13 @@ public static class DesktopRunner
         }
 
         return 0;
+    }
+
+    /// <summary>The engine's performance overlay writes in the shipped face; --overlay or Window:Overlay shows it from the start.</summary>
+    public static void ConfigureOverlay(DesktopContext context, EngineLoop loop)
+    {
+        loop.Overlay.Font = context.Fonts.Regular;
+        loop.Overlay.Visible = context.Options.Overlay || context.Settings.Window.Overlay;
     }
 
     /// <param name="background">Work started by <paramref name="setup"/> that the end of the run lets finish
@@ -84,6 +101,7 @@ public static class DesktopRunner
         var host = new HeadlessHost();
         try
         {
+            ConfigureOverlay(context, host.Loop);
             setup(host.Loop);
             var steps = (long)Math.Ceiling(seconds / HeadlessStep);
             for (long i = 0; i < steps && !context.Shutdown.IsCancellationRequested && stop?.Invoke() != true; i++)

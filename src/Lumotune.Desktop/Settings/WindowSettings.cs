@@ -12,6 +12,9 @@ public sealed record WindowSettings
     /// <summary>Game updates per second; 0 = the game decides: 1,000 during a play (input read and judged every millisecond), else the display's refresh rate.</summary>
     public int UpdateRate { get; init; }
 
+    /// <summary>Show the performance overlay from the start (F3 shows and hides it while running).</summary>
+    public bool Overlay { get; init; }
+
     /// <summary>False skips the sound card and plays silently in real time.</summary>
     public bool Audio { get; init; } = true;
 }

@@ -54,7 +54,8 @@ public sealed class RaylibBackend : IHostBackend
 
         // raylib's own log is noise for players; LUMOTUNE_RAYLIB_LOG=1 shows its warnings for diagnosis.
         SetTraceLogLevel(Environment.GetEnvironmentVariable("LUMOTUNE_RAYLIB_LOG") == "1" ? TraceLogLevel.Warning : TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow;
+        // The desktop's content scale (1.5x, 2x): the window is made that much larger and drawn at full resolution.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
         if (Options.VSync)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -68,7 +69,7 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         SetWindowMinSize(90, 160);
-        if (Options.Position is { } position)
+        if (Options.Position is { } position && OnAMonitor(position.X, position.Y))
         {
             SetWindowPosition(position.X, position.Y);
         }
@@ -77,7 +78,7 @@ public sealed class RaylibBackend : IHostBackend
         SetExitKey(KeyboardKey.Null);
 
         renderer = new RaylibRenderer(Options.Warn);
-        input = new RaylibInput(() => renderer.Viewport, () => renderer.PresentedFrames);
+        input = new RaylibInput(() => renderer.PointerViewport, () => renderer.PresentedFrames);
         audio = OpenAudio();
     }
 
@@ -108,6 +109,21 @@ public sealed class RaylibBackend : IHostBackend
     {
         var rate = GetMonitorRefreshRate(GetCurrentMonitor());
         return rate is >= 24 and <= 1000 ? rate : 60;
+    }
+
+    /// <summary>Whether a remembered top-left still lies on a connected monitor (one may have gone since).</summary>
+    private static bool OnAMonitor(int x, int y)
+    {
+        for (var i = 0; i < GetMonitorCount(); i++)
+        {
+            var origin = GetMonitorPosition(i);
+            if (x >= origin.X && y >= origin.Y && x < origin.X + GetMonitorWidth(i) - 40 && y < origin.Y + GetMonitorHeight(i) - 40)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Switches between the window and borderless fullscreen on the window's monitor.</summary>

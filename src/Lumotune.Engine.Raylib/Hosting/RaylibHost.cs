@@ -20,7 +20,14 @@ public sealed record RaylibHostOptions
 }
 
 /// <summary>What a run did, for the caller's exit code and for tests.</summary>
-public sealed record RaylibRunSummary(long Updates, long Draws, double Seconds, bool ScreenshotSaved, string? ScreenshotError);
+public sealed record RaylibRunSummary(long Updates, long Draws, double Seconds, bool ScreenshotSaved, string? ScreenshotError)
+{
+    /// <summary>Where the window was and how big when the run ended; null when fullscreen or minimized (nothing worth remembering).</summary>
+    public WindowPlacement? Placement { get; init; }
+}
+
+/// <summary>A window's top-left on the desktop and its size, in the desktop's (unscaled) units.</summary>
+public sealed record WindowPlacement(int X, int Y, int Width, int Height);
 
 /// <summary>
 /// Runs an engine loop in the window until it closes; <see cref="LoopPacer"/> paces the updates and draws.
@@ -62,6 +69,13 @@ public static class RaylibHost
             backend.Window.BetweenParts = null;
         }
 
+        WindowPlacement? placement = null;
+        if (!Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) && !Raylib_cs.Raylib.IsWindowFullscreen() && !Raylib_cs.Raylib.IsWindowMinimized())
+        {
+            var position = Raylib_cs.Raylib.GetWindowPosition();
+            placement = new WindowPlacement((int)position.X, (int)position.Y, Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        }
+
         var updates = pacer.Updates;
         var draws = pacer.Draws;
         var saved = false;
@@ -79,6 +93,6 @@ public static class RaylibHost
             }
         }
 
-        return new RaylibRunSummary(updates, draws, Stopwatch.GetElapsedTime(started).TotalSeconds, saved, error);
+        return new RaylibRunSummary(updates, draws, Stopwatch.GetElapsedTime(started).TotalSeconds, saved, error) { Placement = placement };
     }
 }

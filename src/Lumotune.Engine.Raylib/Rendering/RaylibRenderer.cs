@@ -40,9 +40,17 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>The canvas placement used by the last frame (and for mapping pointers).</summary>
-    public CanvasViewport Viewport { get; private set; } = CanvasViewport.Fit(GetScreenWidth(), GetScreenHeight());
+    public CanvasViewport Viewport { get; private set; } = CanvasViewport.Fit(GetRenderWidth(), GetRenderHeight());
 
-    public (int Width, int Height) SurfaceSize => (GetScreenWidth(), GetScreenHeight());
+    /// <summary>
+    /// The same placement in the window's own units, which pointers arrive in: under a desktop content
+    /// scale (1.5x, 2x) the frame is painted at full resolution, while the window library reports the
+    /// window and the mouse in units of that scale.
+    /// </summary>
+    public CanvasViewport PointerViewport => CanvasViewport.Fit(GetScreenWidth(), GetScreenHeight());
+
+    /// <summary>The frame's size in device pixels: the window's size times the desktop's content scale.</summary>
+    public (int Width, int Height) SurfaceSize => (GetRenderWidth(), GetRenderHeight());
 
     /// <summary>Frames shown so far.</summary>
     public long PresentedFrames { get; private set; }
@@ -124,7 +132,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
 
         BeginDrawing();
         ClearBackground(RlColor.Black);
-        DrawTextureRec(target.Texture, new Rectangle(0, 0, width, -height), Vector2.Zero, RlColor.White);
+        // The window's drawing is in its scaled units; the full-resolution frame fills it pixel for pixel.
+        DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
         if (between is not null)
         {
             // Sampling the canvas and swapping are where a GL call would wait for the rasterizer; the waits

@@ -37,6 +37,12 @@ public interface IAudioOutput
     /// </summary>
     long RenderFrame => (long)Math.Round(DspTime * SampleRate);
 
+    /// <summary>
+    /// The output latency the device itself reports (buffer to ear), seconds; null when it reports none
+    /// (the performance overlay shows "n/a" rather than a guess).
+    /// </summary>
+    double? ReportedLatencySeconds => null;
+
     /// <summary>Connects the mixer; the device calls <see cref="IAudioRenderer.Render"/> from its thread.</summary>
     void Attach(IAudioRenderer renderer);
 }

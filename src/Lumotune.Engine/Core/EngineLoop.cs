@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using Lumotune.Engine.Diagnostics;
 using Lumotune.Engine.Hosting;
 using Lumotune.Engine.Input;
 using Lumotune.Engine.Rendering;
@@ -43,6 +45,7 @@ public sealed class EngineLoop
         TimeProvider = new EngineTimeProvider(Time, unscaled: false, LogError);
         UnscaledTimeProvider = new EngineTimeProvider(Time, unscaled: true, LogError);
         renderPass = new SceneRenderPass(this);
+        Overlay = new PerformanceOverlay(Stats, host.Audio);
         threadLoop = this;
     }
 
@@ -91,6 +94,12 @@ public sealed class EngineLoop
     public List<Camera2D> Cameras { get; } = [];
 
     public Camera2D? MainCamera => Cameras.Count > 0 ? Cameras[0] : null;
+
+    /// <summary>Frame and update times of the last seconds (always kept, for the overlay).</summary>
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>The performance overlay, drawn over every scene while visible (F3 toggles it).</summary>
+    public PerformanceOverlay Overlay { get; }
 
     /// <summary>The list handed to the renderer by the last <see cref="Draw"/>.</summary>
     public DrawList DrawList { get; } = new();
@@ -162,6 +171,7 @@ public sealed class EngineLoop
         Context.MainThreadId = Environment.CurrentManagedThreadId;
         threadLoop = this;
         updating = true;
+        var started = Stopwatch.GetTimestamp();
         try
         {
             RealClock.Latch();
@@ -172,6 +182,7 @@ public sealed class EngineLoop
 
             Time.Advance(deltaTime, RealClock.Now - realtimeOrigin);
             Input.Poll();
+            Overlay.Poll(Input);
             Context.RunPending();
             scheduler.Tick(Time);
             TimeProvider.Tick();
@@ -187,6 +198,7 @@ public sealed class EngineLoop
         }
         finally
         {
+            Stats.RecordUpdate(Stopwatch.GetTimestamp() - started, RealClock.Now);
             updating = false;
             threadLoop = previousLoop ?? this;
             SynchronizationContext.SetSynchronizationContext(previousContext);
@@ -197,6 +209,9 @@ public sealed class EngineLoop
     public void Draw()
     {
         renderPass.Build(DrawList);
+        var now = Host.Time.Now;
+        Stats.RecordDraw(now);
+        Overlay.Emit(DrawList, Host.Renderer, now);
         Host.Renderer.Render(DrawList);
     }
 

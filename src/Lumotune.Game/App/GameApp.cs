@@ -17,6 +17,7 @@ public sealed class GameApp : IDisposable
     private readonly Dictionary<Type, object> states = [];
     private readonly Lock gate = new();
     private readonly TaskCompletionSource startupFinished = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Play.Room.PlayOverlayLines playOverlay;
     private bool disposed;
 
     public GameApp(EngineLoop loop, GameLog? log = null)
@@ -40,6 +41,8 @@ public sealed class GameApp : IDisposable
         loop.Services.Add(Notifications);
         loop.Services.Add(GameCenter);
         loop.Services.Add(Scenes);
+        playOverlay = new Play.Room.PlayOverlayLines(GameCenter);
+        loop.Overlay.AddSource(playOverlay);
     }
 
     /// <summary>The app of the loop running on the calling thread.</summary>
@@ -153,6 +156,7 @@ public sealed class GameApp : IDisposable
 
         disposed = true;
         GameCenter.FinishGameRoom();
+        Loop.Overlay.RemoveSource(playOverlay);
         Singletons.DestroyAll((type, e) => Log.Line($"GameApp - {type.Name} could not be destroyed: {e.Message}"));
         Delivery?.Bundles.UnLoadCurrentBundle();
         if (Delivery is not null)

@@ -192,7 +192,7 @@ public sealed class StartupHandler
         // A failed measurement hands over to its background loop; the device clock serves meanwhile.
         app.Log.Line(TimeCorrectionManager.IsAutoLoadRunning
             ? "lumotune: server time not synchronized, retrying in the background"
-            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"lumotune: server time synchronized (offset {TimeCorrectionManager.DeltaMilliseconds:0} ms)"));
+            : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"lumotune: server time synchronized (offset {TimeCorrectionManager.DeltaMilliseconds:0.0} ms, round trip {TimeCorrectionManager.LastRoundTripMilliseconds} ms, shortest of {TimeCorrectionManager.LastSampleCount} samples)"));
     }
 
     private static string FirstLine(string text) => text.Split('\n')[0].Trim();

@@ -16,6 +16,9 @@ public static class TimeCorrectionManager
     public const int AUTO_LOAD_INTERVAL_MS = 10_000;
     public const int AUTO_LOAD_MAX_ROUNDS = 100;
 
+    /// <summary>Requests per measurement; the shortest round trip among them gives the offset.</summary>
+    public const int SAMPLES_PER_MEASUREMENT = 5;
+
     private static ClockState S => App.GameApp.Current.State<ClockState>();
 
     public enum TimeUnit
@@ -45,6 +48,12 @@ public static class TimeCorrectionManager
 
     public static bool IsAutoLoadRunning => S.AutoLoadRunning;
 
+    /// <summary>The round trip of the sample the current offset was taken from, in device milliseconds; 0 before one.</summary>
+    public static long LastRoundTripMilliseconds => S.LastRoundTripMilliseconds;
+
+    /// <summary>How many samples the current offset was chosen from.</summary>
+    public static int LastSampleCount => S.LastSampleCount;
+
     /// <summary>Makes this clock the one <see cref="BaseUtilities"/> hands the whole app.</summary>
     public static void Install() => BaseUtilities.ServerMillisecondClock = CurrentServerTimestamp;
 
@@ -52,6 +61,8 @@ public static class TimeCorrectionManager
     public static void Reset()
     {
         S.DeltaMilliseconds = 0;
+        S.LastRoundTripMilliseconds = 0;
+        S.LastSampleCount = 0;
         S.AutoLoadRunning = false;
     }
 
@@ -84,25 +95,59 @@ public static class TimeCorrectionManager
     }
 
     /// <summary>
-    /// One measurement of the offset: (server − sent) − half the round trip. An answer that spans a
-    /// move to the background is discarded. Failures retry <paramref name="retryCount"/> times, then
-    /// throw (with <paramref name="needThrow"/>) or start the background loop.
+    /// One measurement of the offset: up to <see cref="SAMPLES_PER_MEASUREMENT"/> requests in a row on
+    /// the same connection, keeping the one with the shortest round trip, whose offset is
+    /// (server − sent) − half its round trip. The first request pays for the connection and the
+    /// server's first-request costs, so its delays are lopsided and its offset off by tens of
+    /// milliseconds; a short round trip leaves little room for asymmetry. A measurement that spans a
+    /// move to the background is discarded. When no sample comes back the measurement retries
+    /// <paramref name="retryCount"/> times, then throws (with <paramref name="needThrow"/>) or starts
+    /// the background loop.
     /// </summary>
     public static async Task FetchServerTimeDeltaAsync(bool needThrow, int retryCount)
     {
         try
         {
-            var clientTimestamp = CurrentLocalTimestamp();
             var backgroundCount = EnterBackgroundCount();
-            var response = await NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(
-                URLHelper.TIME_SYNC, null, default, timeoutInterval: 5, maxRetryCount: 0);
-            if (!response.HasError() && response.Data != null && backgroundCount == EnterBackgroundCount())
+            Sample? best = null;
+            var samples = 0;
+            Response<Dictionary<string, long>>? failed = null;
+            var answered = false;
+            for (var i = 0; i < SAMPLES_PER_MEASUREMENT; i++)
             {
-                var timestamp = response.Data.GetValueOrDefault("timestamp");
-                if (timestamp >= 1)
+                var sent = CurrentLocalTimestamp();
+                var response = await NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(
+                    URLHelper.TIME_SYNC, null, default, timeoutInterval: 5, maxRetryCount: 0);
+                var received = CurrentLocalTimestamp();
+                if (response.HasError() || response.Data == null)
                 {
-                    var end = CurrentLocalTimestamp();
-                    S.DeltaMilliseconds = (timestamp - (double)clientTimestamp) - (0.5 * (end - (double)clientTimestamp));
+                    // Later samples only refine the first: a failure among them keeps what came back.
+                    failed = response;
+                    break;
+                }
+
+                answered = true;
+                var timestamp = response.Data.GetValueOrDefault("timestamp");
+                if (timestamp < 1)
+                {
+                    break;
+                }
+
+                samples++;
+                var roundTrip = received - sent;
+                if (best is null || roundTrip < best.Value.RoundTrip)
+                {
+                    best = new Sample(sent, timestamp, roundTrip);
+                }
+            }
+
+            if ((answered || failed == null) && backgroundCount == EnterBackgroundCount())
+            {
+                if (best is { } sample)
+                {
+                    S.DeltaMilliseconds = (sample.ServerTimestamp - (double)sample.Sent) - (0.5 * sample.RoundTrip);
+                    S.LastRoundTripMilliseconds = sample.RoundTrip;
+                    S.LastSampleCount = samples;
                 }
 
                 return;
@@ -114,7 +159,7 @@ public static class TimeCorrectionManager
                 return;
             }
 
-            if (needThrow && response.CurrentErrorInfo?.BaseException is { } failure)
+            if (needThrow && failed?.CurrentErrorInfo?.BaseException is { } failure)
             {
                 throw failure;
             }
@@ -205,12 +250,18 @@ public static class TimeCorrectionManager
         }
     }
 
+    private readonly record struct Sample(long Sent, long ServerTimestamp, long RoundTrip);
+
     /// <summary>The clock offset of one app.</summary>
     internal sealed class ClockState
     {
         public double DeltaMilliseconds { get; set; }
 
         public bool AutoLoadRunning { get; set; }
+
+        public long LastRoundTripMilliseconds { get; set; }
+
+        public int LastSampleCount { get; set; }
 
         public Func<long> LocalClock { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 

@@ -132,7 +132,8 @@ public sealed class NetworkClientTests : IDisposable
 
         var stale = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<JsonElement?>(URLHelper.APP_CONFIG)));
 
-        Assert.Equal([URLHelper.APP_CONFIG, URLHelper.TIME_SYNC], api.SentPaths);
+        // One measurement: its samples in a row.
+        Assert.Equal([URLHelper.APP_CONFIG, .. Enumerable.Repeat(URLHelper.TIME_SYNC, TimeCorrectionManager.SAMPLES_PER_MEASUREMENT)], api.SentPaths);
         Assert.Equal(ResponseErrorCode.TIME_ERROR, stale.CurrentErrorInfo!.ErrorCode);
         Assert.False(string.IsNullOrEmpty(stale.CurrentErrorInfo.ErrorMsg));
         Assert.True(stale.HasError());

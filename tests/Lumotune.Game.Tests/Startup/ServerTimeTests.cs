@@ -21,22 +21,75 @@ public sealed class ServerTimeTests : IDisposable
 
     private int TimeRequests => api.SentPaths.Count(p => p == URLHelper.TIME_SYNC);
 
-    [Fact]
-    public void TheOffset_IsServerMinusSentTime_LessHalfTheRoundTrip()
+    /// <summary>
+    /// Runs one start-up measurement with the device clock 10 s behind the server, each request taking
+    /// the next of <paramref name="roundTrips"/> in device time (the clock moves when the request starts),
+    /// and gives the real time range in which the server stamped its answers.
+    /// </summary>
+    private (long Before, long After) MeasureWithRoundTrips(params long[] roundTrips) =>
+        Measure(request => localNow += roundTrips[request]);
+
+    /// <summary>One start-up measurement, <paramref name="onRequest"/> called with each request's index as it starts.</summary>
+    private (long Before, long After) Measure(Action<int> onRequest)
     {
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         localNow = before - 10_000;
+        var next = 0;
+        NetworkHelper.RequestStarted += Started;
+        try
+        {
+            api.Pump(api.Run(TimeCorrectionManager.FetchFromMainThreadAsync));
+        }
+        finally
+        {
+            NetworkHelper.RequestStarted -= Started;
+        }
 
-        var task = api.Run(TimeCorrectionManager.FetchFromMainThreadAsync);
-        // The answer is read on the loop, 300 ms of device time after sending.
-        localNow += 300;
-        api.Pump(task);
-        var after = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        return (before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
 
-        // The server stamped its answer somewhere between before and after: 10000 - 150 plus that much.
+        void Started(string path, Uri url) => onRequest(next++);
+    }
+
+    [Fact]
+    public void TheOffset_IsServerMinusSentTime_LessHalfTheRoundTrip()
+    {
+        var (before, after) = MeasureWithRoundTrips(300, 300, 300, 300, 300);
+
+        // The server stamped its first answer somewhere between before and after: 10000 - 150 plus that much.
         Assert.InRange(TimeCorrectionManager.DeltaMilliseconds, 9850, 9850 + (after - before));
         Assert.Equal(localNow + (long)TimeCorrectionManager.DeltaMilliseconds, TimeCorrectionManager.CurrentServerTimestamp());
-        Assert.Equal(1, TimeRequests);
+        Assert.Equal(TimeCorrectionManager.SAMPLES_PER_MEASUREMENT, TimeRequests);
+        Assert.Equal(300, TimeCorrectionManager.LastRoundTripMilliseconds);
+        Assert.False(TimeCorrectionManager.IsAutoLoadRunning);
+    }
+
+    [Fact]
+    public void TheOffset_IsTakenFromTheSampleWithTheShortestRoundTrip()
+    {
+        // The first request is the slow one, as on a cold connection; the third is the quickest.
+        var (before, after) = MeasureWithRoundTrips(300, 200, 10, 100, 50);
+
+        // The third was sent 500 ms of device time after the first: 10000 - 500 - 5.
+        Assert.InRange(TimeCorrectionManager.DeltaMilliseconds, 9495, 9495 + (after - before));
+        Assert.Equal(10, TimeCorrectionManager.LastRoundTripMilliseconds);
+        Assert.Equal(5, TimeCorrectionManager.LastSampleCount);
+    }
+
+    [Fact]
+    public void ASampleFailingAfterTheFirst_KeepsTheSamplesThatCameBack()
+    {
+        // The server reads its faults when the request arrives, just after it starts here.
+        Measure(request =>
+        {
+            if (request == 1)
+            {
+                api.Server.Faults.FailNext(1, FaultKind.ResetConnection, URLHelper.TIME_SYNC);
+            }
+        });
+
+        Assert.Equal(2, TimeRequests);
+        Assert.Equal(1, TimeCorrectionManager.LastSampleCount);
+        Assert.NotEqual(0, TimeCorrectionManager.DeltaMilliseconds);
         Assert.False(TimeCorrectionManager.IsAutoLoadRunning);
     }
 
@@ -51,7 +104,8 @@ public sealed class ServerTimeTests : IDisposable
         backgroundCount++;
         api.Pump(task);
 
-        Assert.Equal(2, TimeRequests);
+        // The whole first measurement is dropped and a second one taken.
+        Assert.Equal(2 * TimeCorrectionManager.SAMPLES_PER_MEASUREMENT, TimeRequests);
         Assert.NotEqual(0, TimeCorrectionManager.DeltaMilliseconds);
     }
 
@@ -81,10 +135,10 @@ public sealed class ServerTimeTests : IDisposable
         api.Foundation.Host.StepSeconds(10.1);
         api.PumpUntil(() => TimeCorrectionManager.DeltaMilliseconds != 0);
         api.PumpUntil(() => !TimeCorrectionManager.IsAutoLoadRunning);
-        Assert.Equal(7, TimeRequests);
+        Assert.Equal(6 + TimeCorrectionManager.SAMPLES_PER_MEASUREMENT, TimeRequests);
 
         api.Foundation.Host.StepSeconds(30);
-        Assert.Equal(7, TimeRequests);
+        Assert.Equal(6 + TimeCorrectionManager.SAMPLES_PER_MEASUREMENT, TimeRequests);
         Assert.Empty(api.Tracker.NonFatalCrashes);
     }
 
@@ -116,7 +170,7 @@ public sealed class ServerTimeTests : IDisposable
             NetworkHelper.RequestStarted -= Record;
         }
 
-        Assert.Equal([Environment.CurrentManagedThreadId], threads);
+        Assert.Equal(Enumerable.Repeat(Environment.CurrentManagedThreadId, TimeCorrectionManager.SAMPLES_PER_MEASUREMENT), threads);
         Assert.NotEqual(0, TimeCorrectionManager.DeltaMilliseconds);
 
         void Record(string path, Uri url) => threads.Add(Environment.CurrentManagedThreadId);

@@ -55,6 +55,28 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
     }
 
     /// <summary>
+    /// How far the play clock stands from the music the device is playing, in ms (positive: the clock is
+    /// ahead): <see cref="PlayingTimestamp"/> against the same reading taken from the DSP clock alone,
+    /// with the offset applied to both. Null while no stretch is running.
+    /// </summary>
+    public double? ClockDeviationMs()
+    {
+        if (!isPlaying || dspStartTime < 0 || source is null)
+        {
+            return null;
+        }
+
+        var sinceDspStart = (source.DspTime - dspStartTime) * 1000.0;
+        if (!double.IsFinite(sinceDspStart) || sinceDspStart < 0)
+        {
+            return null;
+        }
+
+        var stream = (playedDuration > 0 ? WholeMilliseconds(playedDuration) : 0) + sinceDspStart - (hasPlayed ? OffsetMs : 0);
+        return PlayingTimestamp() - Math.Max(0, stream);
+    }
+
+    /// <summary>
     /// Seconds as whole milliseconds, truncated. A difference of two clock readings that is meant to be a
     /// whole number of milliseconds comes out of the floating-point subtraction a hair below it (2.9999999
     /// for 3); the tolerance of a nanosecond keeps such a reading on the millisecond it is, so a clock
