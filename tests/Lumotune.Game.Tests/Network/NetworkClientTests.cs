@@ -52,14 +52,18 @@ public sealed class NetworkClientTests : IDisposable
     [InlineData(FaultKind.Stall)]
     public void TransportFailures_AreRetried_UntilTheRetriesRunOut(FaultKind kind)
     {
-        // Three seconds: a stalled attempt times out, while a healthy one has time even on a machine busy
-        // with other tests (the game's test classes run side by side).
+        // One healthy answer first, so the server's first request (its start-up and compilation, slow on a
+        // machine busy with other tests) is not what the time-out below measures. Three seconds: a stalled
+        // attempt times out, while a healthy one has time even then.
+        var warm = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(URLHelper.TIME_SYNC, timeoutInterval: 30)));
+        Assert.False(warm.HasError(), warm.CurrentErrorInfo?.ToString());
+        var sentBefore = api.SentPaths.Count;
         api.Server.Faults.FailNext(2, kind, URLHelper.TIME_SYNC);
         var recovered = api.Pump(api.Run(() => NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(URLHelper.TIME_SYNC, timeoutInterval: 3)));
 
         Assert.False(recovered.HasError(), recovered.CurrentErrorInfo?.ToString());
         Assert.True(recovered.Data!["timestamp"] > 0);
-        Assert.Equal(3, api.SentPaths.Count);
+        Assert.Equal(3, api.SentPaths.Count - sentBefore);
         Assert.Empty(api.Tracker.Events);
 
         api.Server.Faults.FailNext(3, kind, URLHelper.TIME_SYNC);
@@ -68,7 +72,7 @@ public sealed class NetworkClientTests : IDisposable
         Assert.Null(failed.Data);
         Assert.IsType<WebRequestException>(failed.CurrentErrorInfo!.BaseException);
         Assert.Null(failed.CurrentErrorInfo.ErrorCode);
-        Assert.Equal(6, api.SentPaths.Count);
+        Assert.Equal(6, api.SentPaths.Count - sentBefore);
         var analytics = Assert.Single(api.Tracker.Events);
         Assert.Equal(("http", "get", "error"), (analytics.Category, analytics.EventName, analytics.Label));
         Assert.Equal(failed.CurrentErrorInfo.ErrorMsg, analytics.Value);
