@@ -57,7 +57,8 @@ public static class AudioDecoder
             // Long MPEG songs decode on several threads straight into the clip (exactly the same samples).
             // A stream with an encoder tag is cut to the song's own samples after decoding, which the
             // segments do not know how to do yet, so it decodes in one piece.
-            if (inSegments && format == AudioFormat.Mpeg && MpegGapless.Read(data) is null
+            var gapless = format == AudioFormat.Mpeg ? MpegGapless.Read(data) : null;
+            if (inSegments && format == AudioFormat.Mpeg && gapless is null
                 && MpegSegmentDecoder.TryDecode(data, targetRate, MaxSeconds) is { } stereo)
             {
                 return new AudioClip(name, stereo, targetRate);
@@ -67,7 +68,7 @@ public static class AudioDecoder
             {
                 AudioFormat.Wav => WavReader.Read(data, MaxSeconds),
                 AudioFormat.Ogg => ReadOgg(data),
-                AudioFormat.Mpeg => ReadMpeg(data),
+                AudioFormat.Mpeg => ReadMpeg(data, gapless),
                 _ => throw new AudioDecodeException("the data is not WAVE, Ogg Vorbis or MPEG audio"),
             };
             if (pcm.Frames == 0)
@@ -136,10 +137,9 @@ public static class AudioDecoder
         return pcm;
     }
 
-    private static PcmBuffer ReadMpeg(byte[] data)
+    private static PcmBuffer ReadMpeg(byte[] data, MpegGapless? gapless)
     {
         // The tag frame is kept from the decoder so it decodes every frame; the song is cut out below.
-        var gapless = MpegGapless.Read(data);
         var start = gapless?.AudioOffset ?? 0;
         using var reader = new MpegFile(new MemoryStream(data, start, data.Length - start, writable: false));
         var pcm = new PcmBuffer(reader.Channels, reader.SampleRate, (long)MaxSeconds * reader.SampleRate);

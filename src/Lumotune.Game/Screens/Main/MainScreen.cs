@@ -17,9 +17,6 @@ public sealed class MainScreen(GameApp app) : Screen
 
     public override SceneHelper.SceneEnum Id => SceneHelper.SceneEnum.Main;
 
-    /// <summary>Set when the room's first frame has been drawn: time since the process started.</summary>
-    public TimeSpan? FirstFrameAfterLaunch { get; private set; }
-
     public override void Build(Scene scene)
     {
         var root = scene.CreateObject("Canvas");
@@ -35,36 +32,11 @@ public sealed class MainScreen(GameApp app) : Screen
         text.FontSize = 96;
         text.Font = app.TitleFont;
         text.Color = Color.White;
-        root.AddComponent(new FirstFrameProbe(this));
-    }
-
-    internal void OnFirstFrame()
-    {
-        if (FirstFrameAfterLaunch is not null)
-        {
-            return;
-        }
-
-        var since = SinceLaunch();
-        FirstFrameAfterLaunch = since;
-        app.Log.Line(string.Create(CultureInfo.InvariantCulture, $"lumotune: main room first frame drawn {since.TotalMilliseconds:0} ms after launch"));
-    }
-
-    /// <summary>Time since the process started (the launch).</summary>
-    internal static TimeSpan SinceLaunch()
-    {
-        using var process = Process.GetCurrentProcess();
-        return DateTime.Now - process.StartTime;
-    }
-
-    /// <summary>Draws nothing; its first draw is the room's first drawn frame.</summary>
-    private sealed class FirstFrameProbe(MainScreen screen) : Renderer
-    {
-        public override void Emit(DrawList list, in RenderContext context) => screen.OnFirstFrame();
+        root.AddComponent(new LaunchFrameProbe(app, "main room first frame"));
     }
 }
 
-/// <summary>Draws nothing; logs once, at its first draw, how long after launch the game's first frame came.</summary>
+/// <summary>Draws nothing; logs once, at its first draw, how long after launch its screen's first frame came.</summary>
 public sealed class LaunchFrameProbe(GameApp app, string what) : Renderer
 {
     public TimeSpan? DrawnAfterLaunch { get; private set; }
@@ -76,8 +48,15 @@ public sealed class LaunchFrameProbe(GameApp app, string what) : Renderer
             return;
         }
 
-        var since = MainScreen.SinceLaunch();
+        var since = SinceLaunch();
         DrawnAfterLaunch = since;
         app.Log.Line(string.Create(CultureInfo.InvariantCulture, $"lumotune: {what} drawn {since.TotalMilliseconds:0} ms after launch"));
+    }
+
+    /// <summary>Time since the process started (the launch).</summary>
+    private static TimeSpan SinceLaunch()
+    {
+        using var process = Process.GetCurrentProcess();
+        return DateTime.Now - process.StartTime;
     }
 }
