@@ -61,12 +61,7 @@ public sealed class RaylibBackend : IHostBackend
             flags |= ConfigFlags.VSyncHint;
         }
 
-        SetConfigFlags(flags);
-        InitWindow(Options.Width, Options.Height, Options.Title);
-        if (!IsWindowReady())
-        {
-            throw new WindowUnavailableException("the window could not be opened");
-        }
+        OpenWindow(flags);
 
         SetWindowMinSize(90, 160);
         if (Options.Position is { } position && OnAMonitor(position.X, position.Y))
@@ -83,6 +78,34 @@ public sealed class RaylibBackend : IHostBackend
     }
 
     public RaylibWindowOptions Options { get; }
+
+    /// <summary>
+    /// A display that is busy (a compositor restarting, an X server handing out its last GL contexts)
+    /// can refuse one window and accept the next, so a refusal is tried again before it becomes an error;
+    /// the retries show raylib's warnings so that a real refusal says why.
+    /// </summary>
+    private void OpenWindow(ConfigFlags flags)
+    {
+        const int Attempts = 3;
+        for (var attempt = 1; ; attempt++)
+        {
+            SetConfigFlags(flags);
+            InitWindow(Options.Width, Options.Height, Options.Title);
+            if (IsWindowReady())
+            {
+                return;
+            }
+
+            if (attempt == Attempts)
+            {
+                throw new WindowUnavailableException($"the window could not be opened ({Attempts} attempts)");
+            }
+
+            Options.Warn($"the window could not be opened (attempt {attempt} of {Attempts}); trying again");
+            SetTraceLogLevel(TraceLogLevel.Warning);
+            Thread.Sleep(250 * attempt);
+        }
+    }
 
     public ITimeSource Time { get; } = new StopwatchTimeSource();
 
