@@ -19,6 +19,8 @@ internal sealed class PostgresDialect(string connectionString, int maxPoolSize) 
 
     public override string Greatest => "GREATEST";
 
+    public override string LastInsertedId(string table, string column) => $"currval(pg_get_serial_sequence('{table}', '{column}'))";
+
     public override string? MigrationLockSql => $"SELECT pg_advisory_xact_lock({MigrationLockKey})";
 
     public override async Task<DbConnection> OpenReadAsync(CancellationToken cancellationToken) =>

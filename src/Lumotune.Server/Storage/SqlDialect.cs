@@ -16,6 +16,12 @@ internal abstract class SqlDialect : IAsyncDisposable
     /// <summary>The two-argument maximum function.</summary>
     public abstract string Greatest { get; }
 
+    /// <summary>
+    /// The id this connection's last insert into <paramref name="table"/> was given: session-local on both
+    /// databases, so it names our row whatever other writers insert meanwhile.
+    /// </summary>
+    public abstract string LastInsertedId(string table, string column);
+
     /// <summary>Run first in the migration transaction so that two servers never migrate at once; null when not needed.</summary>
     public virtual string? MigrationLockSql => null;
 

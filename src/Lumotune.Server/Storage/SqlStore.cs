@@ -251,14 +251,18 @@ internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
     }
 
     public Task<Once<long>> AddFeedbackAsync(OnceKey key, FeedbackEntry feedback, CancellationToken cancellationToken) =>
-        OnceAsync(key, (connection, transaction) => ScalarAsync(connection, transaction,
-            """
+        OnceInOneAsync(key, $"""
             INSERT INTO feedback (account_id, device_id, content, email, received_ms)
-            VALUES (@account, @device, @content, @email, @now) RETURNING id
+            SELECT @account, @device, @content, @email, @now WHERE {Unclaimed};
+            UPDATE client_requests SET response = CAST({dialect.LastInsertedId("feedback", "id")} AS TEXT) WHERE {OwnClaim}
+            RETURNING response
             """,
-            cancellationToken,
-            ("account", feedback.AccountId), ("device", feedback.DeviceId), ("content", feedback.Content),
-            ("email", feedback.Email), ("now", feedback.ReceivedMs)), cancellationToken);
+            [("account", feedback.AccountId), ("device", feedback.DeviceId), ("content", feedback.Content),
+                ("email", feedback.Email), ("now", feedback.ReceivedMs)],
+            async reader => await reader.ReadAsync(cancellationToken)
+                ? long.Parse(reader.GetString(0), System.Globalization.CultureInfo.InvariantCulture)
+                : throw new InvalidOperationException("the feedback's answer was not stored"),
+            cancellationToken);
 
     public Task<Once<bool>> SetPushTokenAsync(
         OnceKey key, string deviceId, string token, bool enabled, long nowMs, CancellationToken cancellationToken) =>

@@ -32,6 +32,9 @@ internal sealed class SqliteDialect : SqlDialect
 
     public override string Greatest => "MAX";
 
+    // One writer at a time holds the file, and the rowid is the connection's own.
+    public override string LastInsertedId(string table, string column) => "last_insert_rowid()";
+
     public override async Task PrepareAsync(CancellationToken cancellationToken)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath));

@@ -28,6 +28,18 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs PostgreSQL, skipped or required as <see cref="PostgresFactAttribute"/>.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (!Backends.PostgresEnabled)
+        {
+            Skip = new PostgresFactAttribute().Skip;
+        }
+    }
+}
+
 /// <summary>Runs a theory once per database in use (see <see cref="Backends"/>).</summary>
 public sealed class BackendDataAttribute : Xunit.Sdk.DataAttribute
 {
