@@ -44,6 +44,34 @@ public sealed class EmbeddedHostTests : IDisposable
         Assert.DoesNotContain(Directory.GetDirectories(Path.Combine(root, "data")), d => !d.EndsWith("content", StringComparison.Ordinal));
     }
 
+    /// <summary>The game names its cached downloads by their address, so a restart keeps the port it had when it can.</summary>
+    [Fact]
+    public async Task Listens_on_the_preferred_port_while_it_is_free_and_on_another_once_it_is_taken()
+    {
+        var seed = TestCatalogue.Write(Path.Combine(root, "demo"));
+        EmbeddedServerOptions Options(int? port) => new()
+        {
+            ContentDirectory = seed,
+            DatabasePath = Path.Combine(root, "server.db"),
+            PreferredPort = port,
+        };
+
+        int port;
+        await using (var first = await LumotuneServerHost.StartAsync(Options(null)))
+        {
+            port = first.BaseUrl.Port;
+        }
+
+        await using (var again = await LumotuneServerHost.StartAsync(Options(port)))
+        {
+            Assert.Equal(port, again.BaseUrl.Port);
+            await using var other = await LumotuneServerHost.StartAsync(Options(port));
+            Assert.NotEqual(port, other.BaseUrl.Port);
+            using var http = new HttpClient();
+            Assert.True((await new ApiClient(http, other.BaseUrl, other.Options.Signature.Secret, other.Options.Signature.Jmo).RegisterAsync()).DeviceId is not null);
+        }
+    }
+
     [Fact]
     public async Task Signature_settings_passed_in_are_the_ones_checked()
     {

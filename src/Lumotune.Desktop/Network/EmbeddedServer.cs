@@ -32,11 +32,12 @@ public static class EmbeddedServer
         return null;
     }
 
-    public static Task<RunningLumotuneServer> StartAsync(AppPaths paths, DesktopNetworkSettings settings, string? seedDirectory, CancellationToken cancellation)
+    public static async Task<RunningLumotuneServer> StartAsync(AppPaths paths, DesktopNetworkSettings settings, string? seedDirectory, CancellationToken cancellation)
     {
         var root = ServerFolder(paths);
         Directory.CreateDirectory(root);
-        return LumotuneServerHost.StartAsync(
+        var portFile = Path.Combine(root, PortFileName);
+        var server = await LumotuneServerHost.StartAsync(
             new EmbeddedServerOptions
             {
                 ContentDirectory = Path.Combine(root, "content"),
@@ -44,7 +45,43 @@ public static class EmbeddedServer
                 SeedDirectory = seedDirectory,
                 SignatureSecret = settings.SignatureSecret,
                 Jmo = settings.Jmo,
+                PreferredPort = ReadPort(portFile),
             },
             cancellation);
+        RememberPort(portFile, server.BaseUrl.Port);
+        return server;
+    }
+
+    /// <summary>
+    /// The port of the last start, kept so that the server's address (and so the names of the downloads the
+    /// game cached by their address) stays the same from one launch to the next.
+    /// </summary>
+    public const string PortFileName = "port";
+
+    private static int? ReadPort(string file)
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(file).Trim(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port)
+                && port is >= 1024 and <= 65535 ? port : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static void RememberPort(string file, int port)
+    {
+        try
+        {
+            var temp = file + ".tmp";
+            File.WriteAllText(temp, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(temp, file, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only a hint for the next start: without it the server takes any free port.
+        }
     }
 }

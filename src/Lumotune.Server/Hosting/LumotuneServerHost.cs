@@ -29,6 +29,12 @@ public sealed class EmbeddedServerOptions
 
     /// <summary>Where the server logs to; nowhere when null.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>
+    /// The port to listen on when it is free (the one of the last start, so that addresses the game cached
+    /// stay valid); any free port when null or taken.
+    /// </summary>
+    public int? PreferredPort { get; init; }
 }
 
 /// <summary>Starts the server in this process on 127.0.0.1 at a free port.</summary>
@@ -67,7 +73,7 @@ public static class LumotuneServerHost
         }
 
         embedded.Configure?.Invoke(options);
-        return StartAsync(options, embedded.ConfigureLogging, seeding.Copied, clock: null, cancellationToken, notices);
+        return StartAsync(options, embedded.ConfigureLogging, seeding.Copied, clock: null, cancellationToken, notices, embedded.PreferredPort);
     }
 
     /// <summary>Starts a server with exactly these settings on 127.0.0.1 at a free port (tests, tools).</summary>
@@ -81,7 +87,55 @@ public static class LumotuneServerHost
 
     private static async Task<RunningLumotuneServer> StartAsync(
         LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging, bool contentUpdated, TimeProvider? clock,
-        CancellationToken cancellationToken, IReadOnlyList<StartupNotice>? notices = null)
+        CancellationToken cancellationToken, IReadOnlyList<StartupNotice>? notices = null, int? preferredPort = null)
+    {
+        var store = StoreFactory.Create(options.Database, options.DatabaseTuning.MaxPoolSize);
+        var faults = new FaultSwitch();
+        try
+        {
+            await ServerApplication.PrepareStoreAsync(store, options, cancellationToken);
+            var app = await StartListeningAsync(options, configureLogging, store, faults, clock, preferredPort, cancellationToken);
+            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("the server did not report its address");
+            return new RunningLumotuneServer(app, store, faults, options, new Uri(address), contentUpdated)
+            {
+                Notices = notices ?? [],
+            };
+        }
+        catch
+        {
+            await store.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>Starts on the preferred port when it is free, else on any free one.</summary>
+    private static async Task<WebApplication> StartListeningAsync(
+        LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging, ILumotuneStore store, FaultSwitch faults, TimeProvider? clock,
+        int? preferredPort, CancellationToken cancellationToken)
+    {
+        if (preferredPort is > 0 and <= IPEndPoint.MaxPort)
+        {
+            var preferred = Build(options, configureLogging, store, faults, clock, preferredPort.Value);
+            try
+            {
+                await preferred.StartAsync(cancellationToken);
+                return preferred;
+            }
+            catch (IOException)
+            {
+                // Someone else has the port now: any free one will do.
+                await preferred.DisposeAsync();
+            }
+        }
+
+        var app = Build(options, configureLogging, store, faults, clock, 0);
+        await app.StartAsync(cancellationToken);
+        return app;
+    }
+
+    private static WebApplication Build(
+        LumotuneServerOptions options, Action<ILoggingBuilder>? configureLogging, ILumotuneStore store, FaultSwitch faults, TimeProvider? clock, int port)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -95,29 +149,11 @@ public static class LumotuneServerHost
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         configureLogging?.Invoke(builder.Logging);
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-
-        var store = StoreFactory.Create(options.Database, options.DatabaseTuning.MaxPoolSize);
-        var faults = new FaultSwitch();
-        try
-        {
-            await ServerApplication.PrepareStoreAsync(store, options, cancellationToken);
-            ServerApplication.ConfigureServices(builder, options, store, faults, clock);
-            var app = builder.Build();
-            ServerApplication.ConfigurePipeline(app);
-            await app.StartAsync(cancellationToken);
-            var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
-                ?? throw new InvalidOperationException("the server did not report its address");
-            return new RunningLumotuneServer(app, store, faults, options, new Uri(address), contentUpdated)
-            {
-                Notices = notices ?? [],
-            };
-        }
-        catch
-        {
-            await store.DisposeAsync();
-            throw;
-        }
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, port));
+        ServerApplication.ConfigureServices(builder, options, store, faults, clock);
+        var app = builder.Build();
+        ServerApplication.ConfigurePipeline(app);
+        return app;
     }
 }
 
