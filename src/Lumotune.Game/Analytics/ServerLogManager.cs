@@ -14,10 +14,11 @@ namespace Lumotune.Game.Analytics;
 /// The server event log of one app: records wait in memory (at most <see cref="MAX_QUEUE_SIZE"/>) and go to
 /// the server in gzip-compressed batches of up to <see cref="REPORT_THRESHOLD"/>: when that many wait, when the
 /// app goes to the background (saving the queue first), when a forced record arrives, and when the long
-/// timer runs out. The waiting records are stored under <see cref="KEY_MAIN_QUEUE"/> across launches; a save
-/// writes the preference file whole (a side file renamed into place), so a process killed mid-save leaves
-/// the previous queue. After a batch is sent, a stored queue that still names any of its records is saved
-/// again, so the next launch never sends a record twice; the server also keeps each log id once.
+/// timer runs out. Every unsent record (the batch in flight first) is stored under <see cref="KEY_MAIN_QUEUE"/>
+/// across launches; a save writes the preference file whole (a side file renamed into place), so a process
+/// killed mid-save leaves the previous queue. After a batch is sent, a stored queue that still names any of
+/// its records is saved again, so the next launch never sends a record twice; the server also keeps each
+/// log id once.
 /// All calls come from the app's loop.
 /// </summary>
 public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
@@ -236,7 +237,10 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
     {
         try
         {
-            await app.Loop.Delay(ReportInterval, ignoreTimeScale: true, pending.Token);
+            // On the loop's real time: frame times are capped per frame, and fifty hours are not a game's pause.
+            var loop = app.Loop;
+            var due = loop.Time.RealtimeSinceStartup + ReportInterval.TotalSeconds;
+            await loop.WaitUntil(() => loop.Time.RealtimeSinceStartup >= due, pending.Token);
         }
         catch (OperationCanceledException)
         {
@@ -315,9 +319,11 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
             return;
         }
 
-        store.SetString(KEY_MAIN_QUEUE, mQueue.Count == 0 ? string.Empty : JsonSerializer.Serialize(mQueue, StoreJson));
+        // Every record not yet sent, the batch in flight first: a process ended while it is in flight loses nothing.
+        List<LogEvent> unsent = [.. reportingQueue, .. mQueue];
+        store.SetString(KEY_MAIN_QUEUE, unsent.Count == 0 ? string.Empty : JsonSerializer.Serialize(unsent, StoreJson));
         storedIds.Clear();
-        foreach (var record in mQueue)
+        foreach (var record in unsent)
         {
             storedIds.Add(record.LogId);
         }
