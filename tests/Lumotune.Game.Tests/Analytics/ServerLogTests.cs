@@ -153,6 +153,23 @@ public sealed class ServerLogTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_the_server_refuses_for_now_is_kept_and_saved_not_forgotten()
+    {
+        using var limited = LoopbackApi.Start(options => options.EventLog.BytesPerMinutePerInstall = 1000);
+        var log = StartLogging(limited);
+        Track(limited, 0, 100);
+        limited.PumpUntil(() => log.FailedReports == 1 && !log.IsReporting);
+        Assert.Equal(0, log.SentBatches);
+        Assert.Equal(100, log.ReportingQueue.Count);
+
+        log.OnAppPause();
+        limited.PumpUntil(() => log.FailedReports == 2 && !log.IsReporting);
+        Assert.Equal(100, log.Queue.Count);
+        Assert.Equal(100, JsonDocument.Parse(PlayerPrefs.Store.GetString(ServerLogManager.KEY_MAIN_QUEUE, "")).RootElement.GetArrayLength());
+        Assert.Equal(0, limited.Count(StoreTable.Events));
+    }
+
+    [Fact]
     public void A_full_queue_drops_the_two_thousand_and_first_record()
     {
         // Before start-up's set-up nothing is sent, so the records only wait.
