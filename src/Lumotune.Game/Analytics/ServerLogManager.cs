@@ -129,6 +129,19 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
 
     public static byte[] Compress(byte[] bytes) => ServerLogDocument.Compress(bytes);
 
+    /// <summary>
+    /// At quit, after the loop ended (from the host's thread): what waits is stored, so an orderly end loses
+    /// nothing; nothing happens when the app never logged.
+    /// </summary>
+    public static void SaveAtQuit(GameApp app)
+    {
+        ArgumentNullException.ThrowIfNull(app);
+        if (app.Singletons.Find(typeof(ServerLogManager)) is ServerLogManager log && log.mQueue.Count + log.reportingQueue.Count > 0)
+        {
+            log.Save();
+        }
+    }
+
     public void Dispose()
     {
         privacy.Dispose();

@@ -170,6 +170,21 @@ public sealed class ServerLogTests : IDisposable
     }
 
     [Fact]
+    public void An_orderly_quit_stores_what_waits_and_the_next_launch_sends_it()
+    {
+        var log = StartLogging(api);
+        Track(api, 0, 12);
+        Assert.Equal("", PlayerPrefs.Store.GetString(ServerLogManager.KEY_MAIN_QUEUE, ""));
+
+        ServerLogManager.SaveAtQuit(api.App);
+
+        using var next = api.NextLaunch();
+        var again = StartLogging(next);
+        Assert.Equal(Enumerable.Range(0, 12).Select(Label), again.Queue.Select(r => r.Label));
+        Assert.Equal(0, log.SentBatches);
+    }
+
+    [Fact]
     public void A_full_queue_drops_the_two_thousand_and_first_record()
     {
         // Before start-up's set-up nothing is sent, so the records only wait.
