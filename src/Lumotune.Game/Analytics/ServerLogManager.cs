@@ -85,7 +85,15 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
 
         isInitialized = true;
         Load();
-        TryReport();
+        if (reportingQueue.Count > 0)
+        {
+            // A forced record made before the set-up goes now.
+            _ = Report(needSave: false);
+        }
+        else
+        {
+            TryReport();
+        }
     }
 
     public void Log(LogEvent? logEvent)
@@ -117,7 +125,8 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
     /// <summary>The app went to the background: send with saving once the device is known, else only save.</summary>
     public void OnAppPause()
     {
-        if (UDIDManager.IsReady() && isInitialized)
+        // With an upload in flight no report starts, so the queue is saved here instead.
+        if (UDIDManager.IsReady() && isInitialized && !isReporting)
         {
             _ = Report(needSave: true);
         }

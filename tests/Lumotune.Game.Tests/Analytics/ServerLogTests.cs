@@ -134,6 +134,22 @@ public sealed class ServerLogTests : IDisposable
     }
 
     [Fact]
+    public void A_forced_record_made_before_the_set_up_goes_once_the_logger_starts_and_the_background_during_an_upload_still_saves()
+    {
+        Tracker.ForceServerLog(LogEvent.Create("push_notification", "received"));
+        api.Foundation.Host.Step(0f);
+        Assert.Equal(0, ServerLogManager.Instance.SentBatches);
+
+        var log = StartLogging(api);
+        Assert.True(log.IsReporting);
+        Track(api, 0, 5);
+        log.OnAppPause();
+        Assert.Equal(5, JsonDocument.Parse(PlayerPrefs.Store.GetString(ServerLogManager.KEY_MAIN_QUEUE, "")).RootElement.GetArrayLength() - 1);
+        api.PumpUntil(() => log.SentBatches == 1 && !log.IsReporting);
+        Assert.Equal(1, api.Count(StoreTable.Events));
+    }
+
+    [Fact]
     public void The_long_timer_sends_what_waits_fifty_hours_after_the_last_report()
     {
         var log = StartLogging(api);
