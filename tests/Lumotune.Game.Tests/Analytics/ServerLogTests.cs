@@ -119,6 +119,36 @@ public sealed class ServerLogTests : IDisposable
     }
 
     [Fact]
+    public void A_failed_upload_at_the_background_puts_its_batch_back_in_front_and_stores_all_in_the_order_logged()
+    {
+        api.Register();
+        PointAtNothing(api);
+        var log = StartLogging(api);
+        Track(api, 0, 150);
+        api.PumpUntil(() => !log.IsReporting);
+        Assert.Equal((100, 50), (log.ReportingQueue.Count, log.Queue.Count));
+
+        log.OnAppPause();
+        api.PumpUntil(() => !log.IsReporting);
+
+        Assert.Empty(log.ReportingQueue);
+        Assert.Equal(Enumerable.Range(0, 150).Select(Label), log.Queue.Select(r => r.Label));
+        var stored = JsonSerializer.Deserialize<List<LogEvent>>(PlayerPrefs.Store.GetString(ServerLogManager.KEY_MAIN_QUEUE, ""))!;
+        Assert.Equal(Enumerable.Range(0, 150).Select(Label), stored.Select(r => r.Label));
+    }
+
+    [Fact]
+    public void A_batch_refused_for_its_content_with_status_200_counts_as_sent()
+    {
+        var log = StartLogging(api);
+        Tracker.ForceServerLog(LogEvent.Create("test_batch", new string('l', 300)));
+        api.PumpUntil(() => log.SentBatches == 1 && !log.IsReporting);
+
+        Assert.Empty(log.ReportingQueue);
+        Assert.Equal(0, api.Count(StoreTable.Events));
+    }
+
+    [Fact]
     public void A_forced_record_goes_at_once_even_with_nothing_else_waiting()
     {
         var log = StartLogging(api);
