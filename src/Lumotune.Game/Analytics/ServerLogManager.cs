@@ -33,7 +33,7 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
     /// <summary>How long one upload may take before it counts as failed.</summary>
     public static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(30);
 
-    private static readonly JsonSerializerOptions StoreJson = new() { DefaultIgnoreCondition = System.Text.Json.Serialization.JsonIgnoreCondition.Never };
+    private static readonly JsonSerializerOptions StoreJson = new(JsonSerializerDefaults.General);
 
     private readonly GameApp app;
     private readonly List<LogEvent> mQueue = [];
@@ -71,9 +71,6 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
 
     /// <summary>Whether the long timer is pending.</summary>
     public bool TimerPending => timer is not null;
-
-    /// <summary>Raised on the loop after every upload: whether the server took the batch, and how many records it held.</summary>
-    public event Action<bool, int>? Reported;
 
     /// <summary>Once per launch: the stored queue goes before what was logged so far, then a report is tried.</summary>
     public void Init()
@@ -220,8 +217,6 @@ public sealed class ServerLogManager : Singleton<ServerLogManager>, IDisposable
                 Save();
             }
         }
-
-        Reported?.Invoke(sent, batch.Count);
 
         // What arrived while this batch was in flight goes now when the server is answering.
         if (sent && (reportingQueue.Count > 0 || mQueue.Count >= REPORT_THRESHOLD))
