@@ -125,6 +125,7 @@ public static class DesktopProgram
 
         GameApp? app = null;
         IDisposable? mainRoom = null;
+        IDisposable? crashReports = null;
         try
         {
             // The window opens first; the embedded server starts on the thread pool when the start-up
@@ -132,6 +133,7 @@ public static class DesktopProgram
             Action<Engine.Core.EngineLoop> setup = loop =>
             {
                 app = new GameApp(loop, new GameLog(context.Log)) { TitleFont = context.Fonts.Bold };
+                crashReports = AnalyticsWiring.Configure(app, context);
                 FoundationWiring.Configure(app, context);
                 var started = app;
                 app.NetworkReady = () => network.ConnectAsync(started);
@@ -153,6 +155,7 @@ public static class DesktopProgram
             FoundationWiring.FlushAtQuit(app);
             mainRoom?.Dispose();
             app?.Dispose();
+            crashReports?.Dispose();
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
