@@ -9,7 +9,7 @@ internal static class PeakPicker
 {
     public readonly record struct Peak(int Frame, double Time, float Strength);
 
-    public static List<Peak> Pick(float[] odf, Spectrogram spectrogram, double delta = 0.25, double minGapSeconds = 0.03)
+    public static List<Peak> Pick(float[] odf, Spectrogram spectrogram, double delta = 0.25, double minGapSeconds = 0.03, double scaleShare = 0.9, double floorShare = 0.04)
     {
         var fps = 1.0 / spectrogram.FrameSeconds;
         var n = odf.Length;
@@ -25,8 +25,8 @@ internal static class PeakPicker
             prefix[i + 1] = prefix[i] + odf[i];
         }
 
-        var scale = LocalScale(odf, scaleRadius);
-        var floor = Percentile(odf, 0.98) * 0.04;
+        var scale = LocalScale(odf, scaleRadius, scaleShare);
+        var floor = Percentile(odf, 0.98) * floorShare;
         var peaks = new List<Peak>();
         for (var i = 1; i < n - 1; i++)
         {
@@ -79,7 +79,7 @@ internal static class PeakPicker
     }
 
     /// <summary>The loudness scale around each frame: the 90th percentile of the function over a few seconds, sampled coarsely.</summary>
-    private static float[] LocalScale(float[] odf, int radius)
+    private static float[] LocalScale(float[] odf, int radius, double share)
     {
         var n = odf.Length;
         var step = Math.Max(1, radius / 4);
@@ -94,7 +94,7 @@ internal static class PeakPicker
                 buffer.Add(odf[j]);
             }
 
-            anchors[k] = buffer.Count == 0 ? 0 : Percentile(buffer, 0.9);
+            anchors[k] = buffer.Count == 0 ? 0 : Percentile(buffer, share);
         }
 
         var scale = new float[n];

@@ -31,8 +31,10 @@ public static class SongAnalyzer
         progress?.Report(0.4);
         var odf = OnsetFunction.Compute(spectrogram, cancellationToken);
         var fps = 1 / spectrogram.FrameSeconds;
+        // The beat is heard in every onset, drums included; the notes to play are the melody's.
         var peaks = PeakPicker.Pick(odf.Full, spectrogram);
-        if (peaks.Count < 8)
+        var melody = MelodyOnsets.Find(spectrogram, cancellationToken);
+        if (melody.Count < 8)
         {
             throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "No notes could be heard in this song, so no stage can be made of it.");
         }
@@ -57,11 +59,11 @@ public static class SongAnalyzer
 
         var first = MeterFinder.FirstDownbeat(spectrogram, odf, beats);
         var downbeats = beats.Where((_, k) => k >= first && (k - first) % MeterFinder.BeatsPerBar == 0).ToList();
-        var pitches = new PitchTracker(samples, rate).PitchesAt(peaks.Select(p => p.Time).ToList(), cancellationToken);
+        var pitches = new PitchTracker(samples, rate).PitchesAt(melody.Select(p => p.Time).ToList(), cancellationToken);
         progress?.Report(0.85);
 
-        var loudest = PeakPicker.Percentile(peaks.Select(p => p.Strength).ToArray(), 0.95);
-        var onsets = peaks.Select((p, i) => new Onset(p.Time, Math.Clamp(p.Strength / loudest, 0f, 1f), pitches[i])).ToList();
+        var loudest = PeakPicker.Percentile(melody.Select(p => p.Strength).ToArray(), 0.95);
+        var onsets = melody.Select((p, i) => new Onset(p.Time, Math.Clamp(p.Strength / loudest, 0f, 1f), pitches[i])).ToList();
         var sustains = SustainFinder.Find(spectrogram, onsets, beatSeconds);
         var sections = SectionFinder.Find(spectrogram, downbeats, pcm.Duration);
         progress?.Report(1.0);

@@ -27,7 +27,7 @@ internal static class SustainFinder
                 continue;
             }
 
-            var band = NearestBand(spectrogram.BandMidi, onset.Pitch);
+            var band = MelodyOnsets.NearestBand(spectrogram.BandMidi, onset.Pitch);
             var first = (int)Math.Round((onset.Time + 0.03) / spectrogram.FrameSeconds);
             var last = Math.Min(spectrogram.Frames - 1, (int)Math.Round(next / spectrogram.FrameSeconds) - 1);
             if (first >= last)
@@ -54,19 +54,5 @@ internal static class SustainFinder
         }
 
         return result;
-    }
-
-    private static int NearestBand(double[] bandMidi, double midi)
-    {
-        var best = 0;
-        for (var b = 1; b < bandMidi.Length; b++)
-        {
-            if (Math.Abs(bandMidi[b] - midi) < Math.Abs(bandMidi[best] - midi))
-            {
-                best = b;
-            }
-        }
-
-        return best;
     }
 }
