@@ -2,8 +2,7 @@ namespace Lumotune.Charting.Analysis;
 
 /// <summary>
 /// The onsets of the notes a player follows: the melody and the lines around it, not the drums, the bass or
-/// the echoes. Drum hits are taken out of the spectrum first (a soft mask from a median across time, which
-/// keeps what lasts, against a median across bands, which keeps what is broad); then, for every pitch of the
+/// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every pitch of the
 /// singing register, the harmonics are summed into a salience; an onset is a frame where saliences rise,
 /// kept only when one pitch at least triples its level across it and sounds at a tenth or more of the loudest
 /// note of the few seconds around (an echo or a reverb tail is far quieter than the note it repeats).
@@ -15,18 +14,15 @@ internal static class MelodyOnsets
 
     private const int Harmonics = 6;
     private const double TopHarmonicMidi = 110;
-    private const int TimeMedian = 9;
-    private const int BandMedian = 9;
     private const int Lag = 3;
     private const int Reach = 4;
     private const float Rise = 3.5f;
     private const float ShareOfLoudest = 0.1f;
     private const double LoudestRadiusSeconds = 2;
 
-    public static List<PeakPicker.Peak> Find(Spectrogram spectrogram, CancellationToken cancellation)
+    public static List<PeakPicker.Peak> Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation)
     {
-        var masked = HarmonicPart(spectrogram, cancellation);
-        var salience = Salience(spectrogram, masked, cancellation);
+        var salience = Salience(spectrogram, split.Held, cancellation);
         var pitches = HighestMidi - LowestMidi + 1;
         var frames = spectrogram.Frames;
         var odf = RiseFunction(salience, pitches, frames);
@@ -59,50 +55,6 @@ internal static class MelodyOnsets
         }
 
         return false;
-    }
-
-    /// <summary>Linear band magnitudes weighted by how much of each is sustained rather than struck.</summary>
-    private static float[] HarmonicPart(Spectrogram spectrogram, CancellationToken cancellation)
-    {
-        var bands = spectrogram.BandCount;
-        var frames = spectrogram.Frames;
-        var source = spectrogram.Values;
-        var sustained = new float[source.Length];
-        var options = new ParallelOptions { CancellationToken = cancellation };
-        Parallel.For(0, bands, options, b =>
-        {
-            var window = new float[TimeMedian];
-            for (var i = 0; i < frames; i++)
-            {
-                var n = 0;
-                for (var j = i - (TimeMedian / 2); j <= i + (TimeMedian / 2); j++)
-                {
-                    window[n++] = j >= 0 && j < frames ? source[(j * bands) + b] : 0f;
-                }
-
-                sustained[(i * bands) + b] = Median(window, n);
-            }
-        });
-
-        var result = new float[source.Length];
-        Parallel.For(0, frames, options, i =>
-        {
-            var window = new float[BandMedian];
-            for (var b = 0; b < bands; b++)
-            {
-                var n = 0;
-                for (var j = Math.Max(0, b - (BandMedian / 2)); j <= Math.Min(bands - 1, b + (BandMedian / 2)); j++)
-                {
-                    window[n++] = source[(i * bands) + j];
-                }
-
-                var struck = Linear(Median(window, n));
-                var held = Linear(sustained[(i * bands) + b]);
-                var mask = held * held / ((held * held) + (struck * struck) + 1e-12f);
-                result[(i * bands) + b] = Linear(source[(i * bands) + b]) * mask;
-            }
-        });
-        return result;
     }
 
     private static float[] Salience(Spectrogram spectrogram, float[] linear, CancellationToken cancellation)
@@ -192,14 +144,6 @@ internal static class MelodyOnsets
 
         return result;
     }
-
-    private static float Median(float[] window, int count)
-    {
-        Array.Sort(window, 0, count);
-        return window[count / 2];
-    }
-
-    private static float Linear(float logValue) => MathF.Pow(10, logValue) - 1;
 
     internal static int NearestBand(double[] bandMidi, double midi)
     {
