@@ -4,7 +4,7 @@ namespace Lumotune.Charting.Analysis;
 /// The onsets of the notes a player follows: the melody and the lines around it, not the drums, the bass or
 /// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every pitch of the
 /// singing register, the harmonics are summed into a salience; an onset is a frame where saliences rise,
-/// kept only when one pitch at least triples its level across it and sounds at a tenth or more of the loudest
+/// kept only when one pitch at least triples its level across it (3.5 times, 20 ms either side) and sounds at a tenth or more of the loudest
 /// note of the few seconds around (an echo or a reverb tail is far quieter than the note it repeats).
 /// </summary>
 internal static class MelodyOnsets
@@ -14,18 +14,22 @@ internal static class MelodyOnsets
 
     private const int Harmonics = 6;
     private const double TopHarmonicMidi = 110;
-    private const int Lag = 3;
-    private const int Reach = 4;
-    private const float Rise = 3.5f;
-    private const float ShareOfLoudest = 0.1f;
     private const double LoudestRadiusSeconds = 2;
 
-    public static List<PeakPicker.Peak> Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation)
+    /// <summary>The detector's settings: how many frames a rise is measured over, how far either side of a
+    /// candidate the new pitch is compared, how much it must rise, how loud it must be against the loudest note
+    /// around, and the candidate picker's threshold.</summary>
+    internal sealed record Settings(int Lag = 3, int Reach = 4, float Rise = 3.5f, float ShareOfLoudest = 0.1f, double Delta = 0.05);
+
+    public static List<PeakPicker.Peak> Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation) =>
+        Find(spectrogram, split, new Settings(), cancellation);
+
+    internal static List<PeakPicker.Peak> Find(Spectrogram spectrogram, HarmonicSplit split, Settings settings, CancellationToken cancellation)
     {
         var salience = Salience(spectrogram, split.Held, cancellation);
         var pitches = HighestMidi - LowestMidi + 1;
         var frames = spectrogram.Frames;
-        var odf = RiseFunction(salience, pitches, frames);
+        var odf = RiseFunction(salience, pitches, frames, settings.Lag);
         var top = new float[frames];
         for (var i = 0; i < frames; i++)
         {
@@ -38,17 +42,17 @@ internal static class MelodyOnsets
 
         cancellation.ThrowIfCancellationRequested();
         var loudest = RunningMax(top, (int)Math.Round(LoudestRadiusSeconds / spectrogram.FrameSeconds));
-        var candidates = PeakPicker.Pick(odf, spectrogram, delta: 0.05, scaleShare: 1.0);
-        return candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, loudest[p.Frame])).ToList();
+        var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, scaleShare: 1.0);
+        return candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, loudest[p.Frame], settings)).ToList();
     }
 
-    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float loudest)
+    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float loudest, Settings settings)
     {
-        var after = salience.AsSpan(Math.Min(frames - 1, frame + Reach) * pitches, pitches);
-        var before = salience.AsSpan(Math.Max(0, frame - Reach) * pitches, pitches);
+        var after = salience.AsSpan(Math.Min(frames - 1, frame + settings.Reach) * pitches, pitches);
+        var before = salience.AsSpan(Math.Max(0, frame - settings.Reach) * pitches, pitches);
         for (var m = 0; m < pitches; m++)
         {
-            if (after[m] >= ShareOfLoudest * loudest && after[m] >= Rise * before[m])
+            if (after[m] >= settings.ShareOfLoudest * loudest && after[m] >= settings.Rise * before[m])
             {
                 return true;
             }
@@ -96,13 +100,13 @@ internal static class MelodyOnsets
     }
 
     /// <summary>How much the saliences rise over a few frames, each against its neighbours' past too, so a slide is not a new note.</summary>
-    private static float[] RiseFunction(float[] salience, int pitches, int frames)
+    private static float[] RiseFunction(float[] salience, int pitches, int frames, int lag)
     {
         var odf = new float[frames];
-        for (var i = Lag; i < frames; i++)
+        for (var i = lag; i < frames; i++)
         {
             var now = salience.AsSpan(i * pitches, pitches);
-            var past = salience.AsSpan((i - Lag) * pitches, pitches);
+            var past = salience.AsSpan((i - lag) * pitches, pitches);
             float sum = 0;
             for (var m = 0; m < pitches; m++)
             {
