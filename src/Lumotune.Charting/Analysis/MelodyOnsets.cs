@@ -2,10 +2,11 @@ namespace Lumotune.Charting.Analysis;
 
 /// <summary>
 /// The onsets of the notes a player follows: the melody and the lines around it, not the drums, the bass or
-/// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every pitch of the
-/// singing register, the harmonics are summed into a salience; an onset is a frame where saliences rise,
-/// kept only when one pitch at least triples its level across it (3.5 times, 20 ms either side) and sounds at a tenth or more of the loudest
-/// note of the few seconds around (an echo or a reverb tail is far quieter than the note it repeats).
+/// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every
+/// pitch of the singing register, the harmonics are summed into a salience; an onset is a frame where
+/// saliences rise, kept only when one pitch sounds, just after it, 3.5 times as loud as at its quietest just
+/// before, and at 15 % or more of the loudest note of the few seconds around (an echo or a reverb tail is far
+/// quieter than the note it repeats).
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -19,7 +20,7 @@ internal static class MelodyOnsets
     /// <summary>The detector's settings: how many frames a rise is measured over, how far either side of a
     /// candidate the new pitch is compared, how much it must rise, how loud it must be against the loudest note
     /// around, and the candidate picker's threshold.</summary>
-    internal sealed record Settings(int Lag = 3, int Reach = 4, float Rise = 3.5f, float ShareOfLoudest = 0.1f, double Delta = 0.05);
+    internal sealed record Settings(int Lag = 2, int Reach = 2, float Rise = 3.5f, float ShareOfLoudest = 0.15f, double Delta = 0.05);
 
     public static List<PeakPicker.Peak> Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation) =>
         Find(spectrogram, split, new Settings(), cancellation);
@@ -46,13 +47,24 @@ internal static class MelodyOnsets
         return candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, loudest[p.Frame], settings)).ToList();
     }
 
+    /// <summary>Whether some pitch, just after the candidate, sounds loud enough and far louder than at its quietest just before.</summary>
     private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float loudest, Settings settings)
     {
-        var after = salience.AsSpan(Math.Min(frames - 1, frame + settings.Reach) * pitches, pitches);
-        var before = salience.AsSpan(Math.Max(0, frame - settings.Reach) * pitches, pitches);
         for (var m = 0; m < pitches; m++)
         {
-            if (after[m] >= settings.ShareOfLoudest * loudest && after[m] >= settings.Rise * before[m])
+            var low = float.MaxValue;
+            for (var f = Math.Max(0, frame - settings.Reach - 3); f <= Math.Max(0, frame - 2); f++)
+            {
+                low = MathF.Min(low, salience[(f * pitches) + m]);
+            }
+
+            var high = 0f;
+            for (var f = frame; f <= Math.Min(frames - 1, frame + settings.Reach + 2); f++)
+            {
+                high = MathF.Max(high, salience[(f * pitches) + m]);
+            }
+
+            if (high >= settings.ShareOfLoudest * loudest && high >= settings.Rise * low)
             {
                 return true;
             }
