@@ -21,15 +21,16 @@ public sealed class DemoSongAccuracyTests(ITestOutputHelper output)
             var tempoError = Math.Abs(analysis.Tempo - song.Bpm) / song.Bpm;
             var offset = analysis.BeatPhase % truePeriod;
             var phaseError = Math.Min(offset, truePeriod - offset);
-            return (song, analysis, score, tempoError, phaseError);
+            var holds = OnsetScore.Of(analysis.Sustains.Select(h => h.Start).ToList(), song.HeldStarts, Tolerance);
+            return (song, analysis, score, tempoError, phaseError, holds);
         }).ToList();
 
         var table = new StringBuilder();
-        table.AppendLine("| song | F1 | precision | recall | tempo (true) | tempo error | phase error |");
-        table.AppendLine("|---|---|---|---|---|---|---|");
-        foreach (var (song, analysis, score, tempoError, phaseError) in rows)
+        table.AppendLine("| song | F1 | precision | recall | tempo (true) | tempo error | phase error | held notes found |");
+        table.AppendLine("|---|---|---|---|---|---|---|---|");
+        foreach (var (song, analysis, score, tempoError, phaseError, holds) in rows)
         {
-            table.AppendLine(CultureInfo.InvariantCulture, $"| {song.Sid} {song.Title} | {score.F1:0.000} | {score.Precision:0.000} | {score.Recall:0.000} | {analysis.Tempo:0.00} ({song.Bpm}) | {tempoError * 100:0.000} % | {phaseError * 1000:0.0} ms |");
+            table.AppendLine(CultureInfo.InvariantCulture, $"| {song.Sid} {song.Title} | {score.F1:0.000} | {score.Precision:0.000} | {score.Recall:0.000} | {analysis.Tempo:0.00} ({song.Bpm}) | {tempoError * 100:0.000} % | {phaseError * 1000:0.0} ms | {holds.Hits}/{holds.Reference} ({holds.Detected} sustains) |");
         }
 
         output.WriteLine(table.ToString());

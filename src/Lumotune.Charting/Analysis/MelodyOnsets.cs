@@ -22,10 +22,13 @@ internal static class MelodyOnsets
     /// around, and the candidate picker's threshold.</summary>
     internal sealed record Settings(int Lag = 2, int Reach = 2, float Rise = 3.5f, float ShareOfLoudest = 0.15f, double Delta = 0.05);
 
-    public static List<PeakPicker.Peak> Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation) =>
+    /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
+    public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
+
+    public static Result Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation) =>
         Find(spectrogram, split, new Settings(), cancellation);
 
-    internal static List<PeakPicker.Peak> Find(Spectrogram spectrogram, HarmonicSplit split, Settings settings, CancellationToken cancellation)
+    internal static Result Find(Spectrogram spectrogram, HarmonicSplit split, Settings settings, CancellationToken cancellation)
     {
         var salience = Salience(spectrogram, split.Held, cancellation);
         var pitches = HighestMidi - LowestMidi + 1;
@@ -44,7 +47,7 @@ internal static class MelodyOnsets
         cancellation.ThrowIfCancellationRequested();
         var loudest = RunningMax(top, (int)Math.Round(LoudestRadiusSeconds / spectrogram.FrameSeconds));
         var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, scaleShare: 1.0);
-        return candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, loudest[p.Frame], settings)).ToList();
+        return new Result(candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, loudest[p.Frame], settings)).ToList(), salience);
     }
 
     /// <summary>Whether some pitch, just after the candidate, sounds loud enough and far louder than at its quietest just before.</summary>
@@ -161,7 +164,7 @@ internal static class MelodyOnsets
         return result;
     }
 
-    internal static int NearestBand(double[] bandMidi, double midi)
+    private static int NearestBand(double[] bandMidi, double midi)
     {
         var best = 0;
         for (var b = 1; b < bandMidi.Length; b++)

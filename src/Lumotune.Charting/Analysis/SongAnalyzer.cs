@@ -34,7 +34,8 @@ public static class SongAnalyzer
         // The beat is heard in every onset, drums included; the notes to play are the melody's.
         var peaks = PeakPicker.Pick(odf.Full, spectrogram);
         var split = HarmonicSplit.Compute(spectrogram, cancellationToken);
-        var melody = MelodyOnsets.Find(spectrogram, split, cancellationToken);
+        var heard = MelodyOnsets.Find(spectrogram, split, cancellationToken);
+        var melody = heard.Onsets;
         if (melody.Count < 8)
         {
             throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "No notes could be heard in this song, so no stage can be made of it.");
@@ -71,7 +72,7 @@ public static class SongAnalyzer
 
         var loudest = PeakPicker.Percentile(melody.Select(p => p.Strength).ToArray(), 0.95);
         var onsets = melody.Select((p, i) => new Onset(p.Time, Math.Clamp(p.Strength / loudest, 0f, 1f), pitches[i])).ToList();
-        var sustains = SustainFinder.Find(spectrogram, onsets, beatSeconds);
+        var sustains = SustainFinder.Find(heard.Salience, spectrogram.FrameSeconds, onsets, beatSeconds);
         var sections = SectionFinder.Find(spectrogram, downbeats, pcm.Duration);
         progress?.Report(1.0);
         return new SongAnalysis(pcm.Duration, 60 / beatSeconds, phase, beats, downbeats, onsets, sustains, sections);
