@@ -2,13 +2,14 @@ namespace Lumotune.Charting.Analysis;
 
 /// <summary>
 /// Notes that ring on: after a pitched onset, the salience of its pitch (the held part of the sound, so drums
-/// under it do not count) is followed until it falls below 30 % of its level once settled after the attack, or the
-/// same pitch is struck again; other parts moving under a held note do not end it. A note that lasts a beat
-/// and a tenth or more (a quarter note with its release stays under that) is a sustained note.
+/// under it do not count) is followed until it fades below an eighth of its level once settled after the attack
+/// (a plucked or struck note rings on while it decays), the same pitch is struck again, or a clearly louder
+/// note takes over; quieter parts moving under a held note do not end it. A note of the leading voice that
+/// lasts a beat and a tenth or more (a quarter note with its release stays under that) is a sustained note.
 /// </summary>
 internal static class SustainFinder
 {
-    /// <summary>The share of the note's settled level (about -10 dB) below which the note has ended.</summary>
+    /// <summary>The share of the note's settled level (about -18 dB) below which the note has ended.</summary>
     private const float EndShare = 0.12f;
 
     /// <summary>The settled level is the loudest the pitch gets between these two times after the onset: past the attack and its bright filter sweep.</summary>
