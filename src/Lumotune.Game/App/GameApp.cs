@@ -83,6 +83,16 @@ public sealed class GameApp : IDisposable
         return Delivery;
     }
 
+    /// <summary>The ad layer's settings, network and reporters; null until the composition root gives them (then no ad loads).</summary>
+    public Ads.AdServices? Ads { get; private set; }
+
+    public Ads.AdServices UseAds(Ads.AdServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        Ads = services;
+        return services;
+    }
+
     /// <summary>Opens a link outside the game (the desktop's checked browser or mail opener); none by default.</summary>
     public Action<string>? UrlOpener { get; set; }
 
