@@ -35,7 +35,7 @@ public sealed class AdServices
         ArgumentNullException.ThrowIfNull(settings);
         Settings = settings;
         Network = network;
-        Verifier = verifier ?? new Md5CheckIdVerifier(settings.VerificationText);
+        Verifier = verifier ?? new KeyedCheckIdVerifier(settings.VerificationText);
         RevenueReporter = revenueReporter ?? new TrackerRevenueReporter();
     }
 

@@ -102,13 +102,13 @@ public sealed class AdConfigurationTests : IDisposable
     [Theory]
     [InlineData(AdRig.RewardedUnit, AdRig.RewardedCheck, true)]
     [InlineData(AdRig.InterstitialUnit, AdRig.InterstitialCheck, true)]
-    [InlineData(AdRig.RewardedUnit, "c614cabb05711e3e9f477d0283dfd51e", false)] // lower case
+    [InlineData(AdRig.RewardedUnit, "aecaecef83690261d312e8aa9dd22ddf", false)] // lower case
     [InlineData(AdRig.RewardedUnit, AdRig.InterstitialCheck, false)]
     [InlineData(AdRig.RewardedUnit, "", false)]
     [InlineData("", AdRig.RewardedCheck, false)]
     [InlineData(null, null, false)]
     public void Check_ids_verify_exactly(string? id, string? checkId, bool valid) =>
-        Assert.Equal(valid, new Md5CheckIdVerifier(AdRig.VerificationText).VerifyId(id, checkId));
+        Assert.Equal(valid, new KeyedCheckIdVerifier(AdRig.VerificationText).VerifyId(id, checkId));
 
     [Fact]
     public void Mediation_items_read_only_known_sources_and_types()
@@ -124,7 +124,7 @@ public sealed class AdConfigurationTests : IDisposable
         Assert.Null(AdIDItem.ConvertFrom(""));
     }
 
-    internal static string AdCheck(string id) => AdConfigHelper.MD5Str(AdConfigHelper.MD5Str(id + AdRig.VerificationText).ToUpperInvariant()).ToUpperInvariant();
+    internal static string AdCheck(string id) => Lumotune.Content.Protocol.AdUnitCheck.Compute(id, AdRig.VerificationText);
 
     internal static string Document(string rewardedUnit, string rewardedCheck, string interstitialUnit = AdRig.InterstitialUnit, string interstitialCheck = AdRig.InterstitialCheck) => $$$"""
         {"manual_ad": {"need_other_instead": false, "disable": false,

@@ -11,9 +11,9 @@ internal static class AdRig
     // The desktop build's settings: unit ids with check ids issued for the verification text.
     public const string VerificationText = "LmTnVrf26";
     public const string RewardedUnit = "3f9a1c7e5b2d8a04";
-    public const string RewardedCheck = "C614CABB05711E3E9F477D0283DFD51E";
+    public const string RewardedCheck = "AECAECEF83690261D312E8AA9DD22DDF";
     public const string InterstitialUnit = "b71e0c9d4a6f2e83";
-    public const string InterstitialCheck = "E951074825C570FF443C43C8E27368E7";
+    public const string InterstitialCheck = "D479CC52D7ED693B21E1100D27FE09CE";
 
     public static AdSettings Settings() => new()
     {
