@@ -53,7 +53,7 @@ public sealed class ADManager : Singleton<ADManager>
         await ADConfigManager.Instance.DidFinishLaunch();
         Config = ADConfigManager.Instance.Config;
         var services = AdServices.Current;
-        if (services.Network is { } network && Platform is null)
+        if ((services.Network ?? App.GameApp.Current.AdNetwork) is { } network && Platform is null)
         {
             Platform = new HouseAdPlatform(network, App.GameApp.Current.Loop, services.Settings.SdkKey, services.RevenueReporter);
             Platform.Initialized += OnPlatformInitialized;

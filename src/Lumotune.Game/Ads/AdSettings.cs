@@ -24,9 +24,9 @@ public sealed class AdSettings
 }
 
 /// <summary>
-/// What the ad rules run on, handed in by the composition root: the settings, the ad network (none: no
-/// ad ever loads, every request takes the not-ready road), the check of ad unit ids and the revenue
-/// reporter of the attribution side.
+/// What the ad rules run on, handed in by the composition root: the settings, the ad network (none: the
+/// app's own <see cref="App.GameApp.AdNetwork"/>; without either no ad ever loads and every request takes
+/// the not-ready road), the check of ad unit ids and the revenue reporter of the attribution side.
 /// </summary>
 public sealed class AdServices
 {

@@ -93,6 +93,23 @@ public sealed class GameApp : IDisposable
         return services;
     }
 
+    /// <summary>The ad network of this app (the house network in the desktop game); null until the composition root gives one.</summary>
+    public Platform.Ads.IAdNetwork? AdNetwork { get; private set; }
+
+    /// <summary>Makes <paramref name="network"/> the app's ad network (registered in the loop's services as <see cref="Platform.Ads.IAdNetwork"/>).</summary>
+    public Platform.Ads.IAdNetwork UseAdNetwork(Platform.Ads.IAdNetwork network)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        if (AdNetwork is not null)
+        {
+            Loop.Services.Remove<Platform.Ads.IAdNetwork>();
+        }
+
+        AdNetwork = network;
+        Loop.Services.Add(network);
+        return network;
+    }
+
     /// <summary>Opens a link outside the game (the desktop's checked browser or mail opener); none by default.</summary>
     public Action<string>? UrlOpener { get; set; }
 
@@ -172,6 +189,12 @@ public sealed class GameApp : IDisposable
         if (Delivery is not null)
         {
             Loop.Services.Remove<Delivery.ContentDelivery>();
+        }
+
+        if (AdNetwork is not null)
+        {
+            (AdNetwork as IDisposable)?.Dispose();
+            Loop.Services.Remove<Platform.Ads.IAdNetwork>();
         }
 
         Loop.Services.Remove<SceneNavigator>();
