@@ -238,6 +238,17 @@ public sealed class AdLoaderTests : IDisposable
         Assert.False(ads.IsBannerShowing());
         Assert.Equal([true, false, true, false], shown);
         Assert.Equal(["create ba11ba11ba11ba11", "show ba11ba11ba11ba11", "hide ba11ba11ba11ba11", "show ba11ba11ba11ba11", "destroy ba11ba11ba11ba11"], network.BannerCalls);
+
+        // The main room asks for it while it is up, and hides it when it goes.
+        network.BannerCalls.Clear();
+        var room = next.Foundation.Host.Loop.Scenes.PersistentScene.CreateObject("room");
+        room.AddComponent(new MainRoomBanner(ads));
+        next.Foundation.Host.StepSeconds(2.5, 0.05f);
+        Assert.True(ads.IsBannerShowing());
+        room.Destroy();
+        next.Foundation.Host.Step();
+        Assert.False(ads.IsBannerShowing());
+        Assert.Equal(["create ba11ba11ba11ba11", "show ba11ba11ba11ba11", "hide ba11ba11ba11ba11"], network.BannerCalls);
     }
 
     [Fact]
