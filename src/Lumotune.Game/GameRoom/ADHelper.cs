@@ -113,7 +113,7 @@ public sealed class ADHelper : IPassiveAdPlacement, IManualAdPlacement
             return;
         }
 
-        if (AppStatusPresenter.Instance is { IsForegroundState: false })
+        if (AppStatusPresenter.IsNotNull && AppStatusPresenter.Instance is { IsForegroundState: false })
         {
             displayCallback?.Invoke();
             closeHandler?.Invoke(true);
