@@ -1,22 +1,15 @@
-using Lumotune.Engine.Assets;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Time;
 using Lumotune.Game.App;
-using Lumotune.Game.Catalogue;
-using Lumotune.Game.Foundation;
-using Lumotune.Game.Foundation.Device;
-using Lumotune.Game.Foundation.Localization;
-using Lumotune.Game.Network;
 using Lumotune.Game.Platform.Ads;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Startup;
+using Lumotune.Game.Tests.Catalogue.Window;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
-using Lumotune.Game.Tests.Play.Roles;
-using Lumotune.Game.WebCache;
 using Lumotune.Server.Hosting;
 
 namespace Lumotune.Game.Tests.Platform.Ads;
@@ -49,14 +42,7 @@ public sealed class AdWindowTests : IDisposable
     public void A_banner_in_the_main_room_an_interstitial_and_a_rewarded_ad_with_their_countdowns()
     {
         WindowFactAttribute.AssertDisplay();
-        var server = Task.Run(() => LumotuneServerHost.StartAsync(new EmbeddedServerOptions
-        {
-            ContentDirectory = Path.Combine(root, "content"),
-            DatabasePath = Path.Combine(root, "server.db"),
-            SeedDirectory = DemoStage.Folder(),
-            SignatureSecret = "ad-window-secret",
-            Jmo = 7,
-        })).GetAwaiter().GetResult();
+        var server = MainRoomWindowRig.StartServer(root, "ad-window-secret", 7);
         var shots = Path.Combine(root, "shots");
         Directory.CreateDirectory(shots);
         Script? script = null;
@@ -67,25 +53,8 @@ public sealed class AdWindowTests : IDisposable
                 new RaylibHostOptions { ExitAfterSeconds = 90 },
                 loop =>
                 {
-                    var app = new GameApp(loop);
-                    persistence.UseIn(app);
-                    BuiltInAssets.Catalogue = AssetCatalogue.Load(RepoFiles.GameAssets);
-                    BaseUtilities.Configure(persistence.Settings, new FakeDevice { Languages = "en-US,en" });
-                    TextRenderer.DefaultFont = new FontHandle("Lumotune Sans", [Font("NotoSans-Regular.ttf"), Font("DroidSansFallbackFull.ttf")]);
-                    var bold = new FontHandle("Lumotune Sans Bold", [Font("NotoSans-Bold.ttf"), Font("DroidSansFallbackFull.ttf")]);
-                    app.TitleFont = bold;
-                    LocalizationManager.Instance!.LoadLocalizedText();
-                    URLHelper.Configure(new NetworkSettings { ApiHost = server.ApiHost, SignatureSecret = "ad-window-secret", DefaultJmo = 7 });
-                    TimeCorrectionManager.Install();
-                    var services = new MainRoomServices
-                    {
-                        Settings = new CatalogueSettings(),
-                        DataFolder = Path.Combine(root, "data"),
-                        Cacher = WebCacher.ForLoop(loop, Path.Combine(root, "data"), new CacherSettings()),
-                        BoldFont = bold,
-                        ApiHost = URLHelper.Host,
-                    };
-                    services.Install(app);
+                    var (app, services) = MainRoomWindowRig.Wire(loop, persistence, server, root, "en-US,en");
+                    app.TitleFont = services.BoldFont;
                     var network = new HouseAdNetwork(loop) { OpenLink = _ => { } };
                     app.UseAdNetwork(network);
                     script = new Script(app, network, server.Options.Ads, (RaylibBackend)loop.Host, shots);
@@ -108,7 +77,7 @@ public sealed class AdWindowTests : IDisposable
         Assert.NotNull(script);
         Assert.True(script!.Error is null, script.Error?.ToString());
         Assert.True(script.Finished, "the script stopped at step " + script.Step);
-        Keep(shots);
+        MainRoomWindowRig.Keep(shots, "ads-*.png");
         Assert.Equal(["Interstitial", "Rewarded"], script.Hidden);
         foreach (var shot in Directory.GetFiles(shots, "*.png"))
         {
@@ -239,18 +208,5 @@ public sealed class AdWindowTests : IDisposable
 
         private void Shot(string name) =>
             Assert.True(window.Window.SaveScreenshot(Path.Combine(folder, $"ads-{name}.png")), "no frame for " + name);
-    }
-
-    private static string Font(string file) => Path.Combine(RepoFiles.Root, "assets", "fonts", file);
-
-    /// <summary>Leaves copies for a person to look at (LUMOTUNE_SCREENSHOT_DIR, else the temporary folder).</summary>
-    private static void Keep(string shots)
-    {
-        var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "lumotune-shots");
-        Directory.CreateDirectory(folder);
-        foreach (var shot in Directory.GetFiles(shots, "ads-*.png"))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
     }
 }
