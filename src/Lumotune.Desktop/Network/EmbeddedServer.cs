@@ -32,7 +32,8 @@ public static class EmbeddedServer
         return null;
     }
 
-    public static Task<RunningLumotuneServer> StartAsync(AppPaths paths, DesktopNetworkSettings settings, string? seedDirectory, CancellationToken cancellation)
+    public static Task<RunningLumotuneServer> StartAsync(
+        AppPaths paths, DesktopNetworkSettings settings, string? seedDirectory, CancellationToken cancellation, string? adCheckKey = null)
     {
         var root = ServerFolder(paths);
         Directory.CreateDirectory(root);
@@ -44,6 +45,7 @@ public static class EmbeddedServer
                 SeedDirectory = seedDirectory,
                 SignatureSecret = settings.SignatureSecret,
                 Jmo = settings.Jmo,
+                AdCheckKey = adCheckKey,
             },
             cancellation);
     }

@@ -76,6 +76,8 @@ public sealed class HouseAdNetworkTests : IDisposable
 
         Step(0.5f);
         Assert.True(view.CanCloseNow);
+        Assert.Equal("", view.CountdownText);
+        Assert.True(view.CloseButton.GetComponentInChildren<Lumotune.Engine.Rendering.SpriteRenderer>() is { Enabled: true });
         Assert.True(view.CloseButton.Click());
         api.PumpUntil(() => events.Contains("hidden Interstitial"));
         Assert.Equal([true, false], pauses);

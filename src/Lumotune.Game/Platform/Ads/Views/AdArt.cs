@@ -43,7 +43,7 @@ public sealed class AdArt
 
     public static AdArt Create() => new()
     {
-        Frame = Box(900, 900, 64, new Color(30, 20, 64, 255), new Color(255, 214, 120, 255), 6),
+        Frame = Box(860, 860, 60, new Color(30, 20, 64, 255), new Color(255, 214, 120, 255), 6),
         CallToAction = Box(780, 156, 78, Green, new Color(200, 255, 226, 255), 4),
         CloseRing = PlayArt.Paint(64, 64, (u, v) =>
         {
@@ -63,7 +63,7 @@ public sealed class AdArt
         }),
         Badge = Box(128, 60, 18, Gold, new Color(255, 236, 180, 255), 2),
         Pill = Box(600, 92, 46, new Color(16, 10, 36, 210), Gold, 3),
-        ConfirmPanel = Box(900, 620, 56, new Color(34, 24, 68, 250), new Color(120, 90, 255, 255), 4),
+        ConfirmPanel = Box(900, 560, 56, new Color(34, 24, 68, 250), new Color(120, 90, 255, 255), 4),
         ButtonGreen = Box(380, 120, 60, Green, new Color(200, 255, 226, 255), 3),
         ButtonGrey = Box(380, 120, 60, new Color(80, 76, 104, 255), new Color(150, 146, 176, 255), 3),
         Shade = PlayArt.PaintPixels(4, 256, (_, y) =>
@@ -153,7 +153,7 @@ public sealed class AdArt
                 }
             }
 
-            var c = sum / n * 0.42f;
+            var c = sum / n * 0.5f;
             return new Color((byte)c.X, (byte)c.Y, (byte)c.Z, 255);
         });
     }

@@ -113,10 +113,10 @@ public sealed class FullScreenAdView : Component
         closeFace = Ui.Image(CloseButton.SceneObject, "Cross", art.CloseCross, Vector2.Zero, new Vector2(112, 112), 4);
         closeCount = Ui.Text(CloseButton.SceneObject, "Count", Vector2.Zero, new Vector2(100, 100), 48, AdArt.Ink, 4, bold);
 
-        Ui.Text(screen, "Tagline", new Vector2(0, -700), new Vector2(900, 60), 40, AdArt.MutedInk, 3)
+        Ui.Text(screen, "Tagline", new Vector2(0, -738), new Vector2(900, 60), 40, AdArt.MutedInk, 3)
             .Text = I18N.Text("ad_new_stage", "New stage on Lumotune");
-        Ui.Image(screen, "Frame", art.Frame, new Vector2(0, -250), new Vector2(900, 900), 3);
-        var cover = Ui.Button(screen, "Cover", AdArt.Rounded(picture, 0.06f), new Vector2(0, -250), new Vector2(846, 846), 4, AdViews.ButtonGuardSeconds);
+        Ui.Image(screen, "Frame", art.Frame, new Vector2(0, -250), new Vector2(860, 860), 3);
+        var cover = Ui.Button(screen, "Cover", AdArt.Rounded(picture, 0.06f), new Vector2(0, -250), new Vector2(808, 808), 4, AdViews.ButtonGuardSeconds);
         cover.PressedColor = null;
         cover.Clicked += OnCallToAction;
 
@@ -179,17 +179,17 @@ public sealed class FullScreenAdView : Component
         dim.Color = AdArt.Night with { A = 180 };
         dim.SortingOrder = 20;
         confirmLayer.AddComponent<RaycastBlocker>();
-        var panel = Ui.Image(confirmLayer, "Panel", art.ConfirmPanel, Vector2.Zero, new Vector2(900, 620), 21).SceneObject;
-        Ui.Text(panel, "Title", new Vector2(0, -190), new Vector2(800, 90), 60, AdArt.Ink, 22, bold)
+        var panel = Ui.Image(confirmLayer, "Panel", art.ConfirmPanel, Vector2.Zero, new Vector2(900, 560), 21).SceneObject;
+        Ui.Text(panel, "Title", new Vector2(0, -160), new Vector2(800, 90), 60, AdArt.Ink, 22, bold)
             .Text = I18N.Text("ad_close_confirm_title", "Close this ad?");
-        var text = Ui.Text(panel, "Text", new Vector2(0, -60), new Vector2(780, 130), 42, AdArt.MutedInk, 22);
+        var text = Ui.Text(panel, "Text", new Vector2(0, -50), new Vector2(780, 110), 42, AdArt.MutedInk, 22);
         text.Wrap = true;
         text.Text = I18N.Text("ad_close_confirm_text", "Watch to the end to get your reward.");
-        KeepWatchingButton = Ui.Button(panel, "KeepWatching", art.ButtonGreen, new Vector2(-200, 170), new Vector2(380, 120), 22, AdViews.ButtonGuardSeconds);
+        KeepWatchingButton = Ui.Button(panel, "KeepWatching", art.ButtonGreen, new Vector2(-200, 140), new Vector2(380, 120), 22, AdViews.ButtonGuardSeconds);
         KeepWatchingButton.Clicked += () => confirmLayer.SetActive(false);
         Ui.SetFitted(Ui.Text(KeepWatchingButton.SceneObject, "Label", Vector2.Zero, new Vector2(340, 100), 42, AdArt.Ink, 23, bold),
             I18N.Text("ad_keep_watching", "Keep watching"), 42, views.Backend);
-        CloseAnywayButton = Ui.Button(panel, "CloseAnyway", art.ButtonGrey, new Vector2(200, 170), new Vector2(380, 120), 22, AdViews.ButtonGuardSeconds);
+        CloseAnywayButton = Ui.Button(panel, "CloseAnyway", art.ButtonGrey, new Vector2(200, 140), new Vector2(380, 120), 22, AdViews.ButtonGuardSeconds);
         CloseAnywayButton.Clicked += Finish;
         Ui.SetFitted(Ui.Text(CloseAnywayButton.SceneObject, "Label", Vector2.Zero, new Vector2(340, 100), 42, AdArt.Ink, 23, bold),
             I18N.Text("ad_close_anyway", "Close ad"), 42, views.Backend);
