@@ -6,7 +6,6 @@ using Lumotune.Game.Delivery;
 using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.Network;
-using Lumotune.Game.Platform.Ads;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Results;
@@ -40,8 +39,8 @@ public static class MainRoomWiring
             throw new Settings.SettingsException($"setting Catalogue or WebCache: {e.Message.Split('\n')[0]}", e);
         }
 
-        // The ad layer: the build's ad settings over the house ad network of the app's server.
-        app.UseAds(new AdServices(AdSettings(configuration), app.UseAdNetwork(new HouseAdNetwork(app.Loop))));
+        // The ad rules: the build's ad settings, on the app's ad network (AdNetworkWiring).
+        app.UseAds(new AdServices(AdSettings(configuration), network: null));
 
         var cacher = WebCacher.ForLoop(app.Loop, context.Paths.PersistentData, cacheSettings, line => app.Log.Line(line));
         var services = new MainRoomServices
