@@ -183,6 +183,8 @@ public sealed class ADManager : Singleton<ADManager>
                 }
             }
         }
+
+        App.GameApp.Current.Log.Line($"lumotune: ads ready ({manualADLoaders.Count} rewarded, {passiveADLoaders.Count} interstitial, {bannerLoaders.Count} banner unit(s))");
     }
 
     // A record that is missing, unreadable or fails its check only means one loader fewer.
