@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json.Nodes;
 using Lumotune.Engine.Core;
 using Lumotune.Game.Platform.Ads;
@@ -278,14 +277,21 @@ public sealed class HouseADLoader : BaseADLoader
         }
 
         revenueReporter.Track(info, HouseAdPlatform.AttributionPlatformName, platform.UserID);
-        AdTracking.SendAnalytics("ad_impression",
+        AdTracking.SendAnalytics("ad_impression", ImpressionParameters(info));
+    }
+
+    /// <summary>The loader's "ad_impression" parameters, in order; the value is the revenue in US dollars.</summary>
+    public static IReadOnlyList<KeyValuePair<string, object?>> ImpressionParameters(AdInfo info)
+    {
+        ArgumentNullException.ThrowIfNull(info);
+        return
         [
             new("ad_platform", HouseAdPlatform.AnalyticsPlatformName),
             new("ad_source", info.NetworkName),
             new("ad_unit_name", info.AdUnitIdentifier),
             new("ad_format", info.AdFormat),
-            new("value", info.Revenue.ToString("R", CultureInfo.InvariantCulture)),
+            new("value", info.Revenue),
             new("currency", "USD"),
-        ]);
+        ];
     }
 }

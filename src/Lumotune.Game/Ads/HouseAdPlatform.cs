@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lumotune.Engine.Core;
 using Lumotune.Game.Platform.Ads;
 using Lumotune.Game.Startup;
@@ -101,21 +100,21 @@ public sealed class HouseAdPlatform
         Initialized?.Invoke();
     }
 
-    private void OnRevenuePaid(AdFormat format, AdInfo? info)
-    {
-        AdTracking.SendAnalytics("ad_impression",
-        [
-            new("ad_platform", AnalyticsPlatformName),
-            new("ad_source", info?.NetworkName ?? string.Empty),
-            new("ad_unit_name", info?.AdUnitIdentifier ?? string.Empty),
-            new("ad_format", info?.Placement ?? string.Empty),
-            new("value", (info?.Revenue ?? 0).ToString("R", CultureInfo.InvariantCulture)),
-            new("currency", "USD"),
-            new("max_country_code", CountryCode),
-            new("creative_identifier", info?.CreativeIdentifier ?? string.Empty),
-            new("network_placement", info?.NetworkPlacement ?? string.Empty),
-        ]);
-    }
+    /// <summary>The platform's "ad_impression" parameters for any format, in order (revenue 0 without ad information).</summary>
+    public static IReadOnlyList<KeyValuePair<string, object?>> ImpressionParameters(AdInfo? info, string countryCode) =>
+    [
+        new("ad_platform", AnalyticsPlatformName),
+        new("ad_source", info?.NetworkName ?? string.Empty),
+        new("ad_unit_name", info?.AdUnitIdentifier ?? string.Empty),
+        new("ad_format", info?.Placement ?? string.Empty),
+        new("value", info?.Revenue ?? 0),
+        new("currency", "USD"),
+        new("max_country_code", countryCode),
+        new("creative_identifier", info?.CreativeIdentifier ?? string.Empty),
+        new("network_placement", info?.NetworkPlacement ?? string.Empty),
+    ];
+
+    private void OnRevenuePaid(AdFormat format, AdInfo? info) => AdTracking.SendAnalytics("ad_impression", ImpressionParameters(info, CountryCode));
 }
 
 /// <summary>A banner unit of the house network at the bottom centre of the window.</summary>

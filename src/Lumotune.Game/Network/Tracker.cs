@@ -100,6 +100,43 @@ public static class Tracker
     public static void SendStr(Category category, string eventName, string label, string value, IReadOnlyDictionary<string, string>? extra = null) =>
         Sink.Send(new TrackedEvent(category.Description(), eventName, label, value, extra ?? new Dictionary<string, string>()));
 
+    /// <summary>An event named category + "_" + event name from free texts; nothing when any of the three is empty.</summary>
+    public static void SendStr(string category, string eventName, string label, string? value = null, IReadOnlyDictionary<string, string>? extra = null)
+    {
+        if (string.IsNullOrEmpty(category) || string.IsNullOrEmpty(eventName) || string.IsNullOrEmpty(label))
+        {
+            return;
+        }
+
+        Sink.Send(new TrackedEvent(category, eventName, label, value ?? string.Empty, extra ?? new Dictionary<string, string>()));
+    }
+
+    /// <summary>An attribution event.</summary>
+    public static void SendAF(string eventName, IReadOnlyDictionary<string, string>? values = null) =>
+        Sink.Send(new TrackedEvent("af", eventName, string.Empty, string.Empty, values ?? new Dictionary<string, string>()));
+
+    /// <summary>The social channel's event.</summary>
+    public static void SendFacebook(string eventName, IReadOnlyDictionary<string, string>? values = null) =>
+        Sink.Send(new TrackedEvent("facebook", eventName, string.Empty, string.Empty, values ?? new Dictionary<string, string>()));
+
+    /// <summary>An analytics event; the sources are called when it is logged.</summary>
+    public static void SendFirebaseAnalytics(Func<string?> nameSource, Func<IReadOnlyList<KeyValuePair<string, object?>>?>? parametersSource)
+    {
+        ArgumentNullException.ThrowIfNull(nameSource);
+        if (nameSource() is not { Length: > 0 } name)
+        {
+            return;
+        }
+
+        var values = new Dictionary<string, string>();
+        foreach (var (key, value) in parametersSource?.Invoke() ?? [])
+        {
+            values[key] = Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? string.Empty;
+        }
+
+        Sink.Send(new TrackedEvent("firebase", name, string.Empty, string.Empty, values));
+    }
+
     public static void LogNonFatalCrash(Exception exception) => Sink.LogNonFatalCrash(exception);
 
     /// <summary>An event with an optional value; the server log files it as category + "_" + event name.</summary>

@@ -140,16 +140,29 @@ public sealed class AdLoaderTests : IDisposable
         Assert.Equal("house", impression.Extra["ad_platform"]);
         Assert.Equal("max", impression.Extra["ad_mediation"]);
         Assert.Contains("\"adUnitIdentifier\":\"" + AdRig.RewardedUnit + "\"", impression.Extra["ad_ird"], StringComparison.Ordinal);
-        Assert.Equal(2, AdRig.Labels(api, AdTracking.AttributionChannel, "manual_ad_encount").Count);
-        Assert.Equal(2, AdRig.Labels(api, AdTracking.AnalyticsChannel, "manual_ad_impression").Count);
+        Assert.Equal(["manual_ad_encount", "manual_ad_impression", "manual_ad_encount", "manual_ad_impression"],
+            api.Tracker.Events.Where(e => e.Category == "af").Select(e => e.EventName));
 
-        // One paid impression: the platform's record and the loader's, both in US dollars.
-        var revenue = api.Tracker.Events.Where(e => e.Category == AdTracking.AnalyticsChannel && e.EventName == "ad_impression").ToList();
-        Assert.Equal(2, revenue.Count);
-        Assert.All(revenue, e => Assert.Equal("0.015", e.Extra["value"]));
-        Assert.All(revenue, e => Assert.Equal("USD", e.Extra["currency"]));
-        Assert.Equal(["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency"], revenue.Single(e => e.Extra.Count == 6).Extra.Keys);
-        Assert.Single(api.Tracker.Events, e => e.EventName == "ad_revenue" && e.Extra["revenue"] == "0.015");
+        // One paid impression for the revenue journal, in US dollars.
+        var revenue = Assert.Single(api.Tracker.Events, e => e.Category == "revenue");
+        Assert.Equal(("ad_impression", "house", "0.015"), (revenue.EventName, revenue.Label, revenue.Value));
+        Assert.Equal(HouseAdPlatform.AttributionPlatformName, revenue.Extra["attribution_platform"]);
+        Assert.Equal(UDIDManager.UDID(), revenue.Extra["user_id"]);
+    }
+
+    [Fact]
+    public void A_paid_impression_is_described_to_analytics_by_the_loader_and_by_the_platform()
+    {
+        var info = ScriptedAdNetwork.Info(AdRig.RewardedUnit) with { Revenue = 0.012 };
+        Assert.Equal(
+            [new("ad_platform", HouseAdPlatform.AnalyticsPlatformName), new("ad_source", "house"), new("ad_unit_name", AdRig.RewardedUnit),
+             new("ad_format", "REWARDED"), new("value", 0.012), new("currency", "USD")],
+            HouseADLoader.ImpressionParameters(info));
+        Assert.Equal(
+            ["ad_platform", "ad_source", "ad_unit_name", "ad_format", "value", "currency", "max_country_code", "creative_identifier", "network_placement"],
+            HouseAdPlatform.ImpressionParameters(info, "DE").Select(p => p.Key));
+        Assert.Equal("placement", HouseAdPlatform.ImpressionParameters(info, "DE")[3].Value);
+        Assert.Equal(0.0, HouseAdPlatform.ImpressionParameters(null, "")[4].Value);
     }
 
     [Fact]
