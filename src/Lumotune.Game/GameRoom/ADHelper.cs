@@ -52,7 +52,7 @@ public sealed class ADHelper : IPassiveAdPlacement, IManualAdPlacement
     /// <summary>The current app's placements.</summary>
     public static ADHelper Instance => App.GameApp.Current.Singletons.GetOrCreate(static () => new ADHelper(ADManager.Instance), static _ => { });
 
-    /// <summary>Offers of rewarded placements made so far, by refer name.</summary>
+    /// <summary>Offers of rewarded placements the stand-in was asked for, by refer name (the game's requests go to tracking instead).</summary>
     public List<string> Offers { get; } = [];
 
     /// <summary>Told, after the close, that no rewarded ad was ready; by default the "no video available" message.</summary>
@@ -138,13 +138,13 @@ public sealed class ADHelper : IPassiveAdPlacement, IManualAdPlacement
     /// <summary>The rewarded request; the close handler gets true when the reward was earned.</summary>
     public void TryShowManualAD(string refer, Action<bool>? closeHandler, Action? displayCallback, Action? manualNotReadyCallback)
     {
-        Offers.Add(refer);
         if (manager is not null)
         {
             Request(manager, ADPlacement.Manual, refer, closeHandler, displayCallback, manualNotReadyCallback);
             return;
         }
 
+        Offers.Add(refer);
         if (grantRewards)
         {
             displayCallback?.Invoke();
