@@ -1,5 +1,4 @@
 using Lumotune.Engine.Core;
-using Lumotune.Engine.Rendering;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue.Music;
 using Lumotune.Game.Foundation.Device;
@@ -320,8 +319,10 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
             return AdErrorCodes.Error(AdErrorCodes.AdLoadFailed, "the creative's picture could not be loaded");
         }
 
+        var prepared = await Views.Prepare(picture, cancel);
+        cancel.ThrowIfCancellationRequested();
         slot.Ad = ad;
-        slot.Picture = picture;
+        slot.Picture = prepared;
         return null;
     }
 
@@ -517,7 +518,7 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
 
         public FilledAd? Ad { get; set; }
 
-        public Texture? Picture { get; set; }
+        public AdPictures? Picture { get; set; }
 
         public bool BannerCreated { get; set; }
 
@@ -549,11 +550,11 @@ public sealed class HouseAdNetwork : IAdNetwork, IDisposable
     }
 
     /// <summary>The full-screen ad on screen and what has become of it.</summary>
-    private sealed class ShownAd(FilledAd ad, Texture picture, AdFormat format, string? placement)
+    private sealed class ShownAd(FilledAd ad, AdPictures picture, AdFormat format, string? placement)
     {
         public FilledAd Ad { get; } = ad;
 
-        public Texture Picture { get; } = picture;
+        public AdPictures Picture { get; } = picture;
 
         public AdFormat Format { get; } = format;
 

@@ -4,6 +4,13 @@ using Lumotune.Game.Play.Scene;
 
 namespace Lumotune.Game.Platform.Ads.Views;
 
+/// <summary>A creative's picture as the views draw it: with rounded corners, and blurred and darkened to fill the screen.</summary>
+public sealed record AdPictures(Texture Rounded, Texture Backdrop)
+{
+    /// <summary>Made off the loop (a few milliseconds for a 512 x 512 cover), so showing an ad costs its frame nothing.</summary>
+    public static AdPictures From(Texture picture) => new(AdArt.Rounded(picture, 0.07f), AdArt.Backdrop(picture));
+}
+
 /// <summary>The painted pieces of the ad views, made once per <see cref="AdViews"/>, and the pictures made from a creative.</summary>
 public sealed class AdArt
 {

@@ -23,9 +23,10 @@ public sealed class AdViews(EngineLoop loop)
     /// <summary>The banner strip's height in canvas units.</summary>
     public const float BannerHeight = 184f;
 
-    private AdArt? art;
+    private readonly Lazy<AdArt> art = new(AdArt.Create, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public AdArt Art => art ??= AdArt.Create();
+    /// <summary>Painted on first use; <see cref="Prepare"/> paints it on a worker ahead of the first ad.</summary>
+    public AdArt Art => art.Value;
 
     /// <summary>The bold face for titles; the app's title face by default.</summary>
     public FontHandle? TitleFont { get; set; }
@@ -34,7 +35,17 @@ public sealed class AdViews(EngineLoop loop)
 
     internal FontHandle? Bold => TitleFont ?? GameApp.TryCurrent?.TitleFont;
 
-    public FullScreenAdView OpenFullScreen(FilledAd ad, Texture picture, AdFormat format, FullScreenAdCallbacks callbacks)
+    /// <summary>Paints the views' pieces and the creative's pictures on a worker.</summary>
+    public Task<AdPictures> Prepare(Texture picture, CancellationToken cancellation) =>
+        Task.Run(
+            () =>
+            {
+                _ = art.Value;
+                return AdPictures.From(picture);
+            },
+            cancellation);
+
+    public FullScreenAdView OpenFullScreen(FilledAd ad, AdPictures picture, AdFormat format, FullScreenAdCallbacks callbacks)
     {
         var root = loop.Scenes.PersistentScene.CreateObject("(ad) " + ad.CreativeId);
         root.AddComponent<Canvas>().SortingOrder = FullScreenSortingOrder;
@@ -43,7 +54,7 @@ public sealed class AdViews(EngineLoop loop)
         return view;
     }
 
-    public BannerAdView OpenBanner(FilledAd ad, Texture picture, Action clicked)
+    public BannerAdView OpenBanner(FilledAd ad, AdPictures picture, Action clicked)
     {
         var root = loop.Scenes.PersistentScene.CreateObject("(banner) " + ad.UnitId);
         root.AddComponent<Canvas>().SortingOrder = BannerSortingOrder;

@@ -14,11 +14,11 @@ namespace Lumotune.Game.Platform.Ads.Views;
 public sealed class BannerAdView : Component
 {
     private readonly AdViews views;
-    private readonly Texture picture;
+    private readonly AdPictures picture;
     private readonly Action clicked;
     private SceneObject strip = null!;
 
-    internal BannerAdView(AdViews views, FilledAd ad, Texture picture, Action clicked)
+    internal BannerAdView(AdViews views, FilledAd ad, AdPictures picture, Action clicked)
     {
         this.views = views;
         Ad = ad;
@@ -60,7 +60,7 @@ public sealed class BannerAdView : Component
         StripButton.Clicked += clicked;
         strip = StripButton.SceneObject;
 
-        Ui.Image(strip, "Picture", AdArt.Rounded(picture, 0.12f), new Vector2(-432, 0), new Vector2(144, 144), 2);
+        Ui.Image(strip, "Picture", picture.Rounded, new Vector2(-432, 0), new Vector2(144, 144), 2);
         var badge = Ui.Image(strip, "Badge", views.Art.Badge, new Vector2(-474, -58), new Vector2(72, 34), 3).SceneObject;
         Ui.Text(badge, "Label", Vector2.Zero, new Vector2(68, 32), 20, AdArt.Night, 4, bold).Text = I18N.Text("ad_badge", "AD");
 

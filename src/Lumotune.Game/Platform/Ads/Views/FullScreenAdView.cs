@@ -23,7 +23,7 @@ public sealed class FullScreenAdView : Component
 
     private readonly AdViews views;
     private readonly FilledAd ad;
-    private readonly Texture picture;
+    private readonly AdPictures picture;
     private readonly FullScreenAdCallbacks callbacks;
     private SpriteRenderer closeFace = null!;
     private TextRenderer closeCount = null!;
@@ -33,7 +33,7 @@ public sealed class FullScreenAdView : Component
     private int shownSecond = -1;
     private bool closed;
 
-    internal FullScreenAdView(AdViews views, FilledAd ad, Texture picture, AdFormat format, FullScreenAdCallbacks callbacks)
+    internal FullScreenAdView(AdViews views, FilledAd ad, AdPictures picture, AdFormat format, FullScreenAdCallbacks callbacks)
     {
         this.views = views;
         this.ad = ad;
@@ -95,7 +95,7 @@ public sealed class FullScreenAdView : Component
         var root = SceneObject;
         var screen = Ui.Node(root, "Screen", ScreenSize / 2, ScreenSize);
         screen.AddComponent<RaycastBlocker>();
-        Ui.Image(screen, "Backdrop", AdArt.Backdrop(picture), Vector2.Zero, new Vector2(Canvas.DesignHeight), 0);
+        Ui.Image(screen, "Backdrop", picture.Backdrop, Vector2.Zero, new Vector2(Canvas.DesignHeight), 0);
         Ui.Image(screen, "Shade", art.Shade, Vector2.Zero, ScreenSize, 1);
 
         var bold = views.Bold;
@@ -116,7 +116,7 @@ public sealed class FullScreenAdView : Component
         Ui.Text(screen, "Tagline", new Vector2(0, -738), new Vector2(900, 60), 40, AdArt.MutedInk, 3)
             .Text = I18N.Text("ad_new_stage", "New stage on Lumotune");
         Ui.Image(screen, "Frame", art.Frame, new Vector2(0, -250), new Vector2(860, 860), 3);
-        var cover = Ui.Button(screen, "Cover", AdArt.Rounded(picture, 0.06f), new Vector2(0, -250), new Vector2(808, 808), 4, AdViews.ButtonGuardSeconds);
+        var cover = Ui.Button(screen, "Cover", picture.Rounded, new Vector2(0, -250), new Vector2(808, 808), 4, AdViews.ButtonGuardSeconds);
         cover.PressedColor = null;
         cover.Clicked += OnCallToAction;
 
