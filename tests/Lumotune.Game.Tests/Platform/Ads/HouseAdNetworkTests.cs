@@ -71,14 +71,14 @@ public sealed class HouseAdNetworkTests : IDisposable
 
         Step(4.75f);
         Assert.Equal("1", view.CountdownText);
-        Assert.False(view.CloseButton.Click());
+        Assert.False(Press(view.CloseButton));
         Assert.False(view.IsClosed);
 
         Step(0.5f);
         Assert.True(view.CanCloseNow);
         Assert.Equal("", view.CountdownText);
         Assert.True(view.CloseButton.GetComponentInChildren<Lumotune.Engine.Rendering.SpriteRenderer>() is { Enabled: true });
-        Assert.True(view.CloseButton.Click());
+        Assert.True(Press(view.CloseButton));
         api.PumpUntil(() => events.Contains("hidden Interstitial"));
         Assert.Equal([true, false], pauses);
         Assert.False(network.IsShowingFullScreen);
@@ -99,7 +99,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         Step(5.25f);
         api.PumpUntil(() => events.Contains("reward reward 1"));
         Assert.Equal("Reward earned!", view.CountdownText);
-        Assert.True(view.CloseButton.Click());
+        Assert.True(Press(view.CloseButton));
         api.PumpUntil(() => events.Contains("hidden Rewarded"));
 
         Assert.True(events.IndexOf("reward reward 1") < events.IndexOf("hidden Rewarded"));
@@ -115,15 +115,15 @@ public sealed class HouseAdNetworkTests : IDisposable
         var view = network.ShowingView!;
 
         Step(5f);
-        Assert.True(view.CloseButton.Click());
+        Assert.True(Press(view.CloseButton));
         Assert.True(view.IsConfirming);
         Step(30f);
         Assert.Equal("Reward in 10 s", view.CountdownText);
-        Assert.True(view.KeepWatchingButton.Click());
+        Assert.True(Press(view.KeepWatchingButton));
         Step(2f);
         Assert.Equal("Reward in 8 s", view.CountdownText);
-        Assert.True(view.CloseButton.Click());
-        Assert.True(view.CloseAnywayButton.Click());
+        Assert.True(Press(view.CloseButton));
+        Assert.True(Press(view.CloseAnywayButton));
         api.PumpUntil(() => events.Contains("hidden Rewarded"));
 
         Assert.DoesNotContain(events, e => e.StartsWith("reward", StringComparison.Ordinal));
@@ -139,7 +139,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         api.PumpUntil(() => network.ShowingView is not null);
         var view = network.ShowingView!;
 
-        Assert.True(view.CallToActionButton.Click());
+        Assert.True(Press(view.CallToActionButton));
         api.PumpUntil(() => Counts(Interstitial).Clicks == 1);
 
         Assert.Contains("clicked Interstitial", events);
@@ -249,6 +249,9 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.True(network.IsReady(unit), string.Join("; ", events));
     }
 
+    /// <summary>Presses a button on the loop, as the window's pointer would.</summary>
+    private bool Press(Lumotune.Engine.UI.Button button) => api.Pump(api.Run(() => Task.FromResult(button.Click())));
+
     private void OnLoop(Action action) => api.Pump(api.Run(() =>
     {
         action();
@@ -264,6 +267,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         }
     }
 
+    /// <summary>The server's counts, read on the thread pool: the store's continuations must not wait for this loop's thread.</summary>
     private AdUnitCounts Counts(string unit) =>
-        api.Server.Store.AdUnitCountsAsync(unit, CancellationToken.None).GetAwaiter().GetResult()!;
+        Task.Run(() => api.Server.Store.AdUnitCountsAsync(unit, CancellationToken.None)).GetAwaiter().GetResult()!;
 }
