@@ -143,6 +143,7 @@ public static class DesktopProgram
                 }
                 GameScreens.Register(app);
                 mainRoom = MainRoomWiring.Install(app, context);
+                AdNetworkWiring.Install(app);
                 GameScreens.OpenSplash(app);
             };
             var code = context.Options.Headless

@@ -1,5 +1,4 @@
-using System.Security.Cryptography;
-using System.Text;
+using Lumotune.Content.Protocol;
 using Lumotune.Server.Storage;
 using Lumotune.Server.Tests.Support;
 
@@ -41,11 +40,16 @@ public sealed class ConfigurationTests
         var rewarded = answer.Data.GetProperty("manual_ad").GetProperty("reward_video").GetProperty("max");
         var interstitial = answer.Data.GetProperty("passive_ad").GetProperty("interstitial").GetProperty("max");
         Assert.Equal(ads.RewardedUnitId, rewarded.GetProperty("id").GetString());
-        Assert.Equal(CheckId(ads.RewardedUnitId, ads.VerificationText), rewarded.GetProperty("check_id").GetString());
-        Assert.Equal(CheckId(ads.InterstitialUnitId, ads.VerificationText), interstitial.GetProperty("check_id").GetString());
+        Assert.True(AdUnitCheck.Verify(ads.RewardedUnitId, rewarded.GetProperty("check_id").GetString(), ads.VerificationText));
+        Assert.True(AdUnitCheck.Verify(ads.InterstitialUnitId, interstitial.GetProperty("check_id").GetString(), ads.VerificationText));
         Assert.Equal(1, answer.Data.GetProperty("manual_ad").GetProperty("mediation")[0].GetProperty("type").GetInt32());
         Assert.Equal("max", answer.Data.GetProperty("passive_ad").GetProperty("mediation")[0].GetProperty("source").GetString());
-        Assert.False(answer.Data.TryGetProperty("banner_ad", out _));
+        var banner = answer.Data.GetProperty("banner_ad");
+        var bannerUnit = banner.GetProperty("banner_video").GetProperty("max");
+        Assert.Equal(ads.BannerUnitId, bannerUnit.GetProperty("id").GetString());
+        Assert.True(AdUnitCheck.Verify(ads.BannerUnitId, bannerUnit.GetProperty("check_id").GetString(), ads.VerificationText));
+        Assert.Equal(2, banner.GetProperty("mediation")[0].GetProperty("type").GetInt32());
+        Assert.False(AdUnitCheck.Verify(ads.BannerUnitId, bannerUnit.GetProperty("check_id").GetString(), ads.VerificationText + "x"));
     }
 
     [Theory, BackendData]
@@ -109,11 +113,5 @@ public sealed class ConfigurationTests
         Assert.Equal("Update", shown.Data.GetProperty("title").GetString());
         Assert.True(shown.Data.GetProperty("is_repeat").GetBoolean());
         Assert.Equal("Go", shown.Data.GetProperty("buttons")[0].GetProperty("name").GetString());
-    }
-
-    private static string CheckId(string id, string text)
-    {
-        static string Md5(string value) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(value)));
-        return Md5(Md5(id + text).ToUpperInvariant()).ToUpperInvariant();
     }
 }

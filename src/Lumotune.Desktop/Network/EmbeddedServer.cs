@@ -32,7 +32,8 @@ public static class EmbeddedServer
         return null;
     }
 
-    public static async Task<RunningLumotuneServer> StartAsync(AppPaths paths, DesktopNetworkSettings settings, string? seedDirectory, CancellationToken cancellation)
+    public static async Task<RunningLumotuneServer> StartAsync(
+        AppPaths paths, DesktopNetworkSettings settings, string? seedDirectory, CancellationToken cancellation, string? adCheckKey = null)
     {
         var root = ServerFolder(paths);
         Directory.CreateDirectory(root);
@@ -46,6 +47,7 @@ public static class EmbeddedServer
                 SignatureSecret = settings.SignatureSecret,
                 Jmo = settings.Jmo,
                 PreferredPort = ReadPort(portFile),
+                AdCheckKey = adCheckKey,
             },
             cancellation);
         RememberPort(portFile, server.BaseUrl.Port);

@@ -127,7 +127,7 @@ public sealed class NetworkSession : IAsyncDisposable
             context.Log.WriteLine("lumotune: the shipped content (content/demo) was not found; the embedded server starts without a catalogue");
         }
 
-        var started = await EmbeddedServer.StartAsync(context.Paths, settings, seed, context.Shutdown);
+        var started = await EmbeddedServer.StartAsync(context.Paths, settings, seed, context.Shutdown, Wiring.AdNetworkWiring.CheckKey(context));
         if (Interlocked.Exchange(ref server, started) is { } earlier)
         {
             await earlier.DisposeAsync();

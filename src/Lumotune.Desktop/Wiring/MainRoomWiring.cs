@@ -1,4 +1,5 @@
 using Lumotune.Desktop.Hosting;
+using Lumotune.Game.Ads;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue;
 using Lumotune.Game.Delivery;
@@ -38,6 +39,9 @@ public static class MainRoomWiring
             throw new Settings.SettingsException($"setting Catalogue or WebCache: {e.Message.Split('\n')[0]}", e);
         }
 
+        // The ad rules: the build's ad settings, on the app's ad network (AdNetworkWiring).
+        app.UseAds(new AdServices(AdSettings(configuration), network: null));
+
         var cacher = WebCacher.ForLoop(app.Loop, context.Paths.PersistentData, cacheSettings, line => app.Log.Line(line));
         var services = new MainRoomServices
         {
@@ -66,5 +70,17 @@ public static class MainRoomWiring
         var results = new ResultScreenServices(new CatalogueRecommendations(StagesManager.Instance), new EntryAchievements(), context.Fonts.Regular, Icons: icons);
         app.Scenes.Register(new ResultScreen(app, () => results));
         return cacher;
+    }
+
+    private static AdSettings AdSettings(IConfiguration configuration)
+    {
+        try
+        {
+            return configuration.GetSection(Game.Ads.AdSettings.SectionName).Get<AdSettings>() ?? new AdSettings();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new Settings.SettingsException($"setting Ads: {e.Message.Split('\n')[0]}", e);
+        }
     }
 }

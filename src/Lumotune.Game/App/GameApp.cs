@@ -95,6 +95,33 @@ public sealed class GameApp : IDisposable
         return Analytics;
     }
 
+    /// <summary>The ad layer's settings, network and reporters; null until the composition root gives them (then no ad loads).</summary>
+    public Ads.AdServices? Ads { get; private set; }
+
+    public Ads.AdServices UseAds(Ads.AdServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        Ads = services;
+        return services;
+    }
+
+    /// <summary>The ad network of this app (the house network in the desktop game); null until the composition root gives one.</summary>
+    public Platform.Ads.IAdNetwork? AdNetwork { get; private set; }
+
+    /// <summary>Makes <paramref name="network"/> the app's ad network (registered in the loop's services as <see cref="Platform.Ads.IAdNetwork"/>).</summary>
+    public Platform.Ads.IAdNetwork UseAdNetwork(Platform.Ads.IAdNetwork network)
+    {
+        ArgumentNullException.ThrowIfNull(network);
+        if (AdNetwork is not null)
+        {
+            Loop.Services.Remove<Platform.Ads.IAdNetwork>();
+        }
+
+        AdNetwork = network;
+        Loop.Services.Add(network);
+        return network;
+    }
+
     /// <summary>Opens a link outside the game (the desktop's checked browser or mail opener); none by default.</summary>
     public Action<string>? UrlOpener { get; set; }
 
@@ -174,6 +201,12 @@ public sealed class GameApp : IDisposable
         if (Delivery is not null)
         {
             Loop.Services.Remove<Delivery.ContentDelivery>();
+        }
+
+        if (AdNetwork is not null)
+        {
+            (AdNetwork as IDisposable)?.Dispose();
+            Loop.Services.Remove<Platform.Ads.IAdNetwork>();
         }
 
         Loop.Services.Remove<SceneNavigator>();

@@ -70,6 +70,7 @@ public sealed class AppStatusPresenter : SingletonMono<AppStatusPresenter>
         NotificationCenter.DefaultCenter.PostNotification(NotificationCenter.Name.ApplicationDidEnterBackground);
         PlayerPrefsManager.Instance.Save();
         SettingManager.Instance.Save();
+        (GameApp.Current.Singletons.Find(typeof(GameRoom.ADHelper)) as GameRoom.ADHelper)?.Save();
         PlayerPrefs.Flush();
         Tracker.Send(Tracker.Category.APP, Tracker.Event.LIFE_CYCLE, "enter_background");
         Analytics.ServerLogManager.Instance.OnAppPause();

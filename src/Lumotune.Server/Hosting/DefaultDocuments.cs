@@ -1,6 +1,5 @@
-using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
+using Lumotune.Content.Protocol;
 
 namespace Lumotune.Server.Hosting;
 
@@ -47,48 +46,54 @@ internal static class DefaultDocuments
     /// <summary>The dynamic configuration record has no fields yet.</summary>
     public static string DynamicConfigJson() => "{}";
 
-    /// <summary>The ad configuration: one rewarded and one interstitial unit of the "max" source, each with its check id.</summary>
-    public static string AdConfigJson(AdOptions ads) => new JsonObject
+    /// <summary>
+    /// The ad configuration: one rewarded, one interstitial and one banner unit of the "max" source (the house
+    /// network stands in for it), each with its check id.
+    /// </summary>
+    public static string AdConfigJson(AdOptions ads)
     {
-        ["manual_ad"] = new JsonObject
+        var document = new JsonObject
         {
-            ["need_other_instead"] = false,
-            ["disable"] = false,
-            ["reward_video"] = new JsonObject
+            ["manual_ad"] = new JsonObject
             {
-                ["max"] = UnitJson(ads.RewardedUnitId, ads.VerificationText),
+                ["need_other_instead"] = false,
+                ["disable"] = false,
+                ["reward_video"] = new JsonObject
+                {
+                    ["max"] = UnitJson(ads.RewardedUnitId, ads.VerificationText),
+                    ["count_down_interval"] = 30,
+                },
+                ["mediation"] = new JsonArray(new JsonObject { ["source"] = "max", ["type"] = 1 }),
                 ["count_down_interval"] = 30,
             },
-            ["mediation"] = new JsonArray(new JsonObject { ["source"] = "max", ["type"] = 1 }),
-            ["count_down_interval"] = 30,
-        },
-        ["passive_ad"] = new JsonObject
-        {
-            ["disable"] = false,
-            ["interstitial"] = new JsonObject
+            ["passive_ad"] = new JsonObject
             {
-                ["max"] = UnitJson(ads.InterstitialUnitId, ads.VerificationText),
+                ["disable"] = false,
+                ["interstitial"] = new JsonObject
+                {
+                    ["max"] = UnitJson(ads.InterstitialUnitId, ads.VerificationText),
+                    ["count_down_interval"] = 30,
+                },
+                ["mediation"] = new JsonArray(new JsonObject { ["source"] = "max", ["type"] = 0 }),
                 ["count_down_interval"] = 30,
             },
-            ["mediation"] = new JsonArray(new JsonObject { ["source"] = "max", ["type"] = 0 }),
-            ["count_down_interval"] = 30,
-        },
-    }.ToJsonString();
+        };
+        if (ads.BannerUnitId.Length > 0)
+        {
+            document["banner_ad"] = new JsonObject
+            {
+                ["disable"] = false,
+                ["banner_video"] = new JsonObject { ["max"] = UnitJson(ads.BannerUnitId, ads.VerificationText) },
+                ["mediation"] = new JsonArray(new JsonObject { ["source"] = "max", ["type"] = 2 }),
+            };
+        }
 
-    /// <summary>The check id the game verifies an ad unit id with: MD5 of the upper-cased MD5 of id + verification text.</summary>
-    public static string CheckId(string unitId, string verificationText)
-    {
-        var inner = Md5Hex(unitId + verificationText).ToUpperInvariant();
-        return Md5Hex(inner).ToUpperInvariant();
+        return document.ToJsonString();
     }
 
-    private static JsonObject UnitJson(string unitId, string verificationText) => new()
+    private static JsonObject UnitJson(string unitId, string key) => new()
     {
-        ["check_id"] = CheckId(unitId, verificationText),
+        ["check_id"] = key.Length == 0 ? "" : AdUnitCheck.Compute(unitId, key),
         ["id"] = unitId,
     };
-
-#pragma warning disable CA5351 // The game checks an ad unit's "check_id" as this MD5 form; the client's rule decides it.
-    private static string Md5Hex(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
-#pragma warning restore CA5351
 }

@@ -24,6 +24,9 @@ public sealed class EmbeddedServerOptions
     /// <summary>The signature constant the game signs with; the built-in default when null.</summary>
     public long? Jmo { get; init; }
 
+    /// <summary>The key of ad unit check ids, shared with the game's ad configuration; the built-in default when null.</summary>
+    public string? AdCheckKey { get; init; }
+
     /// <summary>Further changes to the settings, applied last.</summary>
     public Action<LumotuneServerOptions>? Configure { get; init; }
 
@@ -72,6 +75,11 @@ public static class LumotuneServerHost
             options.Signature.Jmo = jmo;
         }
 
+        if (embedded.AdCheckKey is not null)
+        {
+            options.Ads.VerificationText = embedded.AdCheckKey;
+        }
+
         embedded.Configure?.Invoke(options);
         return StartAsync(options, embedded.ConfigureLogging, seeding.Copied, clock: null, cancellationToken, notices, embedded.PreferredPort);
     }
@@ -99,6 +107,7 @@ public static class LumotuneServerHost
                 ?? throw new InvalidOperationException("the server did not report its address");
             return new RunningLumotuneServer(app, store, faults, options, new Uri(address), contentUpdated)
             {
+                AdRates = app.Services.GetRequiredService<AdNetwork.AdNetworkRates>(),
                 Notices = notices ?? [],
             };
         }
@@ -184,6 +193,9 @@ public sealed class RunningLumotuneServer : IAsyncDisposable
     public FaultSwitch Faults { get; }
 
     public ILumotuneStore Store { get; }
+
+    /// <summary>The ad network's fill, failure and display-failure rates, for tests that drive each ad outcome.</summary>
+    public AdNetwork.AdNetworkRates AdRates { get; init; } = null!;
 
     public LumotuneServerOptions Options { get; }
 

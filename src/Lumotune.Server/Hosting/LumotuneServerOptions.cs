@@ -181,10 +181,53 @@ public sealed class ContentOptions
 
 public sealed class AdOptions
 {
-    /// <summary>The 9-character text that check ids are made with; the game client must hold the same.</summary>
+    /// <summary>
+    /// The key check ids are made with (see <c>Lumotune.Content.Protocol.AdUnitCheck</c>); the game client must hold
+    /// the same. Never logged.
+    /// </summary>
     public string VerificationText { get; set; } = "";
 
     public string RewardedUnitId { get; set; } = "";
 
     public string InterstitialUnitId { get; set; } = "";
+
+    public string BannerUnitId { get; set; } = "";
+
+    /// <summary>Revenue of a thousand impressions of the rewarded unit, in US dollars (seeded into the unit).</summary>
+    public double RewardedEcpm { get; set; } = 12.0;
+
+    public double InterstitialEcpm { get; set; } = 6.0;
+
+    public double BannerEcpm { get; set; } = 0.8;
+
+    /// <summary>Share of fill requests answered with an ad (0 to 1); the rest are "no fill" (code 204).</summary>
+    public double FillRate { get; set; } = 1.0;
+
+    /// <summary>Share of fill requests that fail as the network's own error (code -1), drawn before the fill rate.</summary>
+    public double FailureRate { get; set; }
+
+    /// <summary>Share of displays refused as a display failure.</summary>
+    public double DisplayFailureRate { get; set; }
+
+    /// <summary>Rates of single units, by unit id; what a unit leaves out comes from the rates above.</summary>
+    public Dictionary<string, AdUnitRateOptions> Units { get; set; } = new(StringComparer.Ordinal);
+
+    /// <summary>How long a filled ad may wait to be shown.</summary>
+    public int ImpressionTokenMinutes { get; set; } = 60;
+
+    /// <summary>Shortest time from a rewarded ad's display to its reward the server accepts.</summary>
+    public double RewardMinWatchSeconds { get; set; } = 14;
+
+    /// <summary>Where a house ad's click leads; "{sid}" is replaced by the promoted stage's id.</summary>
+    public string LandingUrl { get; set; } = "https://lumotune.example/stages/{sid}";
+}
+
+/// <summary>One unit's rates; null leaves the network-wide rate.</summary>
+public sealed class AdUnitRateOptions
+{
+    public double? FillRate { get; set; }
+
+    public double? FailureRate { get; set; }
+
+    public double? DisplayFailureRate { get; set; }
 }

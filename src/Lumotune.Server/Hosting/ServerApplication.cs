@@ -1,5 +1,6 @@
 using System.Net;
 using Lumotune.Content.Protocol;
+using Lumotune.Server.AdNetwork;
 using Microsoft.AspNetCore.HttpOverrides;
 using Lumotune.Server.Catalogue;
 using Lumotune.Server.Faults;
@@ -64,6 +65,7 @@ internal static class ServerApplication
         services.AddSingleton<DeviceDirectory>();
         services.AddSingleton<RequestGuard>();
         services.AddSingleton<CatalogueService>();
+        services.AddSingleton<AdNetworkRates>();
         services.AddLumotuneRateLimits(options);
     }
 
@@ -95,9 +97,11 @@ internal static class ServerApplication
         app.MapResultEndpoints();
         app.MapFeedbackEndpoints();
         app.MapContentEndpoints();
+        app.MapAdNetworkEndpoints();
         if (options.EnableFaultEndpoint)
         {
             app.MapFaultEndpoints();
+            app.MapAdRateEndpoints();
         }
 
         // Every unknown path, file-like names included, gets the envelope.
@@ -117,6 +121,7 @@ internal static class ServerApplication
         await store.SeedConfigDocumentAsync(DefaultDocuments.DynamicConfig, DefaultDocuments.DynamicConfigJson(), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.AdConfig, DefaultDocuments.AdConfigJson(options.Ads), now, cancellationToken);
         await store.SeedConfigDocumentAsync(DefaultDocuments.RemoteConfig, DefaultDocuments.RemoteConfigJson(), now, cancellationToken);
+        await AdInventorySeeder.SeedAsync(store, options, now, cancellationToken);
     }
 
     /// <summary>

@@ -219,5 +219,58 @@ internal static class Migrations
         [
             "ALTER TABLE best_results ADD COLUMN record_client TEXT",
         ]),
+        // The house ad network: units with their eCPM, the creatives each may serve, one row per filled ad (the
+        // token a device shows, clicks and is rewarded with) and running counts per unit. The stored ad
+        // configuration is dropped so that it is seeded again with check ids of the keyed form.
+        new(5, "ad network units, creatives, impressions and counts",
+        [
+            """
+            CREATE TABLE ad_units (
+                unit_id TEXT PRIMARY KEY,
+                format TEXT NOT NULL,
+                name TEXT NOT NULL,
+                ecpm_micros BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL)
+            """,
+            """
+            CREATE TABLE ad_creatives (
+                creative_id TEXT PRIMARY KEY,
+                unit_id TEXT NOT NULL,
+                sid TEXT NOT NULL,
+                title TEXT NOT NULL,
+                subtitle TEXT NOT NULL,
+                image_path TEXT NOT NULL,
+                click_url TEXT NOT NULL,
+                call_to_action TEXT NOT NULL,
+                active BIGINT NOT NULL,
+                created_ms BIGINT NOT NULL)
+            """,
+            "CREATE INDEX ad_creatives_unit ON ad_creatives (unit_id)",
+            """
+            CREATE TABLE ad_impressions (
+                token TEXT PRIMARY KEY,
+                unit_id TEXT NOT NULL,
+                creative_id TEXT NOT NULL,
+                device_id TEXT NOT NULL,
+                revenue_micros BIGINT NOT NULL,
+                filled_ms BIGINT NOT NULL,
+                expires_ms BIGINT NOT NULL,
+                displayed_ms BIGINT,
+                clicked_ms BIGINT,
+                rewarded_ms BIGINT)
+            """,
+            "CREATE INDEX ad_impressions_filled ON ad_impressions (filled_ms)",
+            """
+            CREATE TABLE ad_unit_counts (
+                unit_id TEXT PRIMARY KEY,
+                requests BIGINT NOT NULL,
+                fills BIGINT NOT NULL,
+                impressions BIGINT NOT NULL,
+                clicks BIGINT NOT NULL,
+                rewards BIGINT NOT NULL,
+                revenue_micros BIGINT NOT NULL)
+            """,
+            "DELETE FROM config_documents WHERE name = 'ad_config'",
+        ]),
     ];
 }

@@ -32,8 +32,29 @@ public interface IPlayPanels
 /// <summary>Where the play ends: the song ran out, or the player died and did not revive.</summary>
 public enum PassiveADPlacementType
 {
-    StagePass = 0,
-    GameOver = 1,
+    Debug = 0,
+    StagePass = 1,
+    ClickReturnHome = 2,
+    GameOver = 3,
+    MiniGameReplay = 4,
+    MiniGamePass = 5,
+    MiniGameExit = 6,
+}
+
+public static class PassiveADPlacementTypeTexts
+{
+    /// <summary>The refer text the placement's requests are logged with.</summary>
+    public static string Description(this PassiveADPlacementType placement) => placement switch
+    {
+        PassiveADPlacementType.Debug => "debug",
+        PassiveADPlacementType.StagePass => "stage_pass",
+        PassiveADPlacementType.ClickReturnHome => "click_return_home",
+        PassiveADPlacementType.GameOver => "game_over",
+        PassiveADPlacementType.MiniGameReplay => "mini_game_replay",
+        PassiveADPlacementType.MiniGamePass => "mini_game_pass",
+        PassiveADPlacementType.MiniGameExit => "mini_game_exit",
+        _ => string.Empty,
+    };
 }
 
 /// <summary>The end-of-play interstitial; it reports when it has closed, with or without an ad.</summary>

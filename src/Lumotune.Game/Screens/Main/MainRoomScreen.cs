@@ -19,6 +19,7 @@ public sealed class MainRoomScreen(GameApp app, MainRoomServices services) : Scr
         root.AddComponent<Canvas>();
         StagePage.Create(root, StagesManager.Instance, services);
         root.AddComponent(new LaunchFrameProbe(app, "main room first frame"));
+        root.AddComponent(new Ads.MainRoomBanner(GameRoom.ADHelper.Instance));
     }
 
     /// <summary>The catalogue is fetched by the start-up road; entering without it (a test, a later start-up failure) starts it.</summary>

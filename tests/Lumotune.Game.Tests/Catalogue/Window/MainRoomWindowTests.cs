@@ -1,17 +1,11 @@
-using System.Runtime.CompilerServices;
-using Lumotune.Engine.Assets;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Time;
 using Lumotune.Game.App;
-using Lumotune.Game.Catalogue;
-using Lumotune.Game.Foundation;
-using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Dialogs;
 using Lumotune.Game.Foundation.Localization;
 using Lumotune.Game.GameRoom;
-using Lumotune.Game.Network;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
@@ -19,8 +13,6 @@ using Lumotune.Game.Screens.PlayRoom;
 using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
-using Lumotune.Game.WebCache;
-using Lumotune.Server.Hosting;
 
 namespace Lumotune.Game.Tests.Catalogue.Window;
 
@@ -61,14 +53,7 @@ public sealed class MainRoomWindowTests : IDisposable
     private void Run(string languages, string tag)
     {
         WindowFactAttribute.AssertDisplay();
-        var server = Task.Run(() => LumotuneServerHost.StartAsync(new EmbeddedServerOptions
-        {
-            ContentDirectory = Path.Combine(root, "content"),
-            DatabasePath = Path.Combine(root, "server.db"),
-            SeedDirectory = DemoFolder(),
-            SignatureSecret = "main-room-window-secret",
-            Jmo = 11,
-        })).GetAwaiter().GetResult();
+        var server = MainRoomWindowRig.StartServer(root, "main-room-window-secret", 11);
         var shots = Path.Combine(root, "shots");
         Directory.CreateDirectory(shots);
         Script? script = null;
@@ -79,24 +64,7 @@ public sealed class MainRoomWindowTests : IDisposable
                 new RaylibHostOptions { ExitAfterSeconds = 150 },
                 loop =>
                 {
-                    var app = new GameApp(loop);
-                    persistence.UseIn(app);
-                    BuiltInAssets.Catalogue = AssetCatalogue.Load(RepoFiles.GameAssets);
-                    BaseUtilities.Configure(persistence.Settings, new FakeDevice { Languages = languages });
-                    TextRenderer.DefaultFont = new FontHandle("Lumotune Sans", [Font("NotoSans-Regular.ttf"), Font("DroidSansFallbackFull.ttf"), Font("NanumSquareR.ttf")]);
-                    var bold = new FontHandle("Lumotune Sans Bold", [Font("NotoSans-Bold.ttf"), Font("DroidSansFallbackFull.ttf"), Font("NanumSquareB.ttf")]);
-                    LocalizationManager.Instance!.LoadLocalizedText();
-                    URLHelper.Configure(new NetworkSettings { ApiHost = server.ApiHost, SignatureSecret = "main-room-window-secret", DefaultJmo = 11 });
-                    TimeCorrectionManager.Install();
-                    var services = new MainRoomServices
-                    {
-                        Settings = new CatalogueSettings(),
-                        DataFolder = Path.Combine(root, "data"),
-                        Cacher = WebCacher.ForLoop(loop, Path.Combine(root, "data"), new CacherSettings()),
-                        BoldFont = bold,
-                        ApiHost = URLHelper.Host,
-                    };
-                    services.Install(app);
+                    var (app, services) = MainRoomWindowRig.Wire(loop, persistence, server, root, languages);
                     var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default);
                     app.Scenes.Register(new GameRoomScreen(app, () => play));
                     script = new Script(app, (RaylibBackend)loop.Host, shots, tag);
@@ -339,19 +307,5 @@ public sealed class MainRoomWindowTests : IDisposable
         return sum / (image.Pixels.Length / 4.0 * 3);
     }
 
-    private static string Font(string file) => Path.Combine(RepoFiles.Root, "assets", "fonts", file);
-
-    private static string DemoFolder([CallerFilePath] string source = "") =>
-        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "..", "content", "demo"));
-
-    /// <summary>Leaves copies for a person to look at (LUMOTUNE_SCREENSHOT_DIR, else the temporary folder).</summary>
-    private static void Keep(string shots, string tag)
-    {
-        var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "lumotune-shots");
-        Directory.CreateDirectory(folder);
-        foreach (var shot in Directory.GetFiles(shots, $"main-room-{tag}-*.png"))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
+    private static void Keep(string shots, string tag) => MainRoomWindowRig.Keep(shots, $"main-room-{tag}-*.png");
 }
