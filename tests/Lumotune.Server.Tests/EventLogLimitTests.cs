@@ -43,7 +43,8 @@ public sealed class EventLogLimitTests
             answers.Add(await first.PostRawAsync(Path, EventLogTests.Gzip(Batch(10, 900)), "gzip"));
         }
 
-        var refused = answers.SkipWhile(answer => answer.IsSuccess).ToList();
+        // The bucket refills with wall time, so on a slow run a later upload may get through again.
+        var refused = answers.Where(answer => !answer.IsSuccess).ToList();
         Assert.NotEmpty(refused);
         Assert.InRange(answers.Count(answer => answer.IsSuccess), 3, 5);
         // The uploader reads the status alone: a spent budget must not look like a stored batch.

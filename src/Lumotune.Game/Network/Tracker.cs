@@ -288,7 +288,19 @@ public static class Tracker
     public static void TrackAdRevenue(AdImpressionInfo info, string attributionPlatform, string? userId)
     {
         ArgumentNullException.ThrowIfNull(info);
-        Watch("revenue", "ad_impression", info.NetworkName, info.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture), null);
+        Watch("revenue", "ad_impression", info.NetworkName, info.Revenue.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            new Dictionary<string, string>
+            {
+                ["attribution_platform"] = attributionPlatform,
+                ["user_id"] = userId ?? string.Empty,
+                ["ad_unit_identifier"] = info.AdUnitIdentifier,
+                ["ad_format"] = info.AdFormat,
+                ["network_name"] = info.NetworkName,
+                ["network_placement"] = info.NetworkPlacement,
+                ["placement"] = info.Placement,
+                ["creative_identifier"] = info.CreativeIdentifier,
+                ["currency"] = "USD",
+            });
         if (!Sharing())
         {
             return;
