@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Lumotune.Server.Catalogue;
 using Lumotune.Server.Faults;
 using Lumotune.Server.Features;
+using Lumotune.Server.Push;
 using Lumotune.Server.Security;
 using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
@@ -64,6 +65,7 @@ internal static class ServerApplication
         services.AddSingleton<DeviceDirectory>();
         services.AddSingleton<RequestGuard>();
         services.AddSingleton<CatalogueService>();
+        services.AddSingleton<PushSignals>();
         services.AddLumotuneRateLimits(options);
     }
 
@@ -88,6 +90,7 @@ internal static class ServerApplication
         app.MapPromptEndpoints();
         app.MapRemoteConfigEndpoints();
         app.MapPushTokenEndpoints();
+        app.MapPushEndpoints();
         app.MapEventLogEndpoints();
         app.MapStageEndpoints();
         app.MapFavoriteEndpoints();
@@ -98,6 +101,11 @@ internal static class ServerApplication
         if (options.EnableFaultEndpoint)
         {
             app.MapFaultEndpoints();
+        }
+
+        if (options.EnablePushAdminEndpoint)
+        {
+            app.MapPushAdminEndpoints();
         }
 
         // Every unknown path, file-like names included, gets the envelope.

@@ -7,7 +7,7 @@ namespace Lumotune.Server.Storage;
 /// The store over either database. Every statement is parameterized; table and column names come only from
 /// constants in this file.
 /// </summary>
-internal sealed class SqlStore(SqlDialect dialect) : ILumotuneStore
+internal sealed partial class SqlStore(SqlDialect dialect) : ILumotuneStore
 {
     public string Kind => dialect.Kind;
 
