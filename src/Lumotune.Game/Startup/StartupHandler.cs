@@ -6,6 +6,7 @@ using Lumotune.Game.Foundation.Localization;
 using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.Foundation.Sound;
 using Lumotune.Game.Network;
+using Lumotune.Game.Platform.Push;
 using Lumotune.Game.Startup.Prompts;
 
 namespace Lumotune.Game.Startup;
@@ -59,6 +60,12 @@ public sealed class StartupHandler
         URLHelper.IPsListSource = () => AppConfigManager.Instance.TryGetStringValue("ip_list");
         UDIDManager.ShmsReceived = AppConfigManager.Instance.SetSHMS;
         _ = ABManager.Init();
+        PushManager.Instance?.TryInit();
+        if (store.GetInt(SPLASH_AWAKE_COUNT, 0) > 1)
+        {
+            PushNotificationManager.JudgeNeedRequestNotification();
+        }
+
         PlayerPrefsManager.Instance.Load();
         SettingManager.Instance.Init();
     }
@@ -139,6 +146,7 @@ public sealed class StartupHandler
         await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
         app.Log.Line($"lumotune: device identity ready (device {GameApp.Masked(UDIDManager.UDID())}, account {GameApp.Masked(UDIDManager.AUID())})");
         PromptManager.Instance?.VerifyAppAvailable();
+        PushManager.Instance?.CheckClickNotificationActionWhenLaunch();
         Tracker.Send(Tracker.Category.APP, Tracker.Event.AWAKE, "count", null, new Dictionary<string, string>
         {
             ["awake_count"] = PlayerPrefs.Store.GetInt(SPLASH_AWAKE_COUNT, 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
