@@ -125,6 +125,7 @@ public static class DesktopProgram
 
         GameApp? app = null;
         IDisposable? mainRoom = null;
+        IDisposable? push = null;
         try
         {
             // The window opens first; the embedded server starts on the thread pool when the start-up
@@ -133,6 +134,7 @@ public static class DesktopProgram
             {
                 app = new GameApp(loop, new GameLog(context.Log)) { TitleFont = context.Fonts.Bold };
                 FoundationWiring.Configure(app, context);
+                push = PushWiring.Install(app, context);
                 var started = app;
                 app.NetworkReady = () => network.ConnectAsync(started);
                 if (loop.Host is Engine.Raylib.Hosting.RaylibBackend window)
@@ -153,6 +155,7 @@ public static class DesktopProgram
             FoundationWiring.FlushAtQuit(app);
             mainRoom?.Dispose();
             app?.Dispose();
+            push?.Dispose();
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -91,7 +91,7 @@ public sealed class AndroidPushManager : Singleton<AndroidPushManager>
             OnOpenURL(launchUrl);
         }
 
-        app.Log.Line("lumotune: push messages appear in " + platform.Notifications.Description);
+        app.Log.Debug(nameof(AndroidPushManager), "push messages appear in " + platform.Notifications.Description);
         // Started in the loop's own context, so its awaits resume on the loop whoever called (a test's context too).
         var push = platform;
         Running = app.Loop.Run(() => RunAsync(push, stop.Token));
