@@ -126,6 +126,7 @@ public static class DesktopProgram
         GameApp? app = null;
         IDisposable? mainRoom = null;
         IDisposable? push = null;
+        IDisposable? crashReports = null;
         try
         {
             // The window opens first; the embedded server starts on the thread pool when the start-up
@@ -133,6 +134,7 @@ public static class DesktopProgram
             Action<Engine.Core.EngineLoop> setup = loop =>
             {
                 app = new GameApp(loop, new GameLog(context.Log)) { TitleFont = context.Fonts.Bold };
+                crashReports = AnalyticsWiring.Configure(app, context);
                 FoundationWiring.Configure(app, context);
                 push = PushWiring.Install(app, context);
                 var started = app;
@@ -156,6 +158,7 @@ public static class DesktopProgram
             mainRoom?.Dispose();
             app?.Dispose();
             push?.Dispose();
+            crashReports?.Dispose();
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

@@ -46,9 +46,11 @@ public sealed class EventLogLimitTests
         var refused = answers.SkipWhile(answer => answer.IsSuccess).ToList();
         Assert.NotEmpty(refused);
         Assert.InRange(answers.Count(answer => answer.IsSuccess), 3, 5);
+        // The uploader reads the status alone: a spent budget must not look like a stored batch.
         Assert.All(refused, answer =>
         {
-            answer.AssertRefused(7);
+            Assert.Equal(System.Net.HttpStatusCode.TooManyRequests, answer.Status);
+            Assert.Equal(7, answer.ErrorCode);
             Assert.NotNull(answer.Headers.RetryAfter);
         });
 
@@ -64,6 +66,40 @@ public sealed class EventLogLimitTests
 
         Assert.Contains(flood, answer => answer.ErrorCode == 7);
         Assert.True(await server.CountAsync(StoreTable.Events) <= 120, "no more than the address budget is stored");
+    }
+
+    public static TheoryData<string, System.Net.HttpStatusCode, int> NotStoredNow => new()
+    {
+        { "bad signature", System.Net.HttpStatusCode.Unauthorized, 3 },
+        { "clock a day ahead", System.Net.HttpStatusCode.BadRequest, 8 },
+        { "unknown device", System.Net.HttpStatusCode.Unauthorized, 12 },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotStoredNow))]
+    public async Task A_batch_the_server_does_not_take_now_gets_an_error_status_so_the_uploader_keeps_it(string why, System.Net.HttpStatusCode status, int code)
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        var player = await server.NewDeviceAsync();
+        switch (why)
+        {
+            case "bad signature":
+                player.SignatureOverride = "1.00";
+                break;
+            case "clock a day ahead":
+                player.ClockSkewMs = 86_400_000;
+                break;
+            default:
+                player.DeviceId = "00000000000000000000000000000000";
+                break;
+        }
+
+        var answer = await player.PostRawAsync(Path, EventLogTests.Gzip(Batch(3, 10)), "gzip");
+
+        Assert.Equal(status, answer.Status);
+        Assert.Equal(code, answer.ErrorCode);
+        Assert.False(string.IsNullOrEmpty(answer.Message));
+        Assert.Equal(0, await server.CountAsync(StoreTable.Events));
     }
 
     public static TheoryData<string, string> OversizedParts => new()

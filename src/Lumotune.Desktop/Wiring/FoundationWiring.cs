@@ -50,6 +50,7 @@ public static class FoundationWiring
     {
         if (app is not null)
         {
+            Game.Analytics.ServerLogManager.SaveAtQuit(app);
             PlayerPrefs.Flush(app);
         }
     }

@@ -55,7 +55,8 @@ public static class MainRoomWiring
         var icons = new IconSpriteHelper(cacher);
         var store = PlayerPrefs.Store;
         var settings = new PlaySettingsStore(store);
-        var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons);
+        var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons,
+            UploadEventLog: () => Game.Analytics.ServerLogManager.Instance.OnAppPause());
         app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(
             new SEPlayerSoundEffects(), ADHelper.Instance, context.Fonts.Regular, PlayKeyBindings.From(store), loading)
         {

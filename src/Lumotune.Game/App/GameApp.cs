@@ -35,6 +35,7 @@ public sealed class GameApp : IDisposable
         GameCenter = new GameCenter();
         Scenes = new SceneNavigator(loop.Scenes);
         GameCenter.Navigator = Scenes;
+        Analytics = new Analytics.AnalyticsServices(Log);
 
         loop.Services.Add(this);
         loop.Services.Add(Log);
@@ -81,6 +82,17 @@ public sealed class GameApp : IDisposable
         Delivery = new Delivery.ContentDelivery(dataPath, serverConfig, Log);
         Loop.Services.Add(Delivery);
         return Delivery;
+    }
+
+    /// <summary>The local analytics, attribution, ad-revenue and crash-reporting services (journals in memory until <see cref="UseAnalytics"/>).</summary>
+    public Analytics.AnalyticsServices Analytics { get; private set; }
+
+    /// <summary>Keeps the analytics journals and crash reports under <paramref name="dataPath"/>; call it before anything is tracked.</summary>
+    public Analytics.AnalyticsServices UseAnalytics(string dataPath, Analytics.AnalyticsSettings? settings = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataPath);
+        Analytics = new Analytics.AnalyticsServices(Log, dataPath, settings);
+        return Analytics;
     }
 
     /// <summary>Opens a link outside the game (the desktop's checked browser or mail opener); none by default.</summary>

@@ -72,7 +72,7 @@ public sealed class ContentDelivery
         }
 
         // The event goes by the constant's name, "LOAD", as the failure report has always been filed.
-        Tracker.SendStr(Tracker.Category.LOADING, nameof(Tracker.Event.LOAD), label, "", new Dictionary<string, string>
+        Tracker.SendStr("loading", nameof(Tracker.Event.LOAD), label, "", new Dictionary<string, string>
         {
             ["free_disk_space"] = free.ToString(System.Globalization.CultureInfo.InvariantCulture),
             ["udid"] = id,

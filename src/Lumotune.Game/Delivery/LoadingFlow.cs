@@ -335,7 +335,7 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
             ["clean_cost_time"] = CleanCostTime,
             ["clean_error"] = CleanErrorType,
         });
-        Tracker.SendStr(Tracker.Category.GAME, "loading", "", value);
+        Tracker.SendStr("game", "loading", "", value);
     }
 
     private async Task<bool> ShowException(Exception e, CancellationToken destroyed)
@@ -373,11 +373,11 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
 
         if (result == DialogResult.OK)
         {
-            Tracker.SendStr(Tracker.Category.LOADING, "load", "click_retry_dialog_retry", "");
+            Tracker.SendStr("loading", "load", "click_retry_dialog_retry", "");
             return true;
         }
 
-        Tracker.SendStr(Tracker.Category.LOADING, "load", "click_retry_dialog_cancel", "");
+        Tracker.SendStr("loading", "load", "click_retry_dialog_cancel", "");
         return false;
     }
 

@@ -96,7 +96,7 @@ public sealed class SimpleAssetBundleManager(string persistentDataPath, GameLog 
                 var actual = await Task.Run(() => MD5Helper.GetMD5HashFromFile(partial), CancellationToken.None);
                 if (actual != validMD5)
                 {
-                    Tracker.SendStr(Tracker.Category.DATA, "error", "md5", url);
+                    Tracker.SendStr("data", "error", "md5", url);
                     throw new MD5Exception("data md5 is not valid", url);
                 }
             }

@@ -329,7 +329,7 @@ public static class NetworkHelper
             var shownUrl = RedactSignature(reqUrl);
             FoundationLog.Debug(nameof(NetworkHelper), $"{method} {urlPath} failed: {error}");
             Tracker.SendStr(
-                Tracker.Category.HTTP,
+                "http",
                 method,
                 "error",
                 error.Message,

@@ -140,6 +140,12 @@ public static class ABManager
         try
         {
             RefreshABCommonParams(needSave: false);
+            Analytics.FirebaseHelper.Init();
+            await Analytics.FirebaseHelper.WaitInitFinish();
+            if (Analytics.FirebaseHelper.IsAvailable())
+            {
+                Analytics.CrashlyticsHelper.IsAvailable = true;
+            }
 
             // The remote-configuration service is ours: "available" means the game has a server to ask.
             if (!RemoteConfigClient.IsAvailable())

@@ -72,6 +72,7 @@ public sealed class AppStatusPresenter : SingletonMono<AppStatusPresenter>
         SettingManager.Instance.Save();
         PlayerPrefs.Flush();
         Tracker.Send(Tracker.Category.APP, Tracker.Event.LIFE_CYCLE, "enter_background");
+        Analytics.ServerLogManager.Instance.OnAppPause();
         AppDynamicConfigManager.Instance.EnterBackground();
         GameLog.Current.Debug(nameof(AppStatusPresenter), "enter background");
     }

@@ -59,6 +59,8 @@ public sealed class StartupHandler
         // The screen set-up (portrait, 60 frames a second) is the window host's; the desktop has no rotation.
         URLHelper.IPsListSource = () => AppConfigManager.Instance.TryGetStringValue("ip_list");
         UDIDManager.ShmsReceived = AppConfigManager.Instance.SetSHMS;
+        Analytics.FirebaseHelper.Init();
+        _ = Analytics.CrashlyticsHelper.Init();
         _ = ABManager.Init();
         PushManager.Instance?.TryInit();
         if (store.GetInt(SPLASH_AWAKE_COUNT, 0) > 1)
@@ -146,12 +148,19 @@ public sealed class StartupHandler
         await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
         app.Log.Line($"lumotune: device identity ready (device {GameApp.Masked(UDIDManager.UDID())}, account {GameApp.Masked(UDIDManager.AUID())})");
         PromptManager.Instance?.VerifyAppAvailable();
+        if (Analytics.CrashlyticsHelper.InitFinished && Analytics.FirebaseHelper.IsAvailable())
+        {
+            Analytics.CrashlyticsHelper.SetUserId(UDIDManager.UDID());
+        }
+
+        Tracker.SetupLogger();
         PushManager.Instance?.CheckClickNotificationActionWhenLaunch();
         Tracker.Send(Tracker.Category.APP, Tracker.Event.AWAKE, "count", null, new Dictionary<string, string>
         {
             ["awake_count"] = PlayerPrefs.Store.GetInt(SPLASH_AWAKE_COUNT, 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
         progress.Report(0.1f);
+        Tracker.SetAFCustomerUserId(UDIDManager.UDID());
         ADManager.Instance.OnBgmNeedPause = new Catalogue.Music.ADEffectPauser().OnBgmNeedPause;
         progress.Report(0.15f);
         await DataBatchAsync(new Progress<float>(v => progress.Report((0.15f * (1 - v)) + (0.9f * v))), cancellation);

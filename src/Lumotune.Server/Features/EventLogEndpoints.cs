@@ -17,10 +17,23 @@ namespace Lumotune.Server.Features;
 /// Every upload is charged in decompressed bytes to its address and install, records and fields are capped, and
 /// the stored log has a total size past which the oldest uploads go. A retried upload (same bytes) and records
 /// already received (same "log_id") are not stored again.
+/// The game's log uploader reads the HTTP status alone and forgets a batch answered with 200, so a refusal
+/// that means "not stored now, try again" (a spent budget, a clock or signature problem, a device the server
+/// does not know yet) travels with an HTTP error status here, keeping its envelope, and the batch is sent again
+/// later; a batch refused for its content stays a 200 refusal, since sending it again could never succeed.
 /// </summary>
 internal static class EventLogEndpoints
 {
     private const int MaxLogIdLength = 64;
+
+    /// <summary>The HTTP status of a refusal after which the uploader keeps its batch; null: the refusal stays a 200.</summary>
+    internal static int? RetryStatus(ApiErrorCode code) => code switch
+    {
+        ApiErrorCode.RateLimited => StatusCodes.Status429TooManyRequests,
+        ApiErrorCode.Unauthorized or ApiErrorCode.UnknownDevice or ApiErrorCode.Replayed => StatusCodes.Status401Unauthorized,
+        ApiErrorCode.TimeError => StatusCodes.Status400BadRequest,
+        _ => null,
+    };
 
     public static void MapEventLogEndpoints(this IEndpointRouteBuilder app) =>
         app.MapPost("/service/log/event", async (HttpContext context, LumotuneServerOptions options, ILumotuneStore store,
@@ -79,6 +92,14 @@ internal static class EventLogEndpoints
                         options.EventLog.MaxStoredBytes, clock.GetUtcNow().ToUnixTimeMilliseconds(), context.RequestAborted);
                     return ApiResult.Ok(new { received = events.Count, stored = added });
                 }
+            })
+            // Added before the guard, so it sees the guard's refusals as well as the handler's.
+            .AddEndpointFilter(async (invocation, next) =>
+            {
+                var result = await next(invocation);
+                return result is ApiResult { IsRefusal: true } refusal && RetryStatus(refusal.Code) is { } status
+                    ? refusal.WithHttpStatus(status)
+                    : result;
             })
             .RequireCaller(CallerRequirement.Checked, rateLimited: true, maxBodyBytes: limits => limits.MaxEventLogUploadBytes);
 

@@ -103,6 +103,9 @@ internal sealed class ApiResult : IResult
     public static ApiResult ServerError(string detail) =>
         new(StatusCodes.Status500InternalServerError, FailureStatus, null, detail, ApiErrorCode.ServerError);
 
+    /// <summary>The same answer under another HTTP status, for an endpoint whose client reads the status alone.</summary>
+    public ApiResult WithHttpStatus(int status) => new(status, envelopeStatus, writeData, detail, code, retryAfter, allow);
+
     private static ApiResult Refusal(ApiErrorCode code, string detail) =>
         new(StatusCodes.Status200OK, SuccessStatus, null, detail, code);
 

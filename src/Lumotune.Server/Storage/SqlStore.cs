@@ -301,10 +301,8 @@ internal sealed partial class SqlStore(SqlDialect dialect) : ILumotuneStore
 
         var (added, bytes) = await InsertEventsAsync(connection, transaction, deviceId ?? "", uploadId, DayOf(nowMs), events, cancellationToken);
         bytes += System.Text.Encoding.UTF8.GetByteCount(headerJson);
-        await ExecuteAsync(connection, transaction, "UPDATE event_uploads SET bytes = @bytes WHERE id = @id",
-            cancellationToken, ("bytes", bytes), ("id", uploadId));
-        var total = await ScalarAsync(connection, transaction,
-            "UPDATE event_log_size SET bytes = bytes + @bytes WHERE id = 1 RETURNING bytes", cancellationToken, ("bytes", bytes));
+        var total = await ScalarAsync(connection, transaction, EventLogCounters.For(dialect.Kind), cancellationToken,
+            ("bytes", bytes), ("id", uploadId));
         if (total > maxStoredBytes)
         {
             await DropOldestUploadsAsync(connection, transaction, total - maxStoredBytes, uploadId, cancellationToken);

@@ -50,6 +50,25 @@ public sealed class SettingsAndFeedbackTests : IDisposable
         Assert.True(dialog.Dismissed);
     }
 
+    [Fact]
+    public void The_usage_data_switch_turns_every_analytics_send_off_and_is_stored_at_once()
+    {
+        var dialog = SettingsDialog.CreateAndShow();
+        Assert.True(dialog.UsageDataToggle.IsOn);
+        dialog.UsageDataToggle.IsOn = false;
+        Assert.False(Game.Analytics.UsagePrivacy.Sharing);
+        Assert.Equal(0, PlayerPrefs.Store.GetInt(Game.Analytics.UsagePrivacy.KEY, 1));
+        Tracker.Send(Tracker.Category.APP, Tracker.Event.SETTING, "closed");
+        Assert.Empty(Game.Analytics.ServerLogManager.Instance.Queue);
+
+        dialog.CloseButton.Click();
+        var again = SettingsDialog.CreateAndShow();
+        Assert.False(again.UsageDataToggle.IsOn);
+        again.UsageDataToggle.IsOn = true;
+        Tracker.Send(Tracker.Category.APP, Tracker.Event.SETTING, "closed");
+        Assert.Single(Game.Analytics.ServerLogManager.Instance.Queue);
+    }
+
     [Theory]
     [InlineData("", false)]
     [InlineData("12345", false)]

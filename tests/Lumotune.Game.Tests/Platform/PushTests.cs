@@ -21,6 +21,7 @@ public sealed class PushTests : IDisposable
     {
         api.App.UrlOpener = opened.Add;
         api.Register();
+        Tracker.SetupLogger();
     }
 
     public void Dispose()
@@ -32,8 +33,26 @@ public sealed class PushTests : IDisposable
 
     private int Polls => api.SentPaths.Count(p => p == ServerPushMessaging.PUSH_MESSAGES);
 
-    private IEnumerable<TrackedEvent> PushRecords(string label) =>
-        api.Tracker.Events.Where(e => e.EventName == PushManager.PUSH_EVENT && e.Label == label);
+    /// <summary>The "push" records with <paramref name="label"/> that reached the server's event log, oldest first.</summary>
+    private List<System.Text.Json.JsonElement> PushRecords(string label)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + api.Server.Options.Database);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT record FROM events WHERE event = 'push' AND label = $label ORDER BY ts";
+        command.Parameters.AddWithValue("$label", label);
+        using var reader = command.ExecuteReader();
+        var records = new List<System.Text.Json.JsonElement>();
+        while (reader.Read())
+        {
+            records.Add(System.Text.Json.JsonDocument.Parse(reader.GetString(0)).RootElement.Clone());
+        }
+
+        return records;
+    }
+
+    private static string? Field(System.Text.Json.JsonElement record, string name) =>
+        record.TryGetProperty(name, out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String ? value.GetString() : null;
 
     private void StartPush(string? launchOpenUrl = null)
     {
@@ -78,11 +97,14 @@ public sealed class PushTests : IDisposable
 
         Assert.Equal("https://example.org/news?id=7", opened[0]);
         Assert.Contains(lines, l => l.Contains("push message: News - Tap to read", StringComparison.Ordinal));
-        var click = Assert.Single(PushRecords("click"));
-        Assert.Equal(NewsLink, click.Extra["open_url"]);
-        Assert.Equal(AndroidPushManager.NOTIFICATION_REFER, click.Extra["refer"]);
-        var perform = Assert.Single(PushRecords("perform"));
-        Assert.Equal(NewsLink, perform.Extra["open_url"]);
+        // Both forced records reach the server's event log at once, with the link and the refer text.
+        api.PumpUntil(() => PushRecords("click").Count == 1 && PushRecords("perform").Count == 1);
+        var click = PushRecords("click")[0];
+        Assert.Equal(NewsLink, Field(click, "open_url"));
+        Assert.Equal(AndroidPushManager.NOTIFICATION_REFER, Field(click, "refer"));
+        var perform = PushRecords("perform")[0];
+        Assert.Equal(NewsLink, Field(perform, "open_url"));
+        Assert.Null(Field(perform, "refer"));
         Assert.Equal(NewsLink, PushManager.Instance!.GetLastPushOpenUrl());
 
         // Returning to the foreground, or the same link once more, performs nothing again; the click is recorded.
@@ -91,7 +113,7 @@ public sealed class PushTests : IDisposable
         api.Foundation.Host.Loop.SetAppPaused(false);
         api.Foundation.Host.Step();
         Queue("News again", NewsLink);
-        api.PumpUntil(() => PushRecords("click").Count() == 2);
+        api.PumpUntil(() => PushRecords("click").Count == 2);
         api.Foundation.Host.StepFrames(3);
         Assert.Single(opened);
         Assert.Single(PushRecords("perform"));
@@ -101,7 +123,7 @@ public sealed class PushTests : IDisposable
         Queue("Other", "local://open_url?url=https%3A%2F%2Fexample.org%2Fother");
         api.PumpUntil(() => opened.Count == 2);
         Assert.Equal("https://example.org/other", opened[1]);
-        Assert.Equal(4, PushRecords("click").Count());
+        api.PumpUntil(() => PushRecords("click").Count == 4 && PushRecords("perform").Count == 2);
         Assert.Empty(api.Tracker.NonFatalCrashes);
 
         // The long poll ends with the app's push at once, its held request cancelled.
@@ -143,15 +165,18 @@ public sealed class PushTests : IDisposable
         Assert.Equal(["https://example.org/news?id=7"], opened);
         PushManager.Instance!.CheckClickNotificationActionWhenLaunch();
         PushManager.Instance.CheckClickNotificationActionWhenLaunch();
+        api.PumpUntil(() => PushRecords("click").Count == 1 && PushRecords("perform").Count == 1);
         var click = Assert.Single(PushRecords("click"));
-        Assert.Equal(PushManager.LAUNCH_CHECK_REFER, click.Extra["refer"]);
-        Assert.Equal(NewsLink, click.Extra["open_url"]);
+        Assert.Equal(PushManager.LAUNCH_CHECK_REFER, Field(click, "refer"));
+        Assert.Equal(NewsLink, Field(click, "open_url"));
 
         // The first request to perform delivers the link again; later ones do not.
         PushManager.Instance.RequestPerformIfNeed();
         PushManager.Instance.RequestPerformIfNeed();
         Assert.Equal(2, opened.Count);
-        Assert.Equal(2, PushRecords("perform").Count());
+        api.PumpUntil(() => PushRecords("perform").Count == 2);
+        api.Foundation.Host.StepFrames(3);
+        Assert.Single(PushRecords("click"));
     }
 
     [Fact]

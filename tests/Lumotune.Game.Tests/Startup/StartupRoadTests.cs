@@ -43,9 +43,9 @@ public sealed class StartupRoadTests : IDisposable
         var firstLaunch = store.GetFloat(SplashPresenter.AF_LAUNCHER_TIME, -1f);
         Assert.InRange(firstLaunch, DateTimeOffset.UtcNow.ToUnixTimeSeconds() - 120, DateTimeOffset.UtcNow.ToUnixTimeSeconds() + 120);
         Assert.DoesNotContain(api.Tracker.Events, e => e.EventName == "day_one_retention");
-        var awake = Assert.Single(api.Tracker.Events, e => e.Category == "app" && e.EventName == Tracker.Event.AWAKE);
+        var awake = Assert.Single(api.Tracker.Events, e => e.Category == "app" && e.EventName == Tracker.Event.AWAKE.Description());
         Assert.Equal("1", awake.Extra["awake_count"]);
-        var load = Assert.Single(api.Tracker.Events, e => e.Category == "splash" && e.EventName == Tracker.Event.LOAD);
+        var load = Assert.Single(api.Tracker.Events, e => e.Category == "splash" && e.EventName == Tracker.Event.LOAD.Description());
         Assert.Equal("finished", load.Label);
         Assert.Equal(Math.Round(splash.MainLoadedAfter!.Value, 2, MidpointRounding.ToEven).ToString(System.Globalization.CultureInfo.InvariantCulture), load.Extra["duration"]);
         Assert.True(UDIDManager.IsReady());
@@ -122,7 +122,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(2, splash.StartupHandler.RoadRuns);
         Assert.True(UDIDManager.IsReady());
         // The first run failed before the launch event; the second run sent it.
-        Assert.Single(api.Tracker.Events, e => e.EventName == Tracker.Event.AWAKE);
+        Assert.Single(api.Tracker.Events, e => e.EventName == Tracker.Event.AWAKE.Description());
         Assert.False(App.IsQuitting);
     }
 
@@ -168,7 +168,7 @@ public sealed class StartupRoadTests : IDisposable
         Assert.Equal(2, presenter.EnterBackgroundCount);
         Assert.True(presenter.IsForegroundState);
         Assert.Equal(["background", "foreground", "background", "foreground"], posted);
-        var lifeCycle = api.Tracker.Events.Where(e => e.EventName == Tracker.Event.LIFE_CYCLE).Select(e => e.Label).ToList();
+        var lifeCycle = api.Tracker.Events.Where(e => e.EventName == Tracker.Event.LIFE_CYCLE.Description()).Select(e => e.Label).ToList();
         Assert.Equal(["return_foreground", "enter_background", "return_foreground", "enter_background", "return_foreground"], lifeCycle);
         Assert.Equal(2, TimeCorrectionManager.EnterBackgroundCount());
     }

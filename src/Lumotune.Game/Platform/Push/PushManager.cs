@@ -126,15 +126,12 @@ public sealed class PushManager : SingletonMono<PushManager>
 
     private void OnForeground() => OnReceiveNotificationResponseInternal(false);
 
-    /// <summary>A forced record of the server log: event "push", the label, the link and the refer text.</summary>
+    /// <summary>A forced record of the server log: event "push", the label, the link and the refer text; it goes at once.</summary>
     private static void SendPushLog(string label, string? openUrl, string? refer)
     {
-        var extra = new Dictionary<string, string>(StringComparer.Ordinal) { ["open_url"] = openUrl ?? string.Empty };
-        if (refer is not null)
-        {
-            extra["refer"] = refer;
-        }
-
-        Tracker.SendTrackServerLog(PUSH_EVENT, label, extra);
+        var record = Tracker.GetLogEvent(PUSH_EVENT, label, null, null);
+        record.OpenURL = openUrl;
+        record.Refer = refer;
+        Tracker.ForceServerLog(record);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumotune.Engine.Core;
+using Lumotune.Game.Analytics;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.UI;
 using Lumotune.Game.Foundation.Device;
@@ -12,7 +13,7 @@ using R3;
 namespace Lumotune.Game.Screens.Main;
 
 /// <summary>
-/// The three switches (sound effects, music, vibration) bound to the stored settings, the play settings,
+/// The switches (sound effects, music, vibration, sharing usage data) bound to the stored settings, the play settings,
 /// the feedback form, and the privacy and terms pages in the system's browser.
 /// </summary>
 public sealed class SettingsDialog : BaseDialog, IKeyClosable
@@ -26,6 +27,9 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
     public Toggle MusicToggle { get; private set; } = null!;
 
     public Toggle VibrateToggle { get; private set; } = null!;
+
+    /// <summary>Whether usage data (analytics, the server event log, crash reports) is shared.</summary>
+    public Toggle UsageDataToggle { get; private set; } = null!;
 
     public Button CloseButton { get; private set; } = null!;
 
@@ -57,11 +61,12 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
         CloseButton.Clicked += Dismiss;
 
         var settings = SettingManager.Instance;
-        SeToggle = SwitchRow(root, "SoundEffects", "settings_sound_effects", -380, settings.IsSoundEffectOpen);
-        MusicToggle = SwitchRow(root, "Music", "settings_music", -240, settings.IsMusicOpen);
-        VibrateToggle = SwitchRow(root, "Vibration", "settings_vibration", -100, settings.IsVibrationOpen);
+        SeToggle = SwitchRow(root, "SoundEffects", "settings_sound_effects", -410, settings.IsSoundEffectOpen);
+        MusicToggle = SwitchRow(root, "Music", "settings_music", -290, settings.IsMusicOpen);
+        VibrateToggle = SwitchRow(root, "Vibration", "settings_vibration", -170, settings.IsVibrationOpen);
+        UsageDataToggle = SwitchRow(root, "UsageData", "settings_share_usage_data", -50, UsagePrivacy.Instance.ShareUsageData);
 
-        PlaySettingsButton = LabelButton(root, "PlaySettings", art.ButtonViolet, "settings_play_settings", new Vector2(0, 60), new Vector2(740, 120), bold);
+        PlaySettingsButton = LabelButton(root, "PlaySettings", art.ButtonViolet, "settings_play_settings", new Vector2(0, 90), new Vector2(740, 110), bold);
         if (services.OpenPlaySettings is null)
         {
             // The play settings panel is not part of this build yet: the button shows where it will be.
@@ -70,7 +75,7 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
         }
 
         PlaySettingsButton.Clicked += () => services.OpenPlaySettings?.Invoke();
-        FeedbackButton = LabelButton(root, "Feedback", art.ButtonViolet, "settings_feedback", new Vector2(0, 210), new Vector2(740, 120), bold);
+        FeedbackButton = LabelButton(root, "Feedback", art.ButtonViolet, "settings_feedback", new Vector2(0, 225), new Vector2(740, 110), bold);
         FeedbackButton.Clicked += OnFeedback;
         PrivacyButton = LabelButton(root, "Privacy", art.LinkButton, "settings_privacy_policy", new Vector2(-200, 370), new Vector2(380, 96), null);
         PrivacyButton.Clicked += () => Open(URLHelper.POLICY);
@@ -91,7 +96,7 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
     private Toggle SwitchRow(SceneObject root, string name, string key, float y, ReactiveProperty<bool> setting)
     {
         var art = services.Art;
-        var row = Ui.Image(root, name, art.SettingsRow, new Vector2(0, y), new Vector2(840, 120), 2).SceneObject;
+        var row = Ui.Image(root, name, art.SettingsRow, new Vector2(0, y), new Vector2(840, 108), 2).SceneObject;
         var label = Ui.Text(row, "Label", new Vector2(-110, 0), new Vector2(560, 100), 42, MainRoomArt.Ink, 3, null, HorizontalAlignment.Left);
         Ui.SetFitted(label, I18N.Text(key), 42, SceneObject.Loop?.Host.Renderer);
         var knob = Ui.Image(row, "Switch", art.SwitchOff, new Vector2(320, 0), new Vector2(150, 80), 3);
