@@ -114,6 +114,9 @@ public sealed class PushNotificationWindowTests : IDisposable
         Assert.Contains("push messages are shown as desktop notifications", log, StringComparison.Ordinal);
         Assert.Equal(["https://example.org/launch", "https://example.org/news"], File.ReadAllLines(opened));
         Assert.True(new FileInfo(shot).Length > 1000);
+        // The launch check, the click and both links performed reached the server's event log.
+        Assert.Equal(["click launch_check " + LaunchLink, "click notification " + NewsLink, "perform  " + LaunchLink, "perform  " + NewsLink],
+            (await PushRecordsAsync(server)).Order(StringComparer.Ordinal));
         CopyForLooking(Path.Combine(root, "notification.png"), "push-notification.png");
     }
 
@@ -197,6 +200,27 @@ public sealed class PushNotificationWindowTests : IDisposable
         await using var command = connection.CreateCommand();
         command.CommandText = "SELECT device_id FROM push_tokens LIMIT 1";
         return await command.ExecuteScalarAsync() as string;
+    }
+
+    private static async Task<List<string>> PushRecordsAsync(RunningLumotuneServer server)
+    {
+        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + server.Options.Database);
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = "SELECT label, record FROM events WHERE event = 'push'";
+        await using var reader = await command.ExecuteReaderAsync();
+        var records = new List<string>();
+        while (await reader.ReadAsync())
+        {
+            using var record = System.Text.Json.JsonDocument.Parse(reader.GetString(1));
+            var root = record.RootElement;
+            records.Add(reader.GetString(0) + " " + Text(root, "refer") + " " + Text(root, "open_url"));
+        }
+
+        return records;
+
+        static string Text(System.Text.Json.JsonElement element, string name) =>
+            element.TryGetProperty(name, out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String ? value.GetString()! : "";
     }
 
     private static async Task QueueAsync(RunningLumotuneServer server, string device)
