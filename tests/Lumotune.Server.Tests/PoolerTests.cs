@@ -30,7 +30,7 @@ public sealed class PoolerTests
         Assert.All(writes, answer => Assert.True(answer.IsSuccess, answer.ToString()));
         Assert.Equal(2, log.Data.GetProperty("stored").GetInt32());
         Assert.Contains("favorite_ts", list.Text);
-        Assert.Equal([1, 2, 3, 4], await one.Store.AppliedMigrationsAsync(CancellationToken.None));
+        Assert.Equal([1, 2, 3, 4, 6], await one.Store.AppliedMigrationsAsync(CancellationToken.None));
         Assert.Equal(40, await one.CountAsync(StoreTable.ClientRequests));
     }
 

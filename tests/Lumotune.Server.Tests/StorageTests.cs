@@ -13,7 +13,7 @@ public sealed class StorageTests
         await store.MigrateAsync(CancellationToken.None);
         await store.MigrateAsync(CancellationToken.None);
 
-        Assert.Equal([1, 2, 3, 4], await store.AppliedMigrationsAsync(CancellationToken.None));
+        Assert.Equal([1, 2, 3, 4, 6], await store.AppliedMigrationsAsync(CancellationToken.None));
         Assert.Equal(backend == Backends.Sqlite ? "sqlite" : "postgresql", store.Kind);
         Assert.Equal(0, await store.CountAsync(StoreTable.Devices, CancellationToken.None));
     }

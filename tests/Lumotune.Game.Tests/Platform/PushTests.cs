@@ -54,9 +54,12 @@ public sealed class PushTests : IDisposable
     private static string? Field(System.Text.Json.JsonElement record, string name) =>
         record.TryGetProperty(name, out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String ? value.GetString() : null;
 
-    private void StartPush(string? launchOpenUrl = null)
+    private void StartPush(string? launchOpenUrl = null, int pollWaitSeconds = 25)
     {
-        PushSetup.Install(api.App, new PushPlatform(new ServerPushMessaging(), new LoggedNotificationCenter(lines.Add), launchOpenUrl));
+        PushSetup.Install(api.App, new PushPlatform(new ServerPushMessaging(), new LoggedNotificationCenter(lines.Add), launchOpenUrl)
+        {
+            PollWaitSeconds = pollWaitSeconds,
+        });
         PushManager.Instance!.TryInit();
     }
 
@@ -205,5 +208,26 @@ public sealed class PushTests : IDisposable
         Queue("After the outage", NewsLink);
         api.PumpUntil(() => opened.Count == 1);
         Assert.Equal(0, listener.Failures);
+    }
+
+    [Fact]
+    public void ATokenTheServerNoLongerKnows_IsReplacedAndReported_AndMessagesFlowAgain()
+    {
+        // Polls held one second, so the refusal comes at once after the server forgets the token.
+        StartPush(pollWaitSeconds: 1);
+        WaitForTheFirstPoll();
+        var first = AndroidPushManager.Instance.Token;
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + api.Server.Options.Database))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM push_grants";
+            command.ExecuteNonQuery();
+        }
+
+        api.PumpUntil(() => AndroidPushManager.Instance.TokenRenewals == 1 && AndroidPushManager.Instance.Listener is { TokenRefused: false, Polls: >= 1 });
+        Assert.NotEqual(first, AndroidPushManager.Instance.Token);
+        Queue("After the reset", NewsLink);
+        api.PumpUntil(() => opened.Count == 1);
     }
 }

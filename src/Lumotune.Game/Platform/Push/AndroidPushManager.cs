@@ -21,6 +21,7 @@ public sealed class AndroidPushManager : Singleton<AndroidPushManager>
     public const int MAX_EMPTY_DEVICE_ID_ATTEMPTS = 10;
     public const int MAX_TOKEN_FAILURES = 3;
     public const int MAX_POST_RETRIES = 5;
+    public const int MAX_TOKEN_RENEWALS = 3;
 
     private readonly CancellationTokenSource stop = new();
     private PushPlatform? platform;
@@ -44,6 +45,9 @@ public sealed class AndroidPushManager : Singleton<AndroidPushManager>
 
     /// <summary>Set once the token was handed to the server's fire-and-forget POST.</summary>
     public bool TokenReported { get; private set; }
+
+    /// <summary>How often a refused token was replaced in this run.</summary>
+    public int TokenRenewals { get; private set; }
 
     /// <summary>The long poll, once running.</summary>
     public PushMessageListener? Listener { get; private set; }
@@ -128,16 +132,26 @@ public sealed class AndroidPushManager : Singleton<AndroidPushManager>
     {
         try
         {
-            if (await FetchTokenAsync(push.Messaging, cancellation) is not { } token)
+            // A refused token (the server's data was reset) is replaced by a new one, a few times per run.
+            for (var renewal = 0; renewal <= MAX_TOKEN_RENEWALS; renewal++)
             {
-                return;
-            }
+                if (await FetchTokenAsync(push.Messaging, cancellation) is not { } token)
+                {
+                    return;
+                }
 
-            Token = token;
-            await ReportTokenAsync(token, cancellation);
-            var loop = GameApp.Current.Loop;
-            Listener = new PushMessageListener(push.Messaging, token, push.PollWaitSeconds, message => Show(push, loop, message), PlayerPrefs.Store);
-            await Listener.RunAsync(cancellation);
+                Token = token;
+                await ReportTokenAsync(token, cancellation);
+                var loop = GameApp.Current.Loop;
+                Listener = new PushMessageListener(push.Messaging, token, push.PollWaitSeconds, message => Show(push, loop, message), PlayerPrefs.Store);
+                await Listener.RunAsync(cancellation);
+                if (!Listener.TokenRefused)
+                {
+                    return;
+                }
+
+                TokenRenewals++;
+            }
         }
         catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
         {

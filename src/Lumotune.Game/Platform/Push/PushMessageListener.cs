@@ -24,6 +24,9 @@ public sealed class PushMessageListener(IPushMessaging messaging, string token, 
 
     public long AcknowledgedId { get; private set; }
 
+    /// <summary>Set when the loop ended because the service refused the token.</summary>
+    public bool TokenRefused { get; private set; }
+
     /// <summary>The wait after the <paramref name="failures"/>-th failure in a row.</summary>
     public static TimeSpan BackoffDelay(int failures) =>
         TimeSpan.FromSeconds(Math.Min(MaxBackoffSeconds, 1 << Math.Clamp(failures - 1, 0, 6)));
@@ -43,6 +46,12 @@ public sealed class PushMessageListener(IPushMessaging messaging, string token, 
             }
             catch (OperationCanceledException) when (cancellation.IsCancellationRequested)
             {
+                return;
+            }
+            catch (PushTokenRefusedException e)
+            {
+                GameApp.TryCurrent?.Log.Debug(nameof(PushMessageListener), "the push token was refused: " + e.Message);
+                TokenRefused = true;
                 return;
             }
             catch (Exception e)

@@ -3,6 +3,9 @@ namespace Lumotune.Game.Platform.Push;
 /// <summary>One push message as the messaging service delivers it.</summary>
 public sealed record PushMessage(long Id, string Title, string Body, string? OpenUrl);
 
+/// <summary>The service no longer takes the token (a server whose data was reset, a token of another device): ask for a new one.</summary>
+public sealed class PushTokenRefusedException(string message) : Exception(message);
+
 /// <summary>The push-messaging service: a token for this install, and the messages queued for it.</summary>
 public interface IPushMessaging
 {
@@ -11,7 +14,8 @@ public interface IPushMessaging
 
     /// <summary>
     /// The messages after <paramref name="acknowledgedId"/> (which the service may now forget), waiting for one up to
-    /// <paramref name="waitSeconds"/>; throws when the service cannot be reached.
+    /// <paramref name="waitSeconds"/>; throws when the service cannot be reached, <see cref="PushTokenRefusedException"/>
+    /// when it refuses the token.
     /// </summary>
     Task<IReadOnlyList<PushMessage>> PollAsync(string token, long acknowledgedId, int waitSeconds, CancellationToken cancellation);
 }

@@ -16,6 +16,10 @@ public sealed class ServerPushMessaging : IPushMessaging
     /// <summary>Seconds the client waits beyond the server's hold before it calls a poll lost.</summary>
     public const int PollTimeoutMargin = 10;
 
+    /// <summary>The server's refusal codes for a token it does not know (2) or that is not this device's (3).</summary>
+    private const int RefusedToken = 2;
+    private const int RefusedCaller = 3;
+
     public async Task<string> GetTokenAsync(CancellationToken cancellation)
     {
         var response = await NetworkHelper.SimplePostResponseAsync<GrantAnswer>(PUSH_GRANT, cancelToken: cancellation, maxRetryCount: 0);
@@ -36,6 +40,11 @@ public sealed class ServerPushMessaging : IPushMessaging
         var response = await NetworkHelper.SimpleGetResponseAsync<PollAnswer>(
             PUSH_MESSAGES, query, cancellation, timeoutInterval: waitSeconds + PollTimeoutMargin, maxRetryCount: 0);
         cancellation.ThrowIfCancellationRequested();
+        if (response.CurrentErrorInfo is { ErrorCode: RefusedToken or RefusedCaller } refusal)
+        {
+            throw new PushTokenRefusedException(refusal.ErrorMsg);
+        }
+
         if (response.Data?.Messages is not { } messages)
         {
             throw (Exception?)response.CurrentErrorInfo ?? new InvalidOperationException("the server's poll answer held no messages");
