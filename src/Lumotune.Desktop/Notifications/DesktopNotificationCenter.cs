@@ -59,7 +59,18 @@ public sealed class DesktopNotificationCenter : IPushNotificationCenter
     private static async Task<FreedesktopNotifications?> ConnectAsync(string? busAddress, string appName, Action<string> log)
     {
         using var timeout = new CancellationTokenSource(ConnectTimeout);
-        var bus = await FreedesktopNotifications.ConnectAsync(busAddress, appName, reason => log("lumotune: " + reason + "; push messages go to the log"), timeout.Token);
+        FreedesktopNotifications? bus;
+        try
+        {
+            bus = await FreedesktopNotifications.ConnectAsync(busAddress, appName, reason => log("lumotune: " + reason + "; push messages go to the log"), timeout.Token);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever the bus did, messages must still reach the player.
+            log("lumotune: the session bus failed (" + e.Message + "); push messages go to the log");
+            return null;
+        }
+
         if (bus is not null)
         {
             log("lumotune: push messages are shown as desktop notifications");
