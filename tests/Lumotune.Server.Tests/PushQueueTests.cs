@@ -105,6 +105,25 @@ public sealed class PushQueueTests
         Assert.Equal([queued.Data.GetProperty("id").GetInt64()], Ids(answer));
     }
 
+    [Fact]
+    public void A_poll_that_ends_gives_its_wait_back_and_a_signal_wakes_every_poll_of_the_token()
+    {
+        var signals = new Lumotune.Server.Push.PushSignals();
+        var first = signals.WaitFor("lpt_a");
+        Assert.Same(first, signals.WaitFor("lpt_a"));
+        signals.Release("lpt_a", first);
+        Assert.Equal(0, signals.Count);
+        Assert.False(first.IsCompleted);
+
+        var second = signals.WaitFor("lpt_a");
+        var other = signals.WaitFor("lpt_b");
+        signals.Signal("lpt_a");
+        Assert.True(second.IsCompleted);
+        Assert.False(other.IsCompleted);
+        signals.Release("lpt_a", second);
+        Assert.Equal(1, signals.Count);
+    }
+
     public static TheoryData<string, string> BadMessages => new()
     {
         { "not json", "JSON" },

@@ -59,11 +59,12 @@ internal static class PushEndpoints
         }
 
         var deadline = clock.GetUtcNow().AddSeconds(wait);
+        Task? signal = null;
         try
         {
             while (true)
             {
-                var signal = signals.WaitFor(token);
+                signal = signals.WaitFor(token);
                 var messages = await store.TakePushMessagesAsync(token, ack, PushLimits.MaxPerPoll, cancellation);
                 var left = deadline - clock.GetUtcNow();
                 if (messages.Count > 0 || left <= TimeSpan.Zero)
@@ -79,6 +80,13 @@ internal static class PushEndpoints
         {
             // The device went away (the game quit or cancelled its poll); nothing was taken that it did not acknowledge.
             return ApiResult.Ok(new { messages = Array.Empty<object>() });
+        }
+        finally
+        {
+            if (signal is not null)
+            {
+                signals.Release(token, signal);
+            }
         }
     }
 

@@ -14,6 +14,22 @@ internal sealed class PushSignals
     public Task WaitFor(string token) =>
         waits.GetOrAdd(token, static _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)).Task;
 
+    /// <summary>Tokens with a poll waiting (or that waited and was not released).</summary>
+    public int Count => waits.Count;
+
+    /// <summary>
+    /// A poll that ends unsignalled gives its wait back, so tokens that stopped polling are not kept forever. A poll
+    /// of the same token still waiting then misses a signal until it makes a new wait: its periodic look finds the
+    /// message instead.
+    /// </summary>
+    public void Release(string token, Task wait)
+    {
+        if (waits.TryGetValue(token, out var held) && held.Task == wait && !wait.IsCompleted)
+        {
+            waits.TryRemove(new KeyValuePair<string, TaskCompletionSource>(token, held));
+        }
+    }
+
     public void Signal(string token)
     {
         if (waits.TryRemove(token, out var wait))
