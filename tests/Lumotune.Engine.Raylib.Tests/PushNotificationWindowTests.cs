@@ -63,6 +63,15 @@ public sealed class PushNotificationWindowTests : IDisposable
 
             process.Dispose();
         }
+
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a process that is going away: the folder is in the temporary folder anyway.
+        }
     }
 
     [NotificationFact]
