@@ -125,6 +125,7 @@ public static class DesktopProgram
 
         GameApp? app = null;
         IDisposable? mainRoom = null;
+        IDisposable? push = null;
         IDisposable? crashReports = null;
         try
         {
@@ -135,6 +136,7 @@ public static class DesktopProgram
                 app = new GameApp(loop, new GameLog(context.Log)) { TitleFont = context.Fonts.Bold };
                 crashReports = AnalyticsWiring.Configure(app, context);
                 FoundationWiring.Configure(app, context);
+                push = PushWiring.Install(app, context);
                 var started = app;
                 app.NetworkReady = () => network.ConnectAsync(started);
                 if (loop.Host is Engine.Raylib.Hosting.RaylibBackend window)
@@ -156,6 +158,7 @@ public static class DesktopProgram
             FoundationWiring.FlushAtQuit(app);
             mainRoom?.Dispose();
             app?.Dispose();
+            push?.Dispose();
             crashReports?.Dispose();
             network.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

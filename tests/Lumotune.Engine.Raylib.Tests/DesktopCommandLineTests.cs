@@ -15,7 +15,7 @@ public sealed class DesktopCommandLineTests : IDisposable
         var (code, output, error) = Run("--help");
         Assert.Equal(0, code);
         Assert.Empty(error);
-        foreach (var option in new[] { "--data-dir", "--exit-after", "--screenshot", "--showcase", "--lang", "--headless", "--play", "--report", "--autoplay", "--input-script" })
+        foreach (var option in new[] { "--data-dir", "--exit-after", "--screenshot", "--showcase", "--lang", "--headless", "--play", "--report", "--autoplay", "--input-script", "--open-url" })
         {
             Assert.Contains(option, output);
         }
@@ -36,6 +36,11 @@ public sealed class DesktopCommandLineTests : IDisposable
     [InlineData("--set", "Window:Width=10")]
     [InlineData("--set", "Window:UpdateRate=-5")]
     [InlineData("--set", "Foundation:PreferenceCipherKey=too-short")]
+    [InlineData("--open-url", "file:///etc/passwd")]
+    [InlineData("--open-url", "https://example.org/")]
+    [InlineData("--open-url", "local://open_url?url=a b")]
+    [InlineData("--open-url", "local://open_url?url=x\u0007")]
+    [InlineData("--open-url", "")]
     public void Bad_options_and_settings_give_one_line_and_a_usage_exit(params string[] args)
     {
         var (code, output, error) = Run(args);

@@ -64,6 +64,12 @@ public sealed class DesktopCommandLine
         HelpName = "FILE",
     };
 
+    private readonly Option<string> openUrl = new("--open-url")
+    {
+        Description = "Open the game as the notification with this \"local:\" LINK does (a notification's launch)",
+        HelpName = "LINK",
+    };
+
     private readonly Option<bool> version = new("--version") { Description = "Print the version and the content version, then exit" };
 
     public DesktopCommandLine()
@@ -76,7 +82,7 @@ public sealed class DesktopCommandLine
             Root.Options.Remove(builtIn);
         }
 
-        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, overlay, headless, set, play, stage, report, autoplay, inputScript, version })
+        foreach (var option in new Option[] { dataDir, exitAfter, screenshot, showcase, language, overlay, headless, set, play, stage, report, autoplay, inputScript, openUrl, version })
         {
             Root.Options.Add(option);
         }
@@ -182,8 +188,16 @@ public sealed class DesktopCommandLine
             return "--screenshot needs a file name";
         }
 
+        var link = parse.GetValue(openUrl);
+        if (link is not null && !Game.Platform.Push.OpenUrlManager.IsLocalUrl(link))
+        {
+            return "--open-url needs a \"local:\" link without spaces or control characters, at most "
+                + Game.Platform.Push.OpenUrlManager.MaxUrlLength + " characters long";
+        }
+
         options = new DesktopOptions
         {
+            OpenUrl = link,
             DataDir = dir,
             ExitAfterSeconds = seconds,
             ScreenshotPath = shot,

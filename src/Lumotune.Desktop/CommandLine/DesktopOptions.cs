@@ -30,6 +30,9 @@ public sealed record DesktopOptions
 
     /// <summary>Print the version and the content version, then exit (before any setting or folder is touched).</summary>
     public bool Version { get; init; }
+
+    /// <summary>The "local:" link of the notification that launched the game; null when none did.</summary>
+    public string? OpenUrl { get; init; }
 }
 
 /// <summary>

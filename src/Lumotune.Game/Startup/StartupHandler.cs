@@ -6,6 +6,7 @@ using Lumotune.Game.Foundation.Localization;
 using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.Foundation.Sound;
 using Lumotune.Game.Network;
+using Lumotune.Game.Platform.Push;
 using Lumotune.Game.Startup.Prompts;
 
 namespace Lumotune.Game.Startup;
@@ -61,6 +62,12 @@ public sealed class StartupHandler
         Analytics.FirebaseHelper.Init();
         _ = Analytics.CrashlyticsHelper.Init();
         _ = ABManager.Init();
+        PushManager.Instance?.TryInit();
+        if (store.GetInt(SPLASH_AWAKE_COUNT, 0) > 1)
+        {
+            PushNotificationManager.JudgeNeedRequestNotification();
+        }
+
         PlayerPrefsManager.Instance.Load();
         SettingManager.Instance.Init();
     }
@@ -147,6 +154,7 @@ public sealed class StartupHandler
         }
 
         Tracker.SetupLogger();
+        PushManager.Instance?.CheckClickNotificationActionWhenLaunch();
         Tracker.Send(Tracker.Category.APP, Tracker.Event.AWAKE, "count", null, new Dictionary<string, string>
         {
             ["awake_count"] = PlayerPrefs.Store.GetInt(SPLASH_AWAKE_COUNT, 0).ToString(System.Globalization.CultureInfo.InvariantCulture),

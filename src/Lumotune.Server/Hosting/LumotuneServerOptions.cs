@@ -47,6 +47,9 @@ public sealed class LumotuneServerOptions
 
     /// <summary>Maps "/_admin/faults" for tests that drive failures from outside the process. Never on in production.</summary>
     public bool EnableFaultEndpoint { get; set; }
+
+    /// <summary>Maps "/_admin/push", where an operator on this machine queues push messages for devices.</summary>
+    public bool EnablePushAdminEndpoint { get; set; }
 }
 
 public sealed class DatabaseTuning

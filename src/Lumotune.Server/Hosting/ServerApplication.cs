@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Lumotune.Server.Catalogue;
 using Lumotune.Server.Faults;
 using Lumotune.Server.Features;
+using Lumotune.Server.Push;
 using Lumotune.Server.Security;
 using Lumotune.Server.Shared;
 using Lumotune.Server.Storage;
@@ -66,6 +67,7 @@ internal static class ServerApplication
         services.AddSingleton<RequestGuard>();
         services.AddSingleton<CatalogueService>();
         services.AddSingleton<AdNetworkRates>();
+        services.AddSingleton<PushSignals>();
         services.AddLumotuneRateLimits(options);
     }
 
@@ -90,6 +92,7 @@ internal static class ServerApplication
         app.MapPromptEndpoints();
         app.MapRemoteConfigEndpoints();
         app.MapPushTokenEndpoints();
+        app.MapPushEndpoints();
         app.MapEventLogEndpoints();
         app.MapStageEndpoints();
         app.MapFavoriteEndpoints();
@@ -102,6 +105,11 @@ internal static class ServerApplication
         {
             app.MapFaultEndpoints();
             app.MapAdRateEndpoints();
+        }
+
+        if (options.EnablePushAdminEndpoint)
+        {
+            app.MapPushAdminEndpoints();
         }
 
         // Every unknown path, file-like names included, gets the envelope.

@@ -4,7 +4,7 @@ namespace Lumotune.Server.Storage;
 /// Everything the server keeps. Writes that carry a client id (<see cref="OnceKey"/>) run at most once: a repeat
 /// returns the first outcome and changes nothing.
 /// </summary>
-public interface ILumotuneStore : IAdNetworkStore, IAsyncDisposable
+public partial interface ILumotuneStore : IAdNetworkStore, IAsyncDisposable
 {
     /// <summary>"sqlite" or "postgresql".</summary>
     string Kind { get; }

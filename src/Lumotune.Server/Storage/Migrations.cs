@@ -16,6 +16,12 @@ internal static class Migrations
     public static string CreateTableSql =>
         $"CREATE TABLE IF NOT EXISTS {TableName} (version BIGINT PRIMARY KEY, name TEXT NOT NULL, applied_ms BIGINT NOT NULL)";
 
+    private const string PushGrantsTable =
+        "CREATE TABLE push_grants (device_id TEXT PRIMARY KEY, token TEXT NOT NULL UNIQUE, created_ms BIGINT NOT NULL)";
+
+    private const string PushMessageColumns =
+        "token TEXT NOT NULL, title TEXT NOT NULL, body TEXT NOT NULL, open_url TEXT, queued_ms BIGINT NOT NULL)";
+
     public static IReadOnlyList<Migration> All { get; } =
     [
         new(1, "initial schema",
@@ -272,5 +278,20 @@ internal static class Migrations
             """,
             "DELETE FROM config_documents WHERE name = 'ad_config'",
         ]),
+        // Push tokens this server hands out (one per device) and the messages queued for each, taken by the device's
+        // long poll and deleted once it acknowledges them. Message ids only ever grow (AUTOINCREMENT on SQLite, which
+        // otherwise reuses the highest id once it is deleted), as the client acknowledges "everything up to id N".
+        new(6, "push tokens handed out and their message queues",
+        [
+            PushGrantsTable,
+            "CREATE TABLE push_messages (id INTEGER PRIMARY KEY AUTOINCREMENT, " + PushMessageColumns,
+            "CREATE INDEX push_messages_token ON push_messages (token, id)",
+        ], Kind: "sqlite"),
+        new(6, "push tokens handed out and their message queues",
+        [
+            PushGrantsTable,
+            "CREATE TABLE push_messages (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, " + PushMessageColumns,
+            "CREATE INDEX push_messages_token ON push_messages (token, id)",
+        ], Kind: "postgresql"),
     ];
 }
