@@ -122,6 +122,11 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.True(Press(view.KeepWatchingButton));
         Step(2f);
         Assert.Equal("Reward in 8 s", view.CountdownText);
+        // Escape asks too, and Escape inside the question keeps watching.
+        api.Foundation.Host.PressKey(Lumotune.Engine.Input.Key.Escape);
+        Assert.True(view.IsConfirming);
+        api.Foundation.Host.PressKey(Lumotune.Engine.Input.Key.Escape);
+        Assert.False(view.IsConfirming);
         Assert.True(Press(view.CloseButton));
         Assert.True(Press(view.CloseAnywayButton));
         api.PumpUntil(() => events.Contains("hidden Rewarded"));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Lumotune.Engine.Core;
+using Lumotune.Engine.Input;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.UI;
 using Lumotune.Game.Foundation.Localization;
@@ -12,7 +13,8 @@ namespace Lumotune.Game.Platform.Ads.Views;
 /// A full-screen ad: the creative's picture (a stage's cover) over a blurred copy of itself, its title and a call
 /// to action. An interstitial can be closed once <see cref="InterstitialCloseSeconds"/> have passed; a rewarded ad
 /// earns its reward after <see cref="RewardSeconds"/> and may be closed earlier, without the reward, once the
-/// player confirms. The countdown runs on the loop's unscaled clock and stands still while the player is asked.
+/// player confirms; Escape works as the close button. The countdown runs on the loop's unscaled clock and stands still
+/// while the player is asked.
 /// </summary>
 public sealed class FullScreenAdView : Component
 {
@@ -156,6 +158,19 @@ public sealed class FullScreenAdView : Component
         if (!IsConfirming)
         {
             Elapsed += Time.UnscaledDeltaTime;
+        }
+
+        // On the desktop Escape is the close button, and inside the question it keeps watching.
+        if (Loop?.Input.WasKeyPressed(Key.Escape) == true)
+        {
+            if (IsConfirming)
+            {
+                confirmLayer.SetActive(false);
+            }
+            else if (CloseButton.Interactable)
+            {
+                OnCloseClicked();
+            }
         }
 
         if (Format == AdFormat.Rewarded && !IsCompleted && Elapsed >= RewardSeconds)
