@@ -39,13 +39,20 @@ public static class MainRoomWiring
         }
 
         var cacher = WebCacher.ForLoop(app.Loop, context.Paths.PersistentData, cacheSettings, line => app.Log.Line(line));
+        var store = PlayerPrefs.Store;
+        var settings = new PlaySettingsStore(store);
         var services = new MainRoomServices
         {
             Settings = catalogue,
             DataFolder = context.Paths.PersistentData,
             Cacher = cacher,
             BoldFont = context.Fonts.Bold,
+            Font = context.Fonts.Regular,
             ApiHost = URLHelper.Host,
+
+            // The settings dialog's "Play settings" edit what the next play reads.
+            PlaySettingsStore = settings,
+            Sounds = new SEPlayerSoundEffects(),
         };
         services.Install(app);
 
@@ -53,8 +60,6 @@ public static class MainRoomWiring
         // stage's files; the play ends on the result screen with the catalogue's recommendations.
         app.UseContentDelivery(context.Paths.PersistentData);
         var icons = new IconSpriteHelper(cacher);
-        var store = PlayerPrefs.Store;
-        var settings = new PlaySettingsStore(store);
         var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons);
         app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(
             new SEPlayerSoundEffects(), ADHelper.Instance, context.Fonts.Regular, PlayKeyBindings.From(store), loading)
