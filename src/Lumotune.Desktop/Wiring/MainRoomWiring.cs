@@ -67,7 +67,7 @@ public static class MainRoomWiring
             PlaySettings = settings.Load(),
             SettingsStore = settings,
         }));
-        var results = new ResultScreenServices(new CatalogueRecommendations(StagesManager.Instance), new EntryAchievements(), context.Fonts.Regular, Icons: icons);
+        var results = new ResultScreenServices(new CatalogueRecommendations(StagesManager.Instance), new EntryAchievements(), context.Fonts.Regular, Icons: icons, PlaySettings: settings);
         app.Scenes.Register(new ResultScreen(app, () => results));
         return cacher;
     }
