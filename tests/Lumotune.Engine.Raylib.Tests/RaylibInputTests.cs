@@ -20,15 +20,7 @@ public sealed class RaylibInputTests
     [DisplayFact]
     public void Clicks_map_to_canvas_units_clicks_on_the_bars_are_ignored_and_wheel_and_typing_arrive()
     {
-        Environments.AssertDisplay();
-        var xdotool = FindXdotool();
-        if (xdotool is null)
-        {
-            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
-            return;
-        }
-
-        using var display = StartDisplay();
+        using var display = PrepareDisplay(out var xdotool);
         if (display is null)
         {
             return;
@@ -105,15 +97,7 @@ public sealed class RaylibInputTests
     [DisplayFact]
     public void A_click_shorter_than_one_poll_gives_a_down_and_an_up_and_a_long_press_lifts_when_the_button_does()
     {
-        Environments.AssertDisplay();
-        var xdotool = FindXdotool();
-        if (xdotool is null)
-        {
-            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
-            return;
-        }
-
-        using var display = StartDisplay();
+        using var display = PrepareDisplay(out var xdotool);
         if (display is null)
         {
             return;
@@ -192,15 +176,7 @@ public sealed class RaylibInputTests
     [DisplayFact]
     public void F11_switches_the_window_to_fullscreen_and_back()
     {
-        Environments.AssertDisplay();
-        var xdotool = FindXdotool();
-        if (xdotool is null)
-        {
-            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
-            return;
-        }
-
-        using var display = StartDisplay();
+        using var display = PrepareDisplay(out var xdotool);
         if (display is null)
         {
             return;
@@ -265,6 +241,20 @@ public sealed class RaylibInputTests
     }
 
     private static string? FindXdotool() => PrivateDisplay.FindOnPath("xdotool");
+
+    /// <summary>xdotool and an X server of the test's own; null (the test ends) where either is missing and may be.</summary>
+    private static PrivateDisplay? PrepareDisplay(out string xdotool)
+    {
+        Environments.AssertDisplay();
+        xdotool = FindXdotool() ?? "";
+        if (xdotool.Length == 0)
+        {
+            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
+            return null;
+        }
+
+        return StartDisplay();
+    }
 
     // Typed keys go to whichever window has the focus, and on the shared display a window opened by a test
     // running beside this one takes it: the input tests get an X server of their own.
