@@ -91,6 +91,35 @@ public sealed class LoadingRig : IDisposable
         Directory.Delete(root, recursive: true);
     }
 
+    private byte[] Joined(IReadOnlyList<byte[]> songs)
+    {
+        var inputs = new List<string>();
+        for (var i = 0; i < songs.Count; i++)
+        {
+            inputs.Add(Path.Combine(root, $"part{i}.mp3"));
+            File.WriteAllBytes(inputs[^1], songs[i]);
+        }
+
+        var wav = Path.Combine(root, "joined.wav");
+        var mp3 = Path.Combine(root, "joined.mp3");
+        var join = string.Concat(Enumerable.Range(0, songs.Count).Select(i => $"[{i}:a]")) + $"concat=n={songs.Count}:v=0:a=1";
+        Run("ffmpeg", ["-v", "error", "-y", .. inputs.SelectMany(p => new[] { "-i", p }), "-filter_complex", join, "-ar", "44100", "-ac", "2", "-c:a", "pcm_s16le", wav]);
+        Run("lame", ["--silent", "--noreplaygain", "-b", "128", "-m", "j", "-q", "2", wav, mp3]);
+        return File.ReadAllBytes(mp3);
+    }
+
+    private static void Run(string tool, string[] arguments)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(tool, arguments) { RedirectStandardError = true };
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var errors = process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{tool} failed: {errors}");
+        }
+    }
+
     public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
@@ -104,13 +133,18 @@ public sealed class LoadingRig : IDisposable
         throw new DirectoryNotFoundException("the repository root (Lumotune.slnx) was not found");
     }
 
-    /// <summary>A stage of about three minutes: the songs of two demo stages back to back (MPEG frames concatenate), a demo chart, bundle and video.</summary>
+    /// <summary>
+    /// A stage of about three minutes: the songs of two demo stages back to back, encoded again with lame as the
+    /// demo songs are (one stream with one encoder tag: the frames of two tagged songs joined would carry the
+    /// first song's length in their tag), a demo chart, bundle and video.
+    /// </summary>
     private StageModel LongStage(string content)
     {
         var catalogue = CatalogueDocument.Load(Path.Combine(content, CatalogueDocument.FileName));
         var withAll = catalogue.Items.Select(e => e.Model!).First(m => m.GameConfig?.CurrentAsset is not null && !string.IsNullOrEmpty(m.VideoURLTemp));
         var songs = catalogue.Items.Select(e => e.Model!).OrderByDescending(m => m.Duration).Take(2).ToList();
-        var plain = songs.SelectMany(m => DecryptorUtils.Decryptor(Path.GetFileName(m.BeatmapData!.URLStr!), File.ReadAllBytes(Path.Combine(content, m.BeatmapData.URLStr!)))).ToArray();
+        var parts = songs.Select(m => DecryptorUtils.Decryptor(Path.GetFileName(m.BeatmapData!.URLStr!), File.ReadAllBytes(Path.Combine(content, m.BeatmapData.URLStr!)))).ToList();
+        var plain = Joined(parts);
         const string songName = "bench3m.bpmd";
         var encrypted = StageFileCipher.Encrypt(songName, plain);
         File.WriteAllBytes(Path.Combine(content, ContentUrls.FilesFolder, songName), encrypted);

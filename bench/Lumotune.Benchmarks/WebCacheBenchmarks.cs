@@ -24,6 +24,7 @@ public class WebCacheBenchmarks
     private HeadlessHost host = null!;
     private WebCacher cacher = null!;
     private byte[] cover = [];
+    private byte[] demoCover = [];
     private bool answered;
     private RequestEventHanlder onAnswered = null!;
 
@@ -54,6 +55,12 @@ public class WebCacheBenchmarks
         cacher.DiskCacher.Cache(Request.GetKey(BytesUrl, "GET", Request.KeyPatternDefault), WebTransfer.Answered(200, headers, png));
         cacher.DiskCacher.Cache(Request.GetKey(PngUrl, "GET", Request.KeyPatternDefault), WebTransfer.Answered(200, headers, png));
         Console.WriteLine($"// cover on disk: {CoverBytes} bytes");
+
+        // The largest picture of the demo catalogue: a painted cover, filtered and compressed as a PNG tool makes it.
+        var files = Path.Combine(DemoContent.Folder(), "files");
+        demoCover = File.ReadAllBytes(new DirectoryInfo(files).GetFiles("*.png").OrderByDescending(f => f.Length).First().FullName);
+        var demo = ImageDecoder.Decode(demoCover);
+        Console.WriteLine($"// demo cover: {demoCover.Length} bytes, {demo.Width} x {demo.Height}");
     }
 
     [GlobalCleanup]
@@ -78,6 +85,16 @@ public class WebCacheBenchmarks
     /// <summary>The image decoding alone (the engine's decoder, on the worker in a disk hit), to tell it from the cache's own cost.</summary>
     [Benchmark]
     public Texture DecodeCover100K() => ImageDecoder.Decode(cover);
+
+    /// <summary>The same through stb_image alone, the decoder every image took before the PNG road of our own.</summary>
+    [Benchmark]
+    public Texture DecodeCover100KWithStb() => ImageDecoder.DecodeWithStb(cover);
+
+    [Benchmark]
+    public Texture DecodeDemoCover() => ImageDecoder.Decode(demoCover);
+
+    [Benchmark]
+    public Texture DecodeDemoCoverWithStb() => ImageDecoder.DecodeWithStb(demoCover);
 
     private Request LoadFromDisk(Request request)
     {

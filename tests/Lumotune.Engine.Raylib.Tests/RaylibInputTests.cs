@@ -20,15 +20,7 @@ public sealed class RaylibInputTests
     [DisplayFact]
     public void Clicks_map_to_canvas_units_clicks_on_the_bars_are_ignored_and_wheel_and_typing_arrive()
     {
-        Environments.AssertDisplay();
-        var xdotool = FindXdotool();
-        if (xdotool is null)
-        {
-            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
-            return;
-        }
-
-        using var display = StartDisplay();
+        using var display = PrepareDisplay(out var xdotool);
         if (display is null)
         {
             return;
@@ -103,17 +95,88 @@ public sealed class RaylibInputTests
     }
 
     [DisplayFact]
-    public void F11_switches_the_window_to_fullscreen_and_back()
+    public void A_click_shorter_than_one_poll_gives_a_down_and_an_up_and_a_long_press_lifts_when_the_button_does()
     {
-        Environments.AssertDisplay();
-        var xdotool = FindXdotool();
-        if (xdotool is null)
+        using var display = PrepareDisplay(out var xdotool);
+        if (display is null)
         {
-            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
             return;
         }
 
-        using var display = StartDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Title = UniqueTitle, Width = 360, Height = 320, Position = (0, 0), Audio = false, Warn = _ => { } });
+        Assert.True(backend.RaylibInput.SeesShortClicks, "the window's sticky mouse buttons could not be reached");
+        var list = new DrawList();
+        backend.Renderer.Render(list);
+
+        // One long press, then three clicks whose press and release xdotool sends back to back: with a poll
+        // every 40 ms both nearly always reach the window between two polls.
+        using var script = Process.Start(new ProcessStartInfo(xdotool)
+        {
+            ArgumentList =
+            {
+                "search", "--sync", "--name", $"^{UniqueTitle}$", "windowfocus", "--sync", "%1",
+                "mousemove", "--window", "%1", "180", "160", "sleep", "0.3",
+                "mousedown", "1", "sleep", "0.4", "mouseup", "1", "sleep", "0.3",
+                "mousedown", "1", "mouseup", "1", "sleep", "0.3",
+                "mousedown", "1", "mouseup", "1", "sleep", "0.3",
+                "mousedown", "1", "mouseup", "1", "sleep", "0.3",
+            },
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+
+        var pointers = new RawPointer[8];
+        var presses = 0;
+        var wasDown = false;
+        var onlyRemembered = 0;
+        var heldAfterRaylibLifted = 0;
+        var wall = Stopwatch.StartNew();
+        var afterExit = 0;
+        while (afterExit < 10 && wall.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            afterExit += script.HasExited ? 1 : 0;
+            var raylibWasDown = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+            backend.RaylibInput.Poll();
+            var raylibDown = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
+            var down = backend.Input.ReadPointers(pointers) > 0;
+            presses += down && !wasDown ? 1 : 0;
+            onlyRemembered += down && !raylibDown && !raylibWasDown ? 1 : 0;
+            heldAfterRaylibLifted += down && !raylibDown && raylibWasDown ? 1 : 0;
+            wasDown = down;
+            backend.Renderer.Render(list);
+            Thread.Sleep(40);
+        }
+
+        Assert.True(script.HasExited && script.ExitCode == 0, $"xdotool failed: {script.StandardError.ReadToEnd()}");
+        Assert.Equal(4, presses);
+        Assert.True(onlyRemembered >= 1, "no click came between two polls, so the remembered press was never needed");
+        Assert.Equal(0, heldAfterRaylibLifted);
+        Assert.False(wasDown);
+    }
+
+    [Fact]
+    public void The_symbol_table_reader_finds_functions_by_name_and_reads_nothing_from_other_bytes()
+    {
+        var library = Path.Combine(Path.GetDirectoryName(typeof(Raylib_cs.Raylib).Assembly.Location)!, "runtimes", "linux-x64", "native", "libraylib.so");
+        if (!File.Exists(library))
+        {
+            return; // the native library lies elsewhere on this system
+        }
+
+        var bytes = File.ReadAllBytes(library);
+        var found = Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(bytes, ["glfwGetMouseButton", "GetWindowHandle", "noSuchFunction"]);
+        Assert.Equal(["GetWindowHandle", "glfwGetMouseButton"], found.Keys.Order(StringComparer.Ordinal));
+        Assert.Empty(Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(new byte[100], ["GetWindowHandle"]));
+        Assert.Empty(Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(bytes.AsSpan(0, 4096), ["GetWindowHandle"]));
+        var damaged = bytes.ToArray();
+        BitConverter.GetBytes(long.MaxValue).CopyTo(damaged, 0x28);
+        Assert.Empty(Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(damaged, ["GetWindowHandle"]));
+    }
+
+    [DisplayFact]
+    public void F11_switches_the_window_to_fullscreen_and_back()
+    {
+        using var display = PrepareDisplay(out var xdotool);
         if (display is null)
         {
             return;
@@ -178,6 +241,20 @@ public sealed class RaylibInputTests
     }
 
     private static string? FindXdotool() => PrivateDisplay.FindOnPath("xdotool");
+
+    /// <summary>xdotool and an X server of the test's own; null (the test ends) where either is missing and may be.</summary>
+    private static PrivateDisplay? PrepareDisplay(out string xdotool)
+    {
+        Environments.AssertDisplay();
+        xdotool = FindXdotool() ?? "";
+        if (xdotool.Length == 0)
+        {
+            Assert.False(Environments.DisplayRequired, "xdotool is needed for the input test (.ci/run installs it)");
+            return null;
+        }
+
+        return StartDisplay();
+    }
 
     // Typed keys go to whichever window has the focus, and on the shared display a window opened by a test
     // running beside this one takes it: the input tests get an X server of their own.

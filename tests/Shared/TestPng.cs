@@ -37,7 +37,8 @@ internal static class TestPng
         return output.ToArray();
     }
 
-    private static void Chunk(Stream output, string type, byte[] data)
+    /// <summary>One chunk: length, type, body and its check sum.</summary>
+    internal static void Chunk(Stream output, string type, byte[] data)
     {
         var length = new byte[4];
         BinaryPrimitives.WriteInt32BigEndian(length, data.Length);

@@ -43,13 +43,20 @@ public static class MainRoomWiring
         app.UseAds(new AdServices(AdSettings(configuration), network: null));
 
         var cacher = WebCacher.ForLoop(app.Loop, context.Paths.PersistentData, cacheSettings, line => app.Log.Line(line));
+        var store = PlayerPrefs.Store;
+        var settings = new PlaySettingsStore(store);
         var services = new MainRoomServices
         {
             Settings = catalogue,
             DataFolder = context.Paths.PersistentData,
             Cacher = cacher,
             BoldFont = context.Fonts.Bold,
+            Font = context.Fonts.Regular,
             ApiHost = URLHelper.Host,
+
+            // The settings dialog's "Play settings" edit what the next play reads.
+            PlaySettingsStore = settings,
+            Sounds = new SEPlayerSoundEffects(),
         };
         services.Install(app);
 
@@ -57,8 +64,6 @@ public static class MainRoomWiring
         // stage's files; the play ends on the result screen with the catalogue's recommendations.
         app.UseContentDelivery(context.Paths.PersistentData);
         var icons = new IconSpriteHelper(cacher);
-        var store = PlayerPrefs.Store;
-        var settings = new PlaySettingsStore(store);
         var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons,
             UploadEventLog: () => Game.Analytics.ServerLogManager.Instance.OnAppPause());
         app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(
@@ -67,7 +72,7 @@ public static class MainRoomWiring
             PlaySettings = settings.Load(),
             SettingsStore = settings,
         }));
-        var results = new ResultScreenServices(new CatalogueRecommendations(StagesManager.Instance), new EntryAchievements(), context.Fonts.Regular, Icons: icons);
+        var results = new ResultScreenServices(new CatalogueRecommendations(StagesManager.Instance), new EntryAchievements(), context.Fonts.Regular, Icons: icons, PlaySettings: settings);
         app.Scenes.Register(new ResultScreen(app, () => results));
         return cacher;
     }

@@ -73,7 +73,13 @@ public sealed class RaylibBackend : IHostBackend
         SetExitKey(KeyboardKey.Null);
 
         renderer = new RaylibRenderer(Options.Warn);
-        input = new RaylibInput(() => renderer.PointerViewport, () => renderer.PresentedFrames);
+        var sticky = StickyMouseButtons.TryEnable(out var whyNot);
+        if (sticky is null)
+        {
+            Options.Warn($"clicks shorter than one poll will be missed: {whyNot}");
+        }
+
+        input = new RaylibInput(() => renderer.PointerViewport, () => renderer.PresentedFrames, sticky);
         audio = OpenAudio();
     }
 

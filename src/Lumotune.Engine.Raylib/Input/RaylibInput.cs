@@ -12,8 +12,9 @@ namespace Lumotune.Engine.Raylib.Input;
 /// Pointers are reported in canvas units; one that goes down on a letterbox bar is ignored until it
 /// lifts, and one that started on the canvas keeps reporting (clamped to the edge) if dragged off it.
 /// A key pressed and released between two polls still counts as down for one update (raylib queues
-/// key presses). Mouse buttons are only known by their state at each poll, so a press and release
-/// that reach the window in one batch of events (some touchpad taps) are not seen.
+/// key presses), and so does a mouse button (GLFW's sticky buttons, see <see cref="StickyMouseButtons"/>):
+/// a click shorter than one poll, or a touchpad tap whose press and release arrive in one batch, gives
+/// a pointer down at one poll and up at the next.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
@@ -28,6 +29,8 @@ public sealed class RaylibInput : IInputBackend
     private readonly HashSet<int> ignored = new();
     private readonly HashSet<int> seenThisPoll = new();
     private readonly bool[] tapped = new bool[KeyMap.ByKey.Length];
+    private readonly bool[] buttonWasDown = new bool[Buttons.Length];
+    private readonly StickyMouseButtons? sticky;
     private readonly StringBuilder typed = new();
     private int pointerCount;
     private float wheel;
@@ -35,11 +38,16 @@ public sealed class RaylibInput : IInputBackend
 
     /// <param name="viewport">The canvas placement of the last frame.</param>
     /// <param name="presentedFrames">Frames shown so far: each one pumped window events once more.</param>
-    public RaylibInput(Func<CanvasViewport> viewport, Func<long> presentedFrames)
+    /// <param name="sticky">The window's sticky mouse buttons; without them a click between two polls is not seen.</param>
+    internal RaylibInput(Func<CanvasViewport> viewport, Func<long> presentedFrames, StickyMouseButtons? sticky)
     {
         this.viewport = viewport;
         this.presentedFrames = presentedFrames;
+        this.sticky = sticky;
     }
+
+    /// <summary>Whether a click shorter than one poll is seen (the window's sticky buttons could be reached).</summary>
+    public bool SeesShortClicks => sticky is not null;
 
     /// <summary>Pumps window events and samples every device; the host calls it before each update.</summary>
     public void Poll()
@@ -138,7 +146,12 @@ public sealed class RaylibInput : IInputBackend
         var anyButton = false;
         for (var b = 0; b < Buttons.Length; b++)
         {
-            if (IsMouseButtonDown(Buttons[b]))
+            // A press remembered by GLFW counts when this poll's state missed it; after a press that was
+            // seen, the remembered one is only its release, which must not hold the button for one more poll.
+            var remembered = sticky?.WentDownOrIsDown(b) == true;
+            var down = IsMouseButtonDown(Buttons[b]) || (remembered && !buttonWasDown[b]);
+            buttonWasDown[b] = down;
+            if (down)
             {
                 anyButton = true;
                 Report(b, mouse, view);

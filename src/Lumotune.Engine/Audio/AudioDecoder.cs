@@ -44,6 +44,20 @@ public static class AudioDecoder
     /// <summary>The clip; a long MPEG song is decoded in segments on several threads (the same samples as in one piece).</summary>
     public static AudioClip Decode(byte[] data, int targetRate, string name = "") => Decode(data, targetRate, name, inSegments: true);
 
+    /// <summary>
+    /// The clip decoded in segments only, or null when the stream is not one the segments decode
+    /// exactly (short, not MPEG, damaged, frames that cannot be indexed); <see cref="Decode(byte[], int, string)"/>
+    /// then decodes it in one piece.
+    /// </summary>
+    public static AudioClip? DecodeInSegments(byte[] data, int targetRate, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetRate);
+        return DetectFormat(data) == AudioFormat.Mpeg && MpegSegmentDecoder.TryDecode(data, MpegGapless.Read(data), targetRate, MaxSeconds) is { } stereo
+            ? new AudioClip(name, stereo, targetRate)
+            : null;
+    }
+
     /// <summary>The clip, decoded on the calling thread alone (the reference the segmented decode equals).</summary>
     public static AudioClip DecodeOnThisThread(byte[] data, int targetRate, string name = "") => Decode(data, targetRate, name, inSegments: false);
 
@@ -54,12 +68,11 @@ public static class AudioDecoder
         var format = DetectFormat(data);
         try
         {
-            // Long MPEG songs decode on several threads straight into the clip (exactly the same samples).
-            // A stream with an encoder tag is cut to the song's own samples after decoding, which the
-            // segments do not know how to do yet, so it decodes in one piece.
+            // Long MPEG songs decode on several threads straight into the clip (exactly the same samples,
+            // cut to the song as the one-piece decode cuts them).
             var gapless = format == AudioFormat.Mpeg ? MpegGapless.Read(data) : null;
-            if (inSegments && format == AudioFormat.Mpeg && gapless is null
-                && MpegSegmentDecoder.TryDecode(data, targetRate, MaxSeconds) is { } stereo)
+            if (inSegments && format == AudioFormat.Mpeg
+                && MpegSegmentDecoder.TryDecode(data, gapless, targetRate, MaxSeconds) is { } stereo)
             {
                 return new AudioClip(name, stereo, targetRate);
             }

@@ -6,7 +6,8 @@ namespace Lumotune.Engine.Audio;
 /// <summary>
 /// Decodes a long MPEG stream in segments on several threads, straight into the finished clip's
 /// stereo samples at the mixer's rate (converted as the segments stream, never held whole at the
-/// source's rate), and gives exactly the samples a decode in one piece gives.
+/// source's rate), and gives exactly the samples a decode in one piece gives, cut to the song where
+/// the stream says where the song lies (see <see cref="MpegGapless"/>).
 /// </summary>
 /// <remarks>
 /// A decoder started in the middle of a stream lacks the bit reservoir and the overlap of the frames
@@ -26,9 +27,14 @@ internal static class MpegSegmentDecoder
     private const int ProbeFrames = WarmUpFrames + 2;
     private const int ChunkFrames = 8192;
 
-    public static float[]? TryDecode(byte[] data, int targetRate, int maxSeconds)
+    /// <summary>
+    /// The clip's stereo samples, or null when the stream is not one the segments can decode exactly.
+    /// </summary>
+    /// <param name="gapless">Where the song lies; null decodes the whole stream.</param>
+    public static float[]? TryDecode(byte[] data, MpegGapless? gapless, int targetRate, int maxSeconds)
     {
-        var index = MpegFrameIndex.Scan(data);
+        var window = new Window(gapless?.AudioOffset ?? 0, gapless?.SkipFrames ?? 0, gapless?.SongFrames);
+        var index = MpegFrameIndex.Scan(data.AsSpan(window.Origin));
         if (index is null)
         {
             return null;
@@ -42,7 +48,7 @@ internal static class MpegSegmentDecoder
 
         try
         {
-            return Decode(data, index, segments, targetRate, maxSeconds);
+            return Decode(data, window, index, segments, targetRate, maxSeconds);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -51,21 +57,31 @@ internal static class MpegSegmentDecoder
         }
     }
 
-    private static float[]? Decode(byte[] data, MpegFrameIndex index, int segments, int targetRate, int maxSeconds)
+    private static float[]? Decode(byte[] data, Window window, MpegFrameIndex index, int segments, int targetRate, int maxSeconds)
     {
-        long inFrames;
-        using (var whole = new MpegFile(new MemoryStream(data, writable: false)))
+        long decodedFrames;
+        var origin = window.Origin;
+        using (var whole = new MpegFile(new MemoryStream(data, origin, data.Length - origin, writable: false)))
         {
             if (whole.Channels != index.Channels || whole.SampleRate != index.SampleRate)
             {
                 return null;
             }
 
-            inFrames = whole.Length / sizeof(float) / whole.Channels;
+            decodedFrames = whole.Length / sizeof(float) / whole.Channels;
         }
 
         var rate = index.SampleRate;
-        if (inFrames <= 0 || inFrames > (long)maxSeconds * rate)
+        if (decodedFrames <= 0 || decodedFrames > (long)maxSeconds * rate)
+        {
+            return null;
+        }
+
+        // The song: the decode's frames skip .. skip + inFrames. A song said to run past the decode's
+        // end is filled with silence by the one-piece decode; such a stream is left to it.
+        var skip = window.SkipFrames;
+        var inFrames = window.SongFrames ?? (decodedFrames - skip);
+        if (skip < 0 || inFrames <= 0 || skip + inFrames > decodedFrames)
         {
             return null;
         }
@@ -73,7 +89,7 @@ internal static class MpegSegmentDecoder
         var spf = index.SamplesPerFrame;
         // What a whole decode leaves out at the start (an information frame, the encoder's delay):
         // frame f's first sample is then sample f * spf - lead of the whole decode.
-        var lead = ((long)ProbeFrames * spf) - Emitted(data, 0, index.Offsets[ProbeFrames], index.Channels);
+        var lead = ((long)ProbeFrames * spf) - Emitted(data, origin, origin + index.Offsets[ProbeFrames], index.Channels);
         var outFrames = rate == targetRate ? inFrames : (long)Math.Max(1, Math.Round((double)inFrames * targetRate / rate));
         if (lead < 0 || outFrames * 2 > Array.MaxLength)
         {
@@ -85,7 +101,12 @@ internal static class MpegSegmentDecoder
         {
             var firstFrame = (int)((long)k * index.Count / segments);
             var endFrame = (int)((long)(k + 1) * index.Count / segments);
-            plan[k] = new Segment(firstFrame, endFrame, k == 0 ? 0 : (firstFrame * (long)spf) - lead, k == segments - 1);
+            plan[k] = new Segment(firstFrame, endFrame, k == 0 ? 0 : (firstFrame * (long)spf) - lead - skip, k == segments - 1);
+            if (k > 0 && (plan[k].From <= plan[k - 1].From || plan[k].From >= inFrames))
+            {
+                // The song's cut leaves a segment without samples of its own.
+                return null;
+            }
         }
 
         for (var k = 0; k < segments - 1; k++)
@@ -95,7 +116,7 @@ internal static class MpegSegmentDecoder
 
         plan[^1] = plan[^1] with { To = inFrames };
         var output = GC.AllocateUninitializedArray<float>((int)(outFrames * 2));
-        var job = new Job(data, index, lead, inFrames, outFrames, (double)rate / targetRate, output);
+        var job = new Job(data, origin, index, lead, skip, inFrames, outFrames, (double)rate / targetRate, output);
         var written = new long[segments];
         Parallel.For(0, segments, k => written[k] = job.Run(plan[k]));
         return written.Sum() == outFrames ? output : null;
@@ -125,11 +146,19 @@ internal static class MpegSegmentDecoder
 
     /// <param name="FirstFrame">The segment's first MPEG frame.</param>
     /// <param name="EndFrame">The next segment's first MPEG frame.</param>
-    /// <param name="From">The whole decode's first sample frame that this segment supplies.</param>
+    /// <param name="From">The song's first sample frame that this segment supplies.</param>
     /// <param name="To">Its end (the next segment's first; the segment reads one more to interpolate towards it).</param>
     private readonly record struct Segment(int FirstFrame, int EndFrame, long From, bool Last, long To = 0);
 
-    private sealed class Job(byte[] data, MpegFrameIndex index, long lead, long inFrames, long outFrames, double step, float[] output)
+    /// <param name="Origin">Where the frames the decoder reads start in the data (after a tag frame kept from it).</param>
+    /// <param name="SkipFrames">Decoded frames before the song's first.</param>
+    /// <param name="SongFrames">The song's length in frames; null runs to the decode's end.</param>
+    private readonly record struct Window(int Origin, int SkipFrames, long? SongFrames);
+
+    /// <param name="lead">What a whole decode leaves out at its start.</param>
+    /// <param name="skip">The whole decode's frames before the song.</param>
+    /// <param name="inFrames">The song's frames.</param>
+    private sealed class Job(byte[] data, int origin, MpegFrameIndex index, long lead, long skip, long inFrames, long outFrames, double step, float[] output)
     {
         /// <summary>Decodes one segment into its share of the output; gives the output frames written.</summary>
         public long Run(Segment segment)
@@ -140,14 +169,14 @@ internal static class MpegSegmentDecoder
             long sample;
             if (segment.FirstFrame == 0)
             {
-                startByte = 0;
-                sample = 0;
+                startByte = origin;
+                sample = -skip;
             }
             else
             {
                 var warmUp = segment.FirstFrame - WarmUpFrames;
-                startByte = index.Offsets[warmUp];
-                var probed = Emitted(data, startByte, index.Offsets[warmUp + ProbeFrames], channels);
+                startByte = origin + index.Offsets[warmUp];
+                var probed = Emitted(data, startByte, origin + index.Offsets[warmUp + ProbeFrames], channels);
                 var firstEmitted = warmUp + ProbeFrames - (probed / spf);
                 if (probed % spf != 0 || firstEmitted > segment.FirstFrame - 2)
                 {
@@ -155,11 +184,11 @@ internal static class MpegSegmentDecoder
                     throw new InvalidDataException("the decoder did not settle before the segment");
                 }
 
-                sample = (firstEmitted * spf) - lead;
+                sample = (firstEmitted * spf) - lead - skip;
             }
 
             var endFrame = segment.Last ? index.Count : Math.Min(index.Count, segment.EndFrame + 1);
-            var endByte = endFrame < index.Count ? index.Offsets[endFrame] : data.Length;
+            var endByte = endFrame < index.Count ? origin + index.Offsets[endFrame] : data.Length;
             using var mpeg = new MpegFile(new MemoryStream(data, startByte, endByte - startByte, writable: false));
             var chunk = ArrayPool<float>.Shared.Rent(ChunkFrames * channels);
             try

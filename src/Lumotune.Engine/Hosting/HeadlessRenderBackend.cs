@@ -3,17 +3,21 @@ using Lumotune.Engine.Rendering;
 namespace Lumotune.Engine.Hosting;
 
 /// <summary>
-/// A renderer with no pixels: it keeps a copy of the last frame's commands for tests to inspect and
-/// measures text approximately (half an em per narrow character, a full em per wide CJK one).
+/// A renderer with no pixels: it keeps the last frame's commands for tests to inspect and measures text
+/// approximately (half an em per narrow character, a full em per wide CJK one).
 /// </summary>
 public sealed class HeadlessRenderBackend : IRenderBackend
 {
-    private DrawCommand[] last = new DrawCommand[1024];
+    private DrawList? last;
 
     public (int Width, int Height) SurfaceSize => ((int)Canvas.DesignWidth, (int)Canvas.DesignHeight);
 
-    /// <summary>Commands of the last rendered frame.</summary>
-    public ReadOnlySpan<DrawCommand> LastFrame => last.AsSpan(0, LastFrameCount);
+    /// <summary>
+    /// Commands of the last rendered frame: the frame's own list, read where it lies (a copy of every
+    /// command, references and all, was a fifth of a busy headless frame), so it holds until that list
+    /// is drawn into again.
+    /// </summary>
+    public ReadOnlySpan<DrawCommand> LastFrame => last is null ? default : last.Commands[..Math.Min(LastFrameCount, last.Commands.Length)];
 
     public int LastFrameCount { get; private set; }
 
@@ -37,15 +41,8 @@ public sealed class HeadlessRenderBackend : IRenderBackend
 
     public void Render(DrawList frame)
     {
-        var commands = frame.Commands;
-        if (last.Length < commands.Length)
-        {
-            last = new DrawCommand[Math.Max(commands.Length, last.Length * 2)];
-        }
-
-        commands.CopyTo(last);
-        Array.Clear(last, commands.Length, LastFrameCount > commands.Length ? LastFrameCount - commands.Length : 0);
-        LastFrameCount = commands.Length;
+        last = frame;
+        LastFrameCount = frame.Commands.Length;
         LastBackground = frame.Background;
         FramesRendered++;
     }

@@ -84,6 +84,39 @@ public sealed class ResultPresenter : IDisposable
     /// <summary>Plays a catalogue entry (the main room's play action); null leaves the buttons to the main room.</summary>
     public Action<StageInfoModel>? PlayStage { get; set; }
 
+    /// <summary>Where the play settings are kept; without it no offset is offered.</summary>
+    public Play.Settings.PlaySettingsStore? PlaySettings
+    {
+        get;
+        init
+        {
+            field = value;
+            var (mean, presses) = Room.HitError;
+            Suggestion = value is null ? null : Play.Settings.OffsetSuggestion.For(mean, presses, Room.AudioOffsetMs, LookUp);
+        }
+    }
+
+    /// <summary>
+    /// The audio offset offered when the play's presses were off on average by more than the threshold (the
+    /// offset the play ran with plus the mean); null when they were close enough or too few.
+    /// </summary>
+    public Play.Settings.OffsetSuggestion? Suggestion { get; private set; }
+
+    /// <summary>The offset the player took from <see cref="Suggestion"/>; null until then.</summary>
+    public int? AppliedOffsetMs { get; private set; }
+
+    /// <summary>Stores the suggested offset with the other play settings, for the next play.</summary>
+    public void ApplySuggestion()
+    {
+        if (Suggestion is not { } suggestion || PlaySettings is not { } store || AppliedOffsetMs is not null)
+        {
+            return;
+        }
+
+        AppliedOffsetMs = store.Save(store.Load() with { AudioOffsetMs = suggestion.SuggestedOffsetMs }).AudioOffsetMs;
+        App.GameLog.Current.Line($"ResultPresenter - audio offset set to {AppliedOffsetMs} ms from the play's mean press error");
+    }
+
     public ResultReporter? Reporter { get; private set; }
 
     /// <summary>Ends the play's ownership by the game centre and starts the report; the task ends with the report.</summary>
@@ -118,6 +151,9 @@ public sealed class ResultPresenter : IDisposable
             center.BackToMainRoom();
         }
     }
+
+    private static string LookUp(string key, string english) =>
+        Foundation.Localization.LocalizationManager.IsNotNull ? Foundation.Localization.I18N.Text(key, english) : english;
 
     /// <summary>The number of lit progress icons of <paramref name="count"/>: progress / 100 of them, truncated, at most all.</summary>
     public static int LitIcons(int progress, int count) => Math.Clamp((int)(progress / 100.0 * count), 0, count);

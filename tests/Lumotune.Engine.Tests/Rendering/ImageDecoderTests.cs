@@ -24,6 +24,10 @@ public sealed class ImageDecoderTests
         { "text", Encoding.ASCII.GetBytes("not an image at all") },
         { "truncated png", Png(4, 4, new byte[64])[..40] },
         { "absurd size", Png(4, 4, new byte[64], claimedWidth: 1_000_000) },
+
+        // A segment whose length runs past the end of the data once made the decoder wait for ever.
+        { "JPEG cut in its first segment", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16] },
+        { "JPEG segment longer than the data", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 0xFF, 0xD9] },
     };
 
     [Theory]

@@ -41,7 +41,7 @@ public sealed class SettingsAndFeedbackTests : IDisposable
         Assert.False(SettingManager.Instance.IsMusicOpen.Value);
         dialog.SeToggle.IsOn = false;
         Assert.False(SettingManager.Instance.IsSoundEffectOpen.Value);
-        Assert.False(dialog.PlaySettingsButton.Interactable); // no play settings panel in this build yet
+        Assert.False(dialog.PlaySettingsButton.Interactable); // no store for the play settings here
 
         dialog.PrivacyButton.Click();
         dialog.TermButton.Click();

@@ -3,6 +3,7 @@ using Lumotune.Engine.Assets;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Storage;
 using Lumotune.Game.App;
 using Lumotune.Game.Delivery;
 using Lumotune.Game.Foundation;
@@ -14,6 +15,7 @@ using Lumotune.Game.Network;
 using Lumotune.Game.Play.Automation;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Results;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.PlayRoom;
@@ -142,7 +144,8 @@ public sealed class DeliveryWindowTests : IAsyncLifetime
         {
             var app = Configure(loop, Path.Combine(root, "data-results"));
             var entries = CatalogueDocument.Load(Path.Combine(root, "content", CatalogueDocument.FileName)).Items;
-            var services = new ResultScreenServices(new ListRecommendations(entries), new EntryAchievements(), TextRenderer.DefaultFont);
+            var settings = new PlaySettingsStore(new Preferences(Path.Combine(root, "result-settings.json")));
+            var services = new ResultScreenServices(new ListRecommendations(entries), new EntryAchievements(), TextRenderer.DefaultFont, PlaySettings: settings);
             screen = new ResultScreen(app, () => services);
             app.Scenes.Register(screen);
             var entry = entries.Single(e => e.Model!.Sid == "lt05");
@@ -151,6 +154,9 @@ public sealed class DeliveryWindowTests : IAsyncLifetime
                 await Game.Startup.UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
                 var room = new GameRoomManager(entry.Model, entry, app.Log);
                 room.SetResultSummary(played);
+
+                // An autoplay presses on the dot; as if the player had pressed 23 ms late, the offset offer shows too.
+                room.HitError = (23.4, played.Perfect);
                 app.GameCenter.SetCurrent(room);
                 await app.Scenes.Show(SceneHelper.SceneEnum.Results);
             });
@@ -161,6 +167,7 @@ public sealed class DeliveryWindowTests : IAsyncLifetime
         Keep(shot, "delivery-results.png");
         Assert.True(screen!.Presenter!.ReportResultProperty.Value.HasValue);
         Assert.Equal(0, played.Miss);
+        Assert.Equal(23, screen.Presenter.Suggestion?.SuggestedOffsetMs);
     }
 
     private static RaylibWindowOptions Window(string title) => new() { Title = title, Width = 540, Height = 960, Audio = false, VSync = false };

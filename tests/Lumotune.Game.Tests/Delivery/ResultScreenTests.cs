@@ -1,7 +1,9 @@
 using Lumotune.Content.Catalogue;
 using Lumotune.Engine.Scenes;
+using Lumotune.Engine.Storage;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Score;
+using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Results;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Results;
@@ -139,15 +141,57 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal(["s3", "s1"], played);
     }
 
-    private (ResultScreen Screen, ResultView View) Open(StageInfoModel entry, ResultSummary summary, IRecommendationSource? recommendations)
+    /// <summary>The play's mean press error and presses, the offset it ran with: the offer, and the offset stored by applying it.</summary>
+    [Theory]
+    [InlineData(23.4, 30, 5, "Your presses were 23 ms late on average: apply?", 28)]
+    [InlineData(-15.6, 12, 0, "Your presses were 16 ms early on average: apply?", -16)]
+    [InlineData(-12.0, 40, 20, "Your presses were 12 ms early on average: apply?", 8)]
+    [InlineData(10.0, 30, 0, null, null)] // close enough
+    [InlineData(-9.9, 30, 0, null, null)]
+    [InlineData(40.0, 9, 0, null, null)] // too few presses to say
+    public void The_offset_is_offered_when_the_presses_were_off_on_average_and_applying_stores_it(double meanMs, int presses, int offsetMs, string? text, int? applied)
+    {
+        var dir = Directory.CreateTempSubdirectory("lumotune-result-offset-").FullName;
+        try
+        {
+            var store = new PlaySettingsStore(new Preferences(Path.Combine(dir, "prefs.json")));
+            store.Save(store.Load() with { AudioOffsetMs = offsetMs, ScrollSpeed = 1.5f });
+            var (screen, view) = Open(Entry("s1"), Summary("s1", 70, miss: 1), new ListRecommendations([Entry("s1"), Entry("s2")]), store, room =>
+            {
+                room.HitError = (meanMs, presses);
+                room.AudioOffsetMs = offsetMs;
+            });
+            Assert.Equal(text, screen.Presenter!.Suggestion?.Text);
+
+            view.Tap(new System.Numerics.Vector2(ResultView.ApplySuggestionButton.X + 10, ResultView.ApplySuggestionButton.Y + 10));
+            Assert.Equal(applied, screen.Presenter.AppliedOffsetMs);
+            var stored = new PlaySettingsStore(new Preferences(Path.Combine(dir, "prefs.json"))).Load();
+            Assert.Equal((applied ?? offsetMs, 1.5f), (stored.AudioOffsetMs, stored.ScrollSpeed));
+            Assert.Empty(played);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Without_a_settings_store_no_offset_is_offered()
+    {
+        var (screen, _) = Open(Entry("s1"), Summary("s1", 70, miss: 1), null, null, room => room.HitError = (30, 30));
+        Assert.Null(screen.Presenter!.Suggestion);
+    }
+
+    private (ResultScreen Screen, ResultView View) Open(StageInfoModel entry, ResultSummary summary, IRecommendationSource? recommendations, PlaySettingsStore? settings = null, Action<GameRoomManager>? setUp = null)
     {
         var app = api.App;
-        var services = new ResultScreenServices(recommendations, new EntryAchievements(), null, e => played.Add(e.Model!.Sid!));
+        var services = new ResultScreenServices(recommendations, new EntryAchievements(), null, e => played.Add(e.Model!.Sid!), PlaySettings: settings);
         var screen = new ResultScreen(app, () => services);
         app.Scenes.Register(screen);
         app.Scenes.Register(SceneHelper.SceneEnum.Main, (Scene _) => mainEntered++);
         var room = new GameRoomManager(entry.Model, entry, app.Log);
         room.SetResultSummary(summary);
+        setUp?.Invoke(room);
         app.GameCenter.SetCurrent(room);
         var scene = api.Pump(api.Run(() => app.Scenes.Show(SceneHelper.SceneEnum.Results)));
         Assert.Null(app.GameCenter.GameRoomManager);

@@ -39,6 +39,12 @@ public sealed class PlaySettingsView(PlaySettingsPanel panel, PlayArt art, Touch
 
     public PlaySettingsTexts Texts { get; set; } = PlaySettingsTexts.English;
 
+    /// <summary>
+    /// Whether the view reads Escape itself; false where an owner that reads Escape for its own stack
+    /// (the main room's dialogs) hands it on through <see cref="Escape"/>, so one press goes back one step.
+    /// </summary>
+    public bool ReadsEscape { get; init; } = true;
+
     /// <summary>The button of lane <paramref name="lane"/>'s key.</summary>
     public static RectF LaneKeyButton(int lane) => new(150 + (lane * 205), 1130, 180, 110);
 
@@ -232,8 +238,36 @@ public sealed class PlaySettingsView(PlaySettingsPanel panel, PlayArt art, Touch
         }
     }
 
+    /// <summary>One step back: a lane waiting for its key stops waiting, the calibration ends, or the panel closes.</summary>
+    public void Escape()
+    {
+        if (panel.OnKey(Key.Escape))
+        {
+            return;
+        }
+
+        if (panel.Calibration is not null)
+        {
+            panel.CancelCalibration();
+        }
+        else
+        {
+            panel.Close();
+        }
+    }
+
     private void OnKey(Key key)
     {
+        if (key == Key.Escape)
+        {
+            if (ReadsEscape)
+            {
+                Escape();
+            }
+
+            return;
+        }
+
         if (panel.OnKey(key))
         {
             return;
@@ -241,18 +275,7 @@ public sealed class PlaySettingsView(PlaySettingsPanel panel, PlayArt art, Touch
 
         if (panel.Calibration is not null)
         {
-            if (key == Key.Escape)
-            {
-                panel.CancelCalibration();
-            }
-            else
-            {
-                panel.CalibrationTap();
-            }
-        }
-        else if (key == Key.Escape)
-        {
-            panel.Close();
+            panel.CalibrationTap();
         }
     }
 

@@ -2,18 +2,23 @@ using Lumotune.Engine.Core;
 using Lumotune.Engine.Rendering;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue;
+using Lumotune.Game.GameRoom;
+using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Play.Settings;
 using Lumotune.Game.WebCache;
 
 namespace Lumotune.Game.Screens.Main;
 
 /// <summary>
-/// What the main room needs from the composition root: the catalogue settings, the bold face, the web
-/// cache for covers, the data folder (the last song), the API host (built-in videos), the link opener.
+/// What the main room needs from the composition root: the catalogue settings, the faces, the web
+/// cache for covers, the data folder (the last song), the API host (built-in videos), the link opener,
+/// the play settings' store and the sound effects their calibration clicks with.
 /// Registered in the loop's services; the art is painted on first use and kept for the app's life.
 /// </summary>
 public sealed class MainRoomServices
 {
     private MainRoomArt? art;
+    private PlayArt? playArt;
 
     public required CatalogueSettings Settings { get; init; }
 
@@ -23,12 +28,27 @@ public sealed class MainRoomServices
 
     public FontHandle? BoldFont { get; init; }
 
+    /// <summary>The regular face (the play settings' texts); the engine's default when null.</summary>
+    public FontHandle? Font { get; init; }
+
     public Func<string?> ApiHost { get; init; } = () => null;
 
     public Action<string>? OpenUrl { get; init; }
 
-    /// <summary>Where the "Play settings" button of the settings dialog goes; hidden while nothing is set.</summary>
-    public Action? OpenPlaySettings { get; set; }
+    /// <summary>Where the play settings are kept; with a store the settings dialog's "Play settings" button opens them.</summary>
+    public PlaySettingsStore? PlaySettingsStore { get; init; }
+
+    public ISoundEffects Sounds { get; init; } = new SilentSoundEffects();
+
+    /// <summary>
+    /// Where the "Play settings" button of the settings dialog goes: the play settings dialog when a store
+    /// is given, unless set otherwise; greyed out while it is null.
+    /// </summary>
+    public Action? OpenPlaySettings
+    {
+        get => field ?? (PlaySettingsStore is null ? null : () => PlaySettingsDialog.CreateAndShow());
+        set;
+    }
 
     /// <summary>The painted art; given by a caller that paints it once for several apps (tests, benchmarks).</summary>
     public MainRoomArt Art
@@ -36,6 +56,9 @@ public sealed class MainRoomServices
         get => art ??= MainRoomArt.Create();
         init => art = value;
     }
+
+    /// <summary>The play field's painted art, for the play settings (painted on first use).</summary>
+    public PlayArt PlayArt => playArt ??= PlayArt.Create();
 
     public static MainRoomServices For(EngineLoop loop) => loop.Services.Get<MainRoomServices>();
 

@@ -69,7 +69,7 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
         PlaySettingsButton = LabelButton(root, "PlaySettings", art.ButtonViolet, "settings_play_settings", new Vector2(0, 90), new Vector2(740, 110), bold);
         if (services.OpenPlaySettings is null)
         {
-            // The play settings panel is not part of this build yet: the button shows where it will be.
+            // Nowhere to keep the play settings (a host without preferences): the button shows where they are.
             PlaySettingsButton.Interactable = false;
             PlaySettingsButton.GetComponent<SpriteRenderer>()!.Texture = art.ButtonGrey;
         }

@@ -8,7 +8,8 @@ namespace Lumotune.Game.Screens.Results;
 /// <param name="Recommendations">The stage list store's recommendations; null = not loaded (only the result cell shows).</param>
 /// <param name="PlayStage">Plays a catalogue entry (next stage, replay); null = back to the main room.</param>
 /// <param name="Icons">The progress icons the loading preloaded; without them the built-in marks show.</param>
-public sealed record ResultScreenServices(IRecommendationSource? Recommendations, IAchievementStore Achievements, FontHandle? Font, Action<Content.Catalogue.StageInfoModel>? PlayStage = null, Catalogue.IconSpriteHelper? Icons = null);
+/// <param name="PlaySettings">Where the audio offset the screen may offer is stored; null offers none.</param>
+public sealed record ResultScreenServices(IRecommendationSource? Recommendations, IAchievementStore Achievements, FontHandle? Font, Action<Content.Catalogue.StageInfoModel>? PlayStage = null, Catalogue.IconSpriteHelper? Icons = null, Play.Settings.PlaySettingsStore? PlaySettings = null);
 
 /// <summary>
 /// "Results": the finished play's cell above the recommended stages, the three buttons, and the report to
@@ -34,7 +35,7 @@ public sealed class ResultScreen(GameApp app, Func<ResultScreenServices> service
             return;
         }
 
-        var presenter = new ResultPresenter(app.GameCenter, current.Recommendations, current.Achievements) { PlayStage = current.PlayStage };
+        var presenter = new ResultPresenter(app.GameCenter, current.Recommendations, current.Achievements) { PlayStage = current.PlayStage, PlaySettings = current.PlaySettings };
         Presenter = presenter;
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();

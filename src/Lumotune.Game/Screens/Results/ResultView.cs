@@ -20,7 +20,12 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
     public static readonly RectF NextButton = new(390, 1700, 300, 130);
     public static readonly RectF ReplayButton = new(720, 1700, 300, 130);
     public static readonly RectF Cell = new(60, 140, 960, 860);
+
+    /// <summary>The offered audio offset's band under the cell, and its button.</summary>
+    public static readonly RectF SuggestionBand = new(60, 1020, 960, 110);
+    public static readonly RectF ApplySuggestionButton = new(780, 1035, 220, 80);
     private const float RowTop = 1090f;
+    private const float RowTopUnderSuggestion = 1210f;
     private const float RowHeight = 112f;
     private const double CountSeconds = 1.4;
 
@@ -35,8 +40,11 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
     private static readonly Color Dim = new(80, 70, 130, 255);
 
     private readonly string[] judgementNames = [I18N.Text("result_perfect"), I18N.Text("result_great"), I18N.Text("result_good"), I18N.Text("result_miss")];
+    private readonly Play.Settings.PlaySettingsTexts settingsTexts = Play.Settings.PlaySettingsTexts.FromLanguageTables();
     private double? confirmedAt;
     private ReportResultRespModel? confirmed;
+    private string appliedText = string.Empty;
+    private (string[] Lines, float Size)? suggestionLayout;
 
     /// <summary>The stage's light and dark progress icons by URL; a missing one is drawn as the built-in mark.</summary>
     public Catalogue.IconSpriteHelper? Icons { get; set; }
@@ -85,7 +93,12 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
 
     public void Tap(Vector2 p)
     {
-        if (HomeButton.Contains(p.X, p.Y))
+        if (presenter.Suggestion is not null && presenter.AppliedOffsetMs is null && ApplySuggestionButton.Contains(p.X, p.Y))
+        {
+            presenter.ApplySuggestion();
+            appliedText = presenter.AppliedOffsetMs is { } ms ? settingsTexts.Offset + ": " + settingsTexts.OffsetValue(ms) : string.Empty;
+        }
+        else if (HomeButton.Contains(p.X, p.Y))
         {
             presenter.ToMainPage();
         }
@@ -132,6 +145,7 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
         }
 
         DrawMarks(list, context, f, o);
+        DrawSuggestion(list, context, f, o);
         DrawRows(list, context, f, o);
         Button(list, context, f, HomeButton, I18N.Text("result_home"), Dim, o);
         Button(list, context, f, NextButton, I18N.Text("result_next_stage"), Pink, o);
@@ -185,6 +199,35 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
         }
     }
 
+    /// <summary>The offered offset: its question and an apply button, then what was applied.</summary>
+    private void DrawSuggestion(DrawList list, in RenderContext context, FontHandle f, float o)
+    {
+        if (presenter.Suggestion is not { } suggestion)
+        {
+            return;
+        }
+
+        var band = SuggestionBand;
+        list.Rect(band, CellColor.WithOpacity(o));
+        list.Rect(new RectF(band.X, band.Y, 10, band.Height), Gold.WithOpacity(o));
+        if (presenter.AppliedOffsetMs is null)
+        {
+            var (lines, size) = suggestionLayout ??= Fit(context, f, suggestion.Text, 36, ApplySuggestionButton.X - band.X - 60);
+            var lineHeight = band.Height / lines.Length;
+            for (var i = 0; i < lines.Length; i++)
+            {
+                var m = context.Backend.MeasureText(f, lines[i], size);
+                list.Text(f, lines[i], new Vector2(band.X + 36, band.Y + (lineHeight * (i + 0.5f)) - (m.Height / 2f)), size, Color.White.WithOpacity(o));
+            }
+
+            Button(list, context, f, ApplySuggestionButton, settingsTexts.Apply, Pink, o);
+        }
+        else
+        {
+            Text(list, context, f, appliedText, new Vector2(540, band.Y + (band.Height / 2)), 40, Green.WithOpacity(o));
+        }
+    }
+
     private void DrawRows(DrawList list, in RenderContext context, FontHandle f, float o)
     {
         var rows = presenter.Recommend;
@@ -193,11 +236,32 @@ public sealed class ResultView(ResultPresenter presenter, TouchInput input, Func
             return;
         }
 
-        Text(list, context, f, I18N.Text("result_recommended"), new Vector2(540, RowTop - 40), 36, Soft.WithOpacity(o));
-        for (var i = 0; i < rows.Count && i < 5; i++)
+        // Under an offered offset one row fewer fits above the buttons.
+        var top = presenter.Suggestion is null ? RowTop : RowTopUnderSuggestion;
+        var shown = presenter.Suggestion is null ? 5 : 4;
+        Text(list, context, f, I18N.Text("result_recommended"), new Vector2(540, top - 40), 36, Soft.WithOpacity(o));
+        for (var i = 0; i < rows.Count && i < shown; i++)
         {
-            StageRow(list, context, f, rows[i], new RectF(60, RowTop + (i * RowHeight), 960, RowHeight - 12), o);
+            StageRow(list, context, f, rows[i], new RectF(60, top + (i * RowHeight), 960, RowHeight - 12), o);
         }
+    }
+
+    /// <summary>One line as large as fits <paramref name="width"/> down to two thirds of <paramref name="size"/>; else two lines broken at the space nearest the middle, made to fit.</summary>
+    private static (string[] Lines, float Size) Fit(in RenderContext context, FontHandle f, string value, float size, float width)
+    {
+        var one = context.Backend.MeasureText(f, value, size).Width;
+        if (one * 2 <= width * 3 || value.IndexOf(' ', StringComparison.Ordinal) < 0)
+        {
+            return ([value], Math.Min(size, size * width / one));
+        }
+
+        var middle = value.Length / 2;
+        var before = value.LastIndexOf(' ', middle);
+        var after = value.IndexOf(' ', middle);
+        var at = before < 0 ? after : after < 0 ? before : (middle - before <= after - middle ? before : after);
+        string[] lines = [value[..at], value[(at + 1)..]];
+        var widest = Math.Max(context.Backend.MeasureText(f, lines[0], size).Width, context.Backend.MeasureText(f, lines[1], size).Width);
+        return (lines, Math.Min(size, size * width / widest));
     }
 
     /// <summary>One recommended stage as a plain row (title, artist, difficulty); the main room's stage rows can take its place.</summary>

@@ -1,12 +1,14 @@
 using Lumotune.Engine.Assets;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Storage;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue;
-using Lumotune.Game.Foundation;
 using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Foundation;
 using Lumotune.Game.Network;
+using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Foundation;
@@ -52,6 +54,7 @@ internal static class MainRoomWindowRig
             Cacher = WebCacher.ForLoop(loop, Path.Combine(root, "data"), new CacherSettings()),
             BoldFont = bold,
             ApiHost = URLHelper.Host,
+            PlaySettingsStore = new PlaySettingsStore(new Preferences(Path.Combine(root, "play-settings.json"))),
         };
         services.Install(app);
         return (app, services);

@@ -1,12 +1,14 @@
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Storage;
 using Lumotune.Engine.Time;
 using Lumotune.Game.App;
 using Lumotune.Game.Foundation.Dialogs;
 using Lumotune.Game.Foundation.Localization;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.Play.Scene;
+using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Screens.PlayRoom;
@@ -196,12 +198,30 @@ public sealed class MainRoomWindowTests : IDisposable
                     ((FeedbackDialog)DialogManager.Instance!.TopDialog!).Dismiss();
                     return true;
                 case 9:
-                    ((SettingsDialog)DialogManager.Instance!.TopDialog!).CloseButton.Click();
+                    ((SettingsDialog)DialogManager.Instance!.TopDialog!).PlaySettingsButton.Click();
                     return true;
                 case 10:
-                    Rows(page!).First().Favorite.Button.Click();
+                    Shot("play-settings");
+                    PlaySettings().View.Tap(Centre(PlaySettingsView.LaneKeyButton(1)));
                     return true;
                 case 11:
+                    Shot("play-settings-rebinding");
+                    PlaySettings().CloseByKey();
+                    PlaySettings().View.Tap(Centre(PlaySettingsView.CalibrateButton));
+                    return true;
+                case 12:
+                    Shot("play-settings-calibration");
+                    PlaySettings().CloseByKey();
+                    PlaySettings().CloseByKey();
+                    Assert.IsType<SettingsDialog>(DialogManager.Instance!.TopDialog);
+                    return true;
+                case 13:
+                    ((SettingsDialog)DialogManager.Instance!.TopDialog!).CloseButton.Click();
+                    return true;
+                case 14:
+                    Rows(page!).First().Favorite.Button.Click();
+                    return true;
+                case 15:
                     if (!Rows(page!).First().Favorite.ShowsOn)
                     {
                         return false;
@@ -209,7 +229,7 @@ public sealed class MainRoomWindowTests : IDisposable
 
                     page!.FilterScroller.SetFilterIndex(2);
                     return true;
-                case 12:
+                case 16:
                     if (page!.StageScroller.Stages.Count != 1)
                     {
                         return false;
@@ -218,29 +238,29 @@ public sealed class MainRoomWindowTests : IDisposable
                     Shot("favourites");
                     page.FilterScroller.SetFilterIndex(0);
                     return true;
-                case 13:
+                case 17:
                     // A locked stage without an ad ready: the offer closes without a reward and says so.
                     Rows(page!).First(r => !r.DisplayedStageData!.IsUnlocked).AdPlayButton.Click();
                     return true;
-                case 14:
+                case 18:
                     var noAd = Assert.IsType<GeneralInformationDialog>(DialogManager.Instance!.TopDialog);
                     Assert.Equal(I18N.Text("ad_no_fill_retry_later"), noAd.MessageText);
                     Shot("no-ad");
                     noAd.OkButton.Click();
                     return true;
-                case 15:
+                case 19:
                     // Scroll a little so the saved row is not the top one, then press that row's play button.
                     var list = page!.StageScroller.ListView;
                     list.ScrollPosition = StageCell.CellHeight;
                     return true;
-                case 16:
+                case 20:
                     var row = Rows(page!).Where(r => r.DisplayedStageData!.IsUnlocked && r.DisplayedStageData.Inner.Count == 0).OrderBy(r => r.DataIndex).Last();
                     PlayedSid = row.DisplayedStageData!.Model.Sid;
                     ExpectedScroll = page!.StageScroller.ListView.GetScrollPositionForIndex(row.DataIndex);
                     app.Scenes.Entered += OnEntered;
                     row.PlayButton.Click();
                     return true;
-                case 17:
+                case 21:
                     if (EnteredBeforeReturn != SceneHelper.SceneEnum.Game)
                     {
                         return false;
@@ -250,7 +270,7 @@ public sealed class MainRoomWindowTests : IDisposable
                     Shot("play-room");
                     app.GameCenter.BackToMainRoom();
                     return true;
-                case 18:
+                case 22:
                     if (page?.StageScroller.Stages.Count is not > 0)
                     {
                         return false;
@@ -286,6 +306,10 @@ public sealed class MainRoomWindowTests : IDisposable
                 }
             }
         }
+
+        private static PlaySettingsDialog PlaySettings() => Assert.IsType<PlaySettingsDialog>(DialogManager.Instance!.TopDialog);
+
+        private static System.Numerics.Vector2 Centre(RectF r) => new(r.X + (r.Width / 2), r.Y + (r.Height / 2));
 
         private static bool CoversShown(StagePage page) => Rows(page).All(r => r.Icon.Cover.Texture is not null);
 
