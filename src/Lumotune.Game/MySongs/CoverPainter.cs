@@ -26,7 +26,7 @@ public static class CoverPainter
         var horizon = 0.56f + (random.NextFloat() * 0.08f);
         var sunCentre = new Vector2(0.5f + ((random.NextFloat() - 0.5f) * 0.3f), horizon - 0.02f);
         var sunRadius = 0.2f + (random.NextFloat() * 0.08f);
-        var stripes = 4 + (int)(random.NextFloat() * 4);
+        var stripes = 7 + (int)(random.NextFloat() * 5);
         var stars = new Vector3[40];
         for (var i = 0; i < stars.Length; i++)
         {
@@ -77,7 +77,7 @@ public static class CoverPainter
                     var s = (v - (sunCentre.Y - sunRadius)) / (2 * sunRadius);
                     var band = s * stripes;
                     // The slits thicken toward the horizon.
-                    var slit = s > 0.45f && (band - MathF.Floor(band)) < (s - 0.45f) * 0.9f;
+                    var slit = s > 0.2f && (band - MathF.Floor(band)) < (s - 0.2f) * 0.9f;
                     if (!slit)
                     {
                         colour = Vector3.Lerp(sunHot, sunCool, Math.Clamp(s, 0f, 1f));
