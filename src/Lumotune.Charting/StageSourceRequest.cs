@@ -13,4 +13,7 @@ public sealed record StageSourceRequest(string SongFile, string Title, string Ar
 
     /// <summary>The tier written as the stage's chart; every tier is also written under charts/.</summary>
     public StageDifficulty Difficulty { get; init; } = StageDifficulty.Normal;
+
+    /// <summary>When the stage was made, Unix milliseconds (its place among the newest stages).</summary>
+    public long Ctime { get; init; } = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }
