@@ -1,0 +1,49 @@
+using Lumotune.Charting.Analysis;
+using Lumotune.Charting.Making;
+using Lumotune.Content.Catalogue;
+
+namespace Lumotune.Charting;
+
+/// <summary>
+/// A song file's way into the catalogue: analyses the song and makes its five charts (Easy to Insane, a
+/// rival that calls and a player that answers), and writes the stage source folder the packer takes.
+/// Stateless; safe to call from any thread.
+/// </summary>
+public static class SongCharter
+{
+    /// <summary>Share of the progress the analysis reports; the charting reports the rest.</summary>
+    private const double AnalysisShare = 0.9;
+
+    /// <summary>Analyses <paramref name="pcm"/> and charts it for a play in which the player takes the boy-friend side.</summary>
+    /// <exception cref="SongRejectedException">The song is too short, too long or silent.</exception>
+    public static GeneratedSong Chart(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
+        SongRejectedException.ThrowIfUnfit(pcm);
+        var analysisProgress = progress is null ? null : new Progress<double>(p => progress.Report(p * AnalysisShare));
+        var analysis = Analyze(pcm, analysisProgress, cancellationToken);
+        var song = Chart(analysis, PlayType.Bf, cancellationToken);
+        progress?.Report(1);
+        return song;
+    }
+
+    // Stands in for the song analysis until it lands in this library.
+    private static SongAnalysis Analyze(MonoPcm pcm, IProgress<double>? progress, CancellationToken cancellationToken) =>
+        throw new NotSupportedException($"song analysis is not built yet ({pcm.Duration:0} s song, progress {progress is not null}, {cancellationToken.IsCancellationRequested})");
+
+    /// <summary>The five charts of an analysed song, for a play of <paramref name="playType"/>.</summary>
+    /// <exception cref="SongRejectedException">The analysis heard nothing to chart.</exception>
+    public static GeneratedSong Chart(SongAnalysis analysis, PlayType playType = PlayType.Bf, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(analysis);
+        return new GeneratedSong(analysis, playType, ChartMaker.MakeAll(analysis, playType, cancellationToken));
+    }
+
+    /// <summary>
+    /// Writes a complete stage source folder (stage.json, the song, chart.json of the requested tier, the
+    /// cover, and every tier under charts/) into <paramref name="folder"/>. Everything is written to a
+    /// scratch folder beside it first and moved into place at the end, so a failure leaves nothing half-written.
+    /// </summary>
+    public static void WriteStageSource(GeneratedSong song, StageSourceRequest request, string folder) =>
+        StageSourceFolder.Write(song, request, folder);
+}
