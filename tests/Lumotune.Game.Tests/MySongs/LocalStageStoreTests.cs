@@ -53,6 +53,19 @@ public sealed class LocalStageStoreTests : IDisposable
     }
 
     [Fact]
+    public void The_charting_library_makes_the_five_charts_of_a_real_encode()
+    {
+        var mp3 = SongFiles.Mp3(files, "tune.mp3", 40);
+        var store = new LocalStageStore(data);
+        var song = Importer(store, new SongCharterCharts()).Import(mp3, null, CancellationToken.None);
+        var counts = Enumerable.Range(1, 5)
+            .Select(d => Content.Charts.ChartDocument.Parse(File.ReadAllBytes(store.ChartPath(song, d)), "chart.json").Actions!.Count)
+            .ToList();
+        Assert.All(counts, c => Assert.True(c > 0));
+        Assert.True(counts[4] >= counts[0], $"notes by tier: {string.Join(", ", counts)}");
+    }
+
+    [Fact]
     public void Songs_list_newest_first_and_a_removed_song_leaves_nothing_behind()
     {
         var store = new LocalStageStore(data);
