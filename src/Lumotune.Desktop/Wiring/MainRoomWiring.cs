@@ -1,9 +1,11 @@
 using Lumotune.Desktop.Hosting;
+using Lumotune.Desktop.MySongs;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue;
 using Lumotune.Game.Delivery;
 using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.GameRoom;
+using Lumotune.Game.MySongs;
 using Lumotune.Game.Network;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Play.Settings;
@@ -39,6 +41,11 @@ public static class MainRoomWiring
         }
 
         var cacher = WebCacher.ForLoop(app.Loop, context.Paths.PersistentData, cacheSettings, line => app.Log.Line(line));
+
+        // The player's own songs: made and kept under the data folder, dancing on the shipped demo stages.
+        var mySongs = new MySongsLibrary(app.Loop, new LocalStageStore(context.Paths.PersistentData), new SongCharterCharts(),
+            DemoStageLooks.Read(Network.EmbeddedServer.FindShippedContent(), app.Log.Line));
+        app.Loop.Services.Add(mySongs);
         var services = new MainRoomServices
         {
             Settings = catalogue,
@@ -46,6 +53,7 @@ public static class MainRoomWiring
             Cacher = cacher,
             BoldFont = context.Fonts.Bold,
             ApiHost = URLHelper.Host,
+            SongPicker = new PortalSongPicker(),
         };
         services.Install(app);
 
@@ -55,7 +63,7 @@ public static class MainRoomWiring
         var icons = new IconSpriteHelper(cacher);
         var store = PlayerPrefs.Store;
         var settings = new PlaySettingsStore(store);
-        var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons);
+        var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons, MySongs: mySongs);
         app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(
             new SEPlayerSoundEffects(), ADHelper.Instance, context.Fonts.Regular, PlayKeyBindings.From(store), loading)
         {

@@ -16,18 +16,18 @@ public sealed class MySongsLibrary
     private readonly Dictionary<string, Texture?> covers = new(StringComparer.Ordinal);
     private IReadOnlyList<StageInfoModel>? entries;
 
-    public MySongsLibrary(EngineLoop loop, LocalStageStore store, ISongCharter charter, LocalStageLook? look = null, Func<long>? nowMs = null)
+    /// <param name="looks">The roles and backgrounds songs dance with, one chosen per song by its id; none plays them on the bare field.</param>
+    public MySongsLibrary(EngineLoop loop, LocalStageStore store, ISongCharter charter, IReadOnlyList<LocalStageLook>? looks = null, Func<long>? nowMs = null)
     {
         this.loop = loop ?? throw new ArgumentNullException(nameof(loop));
         Store = store ?? throw new ArgumentNullException(nameof(store));
-        Look = look;
+        Looks = looks ?? [];
         importer = new LocalSongImporter(store, charter, nowMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
     }
 
     public LocalStageStore Store { get; }
 
-    /// <summary>The roles and backgrounds local stages dance with; none plays them on the bare field.</summary>
-    public LocalStageLook? Look { get; }
+    public IReadOnlyList<LocalStageLook> Looks { get; }
 
     /// <summary>Raised on the loop after a song was added or removed.</summary>
     public event Action? Changed;
@@ -36,7 +36,11 @@ public sealed class MySongsLibrary
     public event Action<string>? CoverLoaded;
 
     /// <summary>One catalogue entry per song, newest first (made again after each change).</summary>
-    public IReadOnlyList<StageInfoModel> Entries => entries ??= [.. Store.Songs.Select(s => LocalStageRecords.ToEntry(s, Look))];
+    public IReadOnlyList<StageInfoModel> Entries => entries ??= [.. Store.Songs.Select(s => LocalStageRecords.ToEntry(s, LookOf(s)))];
+
+    /// <summary>The look a song dances with: the same for a song on every run (chosen by its id).</summary>
+    public LocalStageLook? LookOf(LocalSongEntry song) =>
+        Looks.Count == 0 ? null : Looks[(int)(Convert.ToUInt64(song.Id, 16) % (ulong)Looks.Count)];
 
     public static MySongsLibrary? Find(EngineLoop? loop) =>
         loop is not null && loop.Services.TryGet<MySongsLibrary>(out var library) ? library : null;
