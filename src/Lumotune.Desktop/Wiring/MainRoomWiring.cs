@@ -53,6 +53,7 @@ public static class MainRoomWiring
             Cacher = cacher,
             BoldFont = context.Fonts.Bold,
             ApiHost = URLHelper.Host,
+            MySongs = mySongs,
             SongPicker = new PortalSongPicker(),
         };
         services.Install(app);

@@ -150,7 +150,7 @@ public sealed class MySongsRoomTests : IDisposable
             LocalizationManager.Instance!.LoadLocalizedText();
             Library = new MySongsLibrary(Host.Loop, new LocalStageStore(Path.Combine(root, "data")), charter ?? new GridCharter());
             Host.Loop.Services.Add(Library);
-            var services = new MainRoomServices { Settings = new CatalogueSettings(), DataFolder = root, SongPicker = picker, MusicFolder = () => Music };
+            var services = new MainRoomServices { Settings = new CatalogueSettings(), DataFolder = root, SongPicker = picker, MusicFolder = () => Music, MySongs = Library };
             Host.Loop.Services.Add(services);
             var actions = new RecordingActions(false);
             Manager = new StagesManager(actions.Actions, list ?? (_ => Task.FromResult(Maybe<StageListModel>.Of(CatalogueFixtures.List("", CatalogueFixtures.Entry("s1"), CatalogueFixtures.Entry("s2"))))), localEntries: () => Library.Entries);

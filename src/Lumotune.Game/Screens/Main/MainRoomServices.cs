@@ -27,11 +27,14 @@ public sealed class MainRoomServices
 
     public Action<string>? OpenUrl { get; init; }
 
+    /// <summary>The player's own songs ("My songs", Add a song, dropped files); none leaves them out of the room.</summary>
+    public Game.MySongs.MySongsLibrary? MySongs { get; init; }
+
     /// <summary>The desktop's file chooser for "Add a song"; none opens the game's own browser.</summary>
-    public MySongs.ISongFilePicker? SongPicker { get; init; }
+    public Game.MySongs.ISongFilePicker? SongPicker { get; init; }
 
     /// <summary>Where the game's own browser starts: the desktop's music folder.</summary>
-    public Func<string> MusicFolder { get; init; } = () => MySongs.SongFolders.MusicFolder(Environment.GetEnvironmentVariable);
+    public Func<string> MusicFolder { get; init; } = () => Game.MySongs.SongFolders.MusicFolder(Environment.GetEnvironmentVariable);
 
     /// <summary>Where the "Play settings" button of the settings dialog goes; hidden while nothing is set.</summary>
     public Action? OpenPlaySettings { get; set; }

@@ -309,7 +309,7 @@ public sealed class StagePage : Component
         searchButton = Ui.Button(root, "Search", art.Search, new Vector2(870, HeaderY), new Vector2(100, 100), 30);
         settingsButton = Ui.Button(root, "Settings", art.Settings, new Vector2(996, HeaderY), new Vector2(100, 100), 30);
         addSongButton = Ui.Button(root, "AddSong", art.AddSong, new Vector2(744, HeaderY), new Vector2(100, 100), 30);
-        library = MySongs.MySongsLibrary.Find(root.Loop);
+        library = services.MySongs;
         addSongButton.SceneObject.SetActive(library is not null);
         if (library is not null)
         {

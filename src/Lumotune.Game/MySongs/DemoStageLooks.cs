@@ -1,11 +1,10 @@
 using Lumotune.Content;
 using Lumotune.Content.Catalogue;
-using Lumotune.Game.MySongs;
 
-namespace Lumotune.Desktop.MySongs;
+namespace Lumotune.Game.MySongs;
 
 /// <summary>
-/// The looks the player's own songs dance with: every stage of the shipped demo catalogue that has a
+/// The looks the player's own songs dance with: every stage of a packed catalogue on this machine (the shipped demo) that has a
 /// bundle, its roles and backgrounds (the bundle files are read from the shipped folder, never fetched).
 /// </summary>
 public static class DemoStageLooks
