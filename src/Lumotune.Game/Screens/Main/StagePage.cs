@@ -122,7 +122,7 @@ public sealed class StagePage : Component
 
         HideSearchField();
         FilterScroller.SetFilterIndex(index);
-        FilterScroller.ListView.JumpToDataIndex(index);
+        FilterScroller.ListView.JumpToDataIndex(Math.Max(0, index - 2));
     }
 
     private void OnMySongsChanged()

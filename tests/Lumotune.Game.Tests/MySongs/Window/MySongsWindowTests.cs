@@ -129,7 +129,7 @@ public sealed class MySongsWindowTests : IDisposable
         Assert.Equal(("Harbour Lights", "Mira Olsen"), (added.Title, added.Artist));
         Assert.Equal(LocalStageIds.Sid(added.Id, 3), script.PlayedSid);
         Assert.True(script.PlayedMs > 5000, $"the play reached {script.PlayedMs} ms");
-        Assert.True(script.RolesShown, "the demo stage's roles dance to the song");
+        Assert.True(script.RolesShown, "the demo stage's roles dance to the song: " + script.Detail);
         Assert.Equal("my_songs_error_too_short", script.RefusedKey);
     }
 
@@ -189,7 +189,7 @@ public sealed class MySongsWindowTests : IDisposable
         private bool Advance(GameTime time)
         {
             var page = Page;
-            Detail = $"flow {(page?.AddSongs is { } f ? $"busy {f.Busy}, dialog {f.Dialog?.PercentText}, problem {f.LastProblemKey}" : "none")}, top {DialogManager.Instance?.TopDialog?.GetType().Name}, filter {page?.FilterScroller.CurrentFilter?.ID}, rows {(page is null ? 0 : Rows(page).Count)}";
+            Detail = Step > 7 ? Detail : $"flow {(page?.AddSongs is { } f ? $"busy {f.Busy}, dialog {f.Dialog?.PercentText}, problem {f.LastProblemKey}" : "none")}, top {DialogManager.Instance?.TopDialog?.GetType().Name}, filter {page?.FilterScroller.CurrentFilter?.ID}, rows {(page is null ? 0 : Rows(page).Count)}";
             switch (Step)
             {
                 case 0:
@@ -208,25 +208,25 @@ public sealed class MySongsWindowTests : IDisposable
                     Shot("analysing");
                     return true;
                 case 3:
-                    if (page!.AddSongs!.Busy || !ReferenceEquals(page.FilterScroller.CurrentFilter, page.StagesData!.BuiltIn.MY_SONGS)
-                        || Rows(page).FirstOrDefault() is not { } row || !row.Icon.Cover.RawImage!.Enabled)
-                    {
-                        return false;
-                    }
-
-                    Assert.Null(page.AddSongs.LastProblemKey);
+                    // The row and its painted cover are there; the next step shoots them once drawn.
+                    return !page!.AddSongs!.Busy && ReferenceEquals(page.FilterScroller.CurrentFilter, page.StagesData!.BuiltIn.MY_SONGS)
+                        && Rows(page).FirstOrDefault() is { } shown && shown.Icon.Cover.RawImage!.Enabled;
+                case 4:
+                    var row = Rows(page!)[0];
+                    Assert.Null(page!.AddSongs!.LastProblemKey);
                     Assert.Equal("Harbour Lights", row.TitleText);
+                    Assert.Same(app.Loop.Services.Get<MySongsLibrary>().CoverOf(LocalStageIds.TryParse(row.DisplayedStageData!.Model.Sid, out var id, out _) ? id : ""), row.Icon.Cover.Texture);
                     Shot("my-songs");
                     row.PlayButton.Click();
                     return true;
-                case 4:
+                case 5:
                     var difficulties = Assert.IsType<SelectStageDialog>(DialogManager.Instance!.TopDialog);
                     Assert.Equal(5, difficulties.Rows.Count);
                     Shot("difficulties");
                     PlayedSid = difficulties.Rows[2].DisplayedStageData!.Model.Sid;
                     difficulties.Rows[2].PlayButton.Click();
                     return true;
-                case 5:
+                case 6:
                     var scene = app.Loop.Scenes.GetSceneByName("Game");
                     if (scene?.FindComponent<GamePresenterBehaviour>() is not { } behaviour || !behaviour.Panels.PausePanel.StartButtonShown)
                     {
@@ -236,17 +236,19 @@ public sealed class MySongsWindowTests : IDisposable
                     Assert.Equal(PlayedSid, app.GameCenter.GameRoomManager?.GameStageModel?.Sid);
                     behaviour.Panels.PausePanel.OnStartClicked();
                     return true;
-                case 6:
+                case 7:
                     if (app.GameCenter.GameRoomManager?.APlayer?.PlayingTimestamp() is not > 3000)
                     {
                         return false;
                     }
 
-                    RolesShown = app.GameCenter.GameRoomManager?.ResourceWrapper?.StageAssets is not null;
+                    var roles = app.Loop.Scenes.GetSceneByName("Game")!.FindComponent<GamePresenterBehaviour>()!.Presenter.RolePresenter;
+                    RolesShown = roles.BoyObj is not null && roles.BossObj is not null && roles.Background is not null;
+                    Detail = $"stage config {app.GameCenter.GameRoomManager?.GameStageModel?.GameConfig?.BfList?.Count}, assets {app.GameCenter.GameRoomManager?.ResourceWrapper?.StageAssets?.GetType().Name}, boy {roles.BoyObj?.ActiveSelf} at {roles.BoyObj?.Transform.Position} scale {roles.BoyObj?.Transform.LocalScale}, bg {roles.Background?.ActiveSelf} scale {roles.Background?.Transform.LocalScale}, camera {roles.MainCamera?.Position} size {roles.MainCamera?.OrthographicSize} enabled {roles.MainCamera?.Enabled}";
                     playingSince = time.UnscaledTime;
                     Shot("playing");
                     return true;
-                case 7:
+                case 8:
                     if (time.UnscaledTime - playingSince < 3)
                     {
                         return false;
@@ -255,7 +257,7 @@ public sealed class MySongsWindowTests : IDisposable
                     PlayedMs = app.GameCenter.GameRoomManager?.APlayer?.PlayingTimestamp() ?? 0;
                     app.GameCenter.BackToMainRoom();
                     return true;
-                case 8:
+                case 9:
                     if (Page is not { } back || back.StageScroller.Stages.Count == 0)
                     {
                         return false;
@@ -263,7 +265,7 @@ public sealed class MySongsWindowTests : IDisposable
 
                     window.RaylibInput.DropFiles([tooShort]);
                     return true;
-                case 9:
+                case 10:
                     if (DialogManager.Instance!.TopDialog is not GeneralInformationDialog refused)
                     {
                         return false;
