@@ -69,7 +69,7 @@ public sealed record SongFileScan(AudioFormat Format, double? Seconds, bool Dama
     }
 
     private static bool TrailingTag(ReadOnlySpan<byte> rest) =>
-        rest.StartsWith("TAG"u8) || rest.StartsWith("APETAGEX"u8) || rest.StartsWith("LYRICS"u8);
+        rest.StartsWith("TAG"u8) || rest.StartsWith("APETAGEX"u8) || rest.StartsWith("LYRICS"u8) || rest.StartsWith("ID3"u8);
 
     private static bool ResumesLater(ReadOnlySpan<byte> data, int from)
     {

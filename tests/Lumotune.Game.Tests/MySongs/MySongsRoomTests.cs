@@ -177,20 +177,7 @@ public sealed class MySongsRoomTests : IDisposable
 
         public StagesData Data => ((Maybe<StagesData>.Value)Manager.Data.CurrentValue).Val;
 
-        public List<StageCell> Rows()
-        {
-            var view = Page.StageScroller.ListView;
-            var rows = new List<StageCell>();
-            for (var i = 0; i < view.DataSource!.Count; i++)
-            {
-                if (view.TryGetActiveCell(i, out var cell) && cell.GetComponent<StageCell>() is { DisplayedStageData: not null } row)
-                {
-                    rows.Add(row);
-                }
-            }
-
-            return rows;
-        }
+        public List<StageCell> Rows() => MainRoomRig.RowsOf(Page);
 
         public void Dispose() => Foundation.Dispose();
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs;
@@ -92,21 +91,5 @@ internal static class SongFiles
         return (short)(12000 * (kick + melody));
     }
 
-    private static void Run(string tool, IEnumerable<string> arguments)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{tool} failed: {errors.Result}");
-        }
-    }
+    private static void Run(string tool, IEnumerable<string> arguments) => ExternalTool.Run(tool, arguments);
 }

@@ -19,6 +19,7 @@ using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Screens.PlayRoom;
 using Lumotune.Game.Startup;
+using Lumotune.Game.Tests.Catalogue;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
 using Lumotune.Game.WebCache;
@@ -282,20 +283,7 @@ public sealed class MySongsWindowTests : IDisposable
             }
         }
 
-        private static List<StageCell> Rows(StagePage page)
-        {
-            var view = page.StageScroller.ListView;
-            var rows = new List<StageCell>();
-            for (var i = 0; i < view.DataSource!.Count; i++)
-            {
-                if (view.TryGetActiveCell(i, out var cell) && cell.GetComponent<StageCell>() is { DisplayedStageData: not null } row)
-                {
-                    rows.Add(row);
-                }
-            }
-
-            return rows;
-        }
+        private static List<StageCell> Rows(StagePage page) => MainRoomRig.RowsOf(page);
 
         private void Shot(string name) =>
             Assert.True(window.Window.SaveScreenshot(Path.Combine(folder, $"my-songs-{name}.png")), "no frame for " + name);
