@@ -135,6 +135,15 @@ public sealed class MySongsRoomTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("/home/mira/Music", "/home/mira", "~/Music")]
+    [InlineData("/home/mira", "/home/mira", "~")]
+    [InlineData("/home/miranda/Music", "/home/mira", "/home/miranda/Music")]
+    [InlineData("/media/mira/usb-stick/Collected Songs/2024 Summer", "/home/mira", "…/Collected Songs/2024 Summer")]
+    [InlineData("/srv", null, "/srv")]
+    public void The_browser_shows_a_folder_short(string folder, string? home, string shown) =>
+        Assert.Equal(shown, SongBrowserDialog.ShortPath(folder, home));
+
     private sealed class NoPicker : ISongFilePicker
     {
         public Task<string?> PickSongAsync(string title, CancellationToken cancellation) =>

@@ -51,10 +51,23 @@ public sealed class SongBrowserDialog : BaseDialog, IKeyClosable, IListDataSourc
     {
         Folder = Path.GetFullPath(folder);
         entries = SongFolders.List(Folder);
-        Ui.SetFitted(folderText, Folder, 34, SceneObject.Loop?.Host.Renderer);
+        Ui.SetFitted(folderText, ShortPath(Folder, Environment.GetEnvironmentVariable("HOME")), 36, SceneObject.Loop?.Host.Renderer);
         UpButton.Interactable = Path.GetDirectoryName(Folder) is not null;
         emptyText.Text = entries.Count == 0 ? I18N.Text("my_songs_browser_empty") : string.Empty;
         List.ReloadData(0);
+    }
+
+    /// <summary>The folder as the header shows it: the home folder as "~", and only its last two folders when it is long.</summary>
+    public static string ShortPath(string folder, string? home)
+    {
+        var shown = folder;
+        if (!string.IsNullOrEmpty(home) && (folder == home || folder.StartsWith(home.TrimEnd('/') + "/", StringComparison.Ordinal)))
+        {
+            shown = "~" + folder[home.TrimEnd('/').Length..];
+        }
+
+        var parts = shown.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        return shown.Length > 36 && parts.Length > 2 ? "…/" + string.Join('/', parts[^2..]) : shown;
     }
 
     /// <summary>What a click on line <paramref name="index"/> does.</summary>
@@ -109,7 +122,7 @@ public sealed class SongBrowserDialog : BaseDialog, IKeyClosable, IListDataSourc
                 Open(parent);
             }
         };
-        folderText = Ui.Text(root, "Folder", new Vector2(50, -430), new Vector2(740, 60), 34, MainRoomArt.MutedInk, 3, null, HorizontalAlignment.Left);
+        folderText = Ui.Text(root, "Folder", new Vector2(50, -430), new Vector2(740, 60), 36, MainRoomArt.Ink, 3, null, HorizontalAlignment.Left);
         emptyText = Ui.Text(root, "Empty", new Vector2(0, -200), new Vector2(760, 120), 38, MainRoomArt.MutedInk, 3, null, HorizontalAlignment.Center, wrap: true);
 
         var list = Ui.Node(root, "List", new Vector2(0, 60), new Vector2(860, ListHeight));

@@ -59,6 +59,9 @@ public sealed class MySongsWindowTests : IDisposable
         var music = Directory.CreateDirectory(Path.Combine(root, "music")).FullName;
         var song = SongFiles.Mp3(music, "harbour.mp3", 45, "--tt", "Harbour Lights", "--ta", "Mira Olsen", "--add-id3v2");
         var tooShort = SongFiles.Mp3(music, "jingle.mp3", 8);
+        Directory.CreateDirectory(Path.Combine(music, "Albums"));
+        Directory.CreateDirectory(Path.Combine(music, "Live at the Harbour"));
+        SongFiles.Wav(music, "demo take 3.wav", 1);
         var demo = Path.Combine(RepoFiles.Root, "content", "demo");
         var server = Task.Run(() => LumotuneServerHost.StartAsync(new EmbeddedServerOptions
         {
@@ -275,6 +278,16 @@ public sealed class MySongsWindowTests : IDisposable
                     RefusedKey = page!.AddSongs!.LastProblemKey;
                     Shot("refused");
                     refused.OkButton.Click();
+                    return true;
+                case 11:
+                    // No chooser on this desktop: the game's own browser at the music folder.
+                    page!.AddSongButton.Click();
+                    return true;
+                case 12:
+                    var browser = Assert.IsType<SongBrowserDialog>(DialogManager.Instance!.TopDialog);
+                    Assert.Contains(browser.Entries, e => e.Name == "harbour.mp3");
+                    Shot("browser");
+                    browser.CloseButton.Click();
                     Finished = true;
                     window.RequestClose();
                     return true;
