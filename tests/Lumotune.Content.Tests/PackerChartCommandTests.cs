@@ -14,9 +14,9 @@ public sealed class PackerChartCommandTests
     {
         { "not-audio", "not a song the game can play: the data is not WAVE, Ogg Vorbis or MPEG audio" },
         { "missing", "no such file" },
-        { "short", "the song is 10 s long; a stage needs at least 20 s" },
+        { "short", "The song is too short: 10 seconds; a stage needs at least 20 seconds of music." },
         { "long", "the audio is longer than the 1200 s a clip may hold" },
-        { "silent", "the song is silent" },
+        { "silent", "The song is silent: there is nothing to play to." },
         { "corrupt-mp3", "the MPEG stream is damaged: its frames lose their sync partway" },
         { "corrupt-ogg", "the Ogg stream is damaged: page" },
     };

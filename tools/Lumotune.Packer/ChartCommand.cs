@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using Lumotune.Charting;
+using Lumotune.Charting.Analysis;
 using Lumotune.Content;
 using Lumotune.Content.Catalogue;
 using Lumotune.Engine.Audio;
@@ -79,7 +80,7 @@ internal static class ChartCommand
         {
             return Fail(name, $"not a song the game can play: {e.Message}");
         }
-        catch (SongRejectedException e)
+        catch (SongAnalysisException e)
         {
             return Fail(name, e.Message);
         }

@@ -17,7 +17,7 @@ public sealed class StageSourceFolderTests : IDisposable
 
     private (GeneratedSong Song, StageSourceRequest Request) Generated(string sid = "lt02")
     {
-        var (playType, analysis) = DemoSongs.Get(sid);
+        var (playType, analysis) = ComposedSongs.Get(sid);
         var song = SongCharter.Chart(analysis, playType);
         var wav = Path.Combine(dir, "input.wav");
         const int rate = 8000;

@@ -1,0 +1,168 @@
+namespace Lumotune.Charting.Analysis;
+
+/// <summary>
+/// Hears a whole song: its note onsets with their pitches, tempo, beats and bars, sections and held notes.
+/// Songs it cannot use are refused with a <see cref="SongAnalysisException"/> whose message a player can
+/// read; it never runs on without end (every stage checks the cancellation token).
+/// </summary>
+public static class SongAnalyzer
+{
+    public const double ShortestSeconds = 20;
+    public const double LongestSeconds = 20 * 60;
+    public const int LowestSampleRate = 8000;
+    public const int HighestSampleRate = 384_000;
+
+    /// <summary>Below this loudness (RMS, about -70 dBFS) the song counts as silence.</summary>
+    private const double SilentRms = 3e-4;
+
+    /// <summary>The level songs are brought to before the log compression, so loud and quiet masters analyse alike.</summary>
+    private const float TargetRms = 0.1f;
+
+    public static SongAnalysis Analyze(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
+        ArgumentNullException.ThrowIfNull(pcm.Samples);
+        cancellationToken.ThrowIfCancellationRequested();
+        var samples = Prepare(pcm);
+        var rate = pcm.SampleRate;
+        progress?.Report(0.05);
+
+        var spectrogram = Spectrogram.Compute(samples, rate, cancellationToken);
+        progress?.Report(0.4);
+        var odf = OnsetFunction.Compute(spectrogram, cancellationToken);
+        var fps = 1 / spectrogram.FrameSeconds;
+        // The beat is heard in every onset, drums included; the notes to play are the melody's.
+        var peaks = PeakPicker.Pick(odf.Full, spectrogram);
+        var melody = MelodyOnsets.Find(spectrogram, cancellationToken);
+        if (melody.Count < 8)
+        {
+            throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "No notes could be heard in this song, so no stage can be made of it.");
+        }
+
+        cancellationToken.ThrowIfCancellationRequested();
+        progress?.Report(0.5);
+
+        var beatFunction = BeatFunction(odf);
+        var period = TempoEstimator.EstimatePeriod(beatFunction, fps);
+        if (double.IsNaN(period))
+        {
+            throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "This song has no steady beat that a stage could follow.");
+        }
+
+        var tracked = BeatTracker.Track(beatFunction, period).Select(f => spectrogram.TimeOf(f)).ToList();
+        var periodSeconds = spectrogram.TimeOf(period);
+        var snapped = BeatTracker.Snap(tracked, peaks, periodSeconds);
+        var (beatSeconds, phase) = BeatTracker.FitGrid(snapped, periodSeconds);
+        var beats = ChooseBeats(tracked, snapped, beatSeconds, phase, pcm.Duration);
+        cancellationToken.ThrowIfCancellationRequested();
+        progress?.Report(0.65);
+
+        var first = MeterFinder.FirstDownbeat(spectrogram, odf, beats);
+        var downbeats = beats.Where((_, k) => k >= first && (k - first) % MeterFinder.BeatsPerBar == 0).ToList();
+        var pitches = new PitchTracker(samples, rate).PitchesAt(melody.Select(p => p.Time).ToList(), cancellationToken);
+        progress?.Report(0.85);
+
+        var loudest = PeakPicker.Percentile(melody.Select(p => p.Strength).ToArray(), 0.95);
+        var onsets = melody.Select((p, i) => new Onset(p.Time, Math.Clamp(p.Strength / loudest, 0f, 1f), pitches[i])).ToList();
+        var sustains = SustainFinder.Find(spectrogram, onsets, beatSeconds);
+        var sections = SectionFinder.Find(spectrogram, downbeats, pcm.Duration);
+        progress?.Report(1.0);
+        return new SongAnalysis(pcm.Duration, 60 / beatSeconds, phase, beats, downbeats, onsets, sustains, sections);
+    }
+
+    /// <summary>Checks the input and returns the samples brought to a common loudness.</summary>
+    private static float[] Prepare(MonoPcm pcm)
+    {
+        if (pcm.SampleRate is < LowestSampleRate or > HighestSampleRate)
+        {
+            throw new SongAnalysisException(SongAnalysisProblem.UnsupportedSampleRate, $"The song's sample rate ({pcm.SampleRate} Hz) is not one a song can have.");
+        }
+
+        if (pcm.Duration < ShortestSeconds)
+        {
+            throw new SongAnalysisException(SongAnalysisProblem.TooShort, $"The song is too short: {pcm.Duration:0.#} seconds; a stage needs at least {ShortestSeconds:0} seconds of music.");
+        }
+
+        if (pcm.Duration > LongestSeconds)
+        {
+            throw new SongAnalysisException(SongAnalysisProblem.TooLong, $"The song is too long: {pcm.Duration / 60:0.#} minutes; a stage takes at most {LongestSeconds / 60:0} minutes of music.");
+        }
+
+        var source = pcm.Samples;
+        double sum = 0;
+        for (var i = 0; i < source.Length; i++)
+        {
+            var s = source[i];
+            if (!float.IsFinite(s))
+            {
+                throw new SongAnalysisException(SongAnalysisProblem.DamagedSamples, "The song's audio is damaged (it holds samples that are not sound), so it cannot be analysed.");
+            }
+
+            sum += s * (double)s;
+        }
+
+        var rms = Math.Sqrt(sum / source.Length);
+        if (rms < SilentRms)
+        {
+            throw new SongAnalysisException(SongAnalysisProblem.Silent, "The song is silent: there is nothing to play to.");
+        }
+
+        var gain = (float)(TargetRms / rms);
+        var samples = new float[source.Length];
+        for (var i = 0; i < source.Length; i++)
+        {
+            samples[i] = source[i] * gain;
+        }
+
+        return samples;
+    }
+
+    /// <summary>The beat is heard in all onsets, and most in the low ones: the kick and the bass.</summary>
+    private static float[] BeatFunction(OnsetFunction odf)
+    {
+        var beat = new float[odf.Full.Length];
+        for (var i = 0; i < beat.Length; i++)
+        {
+            beat[i] = odf.Full[i] + odf.Low[i];
+        }
+
+        return beat;
+    }
+
+    /// <summary>
+    /// The straight grid where the tracked beats keep to it (most produced music), otherwise the tracked beats
+    /// themselves, onsets where they landed on one, so a drifting live recording keeps its own time.
+    /// </summary>
+    private static List<double> ChooseBeats(List<double> tracked, double[] snapped, double period, double phase, double duration)
+    {
+        var onGrid = 0;
+        var heard = 0;
+        foreach (var t in snapped)
+        {
+            if (double.IsNaN(t))
+            {
+                continue;
+            }
+
+            heard++;
+            var k = Math.Round((t - phase) / period);
+            if (Math.Abs(t - (phase + (k * period))) < 0.025)
+            {
+                onGrid++;
+            }
+        }
+
+        if (heard > 0 && onGrid >= heard * 0.8)
+        {
+            var grid = new List<double>();
+            for (var t = phase; t < duration; t += period)
+            {
+                grid.Add(t);
+            }
+
+            return grid;
+        }
+
+        return tracked.Select((t, k) => double.IsNaN(snapped[k]) ? t : snapped[k]).ToList();
+    }
+}
