@@ -50,7 +50,7 @@ public sealed class PackerChartCommandTests
     [Fact]
     public void The_damage_check_passes_every_demo_song()
     {
-        var demo = Path.Combine(typeof(PackerChartCommandTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!, "content", "demo");
+        var demo = DemoFolder;
         var catalogue = CatalogueDocument.Load(Path.Combine(demo, CatalogueDocument.FileName));
         var songs = 0;
         foreach (var stage in catalogue.EnumerateAllEntries().Select(e => e.Model!))
@@ -62,6 +62,30 @@ public sealed class PackerChartCommandTests
         }
 
         Assert.True(songs >= 8);
+    }
+
+    [Fact]
+    public void A_demo_song_becomes_a_stage_source_that_packs_and_verifies()
+    {
+        using var temp = new TempFolder();
+        var catalogue = CatalogueDocument.Load(Path.Combine(DemoFolder, CatalogueDocument.FileName));
+        var url = catalogue.FindBySid("lt02")!.Model!.BeatmapData!.URLStr!;
+        var song = temp["Neon Skyline.mp3"];
+        File.WriteAllBytes(song, DecryptorUtils.Decryptor(Path.GetFileName(url), File.ReadAllBytes(Path.Combine(DemoFolder, url))));
+
+        var chart = Run("chart", song, "--out", temp["stages/neon"], "--artist", "Volt Sisters", "--difficulty", "Hard");
+
+        Assert.True(chart.Code == 0, chart.Error);
+        Assert.Contains("charted Neon Skyline.mp3", chart.Output);
+        Assert.True(File.Exists(temp["stages/neon/cover.png"]));
+        Assert.Equal(5, Directory.GetFiles(temp["stages/neon/charts"]).Length);
+        var stage = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(temp["stages/neon/stage.json"]))!["stage"]!;
+        Assert.Equal(("neon_skyline", "Neon Skyline", "Volt Sisters", 3), ((string)stage["sid"]!, (string)stage["title"]!, (string)stage["artist"]!, (int)stage["difficulty"]!));
+
+        var pack = Run("pack", temp["stages"], "--out", temp["packed"]);
+        Assert.True(pack.Code == 0, pack.Error);
+        var verify = Run("verify", temp["packed"]);
+        Assert.True(verify.Code == 0, verify.Error);
     }
 
     [Fact]
@@ -126,6 +150,8 @@ public sealed class PackerChartCommandTests
         File.WriteAllBytes(path, bytes);
         return path;
     }
+
+    private static string DemoFolder => Path.Combine(typeof(PackerChartCommandTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!, "content", "demo");
 
     private static (int Code, string Output, string Error) Run(params string[] args) => PackerCommandTests.Run(args);
 }
