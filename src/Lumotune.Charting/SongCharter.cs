@@ -14,24 +14,29 @@ public static class SongCharter
     /// <summary>Share of the progress the analysis reports; the charting reports the rest.</summary>
     private const double AnalysisShare = 0.9;
 
-    /// <summary>Analyses <paramref name="pcm"/> and charts it for a play in which the player takes the boy-friend side.</summary>
+    /// <summary>Analyses <paramref name="pcm"/> and charts it for a play in which the player takes the boy-friend side, on a stage like the demo bundles'.</summary>
     /// <exception cref="SongAnalysisException">The song is too short, too long, silent, or has nothing to chart; the message is for the player.</exception>
-    public static GeneratedSong Chart(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
+    public static GeneratedSong Chart(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default) =>
+        Chart(pcm, StageLook.Demo, progress, cancellationToken);
+
+    /// <summary>Analyses <paramref name="pcm"/> and charts it for a play in which the player takes the boy-friend side, on a stage of <paramref name="look"/>.</summary>
+    /// <exception cref="SongAnalysisException">The song is too short, too long, silent, or has nothing to chart; the message is for the player.</exception>
+    public static GeneratedSong Chart(MonoPcm pcm, StageLook look, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(pcm);
         var analysisProgress = progress is null ? null : new Scaled(progress, AnalysisShare);
         var analysis = SongAnalyzer.Analyze(pcm, analysisProgress, cancellationToken);
-        var song = Chart(analysis, PlayType.Bf, cancellationToken);
+        var song = Chart(analysis, PlayType.Bf, look, cancellationToken);
         progress?.Report(1);
         return song;
     }
 
-    /// <summary>The five charts of an analysed song, for a play of <paramref name="playType"/>.</summary>
+    /// <summary>The five charts of an analysed song, for a play of <paramref name="playType"/> on a stage of <paramref name="look"/> (the demo bundles' when absent).</summary>
     /// <exception cref="SongAnalysisException">The analysis heard nothing to chart.</exception>
-    public static GeneratedSong Chart(SongAnalysis analysis, PlayType playType = PlayType.Bf, CancellationToken cancellationToken = default)
+    public static GeneratedSong Chart(SongAnalysis analysis, PlayType playType = PlayType.Bf, StageLook? look = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(analysis);
-        return new GeneratedSong(analysis, playType, ChartMaker.MakeAll(analysis, playType, cancellationToken));
+        return new GeneratedSong(analysis, playType, ChartMaker.MakeAll(analysis, playType, look ?? StageLook.Demo, cancellationToken));
     }
 
     /// <summary>

@@ -11,9 +11,9 @@ namespace Lumotune.Charting.Making;
 /// </summary>
 internal static class ChartMaker
 {
-    public static IReadOnlyList<GeneratedChart> MakeAll(SongAnalysis analysis, PlayType playType, CancellationToken cancellationToken)
+    public static IReadOnlyList<GeneratedChart> MakeAll(SongAnalysis analysis, PlayType playType, StageLook look, CancellationToken cancellationToken)
     {
-        var song = SongPlan.Of(analysis, playType);
+        var song = SongPlan.Of(analysis, playType, look);
         if (song.Candidates.Count == 0)
         {
             throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "No notes could be heard in this song, so no stage can be made of it.");

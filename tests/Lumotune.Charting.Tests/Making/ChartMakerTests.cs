@@ -141,6 +141,20 @@ public sealed class ChartMakerTests(ITestOutputHelper output)
         Assert.True(allMoves > 50, $"only {allMoves} pitched moves between single notes");
     }
 
+    [Fact]
+    public void Outfits_and_backgrounds_change_only_among_the_variants_the_stage_has()
+    {
+        var (playType, analysis) = ComposedSongs.Get("lt08");
+        IEnumerable<ChartAmbient> Events(StageLook look) => SongCharter.Chart(analysis, playType, look: look).Charts.SelectMany(c => c.Document.Ambients!);
+
+        Assert.All(Events(new StageLook(1, 1)), e => Assert.True(e.Ts == 0 || (e.BfIndex, e.GfIndex, e.BossIndex, e.BackgroundIndex) == (-1, -1, -1, -1)));
+        var three = Events(new StageLook(1, 3)).ToList();
+        Assert.All(three, e => Assert.True(e.Ts == 0 || e.BfIndex == -1));
+        Assert.Equal([0, 1, 2], three.Where(e => e.BackgroundIndex >= 0).Select(e => e.BackgroundIndex).Distinct().Order());
+        Assert.Equal(new StageLook(1, 2), StageLook.Of(new GameConfigure { BfList = ["a", "b"], BossList = ["c"], BgList = ["d", "e"] }));
+        Assert.Equal(new StageLook(1, 1), StageLook.Of(null));
+    }
+
     public static TheoryData<string> Sids() => ComposedSongs.Sids();
 }
 
