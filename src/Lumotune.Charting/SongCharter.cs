@@ -14,29 +14,29 @@ public static class SongCharter
     /// <summary>Share of the progress the analysis reports; the charting reports the rest.</summary>
     private const double AnalysisShare = 0.9;
 
-    /// <summary>Analyses <paramref name="pcm"/> and charts it for a play in which the player takes the boy-friend side.</summary>
-    /// <exception cref="SongRejectedException">The song is too short, too long or silent.</exception>
-    public static GeneratedSong Chart(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
+    /// <summary>Analyses <paramref name="pcm"/> and charts it for a play in which the player takes the boy-friend side, on a stage like the demo bundles'.</summary>
+    /// <exception cref="SongAnalysisException">The song is too short, too long, silent, or has nothing to chart; the message is for the player.</exception>
+    public static GeneratedSong Chart(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default) =>
+        Chart(pcm, StageLook.Demo, progress, cancellationToken);
+
+    /// <summary>Analyses <paramref name="pcm"/> and charts it for a play in which the player takes the boy-friend side, on a stage of <paramref name="look"/>.</summary>
+    /// <exception cref="SongAnalysisException">The song is too short, too long, silent, or has nothing to chart; the message is for the player.</exception>
+    public static GeneratedSong Chart(MonoPcm pcm, StageLook look, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(pcm);
-        SongRejectedException.ThrowIfUnfit(pcm);
-        var analysisProgress = progress is null ? null : new Progress<double>(p => progress.Report(p * AnalysisShare));
-        var analysis = Analyze(pcm, analysisProgress, cancellationToken);
-        var song = Chart(analysis, PlayType.Bf, cancellationToken);
+        var analysisProgress = progress is null ? null : new Scaled(progress, AnalysisShare);
+        var analysis = SongAnalyzer.Analyze(pcm, analysisProgress, cancellationToken);
+        var song = Chart(analysis, PlayType.Bf, look, cancellationToken);
         progress?.Report(1);
         return song;
     }
 
-    // Stands in for the song analysis until it lands in this library.
-    private static SongAnalysis Analyze(MonoPcm pcm, IProgress<double>? progress, CancellationToken cancellationToken) =>
-        throw new NotSupportedException($"song analysis is not built yet ({pcm.Duration:0} s song, progress {progress is not null}, {cancellationToken.IsCancellationRequested})");
-
-    /// <summary>The five charts of an analysed song, for a play of <paramref name="playType"/>.</summary>
-    /// <exception cref="SongRejectedException">The analysis heard nothing to chart.</exception>
-    public static GeneratedSong Chart(SongAnalysis analysis, PlayType playType = PlayType.Bf, CancellationToken cancellationToken = default)
+    /// <summary>The five charts of an analysed song, for a play of <paramref name="playType"/> on a stage of <paramref name="look"/> (the demo bundles' when absent).</summary>
+    /// <exception cref="SongAnalysisException">The analysis heard nothing to chart.</exception>
+    public static GeneratedSong Chart(SongAnalysis analysis, PlayType playType = PlayType.Bf, StageLook? look = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(analysis);
-        return new GeneratedSong(analysis, playType, ChartMaker.MakeAll(analysis, playType, cancellationToken));
+        return new GeneratedSong(analysis, playType, ChartMaker.MakeAll(analysis, playType, look ?? StageLook.Demo, cancellationToken));
     }
 
     /// <summary>
@@ -46,4 +46,10 @@ public static class SongCharter
     /// </summary>
     public static void WriteStageSource(GeneratedSong song, StageSourceRequest request, string folder) =>
         StageSourceFolder.Write(song, request, folder);
+
+    /// <summary>Passes progress on at once, on the reporting thread, scaled into the caller's range.</summary>
+    private sealed class Scaled(IProgress<double> inner, double share) : IProgress<double>
+    {
+        public void Report(double value) => inner.Report(value * share);
+    }
 }

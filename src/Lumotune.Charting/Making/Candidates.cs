@@ -29,7 +29,7 @@ internal static class Candidates
     /// <summary>Shortest hold worth holding.</summary>
     public const int MinHoldMs = 300;
 
-    /// <summary>The loudest share of the onsets on a beat count as accents.</summary>
+    /// <summary>The loudest share of the onsets: on a beat they are strong accents.</summary>
     private const double AccentShare = 0.1;
 
     public static List<Candidate> From(SongAnalysis analysis, SongForm form)
@@ -69,7 +69,11 @@ internal static class Candidates
             {
                 accent = Accent.Strong;
             }
-            else if (phrase != lastPhrase || hold > 0 || (place == 0 && onset.Strength >= loud))
+            else if (place == 0 && onset.Strength >= loud)
+            {
+                accent = Accent.Strong;
+            }
+            else if (phrase != lastPhrase || hold > 0)
             {
                 accent = chorus && hold > 0 ? Accent.Strong : Accent.Plain;
             }

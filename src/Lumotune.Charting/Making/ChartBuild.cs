@@ -141,6 +141,7 @@ internal static class ChartBuild
     private static void AddChords(List<LineNote> line, List<(int Ts, int Lane, int HitType)> extra, LaneBook book, TierPlan plan, int longest)
     {
         var window = Math.Max(ExtraKeyWindowMs, plan.MinGapMs * 2);
+        var chords = new Dictionary<int, int>();
         foreach (var n in line)
         {
             var accent = n.Source.Accent;
@@ -149,10 +150,12 @@ internal static class ChartBuild
                 accent = Accent.Plain;
             }
 
-            if (accent == Accent.None || (accent == Accent.Plain && !plan.PlainChords))
+            if (accent == Accent.None || (accent == Accent.Plain && !plan.PlainChords) || chords.GetValueOrDefault(n.Phrase) >= plan.ChordsPerPhrase)
             {
                 continue;
             }
+
+            chords[n.Phrase] = chords.GetValueOrDefault(n.Phrase) + 1;
 
             var size = plan.MaxKeys >= 3 && accent == Accent.Strong ? 3 : 2;
             size = Math.Min(size, plan.MaxKeys - book.HeldAt(n.Ts, ReleaseMs, longest));

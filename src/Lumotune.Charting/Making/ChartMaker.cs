@@ -11,12 +11,12 @@ namespace Lumotune.Charting.Making;
 /// </summary>
 internal static class ChartMaker
 {
-    public static IReadOnlyList<GeneratedChart> MakeAll(SongAnalysis analysis, PlayType playType, CancellationToken cancellationToken)
+    public static IReadOnlyList<GeneratedChart> MakeAll(SongAnalysis analysis, PlayType playType, StageLook look, CancellationToken cancellationToken)
     {
-        var song = SongPlan.Of(analysis, playType);
+        var song = SongPlan.Of(analysis, playType, look);
         if (song.Candidates.Count == 0)
         {
-            throw new SongRejectedException("no notes could be heard in the song");
+            throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "No notes could be heard in this song, so no stage can be made of it.");
         }
 
         var charts = new List<GeneratedChart>(5);
@@ -59,6 +59,6 @@ internal static class ChartMaker
             }
         }
 
-        return best ?? hardest ?? throw new SongRejectedException("no playable chart could be made of the song");
+        return best ?? hardest ?? throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "No playable chart could be made of this song.");
     }
 }

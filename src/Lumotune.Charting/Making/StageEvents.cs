@@ -6,7 +6,8 @@ namespace Lumotune.Charting.Making;
 /// <summary>
 /// The stage events of a generated chart: the Start mark with the camera on the girl-friend, a camera turn to
 /// whoever plays each duel phrase a beat before it (with the roles that react), the centre for choruses, the
-/// girl-friend for breaks, outfit and background changes where a new duel begins, and the End mark after the last note.
+/// girl-friend for breaks, outfit and background changes where a new duel begins (among the variants the
+/// <see cref="StageLook"/> has; back to the first for choruses), and the End mark after the last note.
 /// </summary>
 internal static class StageEvents
 {
@@ -14,9 +15,6 @@ internal static class StageEvents
     public const int CameraCentre = 0, CameraBoss = 1, CameraBf = 2, CameraGf = 3;
     private const int RoleBoth = 0, RoleLeft = 1, RoleRight = 2, RoleNone = 3, RoleMiddle = 4, RoleAll = 7;
     private const int StartMark = 0, EndMark = 1;
-
-    /// <summary>Outfits and backgrounds alternate between the bundles' first two variants.</summary>
-    private const int Variants = 2;
 
     public static List<ChartAmbient> For(SongPlan song, IReadOnlyList<ChartAction> actions)
     {
@@ -31,16 +29,25 @@ internal static class StageEvents
         {
             new() { Ts = 0, BgmTimeLineType = StartMark, CameraTurnType = CameraGf, CameraMoveTime = 800, RoleAnimationType = RoleMiddle, BfIndex = 0, GfIndex = 0, BossIndex = 0, BackgroundIndex = 0 },
         };
-        var variant = 0;
+        var look = song.Look;
+        var (outfit, background) = (0, 0);
         var duels = 0;
         var choruses = 0;
         int Lead(double seconds) => Math.Max(0, (int)Math.Round((seconds * 1000) - beatMs));
-        void Dress(ChartAmbient e, int next)
+        void Dress(ChartAmbient e, int duel)
         {
-            if (next != variant)
+            // Outfits change together (the stage swaps the three roles only when all three indices are set).
+            var (o, b) = (duel % Math.Max(1, look.Outfits), duel % Math.Max(1, look.Backgrounds));
+            if (o != outfit)
             {
-                variant = next;
-                (e.BfIndex, e.GfIndex, e.BossIndex, e.BackgroundIndex) = (next, 0, next, next);
+                outfit = o;
+                (e.BfIndex, e.GfIndex, e.BossIndex) = (o, 0, o);
+            }
+
+            if (b != background)
+            {
+                background = b;
+                e.BackgroundIndex = b;
             }
         }
 
@@ -62,7 +69,7 @@ internal static class StageEvents
                         if (phrase.FirstOfPart)
                         {
                             // Each new duel dresses the fighters and the scene anew.
-                            Dress(e, duels++ % Variants);
+                            Dress(e, duels++);
                         }
 
                         events.Add(e);

@@ -139,7 +139,7 @@ internal static class StageSourceFolder
             return ".jpg";
         }
 
-        throw new IOException($"{path} is neither a PNG nor a JPEG image");
+        throw new InvalidDataException($"{path} is neither a PNG nor a JPEG image");
     }
 
     private static byte[] Head(string path, int count)

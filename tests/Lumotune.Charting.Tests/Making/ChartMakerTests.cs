@@ -12,7 +12,7 @@ public sealed class ChartMakerTests(ITestOutputHelper output)
     [MemberData(nameof(Sids))]
     public void Every_tier_passes_the_chart_checks_and_the_tiers_are_ordered_by_the_measure(string sid)
     {
-        var (playType, analysis) = DemoSongs.Get(sid);
+        var (playType, analysis) = ComposedSongs.Get(sid);
         var song = SongCharter.Chart(analysis, playType);
         Assert.Equal(Enum.GetValues<StageDifficulty>(), song.Charts.Select(c => c.Difficulty));
         var lengthMs = (int)(analysis.Duration * 1000);
@@ -34,7 +34,7 @@ public sealed class ChartMakerTests(ITestOutputHelper output)
     [MemberData(nameof(Sids))]
     public void The_duel_is_staged_rival_calls_player_answers_between_the_start_and_end_marks(string sid)
     {
-        var (playType, analysis) = DemoSongs.Get(sid);
+        var (playType, analysis) = ComposedSongs.Get(sid);
         foreach (var chart in SongCharter.Chart(analysis, playType).Charts)
         {
             var doc = chart.Document;
@@ -72,7 +72,7 @@ public sealed class ChartMakerTests(ITestOutputHelper output)
     [MemberData(nameof(Sids))]
     public void Holds_sit_on_sustained_notes_and_chords_come_from_hard_up_within_the_keys_a_tier_allows(string sid)
     {
-        var (playType, analysis) = DemoSongs.Get(sid);
+        var (playType, analysis) = ComposedSongs.Get(sid);
         foreach (var chart in SongCharter.Chart(analysis, playType).Charts)
         {
             var actions = chart.Document.Actions!;
@@ -105,7 +105,7 @@ public sealed class ChartMakerTests(ITestOutputHelper output)
     [MemberData(nameof(Sids))]
     public void Lanes_follow_the_pitch_contour_of_the_line(string sid)
     {
-        var (playType, analysis) = DemoSongs.Get(sid);
+        var (playType, analysis) = ComposedSongs.Get(sid);
         var allMoves = 0;
         var pitchAt = analysis.Onsets.Where(o => float.IsFinite(o.Pitch)).ToDictionary(o => (int)Math.Round(o.Time * 1000), o => o.Pitch);
         foreach (var chart in SongCharter.Chart(analysis, playType).Charts)
@@ -141,7 +141,21 @@ public sealed class ChartMakerTests(ITestOutputHelper output)
         Assert.True(allMoves > 50, $"only {allMoves} pitched moves between single notes");
     }
 
-    public static TheoryData<string> Sids() => DemoSongs.Sids();
+    [Fact]
+    public void Outfits_and_backgrounds_change_only_among_the_variants_the_stage_has()
+    {
+        var (playType, analysis) = ComposedSongs.Get("lt08");
+        IEnumerable<ChartAmbient> Events(StageLook look) => SongCharter.Chart(analysis, playType, look: look).Charts.SelectMany(c => c.Document.Ambients!);
+
+        Assert.All(Events(new StageLook(1, 1)), e => Assert.True(e.Ts == 0 || (e.BfIndex, e.GfIndex, e.BossIndex, e.BackgroundIndex) == (-1, -1, -1, -1)));
+        var three = Events(new StageLook(1, 3)).ToList();
+        Assert.All(three, e => Assert.True(e.Ts == 0 || e.BfIndex == -1));
+        Assert.Equal([0, 1, 2], three.Where(e => e.BackgroundIndex >= 0).Select(e => e.BackgroundIndex).Distinct().Order());
+        Assert.Equal(new StageLook(1, 2), StageLook.Of(new GameConfigure { BfList = ["a", "b"], BossList = ["c"], BgList = ["d", "e"] }));
+        Assert.Equal(new StageLook(1, 1), StageLook.Of(null));
+    }
+
+    public static TheoryData<string> Sids() => ComposedSongs.Sids();
 }
 
 /// <summary>Whose notes are the rival's, by play type.</summary>

@@ -17,7 +17,7 @@ public sealed class StageSourceFolderTests : IDisposable
 
     private (GeneratedSong Song, StageSourceRequest Request) Generated(string sid = "lt02")
     {
-        var (playType, analysis) = DemoSongs.Get(sid);
+        var (playType, analysis) = ComposedSongs.Get(sid);
         var song = SongCharter.Chart(analysis, playType);
         var wav = Path.Combine(dir, "input.wav");
         const int rate = 8000;
@@ -78,7 +78,7 @@ public sealed class StageSourceFolderTests : IDisposable
         var notImage = Path.Combine(dir, "cover.txt");
         File.WriteAllText(notImage, "not an image");
         var folder = Path.Combine(dir, "stage");
-        Assert.Throws<IOException>(() => SongCharter.WriteStageSource(song, request with { CoverFile = notImage }, folder));
+        Assert.Throws<InvalidDataException>(() => SongCharter.WriteStageSource(song, request with { CoverFile = notImage }, folder));
         Assert.Throws<FileNotFoundException>(() => SongCharter.WriteStageSource(song, request with { SongFile = Path.Combine(dir, "missing.mp3") }, folder));
         Assert.Throws<ArgumentException>(() => SongCharter.WriteStageSource(song, request with { Sid = "../up" }, folder));
         Assert.False(Directory.Exists(folder));

@@ -10,7 +10,7 @@ namespace Lumotune.Charting.Tests.Making;
 /// (lead and arpeggio notes with their pitch, drum hits without one, the lead's held notes, the sections
 /// with their loudness), so the chart maker is tested apart from the analysis.
 /// </summary>
-internal static class DemoSongs
+internal static class ComposedSongs
 {
     private static readonly Lazy<IReadOnlyList<(string Sid, ContentPlayType PlayType, SongAnalysis Analysis)>> All = new(() =>
         [.. DemoCatalogue.AllStages.Select(s => (s.Sid, (ContentPlayType)(int)s.PlayType, Heard(Composer.Compose(s.Song))))]);
