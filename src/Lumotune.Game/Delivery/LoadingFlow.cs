@@ -216,7 +216,7 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
         UpdateProgress(0.2f);
         var (song, difficulty) = found;
         var store = library.Store;
-        var look = library.LookOf(song);
+        var look = library.LookOf(song.Id);
         var chartPath = store.ChartPath(song, difficulty);
         beatmapProgress.Value = audioProgress.Value = videoProgress.Value = 1f;
         assetProgress.Value = 0f;

@@ -46,7 +46,8 @@ public sealed class LocalSongException(LocalSongProblem problem, string detail, 
 /// painted, everything written into an incoming folder and then committed to the store whole. Runs on a
 /// worker; any failure leaves the store as it was.
 /// </summary>
-public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charter, Func<long> nowMs)
+/// <param name="lookOf">The stage a song dances on, by its id (none: the bare field).</param>
+public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charter, Func<long> nowMs, Func<string, LocalStageLook?>? lookOf = null)
 {
     public const double MinSeconds = 20;
     public const double MaxSeconds = 20 * 60;
@@ -88,7 +89,7 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
         progress?.Report(0.05);
         var pcm = Listen(bytes, cancellation);
         progress?.Report(0.3);
-        var charts = MakeCharts(pcm, progress, cancellation);
+        var charts = MakeCharts(pcm, lookOf?.Invoke(id), progress, cancellation);
         var tags = SongTags.Read(bytes).OrFromFileName(path);
         var durationMs = (int)(pcm.Duration * 1000);
         var entry = new LocalSongEntry
@@ -191,13 +192,13 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
         return new MonoPcm(mono, clip.Frequency);
     }
 
-    private IReadOnlyList<ChartDocument> MakeCharts(MonoPcm pcm, IProgress<double>? progress, CancellationToken cancellation)
+    private IReadOnlyList<ChartDocument> MakeCharts(MonoPcm pcm, LocalStageLook? look, IProgress<double>? progress, CancellationToken cancellation)
     {
         var inner = progress is null ? null : new Progress(p => progress.Report(0.3 + (0.6 * Math.Clamp(p, 0, 1))));
         IReadOnlyList<ChartDocument> charts;
         try
         {
-            charts = charter.Chart(pcm, inner, cancellation);
+            charts = charter.Chart(pcm, look, inner, cancellation);
         }
         catch (Exception e) when (e is not OperationCanceledException and not OutOfMemoryException)
         {

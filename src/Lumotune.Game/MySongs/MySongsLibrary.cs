@@ -22,7 +22,7 @@ public sealed class MySongsLibrary
         this.loop = loop ?? throw new ArgumentNullException(nameof(loop));
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Looks = looks ?? [];
-        importer = new LocalSongImporter(store, charter, nowMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+        importer = new LocalSongImporter(store, charter, nowMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), LookOf);
     }
 
     public LocalStageStore Store { get; }
@@ -36,11 +36,11 @@ public sealed class MySongsLibrary
     public event Action<string>? CoverLoaded;
 
     /// <summary>One catalogue entry per song, newest first (made again after each change).</summary>
-    public IReadOnlyList<StageInfoModel> Entries => entries ??= [.. Store.Songs.Select(s => LocalStageRecords.ToEntry(s, LookOf(s)))];
+    public IReadOnlyList<StageInfoModel> Entries => entries ??= [.. Store.Songs.Select(s => LocalStageRecords.ToEntry(s, LookOf(s.Id)))];
 
     /// <summary>The look a song dances with: the same for a song on every run (chosen by its id).</summary>
-    public LocalStageLook? LookOf(LocalSongEntry song) =>
-        Looks.Count == 0 ? null : Looks[(int)(Convert.ToUInt64(song.Id, 16) % (ulong)Looks.Count)];
+    public LocalStageLook? LookOf(string songId) =>
+        Looks.Count == 0 || !LocalStageIds.IsSongId(songId) ? null : Looks[(int)(Convert.ToUInt64(songId, 16) % (ulong)Looks.Count)];
 
     public static MySongsLibrary? Find(EngineLoop? loop) =>
         loop is not null && loop.Services.TryGet<MySongsLibrary>(out var library) ? library : null;

@@ -8,21 +8,13 @@ namespace Lumotune.Game.MySongs;
 /// <summary>The charting library's analysis and chart maker as the game's charter: five charts for a play on the boy-friend side.</summary>
 public sealed class SongCharterCharts : ISongCharter
 {
-    /// <summary>Share of the progress the analysis takes; the chart making is the rest.</summary>
-    private const double AnalysisShare = 0.85;
-
-    public IReadOnlyList<ChartDocument> Chart(MonoPcm pcm, IProgress<double>? progress, CancellationToken cancellation)
+    public IReadOnlyList<ChartDocument> Chart(MonoPcm pcm, LocalStageLook? look, IProgress<double>? progress, CancellationToken cancellation)
     {
-        var analysisProgress = progress is null ? null : new Relay(p => progress.Report(p * AnalysisShare));
-        var analysis = SongAnalyzer.Analyze(pcm, analysisProgress, cancellation);
-        var song = SongCharter.Chart(analysis, PlayType.Bf, cancellation);
-        progress?.Report(1);
+        // The events change outfits and backgrounds only among the variants the stage has.
+        var stage = look is null
+            ? new StageLook(1, 1)
+            : StageLook.Of(new GameConfigure { BfList = [.. look.Bfs], BossList = [.. look.Bosses], BgList = [.. look.Bgs] });
+        var song = SongCharter.Chart(pcm, stage, progress, cancellation);
         return [.. song.Charts.OrderBy(c => c.Difficulty).Select(c => c.Document)];
-    }
-
-    /// <summary>Reports on the calling thread (the analysis's worker), unlike <see cref="Progress{T}"/>.</summary>
-    private sealed class Relay(Action<double> report) : IProgress<double>
-    {
-        public void Report(double value) => report(value);
     }
 }

@@ -13,7 +13,7 @@ internal sealed class GridCharter(Action<double>? onProgress = null, Exception? 
 {
     public int Calls { get; private set; }
 
-    public IReadOnlyList<ChartDocument> Chart(MonoPcm pcm, IProgress<double>? progress, CancellationToken cancellation)
+    public IReadOnlyList<ChartDocument> Chart(MonoPcm pcm, LocalStageLook? look, IProgress<double>? progress, CancellationToken cancellation)
     {
         Calls++;
         var lengthMs = (int)(pcm.Duration * 1000);

@@ -127,7 +127,7 @@ public sealed class MySongsRoomTests : IDisposable
     /// <summary>Charts nothing until the add is cancelled, so the test's Cancel always meets a running analysis.</summary>
     private sealed class UntilCancelled : ISongCharter
     {
-        public IReadOnlyList<Content.Charts.ChartDocument> Chart(Charting.Analysis.MonoPcm pcm, IProgress<double>? progress, CancellationToken cancellation)
+        public IReadOnlyList<Content.Charts.ChartDocument> Chart(Lumotune.Charting.Analysis.MonoPcm pcm, LocalStageLook? look, IProgress<double>? progress, CancellationToken cancellation)
         {
             cancellation.WaitHandle.WaitOne();
             cancellation.ThrowIfCancellationRequested();
