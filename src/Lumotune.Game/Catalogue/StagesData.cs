@@ -117,13 +117,13 @@ public sealed class StagesData : IDisposable
 
     /// <summary>
     /// Top-level stages whose title or artist (lower-cased, spaces removed) contains the keyword, or one of
-    /// whose keywords contains it as it stands; ordinal, in catalogue order.
+    /// whose keywords contains it as it stands; ordinal, in catalogue order, the player's own songs after.
     /// </summary>
     public IReadOnlyList<DisplayedStageData> GetStagesBySearch(string? searchKeyword)
     {
         var keyword = searchKeyword ?? string.Empty;
         var found = new List<DisplayedStageData>();
-        foreach (var stage in displayedSongs)
+        foreach (var stage in displayedSongs.Concat(GetLocalStages()))
         {
             var model = stage.Model;
             if (Normalize(model.Title).Contains(keyword, StringComparison.Ordinal)

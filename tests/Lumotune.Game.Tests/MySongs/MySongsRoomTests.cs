@@ -39,6 +39,7 @@ public sealed class MySongsRoomTests : IDisposable
         Assert.False(row.Favorite.SceneObject.ActiveSelf);
         Assert.Equal(5, row.DisplayedStageData!.EnumerateSongs().Count());
         Assert.True(rig.Host.StepUntil(() => row.Icon.Cover.RawImage!.Enabled, maxFrames: 100_000), "the painted cover shows");
+        Assert.Same(row.DisplayedStageData, Assert.Single(rig.Data.GetStagesBySearch("glassharbour")));
 
         row.RemoveButton.Click();
         rig.Host.Step();
