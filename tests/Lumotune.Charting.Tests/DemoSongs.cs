@@ -8,7 +8,7 @@ using Lumotune.Engine.Audio;
 namespace Lumotune.Charting.Tests;
 
 /// <summary>A demo song as the committed catalogue holds it, with the truth its composer knows.</summary>
-public sealed record DemoSong(string Sid, string Title, double Bpm, IReadOnlyList<double> NoteStarts, MonoPcm Pcm)
+public sealed record DemoSong(string Sid, string Title, double Bpm, IReadOnlyList<double> NoteStarts, IReadOnlyList<double> HeldStarts, MonoPcm Pcm)
 {
     public override string ToString() => Sid;
 }
@@ -39,7 +39,8 @@ public static class DemoSongs
             var url = catalogue.FindBySid(stage.Sid)?.Model?.BeatmapData?.URLStr ?? throw new InvalidOperationException($"{stage.Sid} has no song in the catalogue");
             var path = Path.Combine(folder, url);
             var clip = AudioDecoder.Decode(StageFileCipher.Decrypt(Path.GetFileName(path), File.ReadAllBytes(path)), SampleRate, stage.Sid);
-            return new DemoSong(stage.Sid, stage.Title, stage.Song.Bpm, MelodyStarts(song), ToMono(clip));
+            var held = song.Events.Where(e => e.Sustained).Select(e => e.Start).Distinct().Order().ToList();
+            return new DemoSong(stage.Sid, stage.Title, stage.Song.Bpm, MelodyStarts(song), held, ToMono(clip));
         }).ToList();
     }
 

@@ -94,12 +94,13 @@ internal static class BeatTracker
     /// </summary>
     public static (double Period, double Phase) FitGrid(IReadOnlyList<double> beatTimes, double periodSeconds)
     {
-        if (beatTimes.Count < 2)
+        var heard = beatTimes.Where(t => !double.IsNaN(t)).ToList();
+        if (heard.Count < 2)
         {
             return (periodSeconds, 0);
         }
 
-        var origin = beatTimes[0];
+        var origin = heard[0];
         var points = new List<(double K, double T)>();
         foreach (var t in beatTimes)
         {
@@ -111,18 +112,29 @@ internal static class BeatTracker
 
         var period = periodSeconds;
         var intercept = origin;
-        for (var round = 0; round < 8 && points.Count >= 8; round++)
+        for (var round = 0; round < 8 && points.Select(p => p.K).Distinct().Count() >= 2; round++)
         {
             (period, intercept) = LeastSquares(points);
             var residuals = points.Select(p => Math.Abs(p.T - (intercept + (p.K * period)))).ToArray();
-            var worst = residuals.Max();
-            if (worst <= 0.025)
+            if (residuals.Max() <= 0.025)
             {
                 break;
             }
 
             var cut = Math.Max(0.025, PeakPicker.Percentile(residuals.Select(r => (float)r).ToArray(), 0.9));
-            points = points.Where((_, i) => residuals[i] < cut).ToList();
+            var kept = points.Where((_, i) => residuals[i] <= cut).ToList();
+            if (kept.Count < 8 || kept.Count == points.Count)
+            {
+                break;
+            }
+
+            points = kept;
+        }
+
+        if (!double.IsFinite(period) || !double.IsFinite(intercept) || Math.Abs(period - periodSeconds) > 0.1 * periodSeconds)
+        {
+            // Too few beats landed on onsets to fit a grid: the estimated period from the first beat heard.
+            (period, intercept) = (periodSeconds, origin);
         }
 
         var phase = intercept - (Math.Floor(intercept / period) * period);

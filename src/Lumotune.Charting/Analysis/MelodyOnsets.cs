@@ -2,11 +2,12 @@ namespace Lumotune.Charting.Analysis;
 
 /// <summary>
 /// The onsets of the notes a player follows: the melody and the lines around it, not the drums, the bass or
-/// the echoes. Drum hits are taken out of the spectrum first (a soft mask from a median across time, which
-/// keeps what lasts, against a median across bands, which keeps what is broad); then, for every pitch of the
-/// singing register, the harmonics are summed into a salience; an onset is a frame where saliences rise,
-/// kept only when one pitch at least triples its level across it and sounds at a tenth or more of the loudest
-/// note of the few seconds around (an echo or a reverb tail is far quieter than the note it repeats).
+/// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every
+/// pitch of the singing register, the harmonics are summed into a salience; an onset is a frame where
+/// saliences rise, kept only when one pitch sounds, just after it, 2.5 times as loud as at its quietest just
+/// before, and at 8 % or more of the loudest note of the few seconds around and 18 % of the song's usual
+/// loudest (an echo or a reverb tail is far quieter than the note it repeats; an intro's chords are quieter
+/// than the tune).
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -15,21 +16,26 @@ internal static class MelodyOnsets
 
     private const int Harmonics = 6;
     private const double TopHarmonicMidi = 110;
-    private const int TimeMedian = 9;
-    private const int BandMedian = 9;
-    private const int Lag = 3;
-    private const int Reach = 4;
-    private const float Rise = 3.5f;
-    private const float ShareOfLoudest = 0.1f;
     private const double LoudestRadiusSeconds = 2;
 
-    public static List<PeakPicker.Peak> Find(Spectrogram spectrogram, CancellationToken cancellation)
+    /// <summary>The detector's settings: how many frames a rise is measured over, how far either side of a
+    /// candidate the new pitch is compared, how much it must rise, how loud it must be against the loudest note
+    /// around, the candidate picker's threshold, and how loud against the song's usual loudest (the 75th
+    /// percentile of the loudest-around level).</summary>
+    internal sealed record Settings(int Lag = 2, int Reach = 2, float Rise = 2.5f, float ShareOfLoudest = 0.08f, double Delta = 0.05, float ShareOfSong = 0.18f);
+
+    /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
+    public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
+
+    public static Result Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation) =>
+        Find(spectrogram, split, new Settings(), cancellation);
+
+    internal static Result Find(Spectrogram spectrogram, HarmonicSplit split, Settings settings, CancellationToken cancellation)
     {
-        var masked = HarmonicPart(spectrogram, cancellation);
-        var salience = Salience(spectrogram, masked, cancellation);
+        var salience = Salience(spectrogram, split.Held, cancellation);
         var pitches = HighestMidi - LowestMidi + 1;
         var frames = spectrogram.Frames;
-        var odf = RiseFunction(salience, pitches, frames);
+        var odf = RiseFunction(salience, pitches, frames, settings.Lag);
         var top = new float[frames];
         for (var i = 0; i < frames; i++)
         {
@@ -41,68 +47,40 @@ internal static class MelodyOnsets
         }
 
         cancellation.ThrowIfCancellationRequested();
+        // How loud a new note must be: a share of the loudest note around it, and a share of the song's usual
+        // loudest, so the accompaniment of an intro or an outro (the loudest thing there) is not taken for the tune.
         var loudest = RunningMax(top, (int)Math.Round(LoudestRadiusSeconds / spectrogram.FrameSeconds));
-        var candidates = PeakPicker.Pick(odf, spectrogram, delta: 0.05, scaleShare: 1.0);
-        return candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, loudest[p.Frame])).ToList();
+        var songLevel = PeakPicker.Percentile(loudest, 0.75) * settings.ShareOfSong;
+        var floor = loudest.Select(v => MathF.Max(settings.ShareOfLoudest * v, songLevel)).ToArray();
+
+        var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, scaleShare: 1.0);
+        return new Result(candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, floor[p.Frame], settings)).ToList(), salience);
     }
 
-    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float loudest)
+    /// <summary>Whether some pitch, just after the candidate, sounds above the floor and far louder than at its quietest just before.</summary>
+    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float floor, Settings settings)
     {
-        var after = salience.AsSpan(Math.Min(frames - 1, frame + Reach) * pitches, pitches);
-        var before = salience.AsSpan(Math.Max(0, frame - Reach) * pitches, pitches);
         for (var m = 0; m < pitches; m++)
         {
-            if (after[m] >= ShareOfLoudest * loudest && after[m] >= Rise * before[m])
+            var low = float.MaxValue;
+            for (var f = Math.Max(0, frame - settings.Reach - 3); f <= Math.Max(0, frame - 2); f++)
+            {
+                low = MathF.Min(low, salience[(f * pitches) + m]);
+            }
+
+            var high = 0f;
+            for (var f = frame; f <= Math.Min(frames - 1, frame + settings.Reach + 2); f++)
+            {
+                high = MathF.Max(high, salience[(f * pitches) + m]);
+            }
+
+            if (high >= floor && high >= settings.Rise * low)
             {
                 return true;
             }
         }
 
         return false;
-    }
-
-    /// <summary>Linear band magnitudes weighted by how much of each is sustained rather than struck.</summary>
-    private static float[] HarmonicPart(Spectrogram spectrogram, CancellationToken cancellation)
-    {
-        var bands = spectrogram.BandCount;
-        var frames = spectrogram.Frames;
-        var source = spectrogram.Values;
-        var sustained = new float[source.Length];
-        var options = new ParallelOptions { CancellationToken = cancellation };
-        Parallel.For(0, bands, options, b =>
-        {
-            var window = new float[TimeMedian];
-            for (var i = 0; i < frames; i++)
-            {
-                var n = 0;
-                for (var j = i - (TimeMedian / 2); j <= i + (TimeMedian / 2); j++)
-                {
-                    window[n++] = j >= 0 && j < frames ? source[(j * bands) + b] : 0f;
-                }
-
-                sustained[(i * bands) + b] = Median(window, n);
-            }
-        });
-
-        var result = new float[source.Length];
-        Parallel.For(0, frames, options, i =>
-        {
-            var window = new float[BandMedian];
-            for (var b = 0; b < bands; b++)
-            {
-                var n = 0;
-                for (var j = Math.Max(0, b - (BandMedian / 2)); j <= Math.Min(bands - 1, b + (BandMedian / 2)); j++)
-                {
-                    window[n++] = source[(i * bands) + j];
-                }
-
-                var struck = Linear(Median(window, n));
-                var held = Linear(sustained[(i * bands) + b]);
-                var mask = held * held / ((held * held) + (struck * struck) + 1e-12f);
-                result[(i * bands) + b] = Linear(source[(i * bands) + b]) * mask;
-            }
-        });
-        return result;
     }
 
     private static float[] Salience(Spectrogram spectrogram, float[] linear, CancellationToken cancellation)
@@ -144,13 +122,13 @@ internal static class MelodyOnsets
     }
 
     /// <summary>How much the saliences rise over a few frames, each against its neighbours' past too, so a slide is not a new note.</summary>
-    private static float[] RiseFunction(float[] salience, int pitches, int frames)
+    private static float[] RiseFunction(float[] salience, int pitches, int frames, int lag)
     {
         var odf = new float[frames];
-        for (var i = Lag; i < frames; i++)
+        for (var i = lag; i < frames; i++)
         {
             var now = salience.AsSpan(i * pitches, pitches);
-            var past = salience.AsSpan((i - Lag) * pitches, pitches);
+            var past = salience.AsSpan((i - lag) * pitches, pitches);
             float sum = 0;
             for (var m = 0; m < pitches; m++)
             {
@@ -193,15 +171,7 @@ internal static class MelodyOnsets
         return result;
     }
 
-    private static float Median(float[] window, int count)
-    {
-        Array.Sort(window, 0, count);
-        return window[count / 2];
-    }
-
-    private static float Linear(float logValue) => MathF.Pow(10, logValue) - 1;
-
-    internal static int NearestBand(double[] bandMidi, double midi)
+    private static int NearestBand(double[] bandMidi, double midi)
     {
         var best = 0;
         for (var b = 1; b < bandMidi.Length; b++)

@@ -9,7 +9,7 @@ internal static class PeakPicker
 {
     public readonly record struct Peak(int Frame, double Time, float Strength);
 
-    public static List<Peak> Pick(float[] odf, Spectrogram spectrogram, double delta = 0.25, double minGapSeconds = 0.03, double scaleShare = 0.9, double floorShare = 0.04)
+    public static List<Peak> Pick(float[] odf, Spectrogram spectrogram, double delta = 0.25, double minGapSeconds = 0.03, double scaleShare = 0.9)
     {
         var fps = 1.0 / spectrogram.FrameSeconds;
         var n = odf.Length;
@@ -26,7 +26,7 @@ internal static class PeakPicker
         }
 
         var scale = LocalScale(odf, scaleRadius, scaleShare);
-        var floor = Percentile(odf, 0.98) * floorShare;
+        var floor = Percentile(odf, 0.98) * 0.04;
         var peaks = new List<Peak>();
         for (var i = 1; i < n - 1; i++)
         {
@@ -78,7 +78,7 @@ internal static class PeakPicker
         return d < 0 ? i + Math.Clamp(0.5 * (a - c) / d, -0.5, 0.5) : i;
     }
 
-    /// <summary>The loudness scale around each frame: the 90th percentile of the function over a few seconds, sampled coarsely.</summary>
+    /// <summary>The loudness scale around each frame: a high percentile of the function over a few seconds, sampled coarsely.</summary>
     private static float[] LocalScale(float[] odf, int radius, double share)
     {
         var n = odf.Length;

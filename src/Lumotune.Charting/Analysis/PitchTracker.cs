@@ -5,12 +5,13 @@ namespace Lumotune.Charting.Analysis;
 /// <summary>
 /// The pitch each onset brings: the spectrum just after the onset minus the one just before (what is new, not
 /// the chord that was already ringing), then the fundamental whose harmonics gather most of that new energy.
-/// A window twice the spectrogram's keeps neighbouring semitones apart down to the bass.
+/// A window twice the spectrogram's keeps neighbouring semitones apart.
 /// </summary>
 internal sealed class PitchTracker
 {
-    public const int LowestMidi = 36;
-    public const int HighestMidi = 96;
+    /// <summary>The register the melody's onsets are found in: a pitch outside it belongs to another part (a kick under the note).</summary>
+    public const int LowestMidi = MelodyOnsets.LowestMidi;
+    public const int HighestMidi = MelodyOnsets.HighestMidi;
     private const int Harmonics = 6;
 
     private readonly float[] samples;

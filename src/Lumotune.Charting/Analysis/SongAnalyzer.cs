@@ -33,7 +33,9 @@ public static class SongAnalyzer
         var fps = 1 / spectrogram.FrameSeconds;
         // The beat is heard in every onset, drums included; the notes to play are the melody's.
         var peaks = PeakPicker.Pick(odf.Full, spectrogram);
-        var melody = MelodyOnsets.Find(spectrogram, cancellationToken);
+        var split = HarmonicSplit.Compute(spectrogram, cancellationToken);
+        var heard = MelodyOnsets.Find(spectrogram, split, cancellationToken);
+        var melody = heard.Onsets;
         if (melody.Count < 8)
         {
             throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "No notes could be heard in this song, so no stage can be made of it.");
@@ -42,17 +44,23 @@ public static class SongAnalyzer
         cancellationToken.ThrowIfCancellationRequested();
         progress?.Report(0.5);
 
-        var beatFunction = BeatFunction(odf);
-        var period = TempoEstimator.EstimatePeriod(beatFunction, fps);
+        var beatFunction = odf.Full;
+        var period = TempoEstimator.EstimatePeriod(odf.Full, fps);
         if (double.IsNaN(period))
         {
             throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "This song has no steady beat that a stage could follow.");
         }
 
-        var tracked = BeatTracker.Track(beatFunction, period).Select(f => spectrogram.TimeOf(f)).ToList();
-        var periodSeconds = spectrogram.TimeOf(period);
-        var snapped = BeatTracker.Snap(tracked, peaks, periodSeconds);
-        var (beatSeconds, phase) = BeatTracker.FitGrid(snapped, periodSeconds);
+        var (tracked, snapped, beatSeconds, phase) = TrackBeats(beatFunction, peaks, spectrogram, spectrogram.TimeOf(period));
+        if (MelodyPrefersOffbeat(melody, beatSeconds, phase))
+        {
+            // The grid locked onto the off-beats (a bass or hats between the kicks): the tune starts its notes on the beat.
+            phase = (phase + (beatSeconds / 2)) % beatSeconds;
+            tracked = tracked.Select(t => t + (beatSeconds / 2)).Where(t => t < pcm.Duration).ToList();
+            snapped = new double[tracked.Count];
+            Array.Fill(snapped, double.NaN);
+        }
+
         var beats = ChooseBeats(tracked, snapped, beatSeconds, phase, pcm.Duration);
         cancellationToken.ThrowIfCancellationRequested();
         progress?.Report(0.65);
@@ -64,7 +72,7 @@ public static class SongAnalyzer
 
         var loudest = PeakPicker.Percentile(melody.Select(p => p.Strength).ToArray(), 0.95);
         var onsets = melody.Select((p, i) => new Onset(p.Time, Math.Clamp(p.Strength / loudest, 0f, 1f), pitches[i])).ToList();
-        var sustains = SustainFinder.Find(spectrogram, onsets, beatSeconds);
+        var sustains = SustainFinder.Find(heard.Salience, spectrogram.FrameSeconds, onsets, beatSeconds);
         var sections = SectionFinder.Find(spectrogram, downbeats, pcm.Duration);
         progress?.Report(1.0);
         return new SongAnalysis(pcm.Duration, 60 / beatSeconds, phase, beats, downbeats, onsets, sustains, sections);
@@ -117,16 +125,34 @@ public static class SongAnalyzer
         return samples;
     }
 
-    /// <summary>The beat is heard in all onsets, and most in the low ones: the kick and the bass.</summary>
-    private static float[] BeatFunction(OnsetFunction odf)
+    private static (List<double> Tracked, double[] Snapped, double Period, double Phase) TrackBeats(
+        float[] beatFunction, List<PeakPicker.Peak> peaks, Spectrogram spectrogram, double periodSeconds)
     {
-        var beat = new float[odf.Full.Length];
-        for (var i = 0; i < beat.Length; i++)
+        var tracked = BeatTracker.Track(beatFunction, periodSeconds / spectrogram.FrameSeconds).Select(f => spectrogram.TimeOf(f)).ToList();
+        var snapped = BeatTracker.Snap(tracked, peaks, periodSeconds);
+        var (period, fitted) = BeatTracker.FitGrid(snapped, periodSeconds);
+        return (tracked, snapped, period, fitted);
+    }
+
+    /// <summary>Whether the melody's onsets gather clearly more on the half-beats of the grid than on its beats.</summary>
+    private static bool MelodyPrefersOffbeat(List<PeakPicker.Peak> melody, double period, double phase)
+    {
+        double OnGrid(double start)
         {
-            beat[i] = odf.Full[i] + odf.Low[i];
+            var sum = 0.0;
+            foreach (var note in melody)
+            {
+                var offset = (note.Time - start) / period;
+                if (Math.Abs(offset - Math.Round(offset)) * period <= 0.04)
+                {
+                    sum += note.Strength;
+                }
+            }
+
+            return sum;
         }
 
-        return beat;
+        return OnGrid(phase + (period / 2)) > 1.2 * OnGrid(phase);
     }
 
     /// <summary>

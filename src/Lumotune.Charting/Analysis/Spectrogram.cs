@@ -40,9 +40,6 @@ internal sealed class Spectrogram
 
     public double TimeOf(double frame) => frame * Hop / SampleRate;
 
-    /// <summary>The same frames and bands with other values (a filtered copy).</summary>
-    public Spectrogram With(float[] values) => new(values, Frames, BandCount, BandMidi, Hop, SampleRate);
-
     public ReadOnlySpan<float> Frame(int i) => Values.AsSpan(i * BandCount, BandCount);
 
     /// <summary>The window length for a rate: about 46 ms, a power of two.</summary>
