@@ -4,9 +4,10 @@ namespace Lumotune.Charting.Analysis;
 /// The onsets of the notes a player follows: the melody and the lines around it, not the drums, the bass or
 /// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every
 /// pitch of the singing register, the harmonics are summed into a salience; an onset is a frame where
-/// saliences rise, kept only when one pitch sounds, just after it, 3.5 times as loud as at its quietest just
-/// before, and at 15 % or more of the loudest note of the few seconds around (an echo or a reverb tail is far
-/// quieter than the note it repeats).
+/// saliences rise, kept only when one pitch sounds, just after it, 2.5 times as loud as at its quietest just
+/// before, and at 8 % or more of the loudest note of the few seconds around and 18 % of the song's usual
+/// loudest (an echo or a reverb tail is far quieter than the note it repeats; an intro's chords are quieter
+/// than the tune).
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -19,8 +20,9 @@ internal static class MelodyOnsets
 
     /// <summary>The detector's settings: how many frames a rise is measured over, how far either side of a
     /// candidate the new pitch is compared, how much it must rise, how loud it must be against the loudest note
-    /// around, and the candidate picker's threshold.</summary>
-    internal sealed record Settings(int Lag = 2, int Reach = 2, float Rise = 3.5f, float ShareOfLoudest = 0.15f, double Delta = 0.05);
+    /// around, the candidate picker's threshold, and how loud against the song's usual loudest (the 75th
+    /// percentile of the loudest-around level).</summary>
+    internal sealed record Settings(int Lag = 2, int Reach = 2, float Rise = 2.5f, float ShareOfLoudest = 0.08f, double Delta = 0.05, float ShareOfSong = 0.18f);
 
     /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
     public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
@@ -45,13 +47,18 @@ internal static class MelodyOnsets
         }
 
         cancellation.ThrowIfCancellationRequested();
+        // How loud a new note must be: a share of the loudest note around it, and a share of the song's usual
+        // loudest, so the accompaniment of an intro or an outro (the loudest thing there) is not taken for the tune.
         var loudest = RunningMax(top, (int)Math.Round(LoudestRadiusSeconds / spectrogram.FrameSeconds));
+        var songLevel = PeakPicker.Percentile(loudest, 0.75) * settings.ShareOfSong;
+        var floor = loudest.Select(v => MathF.Max(settings.ShareOfLoudest * v, songLevel)).ToArray();
+
         var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, scaleShare: 1.0);
-        return new Result(candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, loudest[p.Frame], settings)).ToList(), salience);
+        return new Result(candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, floor[p.Frame], settings)).ToList(), salience);
     }
 
-    /// <summary>Whether some pitch, just after the candidate, sounds loud enough and far louder than at its quietest just before.</summary>
-    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float loudest, Settings settings)
+    /// <summary>Whether some pitch, just after the candidate, sounds above the floor and far louder than at its quietest just before.</summary>
+    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float floor, Settings settings)
     {
         for (var m = 0; m < pitches; m++)
         {
@@ -67,7 +74,7 @@ internal static class MelodyOnsets
                 high = MathF.Max(high, salience[(f * pitches) + m]);
             }
 
-            if (high >= settings.ShareOfLoudest * loudest && high >= settings.Rise * low)
+            if (high >= floor && high >= settings.Rise * low)
             {
                 return true;
             }
