@@ -83,7 +83,8 @@ public sealed class PackerCommandTests
         Assert.Contains("\"items[0].stage.beatmap_data.md5\"", verify.Error);
     }
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
+    /// <summary>Runs the packer as a separate process, as a user does.</summary>
+    internal static (int Code, string Output, string Error) Run(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet", [Path.Combine(AppContext.BaseDirectory, "lumotune-packer.dll"), .. args])
         {

@@ -5,7 +5,7 @@ using Lumotune.Content.Packing;
 namespace Lumotune.Packer;
 
 /// <summary>
-/// "pack" and "verify". Both print problems one per line on stderr (file, field, what is wrong) and exit with
+/// "pack", "verify" and "chart". Each prints problems one per line on stderr (file, field, what is wrong) and exit with
 /// 1 for bad content, 2 for a failure of the machine (disk full, no permission); never with a stack trace.
 /// </summary>
 public static class PackerCommands
@@ -38,7 +38,7 @@ public static class PackerCommands
         var verify = new Command("verify", "decrypt every file of a content folder, check every MD5, parse every chart, open every bundle") { folder };
         verify.SetAction(result => Guarded(() => Verify(result.GetValue(folder)!)));
 
-        return new RootCommand("Lumotune content packer") { pack, verify };
+        return new RootCommand("Lumotune content packer") { pack, verify, ChartCommand.Build() };
     }
 
     private static int Pack(string[] sources, string output, string[] filters)
@@ -63,7 +63,7 @@ public static class PackerCommands
         return ExitOk;
     }
 
-    private static int Guarded(Func<int> action)
+    internal static int Guarded(Func<int> action)
     {
         try
         {

@@ -1,10 +1,12 @@
 using Lumotune.Desktop.Hosting;
+using Lumotune.Desktop.MySongs;
 using Lumotune.Game.Ads;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue;
 using Lumotune.Game.Delivery;
 using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.GameRoom;
+using Lumotune.Game.MySongs;
 using Lumotune.Game.Network;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Play.Settings;
@@ -45,6 +47,11 @@ public static class MainRoomWiring
         var cacher = WebCacher.ForLoop(app.Loop, context.Paths.PersistentData, cacheSettings, line => app.Log.Line(line));
         var store = PlayerPrefs.Store;
         var settings = new PlaySettingsStore(store);
+
+        // The player's own songs: made and kept under the data folder, dancing on the shipped demo stages.
+        var mySongs = new MySongsLibrary(app.Loop, new LocalStageStore(context.Paths.PersistentData), new SongCharterCharts(),
+            DemoStageLooks.Read(Network.EmbeddedServer.FindShippedContent(), app.Log.Line));
+        app.Loop.Services.Add(mySongs);
         var services = new MainRoomServices
         {
             Settings = catalogue,
@@ -57,6 +64,8 @@ public static class MainRoomWiring
             // The settings dialog's "Play settings" edit what the next play reads.
             PlaySettingsStore = settings,
             Sounds = new SEPlayerSoundEffects(),
+            MySongs = mySongs,
+            SongPicker = new PortalSongPicker(),
         };
         services.Install(app);
 
@@ -64,7 +73,7 @@ public static class MainRoomWiring
         // stage's files; the play ends on the result screen with the catalogue's recommendations.
         app.UseContentDelivery(context.Paths.PersistentData);
         var icons = new IconSpriteHelper(cacher);
-        var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons,
+        var loading = new LoadingServices(app.Loop.Host.Audio.SampleRate, store, icons, MySongs: mySongs,
             UploadEventLog: () => Game.Analytics.ServerLogManager.Instance.OnAppPause());
         app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(
             new SEPlayerSoundEffects(), ADHelper.Instance, context.Fonts.Regular, PlayKeyBindings.From(store), loading)

@@ -102,6 +102,15 @@ public sealed class RaylibInput : IInputBackend
         return new WheelInput(delta, at.X, at.Y);
     }
 
+    public void ReadDroppedFiles(List<string> paths)
+    {
+        paths.AddRange(dropped);
+        dropped.Clear();
+    }
+
+    /// <summary>Drops files as the desktop would (automation of a window whose test cannot drag); seen by the next update.</summary>
+    public void DropFiles(IEnumerable<string> paths) => dropped.AddRange(paths);
+
     public int ReadTypedChars(Span<char> chars)
     {
         var n = Math.Min(typed.Length, chars.Length);
@@ -110,8 +119,15 @@ public sealed class RaylibInput : IInputBackend
         return n;
     }
 
+    private readonly List<string> dropped = [];
+
     private void DrainQueues(bool wheelIsNew)
     {
+        if (IsFileDropped())
+        {
+            ReadDrop();
+        }
+
         // The wheel is state, not a queue: it holds the last pump's movement until the next pump.
         if (wheelIsNew)
         {
@@ -195,6 +211,25 @@ public sealed class RaylibInput : IInputBackend
         {
             var canvas = view.ToCanvasClamped(screen);
             pointers[pointerCount++] = new RawPointer(id, canvas.X, canvas.Y);
+        }
+    }
+
+    private unsafe void ReadDrop()
+    {
+        var list = LoadDroppedFiles();
+        try
+        {
+            for (var i = 0; i < list.Count && dropped.Count < 64; i++)
+            {
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } path)
+                {
+                    dropped.Add(path);
+                }
+            }
+        }
+        finally
+        {
+            UnloadDroppedFiles(list);
         }
     }
 }

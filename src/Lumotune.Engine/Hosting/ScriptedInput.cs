@@ -55,6 +55,17 @@ public sealed class ScriptedInput : IInputBackend
         return w;
     }
 
+    private readonly List<string> dropped = [];
+
+    /// <summary>Drops files onto the window; seen by the next update.</summary>
+    public void DropFiles(params string[] paths) => dropped.AddRange(paths);
+
+    public void ReadDroppedFiles(List<string> paths)
+    {
+        paths.AddRange(dropped);
+        dropped.Clear();
+    }
+
     public void ReleaseAll()
     {
         pointers.Clear();

@@ -21,6 +21,14 @@ public interface IInputBackend
     /// without a wheel keep this default.
     /// </summary>
     WheelInput ReadWheel() => default;
+
+    /// <summary>
+    /// Adds to <paramref name="paths"/> the files dropped onto the window since the last update (full
+    /// paths, in the order the desktop gave them). Backends without a window keep this default.
+    /// </summary>
+    void ReadDroppedFiles(List<string> paths)
+    {
+    }
 }
 
 /// <summary>A wheel movement over a canvas point.</summary>

@@ -33,6 +33,11 @@ public sealed class TouchInput
     /// <summary>Wheel movement of this update and where the mouse was.</summary>
     public WheelInput Wheel { get; private set; }
 
+    private readonly List<string> droppedFiles = [];
+
+    /// <summary>The files dropped onto the window in this update (usually none).</summary>
+    public IReadOnlyList<string> DroppedFiles => droppedFiles;
+
     /// <summary>Characters typed since the previous update.</summary>
     public ReadOnlySpan<char> TypedChars => typed.AsSpan(0, typedCount);
 
@@ -125,6 +130,8 @@ public sealed class TouchInput
         typedCount = Math.Max(0, backend.ReadTypedChars(typed));
         var wheel = backend.ReadWheel();
         Wheel = float.IsFinite(wheel.Delta) ? wheel : default;
+        droppedFiles.Clear();
+        backend.ReadDroppedFiles(droppedFiles);
         if (FingerDown is null && FingerUp is null)
         {
             return;

@@ -4,7 +4,7 @@ using Lumotune.Game.Foundation.Localization;
 namespace Lumotune.Game.Catalogue;
 
 /// <summary>
-/// The three filters the game brings itself, made once per catalogue owner with titles in the language
+/// The four filters the game brings itself, made once per catalogue owner with titles in the language
 /// of that moment. Their identity (not their id) decides which list source a filter gets.
 /// </summary>
 public sealed class BuiltInFilters
@@ -12,6 +12,7 @@ public sealed class BuiltInFilters
     public const string ALL_ID = "__ALL__";
     public const string NEW_ID = "__NEW__";
     public const string FAVORITE_ID = "__FAVORITE__";
+    public const string MY_SONGS_ID = "__MY_SONGS__";
 
     public BuiltInFilters(Func<string, string>? text = null)
     {
@@ -19,6 +20,7 @@ public sealed class BuiltInFilters
         ALL = new FilterModel { ID = ALL_ID, Mode = FilterMode.All, Title = text("ALL_filter") };
         NEW = new FilterModel { ID = NEW_ID, Mode = FilterMode.Tag, Tag = TagType.New, Title = text("new_songs") };
         FAVORITE = new FilterModel { ID = FAVORITE_ID, Mode = FilterMode.Favorite, Title = text("favorites") };
+        MY_SONGS = new FilterModel { ID = MY_SONGS_ID, Mode = FilterMode.All, Title = text("my_songs") };
     }
 
     public FilterModel ALL { get; }
@@ -26,6 +28,9 @@ public sealed class BuiltInFilters
     public FilterModel NEW { get; }
 
     public FilterModel FAVORITE { get; }
+
+    /// <summary>The player's own songs, made on this machine.</summary>
+    public FilterModel MY_SONGS { get; }
 }
 
 /// <summary>Which top-level stages a filter selects.</summary>

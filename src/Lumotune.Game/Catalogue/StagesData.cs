@@ -29,17 +29,28 @@ public sealed class StagesData : IDisposable
     private readonly Dictionary<string, Func<CancellationToken, Task<IReadOnlyList<DisplayedStageData>>>> filterToStageListTaskFactory = new(StringComparer.Ordinal);
     private readonly PlayerPrefValue<string?> savedMainListRecommendSid = new(RECOMMENDED_SIDS_KEY, null);
     private readonly Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>> favoritesRequest;
+    private readonly Func<IReadOnlyList<StageInfoModel>>? localEntries;
+    private readonly StageActions actions;
+    private IReadOnlyList<StageInfoModel>? localShown;
+    private DisplayedStageData[] localSongs = [];
 
     /// <param name="favoritesRequest">The favourites list request; by default the server's, with the busy and error dialogs.</param>
+    /// <param name="localEntries">The player's own songs as catalogue entries (read each time "My songs" is shown); none hides the filter.</param>
+    /// <param name="offline">Made without the server's answer: only the player's own songs are there.</param>
     public StagesData(
         StageListModel list,
         BuiltInFilters builtIn,
         StageActions actions,
-        Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest = null)
+        Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest = null,
+        Func<IReadOnlyList<StageInfoModel>>? localEntries = null,
+        bool offline = false)
     {
         ArgumentNullException.ThrowIfNull(list);
         ArgumentNullException.ThrowIfNull(builtIn);
         BuiltIn = builtIn;
+        this.actions = actions;
+        this.localEntries = localEntries;
+        IsOffline = offline;
         this.favoritesRequest = favoritesRequest ?? (token => DialogHelper.ManualRetryWithDefaultDialogs(
             NetworkHelper.SimpleGetResponseAsyncFactory<FavoriteListRespModel>(APIHelper.FAVORITE_LIST, null, token), token));
 
@@ -49,6 +60,12 @@ public sealed class StagesData : IDisposable
 
         // The favourites stand third, in view beside All and New, where a player finds a list of their own.
         var bar = new List<FilterModel> { builtIn.ALL, builtIn.NEW, builtIn.FAVORITE };
+        if (localEntries is not null)
+        {
+            // Offline, the player's own songs are all there is: they lead the bar.
+            bar.Insert(offline ? 0 : 3, builtIn.MY_SONGS);
+        }
+
         bar.AddRange((list.Filters ?? []).Where(f => f is not null && !(f.Mode == FilterMode.Tag && f.Tag == TagType.New)));
         var seen = new HashSet<string>(StringComparer.Ordinal);
         filters = [.. bar.Where(f => f.ID is not null && seen.Add(f.ID))];
@@ -59,6 +76,30 @@ public sealed class StagesData : IDisposable
     }
 
     public BuiltInFilters BuiltIn { get; }
+
+    /// <summary>Made without the server's list (the fetch failed): a later fetch replaces it.</summary>
+    public bool IsOffline { get; }
+
+    /// <summary>The bar's index of "My songs", or -1 without it.</summary>
+    public int MySongsFilterIndex => Array.IndexOf(filters, BuiltIn.MY_SONGS);
+
+    /// <summary>The player's own songs as rows, newest first; made again when the library changed.</summary>
+    public IReadOnlyList<DisplayedStageData> GetLocalStages()
+    {
+        var current = localEntries?.Invoke() ?? [];
+        if (!ReferenceEquals(current, localShown))
+        {
+            foreach (var old in localSongs.SelectMany(s => s.EnumerateSongs()))
+            {
+                old.Dispose();
+            }
+
+            localShown = current;
+            localSongs = [.. current.Where(IsUsable).Select(entry => new DisplayedStageData(Complete(entry), actions))];
+        }
+
+        return localSongs;
+    }
 
     public IReadOnlyList<FilterModel> Filters => filters;
 
@@ -76,13 +117,13 @@ public sealed class StagesData : IDisposable
 
     /// <summary>
     /// Top-level stages whose title or artist (lower-cased, spaces removed) contains the keyword, or one of
-    /// whose keywords contains it as it stands; ordinal, in catalogue order.
+    /// whose keywords contains it as it stands; ordinal, in catalogue order, the player's own songs after.
     /// </summary>
     public IReadOnlyList<DisplayedStageData> GetStagesBySearch(string? searchKeyword)
     {
         var keyword = searchKeyword ?? string.Empty;
         var found = new List<DisplayedStageData>();
-        foreach (var stage in displayedSongs)
+        foreach (var stage in displayedSongs.Concat(GetLocalStages()))
         {
             var model = stage.Model;
             if (Normalize(model.Title).Contains(keyword, StringComparison.Ordinal)
@@ -153,7 +194,7 @@ public sealed class StagesData : IDisposable
 
     public void Dispose()
     {
-        foreach (var stage in displayedSongs)
+        foreach (var stage in displayedSongs.Concat(localSongs))
         {
             foreach (var song in stage.EnumerateSongs())
             {
@@ -192,6 +233,11 @@ public sealed class StagesData : IDisposable
         if (ReferenceEquals(filter, BuiltIn.FAVORITE))
         {
             return FavoritesAsync;
+        }
+
+        if (ReferenceEquals(filter, BuiltIn.MY_SONGS))
+        {
+            return _ => Task.FromResult(GetLocalStages());
         }
 
         if (ReferenceEquals(filter, BuiltIn.ALL))

@@ -8,7 +8,8 @@ namespace Lumotune.Game.Catalogue;
 
 /// <summary>
 /// Fetches the catalogue once per run, as a whole, and publishes it; the main page builds itself when the
-/// value arrives. A failed fetch the player declined to retry leaves it empty for the run.
+/// value arrives. A failed fetch the player declined to retry leaves it empty for the run, or, with the
+/// player's own songs, a catalogue of those alone that the next fetch replaces.
 /// </summary>
 public sealed class StagesManager : IDisposable
 {
@@ -16,16 +17,20 @@ public sealed class StagesManager : IDisposable
     private readonly StageActions actions;
     private readonly Func<CancellationToken, Task<Maybe<StageListModel>>> listRequest;
     private readonly Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest;
+    private readonly Func<IReadOnlyList<StageInfoModel>>? localEntries;
     private int fetching;
 
     /// <param name="listRequest">The list request; by default the server's, with the standard error dialog and no busy mask.</param>
     /// <param name="favoritesRequest">The favourites request of the stores made; by default the server's.</param>
+    /// <param name="localEntries">The player's own songs; with them a failed fetch still publishes a catalogue of those alone.</param>
     public StagesManager(
         StageActions actions,
         Func<CancellationToken, Task<Maybe<StageListModel>>>? listRequest = null,
-        Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest = null)
+        Func<CancellationToken, Task<Maybe<FavoriteListRespModel>>>? favoritesRequest = null,
+        Func<IReadOnlyList<StageInfoModel>>? localEntries = null)
     {
         this.actions = actions;
+        this.localEntries = localEntries;
         this.favoritesRequest = favoritesRequest;
         this.listRequest = listRequest ?? (token => ExceptionHelper.ManualRetry(
             NetworkHelper.SimpleGetResponseAsyncFactory<StageListModel>(APIHelper.STAGE_LIST, null, token),
@@ -35,7 +40,13 @@ public sealed class StagesManager : IDisposable
 
     /// <summary>The current app's catalogue owner.</summary>
     public static StagesManager Instance => GameApp.Current.Singletons.GetOrCreate(
-        static () => new StagesManager(StageActions.ForGame(GameApp.Current.GameCenter)),
+        static () =>
+        {
+            var app = GameApp.Current;
+            return new StagesManager(
+                StageActions.ForGame(app.GameCenter),
+                localEntries: MySongs.MySongsLibrary.Find(app.Loop) is { } library ? () => library.Entries : null);
+        },
         static manager => manager.Dispose());
 
     /// <summary>A fetch is waiting for its answer (a screen entered meanwhile need not start another).</summary>
@@ -47,7 +58,7 @@ public sealed class StagesManager : IDisposable
     /// <summary>The catalogue when it is there already; otherwise one fetch (asking the player to retry on failures).</summary>
     public async Task<Maybe<StagesData>> FetchSongs(CancellationToken cancellationToken)
     {
-        if (data.Value.HasValue)
+        if (data.Value is Maybe<StagesData>.Value { Val.IsOffline: false })
         {
             return data.Value;
         }
@@ -66,8 +77,13 @@ public sealed class StagesManager : IDisposable
         if (answer is Maybe<StageListModel>.Value list)
         {
             var previous = data.Value;
-            data.Value = Maybe<StagesData>.Of(new StagesData(list.Val, new BuiltInFilters(), actions, favoritesRequest));
+            data.Value = Maybe<StagesData>.Of(new StagesData(list.Val, new BuiltInFilters(), actions, favoritesRequest, localEntries));
             (previous as Maybe<StagesData>.Value)?.Val.Dispose();
+        }
+        else if (localEntries is not null && !data.Value.HasValue)
+        {
+            // Without the server the player's own songs still play.
+            data.Value = Maybe<StagesData>.Of(new StagesData(new StageListModel(), new BuiltInFilters(), actions, favoritesRequest, localEntries, offline: true));
         }
 
         return data.Value;

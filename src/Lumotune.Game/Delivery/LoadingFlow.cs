@@ -25,7 +25,8 @@ public interface IMainRoomMusicClip
 /// <param name="Icons">Preloads the stage's progress icons for the result screen; none = skipped.</param>
 /// <param name="MainRoomMusic">The main-room music that takes the song over; none = skipped.</param>
 /// <param name="UploadEventLog">Asks the server event log to upload; none = skipped.</param>
-public sealed record LoadingServices(int SampleRate, Preferences Preferences, IconSpriteHelper? Icons = null, IMainRoomMusicClip? MainRoomMusic = null, Action? UploadEventLog = null);
+/// <param name="MySongs">The player's own songs, which load from the machine alone; none = such stages fail to load.</param>
+public sealed record LoadingServices(int SampleRate, Preferences Preferences, IconSpriteHelper? Icons = null, IMainRoomMusicClip? MainRoomMusic = null, Action? UploadEventLog = null, MySongs.MySongsLibrary? MySongs = null);
 
 /// <summary>
 /// Prepares one play in a fixed order: the cache clean-up, the stage record refreshed from the server, the
@@ -88,6 +89,7 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
         ContentDownloadException => "loading_error_tip_download_fail",
         IOException or UnauthorizedAccessException when freeMegabytes >= EnoughSpaceMegabytes => "loading_error_tip_flie_io",
         IOException or UnauthorizedAccessException => "loading_error_tip_not_enough_space",
+        LocalStageLoadException => "my_songs_error_missing",
         _ => "loading_fail_retry_later",
     };
 
@@ -126,6 +128,12 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
     private async Task LoadOnce(CancellationToken destroyed)
     {
         var stage = room.GameStageModel ?? throw new InvalidOperationException("the play has no stage record");
+        if (MySongs.LocalStageIds.IsLocal(stage.Sid))
+        {
+            await LoadLocal(stage, destroyed);
+            return;
+        }
+
         loadingStartTs = Foundation.Device.BaseUtilities.GetMillisecondTimestamp();
         UpdateProgress(0f);
         await CleanCacheAsset();
@@ -191,6 +199,76 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
         beatmap.CompleteActions();
         SendLoadingEvent(assetsLoadCostTime);
         room.Prepare(new ResourceWrapper(beatmap, clip, StageAssets: assetTask.Result));
+    }
+
+    /// <summary>
+    /// A stage of the player's own songs: chart, song and the roles' bundle are on this machine, so nothing
+    /// is cleaned, refreshed, downloaded or reported; the rest is the same preparation as a server stage's.
+    /// </summary>
+    private async Task LoadLocal(StageModel stage, CancellationToken destroyed)
+    {
+        var library = services.MySongs;
+        if (library?.Store.FindStage(stage.Sid) is not { } found)
+        {
+            throw new LocalStageLoadException($"{stage.Sid} is not in My songs");
+        }
+
+        UpdateProgress(0.2f);
+        var (song, difficulty) = found;
+        var store = library.Store;
+        var look = library.LookOf(song.Id);
+        var chartPath = store.ChartPath(song, difficulty);
+        beatmapProgress.Value = audioProgress.Value = videoProgress.Value = 1f;
+        assetProgress.Value = 0f;
+        var assetTask = Task.Run(() => OpenLocalLook(look), CancellationToken.None);
+        Play.Beatmap.BeatmapModel beatmap;
+        try
+        {
+            beatmap = await Task.Run(() => Play.Beatmap.BeatmapReader.Parse(File.ReadAllBytes(chartPath)), destroyed);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Play.Beatmap.BeatmapFormatException)
+        {
+            throw new LocalStageLoadException($"{chartPath}: {e.Message}", e);
+        }
+
+        UpdateProgress(0.4f);
+        AudioClip clip;
+        try
+        {
+            clip = await AudioDecoder.DecodeFileAsync(store.SongPath(song), services.SampleRate, destroyed);
+        }
+        catch (AudioDecodeException e)
+        {
+            throw new LocalStageLoadException(e.Message, e);
+        }
+
+        var assets = await assetTask;
+        assetProgress.Value = 1f;
+        if (services.MainRoomMusic is { } music)
+        {
+            music.CurrentPlayingAudioClip = clip;
+        }
+
+        UpdateProgress(0.99f);
+        beatmap.CompleteActions();
+        room.Prepare(new ResourceWrapper(beatmap, clip, StageAssets: assets));
+    }
+
+    /// <summary>The roles' bundle of local stages, without its videos; none when it is absent or does not open.</summary>
+    private Play.Roles.IStageAssets? OpenLocalLook(MySongs.LocalStageLook? look)
+    {
+        if (look is null || !File.Exists(look.BundlePath))
+        {
+            return null;
+        }
+
+        var bundle = Play.Roles.StageAssetBundle.TryOpenPacked(look.BundlePath, delivery.Bundles.BackgroundVideoPath, delivery.Log.Writer);
+        if (bundle is not null)
+        {
+            bundle.VideosEnabled = false;
+        }
+
+        return bundle;
     }
 
     private async Task<Play.Roles.IStageAssets?> LoadAsset(StageModel stage, CancellationToken destroyed)
@@ -399,3 +477,6 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
         }
     }
 }
+
+/// <summary>A stage of the player's own songs could not be read from this machine.</summary>
+public sealed class LocalStageLoadException(string message, Exception? inner = null) : Exception(message, inner);

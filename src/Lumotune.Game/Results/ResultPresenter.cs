@@ -168,6 +168,15 @@ public sealed class ResultPresenter : IDisposable
 
     private async Task ReportAsync()
     {
+        if (MySongs.LocalStageIds.IsLocal(Room.GameStageModel?.Sid))
+        {
+            // The player's own song stays on this machine: no report, no stored best on the server; the
+            // result shows as confirmed at once.
+            ReportResultProperty.Value = Maybe<ReportResultRespModel>.Of(new ReportResultRespModel());
+            App.GameLog.Current.Line("ResultPresenter - a local stage: nothing reported");
+            return;
+        }
+
         Reporter = new ResultReporter(Room, [.. Recommend.Select(r => r.Model?.Sid ?? "")]);
         Maybe<ReportResultRespModel> resp;
         try

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumotune.Engine.Audio;
 using Lumotune.Tests.Shared;
 
@@ -74,19 +73,6 @@ public sealed class MpegOnsetTests : IDisposable
     private void WriteBurst(string path) =>
         TestWav.Write(path, Rate, Frames, i => i is >= BurstAt and < BurstAt + 2000 ? (short)(20000 * Math.Sin(2 * Math.PI * 1000 * (i - BurstAt) / Rate)) : (short)0);
 
-    private static void Encode(string tool, IEnumerable<string> arguments)
-    {
-        var start = new ProcessStartInfo(tool) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        foreach (var a in arguments)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        // CI installs both encoders (.ci/run); a machine without them cannot make the files.
-        using var process = Process.Start(start) ?? throw new InvalidOperationException($"{tool} did not start");
-        var errors = process.StandardError.ReadToEndAsync();
-        process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"{tool} failed: {errors.Result}");
-    }
+    // CI installs both encoders (.ci/run); a machine without them cannot make the files.
+    private static void Encode(string tool, IEnumerable<string> arguments) => ExternalTool.Run(tool, arguments);
 }

@@ -52,9 +52,12 @@ internal sealed class MainRoomRig : IDisposable
     }
 
     /// <summary>The rows in view, in list order.</summary>
-    public List<StageCell> Rows()
+    public List<StageCell> Rows() => RowsOf(Page);
+
+    /// <summary>The rows of <paramref name="page"/> in view, in list order.</summary>
+    public static List<StageCell> RowsOf(StagePage page)
     {
-        var view = Page.StageScroller.ListView;
+        var view = page.StageScroller.ListView;
         var rows = new List<StageCell>();
         for (var i = 0; i < view.DataSource!.Count; i++)
         {

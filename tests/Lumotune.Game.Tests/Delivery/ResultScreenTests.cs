@@ -89,6 +89,23 @@ public sealed class ResultScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_play_of_the_players_own_song_shows_its_result_at_once_and_sends_the_server_nothing()
+    {
+        var sid = Game.MySongs.LocalStageIds.Sid("0123456789abcdef", 3);
+        var sentBefore = api.SentPaths.Count;
+        var (screen, view) = Open(Entry(sid), Summary(sid, 80, miss: 0), new ListRecommendations([Entry("s1"), Entry("s2")]));
+
+        api.Pump(screen.Report);
+        api.Foundation.Host.StepSeconds(2.5);
+
+        Assert.True(screen.Presenter!.ReportResultProperty.Value.HasValue);
+        Assert.Equal("7,777", view.ScoreText);
+        Assert.False(view.HighScoreShown);
+        Assert.Empty(api.SentPaths.Skip(sentBefore));
+        Assert.Equal(0, api.Count(StoreTable.ResultReports));
+    }
+
+    [Fact]
     public void A_report_retried_after_a_reset_is_stored_once_and_sending_it_again_adds_nothing()
     {
         api.Server.Faults.FailNext(1, FaultKind.ResetConnection, "/songbox/result/report");

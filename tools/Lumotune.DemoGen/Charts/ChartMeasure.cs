@@ -1,15 +1,12 @@
 using System.Globalization;
+using Lumotune.Content.Charts;
 using Lumotune.DemoGen.Stages;
 
 namespace Lumotune.DemoGen.Charts;
 
 /// <summary>
-/// How hard a chart plays, from the player's notes only:
-/// <c>score = density + 0.5 × peak + 8 × chord share + 6 × pattern share</c>, where density is notes per second
-/// from the first note to the end of the last, peak the most notes in any two-second window (per second),
-/// chord share the part of the notes struck together with another, and pattern share the part that lands
-/// under a held note or less than 150 ms after the previous moment (bursts, rolls, trills).
-/// Each label owns a band of scores; the bands leave a gap between them, so neighbouring tiers never touch.
+/// How hard a chart plays (the score and its parts are the content library's <see cref="DifficultyMeasure"/>),
+/// with what a charter looks at besides: the holds, how closely the lanes follow the melody, and the jacks.
 /// </summary>
 internal sealed record ChartMeasure(
     double Score,
@@ -26,32 +23,11 @@ internal sealed record ChartMeasure(
     int Jacks,
     int StrayJacks)
 {
-    public const int BurstMs = 150;
-    public const double PeakWindowSeconds = 2.0;
+    public const int BurstMs = DifficultyMeasure.BurstMs;
 
-    /// <summary>The score band of each label: [low, high]. Gaps between bands are the margin between tiers.</summary>
-    public static readonly IReadOnlyDictionary<Difficulty, (double Low, double High)> Bands = new Dictionary<Difficulty, (double, double)>
-    {
-        [Difficulty.Easy] = (0, 2.8),
-        [Difficulty.Normal] = (3.3, 5.5),
-        [Difficulty.Hard] = (6.3, 8.8),
-        [Difficulty.Expert] = (9.6, 12.5),
-        [Difficulty.Insane] = (13.5, 30),
-    };
-
-    /// <summary>The label whose band holds <paramref name="score"/>, or null when it falls in a gap.</summary>
-    public static Difficulty? Classify(double score)
-    {
-        foreach (var (difficulty, (low, high)) in Bands)
-        {
-            if (score >= low && score <= high)
-            {
-                return difficulty;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>The score band of each label: [low, high] (the content library's bands, by this tool's labels).</summary>
+    public static readonly IReadOnlyDictionary<Difficulty, (double Low, double High)> Bands =
+        DifficultyMeasure.Bands.ToDictionary(b => (Difficulty)(int)b.Key, b => b.Value);
 
     public static ChartMeasure Of(IReadOnlyList<PlacedNote> notes)
     {
@@ -61,39 +37,7 @@ internal sealed record ChartMeasure(
             return new ChartMeasure(0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 0, 0);
         }
 
-        var span = Math.Max(1, player.Max(n => n.Ts + n.Duration) - player[0].Ts) / 1000.0;
-        var density = player.Count / span;
-
-        var peakCount = 0;
-        var windowMs = (int)(PeakWindowSeconds * 1000);
-        for (int i = 0, j = 0; i < player.Count; i++)
-        {
-            while (player[j].Ts < player[i].Ts - windowMs + 1)
-            {
-                j++;
-            }
-
-            peakCount = Math.Max(peakCount, i - j + 1);
-        }
-
-        var peak = peakCount / PeakWindowSeconds;
-        var byTime = player.GroupBy(n => n.Ts).ToDictionary(g => g.Key, g => g.Count());
-        var chordNotes = player.Count(n => byTime[n.Ts] > 1);
-        var moments = byTime.Keys.Order().ToList();
-        var patterned = 0;
-        foreach (var n in player)
-        {
-            var under = player.Any(h => h.Duration > 0 && h.Ts < n.Ts && n.Ts <= h.Ts + h.Duration);
-            var index = moments.BinarySearch(n.Ts);
-            var burst = index > 0 && n.Ts - moments[index - 1] < BurstMs;
-            if (under || burst)
-            {
-                patterned++;
-            }
-        }
-
-        var chordShare = (double)chordNotes / player.Count;
-        var patternShare = (double)patterned / player.Count;
+        var measure = DifficultyMeasure.Of(player.Select(n => (n.Ts, n.Duration)));
         var holds = player.Where(n => n.Duration > 0).ToList();
 
         // Contour: consecutive notes of the melodic line whose pitch moves, and whether the lane moves the same way.
@@ -130,9 +74,8 @@ internal sealed record ChartMeasure(
             }
         }
 
-        var score = density + (0.5 * peak) + (8 * chordShare) + (6 * patternShare);
         return new ChartMeasure(
-            score, density, peak, chordShare, patternShare, player.Count, holds.Count,
+            measure.Score, measure.Density, measure.Peak, measure.ChordShare, measure.PatternShare, player.Count, holds.Count,
             holds.Count == 0 ? 0 : holds.Min(h => h.Duration), holds.Count == 0 ? 0 : holds.Max(h => h.Duration),
             moves == 0 ? 1 : (double)following / moves, moves, jacks, stray);
     }

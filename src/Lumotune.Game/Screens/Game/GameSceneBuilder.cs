@@ -212,8 +212,17 @@ public static class GameSceneBuilder
         });
         var behaviour = root.AddComponent(new GamePresenterBehaviour(presenter, panels));
         scene.CreateObject("KeyBindings").AddComponent(new KeyBindingScope(loop.Input, keys));
-        field.BackdropOpacity = roles.Background is not null || roles.VideoPlayerDict.Count > 0 || video is not null ? 0.35f : 1f;
+        // The roles and backgrounds are built when the play is handed its chart (after this), so the veil follows them.
+        root.AddComponent(new BackdropFollower(field, () => roles.Background is not null || roles.VideoPlayerDict.Count > 0 || video is not null));
         return behaviour;
+    }
+
+    /// <summary>Lowers the play field's own backdrop while a role stage or a video shows behind it.</summary>
+    private sealed class BackdropFollower(PlayFieldView field, Func<bool> stageShown) : Component
+    {
+        protected override void Start() => Update();
+
+        protected override void Update() => field.BackdropOpacity = stageShown() ? 0.35f : 1f;
     }
 
     /// <summary>The pause panel's key line and pause keys for a set of lane keys (a pause key a lane uses stays a lane key).</summary>

@@ -92,6 +92,18 @@ public sealed class MainRoomArt
 
     public DifficultyProfile Difficulties { get; private set; } = null!;
 
+    public Texture AddSong { get; private set; } = null!;
+
+    public Texture RemoveSong { get; private set; } = null!;
+
+    public Texture ProgressTrack { get; private set; } = null!;
+
+    public Texture ProgressFill { get; private set; } = null!;
+
+    public Texture FolderIcon { get; private set; } = null!;
+
+    public Texture SongIcon { get; private set; } = null!;
+
     public static MainRoomArt Create()
     {
         var art = new MainRoomArt
@@ -126,6 +138,12 @@ public sealed class MainRoomArt
             SearchBar = Box(860, 100, 50, new Color(20, 14, 46, 250), new Color(0, 212, 255, 255), 3),
             HintPanel = Box(1020, 150, 34, new Color(70, 30, 80, 230), new Color(255, 120, 170, 255), 3),
             SettingsRow = Box(840, 120, 30, new Color(46, 34, 92, 255), new Color(80, 64, 150, 255), 2),
+            AddSong = PaintRoundIcon(112, Green, Plus),
+            RemoveSong = PaintRoundIcon(96, new Color(150, 56, 104, 255), Bin),
+            ProgressTrack = Box(760, 40, 20, new Color(18, 12, 40, 255), new Color(110, 90, 200, 255), 2),
+            ProgressFill = Box(760, 40, 20, new Color(0, 190, 240, 255), new Color(190, 245, 255, 255), 2),
+            FolderIcon = Paint(64, 64, (u, v) => Ink with { A = (byte)(255 * Coverage(Folder(new Vector2(u, v)), 1.5f / 64)) }),
+            SongIcon = Paint(64, 64, (u, v) => new Color(0, 212, 255, (byte)(255 * Coverage(Quaver(new Vector2(u, v)), 1.5f / 64)))),
         };
         var hues = LaneColors;
         for (var i = 0; i < art.FilterOn.Length; i++)
@@ -218,6 +236,34 @@ public sealed class MainRoomArt
 
     private static float Cross(Vector2 p) =>
         MathF.Min(SegmentDistance(p, new Vector2(-0.16f, -0.16f), new Vector2(0.16f, 0.16f)), SegmentDistance(p, new Vector2(-0.16f, 0.16f), new Vector2(0.16f, -0.16f))) - 0.05f;
+
+    private static float Plus(Vector2 p) =>
+        MathF.Min(SegmentDistance(p, new Vector2(-0.19f, 0), new Vector2(0.19f, 0)), SegmentDistance(p, new Vector2(0, -0.19f), new Vector2(0, 0.19f))) - 0.055f;
+
+    private static float Bin(Vector2 p)
+    {
+        // A bin: the body narrowing to its foot, the lid above it with its handle.
+        var body = TriangleDistance(p, new Vector2(-0.15f, -0.1f), new Vector2(0.15f, -0.1f), new Vector2(0f, 0.6f));
+        body = MathF.Max(body, BoxDistance(p - new Vector2(0, 0.06f), new Vector2(0.2f, 0.16f)));
+        var lid = BoxDistance(p - new Vector2(0, -0.16f), new Vector2(0.2f, 0.03f));
+        var handle = BoxDistance(p - new Vector2(0, -0.21f), new Vector2(0.06f, 0.03f));
+        return MathF.Min(body, MathF.Min(lid, handle));
+    }
+
+    private static float Folder(Vector2 p)
+    {
+        var back = BoxDistance(p - new Vector2(0, 0.04f), new Vector2(0.38f, 0.26f)) - 0.03f;
+        var tab = BoxDistance(p - new Vector2(-0.2f, -0.24f), new Vector2(0.16f, 0.06f)) - 0.02f;
+        return MathF.Min(back, tab);
+    }
+
+    private static float Quaver(Vector2 p)
+    {
+        var head = new Vector2((p.X + 0.1f) * 1.2f, p.Y - 0.2f).Length() - 0.15f;
+        var stem = BoxDistance(p - new Vector2(0.06f, -0.06f), new Vector2(0.035f, 0.28f));
+        var flag = BoxDistance(Rotate(p - new Vector2(0.16f, -0.28f), -30), new Vector2(0.12f, 0.035f));
+        return MathF.Min(head, MathF.Min(stem, flag));
+    }
 
     private static float Chevron(Vector2 p) =>
         MathF.Min(SegmentDistance(p, new Vector2(-0.18f, 0.08f), new Vector2(0f, -0.1f)), SegmentDistance(p, new Vector2(0f, -0.1f), new Vector2(0.18f, 0.08f))) - 0.055f;

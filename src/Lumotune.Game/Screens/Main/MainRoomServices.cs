@@ -35,6 +35,15 @@ public sealed class MainRoomServices
 
     public Action<string>? OpenUrl { get; init; }
 
+    /// <summary>The player's own songs ("My songs", Add a song, dropped files); none leaves them out of the room.</summary>
+    public Game.MySongs.MySongsLibrary? MySongs { get; init; }
+
+    /// <summary>The desktop's file chooser for "Add a song"; none opens the game's own browser.</summary>
+    public Game.MySongs.ISongFilePicker? SongPicker { get; init; }
+
+    /// <summary>Where the game's own browser starts: the desktop's music folder.</summary>
+    public Func<string> MusicFolder { get; init; } = () => Game.MySongs.SongFolders.MusicFolder(Environment.GetEnvironmentVariable);
+
     /// <summary>Where the play settings are kept; with a store the settings dialog's "Play settings" button opens them.</summary>
     public PlaySettingsStore? PlaySettingsStore { get; init; }
 

@@ -32,6 +32,7 @@ public sealed class StageCell : Component
     private Button adPlayButton = null!;
     private StageIcon icon = null!;
     private FavoriteButton favoriteButton = null!;
+    private Button removeButton = null!;
     private ProgressComponent progressMark = null!;
     private MainRoomArt art = null!;
     private bool built;
@@ -68,6 +69,14 @@ public sealed class StageCell : Component
 
     public FavoriteButton Favorite => favoriteButton;
 
+    /// <summary>The remove button of a row of the player's own songs (hidden on the server's stages).</summary>
+    public Button RemoveButton => removeButton;
+
+    public bool RemoveShown => removeButton.SceneObject.ActiveSelf;
+
+    /// <summary>The row shows one of the player's own songs.</summary>
+    public bool IsLocal { get; private set; }
+
     public ProgressComponent Progress => progressMark;
 
     public StageIcon Icon => icon;
@@ -101,7 +110,14 @@ public sealed class StageCell : Component
         var hot = ShowHot && stagesData is not null && stage.Model.Sid == stagesData.SavedMainListRecommendSid;
         hotMark.Enabled = hot;
         hotMark.SceneObject.SetActive(hot);
-        favoriteButton.Refresh(IsOuter ? stage.ToOuterMarkableAsFavorite() : stage.ToInnerMarkableAsFavorite());
+        // The player's own songs are unknown to the server: no favourite; the row removes them instead.
+        IsLocal = MySongs.LocalStageIds.IsLocal(stage.Model.Sid);
+        favoriteButton.SceneObject.SetActive(!IsLocal);
+        removeButton.SceneObject.SetActive(IsLocal && IsOuter);
+        if (!IsLocal)
+        {
+            favoriteButton.Refresh(IsOuter ? stage.ToOuterMarkableAsFavorite() : stage.ToInnerMarkableAsFavorite());
+        }
         stage.Restriction.Subscribe(restriction =>
         {
             playButton.SceneObject.SetActive(restriction.IsUnlocked);
@@ -221,10 +237,54 @@ public sealed class StageCell : Component
         hotMark = MarkPill(row, "HotMark", art.HotMark, I18N.Text("stage_mark_hot"), bold);
         favoriteButton = Ui.Node(row, "Favorite", new Vector2(296, 0), new Vector2(88, 88)).AddComponent<FavoriteButton>();
         favoriteButton.Build(art, 14);
+        removeButton = Ui.Button(row, "Remove", art.RemoveSong, new Vector2(296, 0), new Vector2(88, 88), 14, guard: 0.5);
+        removeButton.Clicked += () => _ = AskRemove();
+        removeButton.SceneObject.SetActive(false);
         playButton = Ui.Button(row, "Play", art.Play, new Vector2(420, 0), new Vector2(132, 132), 14);
         playButton.Clicked += OnPlay;
         adPlayButton = Ui.Button(row, "AdPlay", art.AdPlay, new Vector2(420, 0), new Vector2(132, 132), 14);
         adPlayButton.Clicked += OnAdPlay;
+    }
+
+    /// <summary>Asks before a song of the player's own leaves the list (and the machine's store).</summary>
+    private async Task AskRemove()
+    {
+        if (DisplayedStageData is not { } stage || !MySongs.LocalStageIds.TryParse(stage.Model.Sid, out var songId, out _)
+            || MySongs.MySongsLibrary.Find(Loop) is not { } library)
+        {
+            return;
+        }
+
+        var question = Foundation.Dialogs.GeneralInformationDialog.CreateAndShow()
+            .Title(I18N.Text("my_songs_remove_title"))
+            .Message(Placeholders.Fill(I18N.Text("my_songs_remove_message"), stage.Model.Title ?? string.Empty))
+            .Ok(I18N.Text("my_songs_remove"))
+            .Cancel(I18N.Text("cancel"));
+        Foundation.Dialogs.DialogResult answer;
+        try
+        {
+            answer = await question.WaitForDialogResult(DestroyCancellationToken);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (answer == Foundation.Dialogs.DialogResult.OK)
+        {
+            try
+            {
+                library.Remove(songId);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Loop?.ErrorLog.WriteLine($"StageCell - the song could not be removed: {e.Message}");
+                Foundation.Dialogs.GeneralInformationDialog.CreateAndShow()
+                    .Title(I18N.Text("my_songs_error_title"))
+                    .Message(I18N.Text("my_songs_error_storage"))
+                    .Ok(I18N.Text("ok"));
+            }
+        }
     }
 
     private static SpriteRenderer MarkPill(SceneObject row, string name, Texture texture, string label, FontHandle? bold)
@@ -250,6 +310,36 @@ public sealed class StageIcon : Component
 
     public string BadgeText => difficultyText.Text;
 
+    private IDisposable? coverWait;
+
+    /// <summary>The painted cover of one of the player's songs, shown as soon as it is decoded.</summary>
+    private void ShowLocalCover(MySongs.MySongsLibrary library, string songId)
+    {
+        if (library.CoverOf(songId) is { } ready)
+        {
+            Cover.Refresh(ready);
+            return;
+        }
+
+        Cover.SetUrl(null);
+        void Loaded(string id)
+        {
+            if (id == songId && library.CoverOf(songId) is { } texture)
+            {
+                Cover.Refresh(texture);
+                coverWait?.Dispose();
+                coverWait = null;
+            }
+        }
+
+        library.CoverLoaded += Loaded;
+        coverWait = R3.Disposable.Create(() => library.CoverLoaded -= Loaded);
+    }
+
+    protected override void OnDestroy() => coverWait?.Dispose();
+
+    protected override void OnCloned(Component original) => coverWait = null;
+
     internal void Build(MainRoomServices services, MainRoomArt art, int order)
     {
         difficultyProfile = art.Difficulties;
@@ -272,7 +362,17 @@ public sealed class StageIcon : Component
     public void Refresh(StageModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        Cover.Refresh(model.Cover);
+        coverWait?.Dispose();
+        coverWait = null;
+        if (MySongs.LocalStageIds.TryParse(model.Sid, out var songId, out _) && MySongs.MySongsLibrary.Find(Loop) is { } library)
+        {
+            ShowLocalCover(library, songId);
+        }
+        else
+        {
+            Cover.Refresh(model.Cover);
+        }
+
         var descriptor = difficultyProfile.Find(model.Difficulty);
         bg.SceneObject.SetActive(descriptor is not null);
         if (descriptor is not null)

@@ -33,6 +33,8 @@ public sealed class StagePage : Component
     private StagesManager manager = null!;
     private Button settingsButton = null!;
     private Button searchButton = null!;
+    private Button addSongButton = null!;
+    private MySongs.MySongsLibrary? library;
     private Button hideSearchButton = null!;
     private TextField searchInput = null!;
     private SearchPopup inputPopupAnimator = null!;
@@ -56,6 +58,12 @@ public sealed class StagePage : Component
     public Button SettingsButton => settingsButton;
 
     public Button SearchButton => searchButton;
+
+    /// <summary>"Add a song"; shown when the app has the player's own songs.</summary>
+    public Button AddSongButton => addSongButton;
+
+    /// <summary>Adds the songs the player drops or picks; null without the player's own songs.</summary>
+    public AddSongFlow? AddSongs { get; private set; }
 
     /// <summary>Builds the page under <paramref name="root"/> (a canvas) for <paramref name="stagesManager"/>.</summary>
     public static StagePage Create(SceneObject root, StagesManager stagesManager, MainRoomServices services)
@@ -98,6 +106,34 @@ public sealed class StagePage : Component
     protected override void Start()
     {
         dataSubscription = manager.Data.Subscribe(OnData);
+        if (library is not null)
+        {
+            library.Changed += OnMySongsChanged;
+        }
+    }
+
+    /// <summary>Shows "My songs" (after a song was added there).</summary>
+    public void ShowMySongs()
+    {
+        if (StagesData is not { MySongsFilterIndex: >= 0 and var index })
+        {
+            return;
+        }
+
+        HideSearchField();
+        FilterScroller.SetFilterIndex(index);
+        FilterScroller.ListView.JumpToDataIndex(Math.Max(0, index - 2));
+    }
+
+    private void OnMySongsChanged()
+    {
+        // The list on show is made again when it is the player's own; its place is kept.
+        if (StagesData is { } data && ReferenceEquals(FilterScroller.CurrentFilter, data.BuiltIn.MY_SONGS) && string.IsNullOrEmpty(searchKeyword.Value))
+        {
+            var keep = StageScroller.ListView.ScrollPosition;
+            StageScroller.SetStageList(data, data.GetLocalStages(), null, data.GetLocalStages().Count == 0, "my_songs_empty");
+            StageScroller.ListView.ScrollPosition = MathF.Min(keep, StageScroller.ListView.MaxScrollPosition);
+        }
     }
 
     protected override void Update()
@@ -150,6 +186,11 @@ public sealed class StagePage : Component
 
     protected override void OnDestroy()
     {
+        if (library is not null)
+        {
+            library.Changed -= OnMySongsChanged;
+        }
+
         dataSubscription?.Dispose();
         pageSubscriptions.Dispose();
         searchKeyword.Dispose();
@@ -267,6 +308,16 @@ public sealed class StagePage : Component
         logo.Text = "Lumotune";
         searchButton = Ui.Button(root, "Search", art.Search, new Vector2(870, HeaderY), new Vector2(100, 100), 30);
         settingsButton = Ui.Button(root, "Settings", art.Settings, new Vector2(996, HeaderY), new Vector2(100, 100), 30);
+        addSongButton = Ui.Button(root, "AddSong", art.AddSong, new Vector2(744, HeaderY), new Vector2(100, 100), 30);
+        library = services.MySongs;
+        addSongButton.SceneObject.SetActive(library is not null);
+        if (library is not null)
+        {
+            AddSongs = root.AddComponent<AddSongFlow>();
+            AddSongs.Bind(library, services);
+            AddSongs.SongAdded += _ => ShowMySongs();
+            addSongButton.Clicked += () => _ = AddSongs.PickAndAdd();
+        }
 
         var bar = Ui.Node(root, "FilterBar", new Vector2(Canvas.DesignWidth / 2, BarY), new Vector2(Canvas.DesignWidth, FilterScroller.BarHeight));
         filterBarGroup = bar.AddComponent<OpacityGroup>();

@@ -62,7 +62,8 @@ public sealed class StageScroller : Component, IListDataSource
         cancellationToken.ThrowIfCancellationRequested();
         // An empty favourites list says how to fill it instead of leaving a blank page.
         var emptyFavourites = stages.Count == 0 && ReferenceEquals(filter, stagesData.BuiltIn.FAVORITE);
-        SetStageList(stagesData, stages, position, emptyFavourites, emptyFavourites ? "favorites_empty" : "search_no_result");
+        var emptyMySongs = stages.Count == 0 && ReferenceEquals(filter, stagesData.BuiltIn.MY_SONGS);
+        SetStageList(stagesData, stages, position, emptyFavourites || emptyMySongs, emptyMySongs ? "my_songs_empty" : emptyFavourites ? "favorites_empty" : "search_no_result");
     }
 
     public void SavePos(int pos)

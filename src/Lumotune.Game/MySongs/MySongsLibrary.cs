@@ -1,0 +1,117 @@
+using Lumotune.Content.Catalogue;
+using Lumotune.Engine.Core;
+using Lumotune.Engine.Rendering;
+
+namespace Lumotune.Game.MySongs;
+
+/// <summary>
+/// The player's own songs on one app: the store, the importer that adds to it on a worker, the rows the
+/// main room lists under "My songs", and their covers (decoded once, off the loop). Registered in the
+/// loop's services by the composition root; everything it raises, it raises on the loop.
+/// </summary>
+public sealed class MySongsLibrary
+{
+    private readonly EngineLoop loop;
+    private readonly LocalSongImporter importer;
+    private readonly Dictionary<string, Texture?> covers = new(StringComparer.Ordinal);
+    private IReadOnlyList<StageInfoModel>? entries;
+
+    /// <param name="looks">The roles and backgrounds songs dance with, one chosen per song by its id; none plays them on the bare field.</param>
+    public MySongsLibrary(EngineLoop loop, LocalStageStore store, ISongCharter charter, IReadOnlyList<LocalStageLook>? looks = null, Func<long>? nowMs = null)
+    {
+        this.loop = loop ?? throw new ArgumentNullException(nameof(loop));
+        Store = store ?? throw new ArgumentNullException(nameof(store));
+        Looks = looks ?? [];
+        importer = new LocalSongImporter(store, charter, nowMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), LookOf);
+    }
+
+    public LocalStageStore Store { get; }
+
+    public IReadOnlyList<LocalStageLook> Looks { get; }
+
+    /// <summary>Raised on the loop after a song was added or removed.</summary>
+    public event Action? Changed;
+
+    /// <summary>Raised on the loop when a song's cover has been decoded.</summary>
+    public event Action<string>? CoverLoaded;
+
+    /// <summary>One catalogue entry per song, newest first (made again after each change).</summary>
+    public IReadOnlyList<StageInfoModel> Entries => entries ??= [.. Store.Songs.Select(s => LocalStageRecords.ToEntry(s, LookOf(s.Id)))];
+
+    /// <summary>The look a song dances with: the same for a song on every run (chosen by its id).</summary>
+    public LocalStageLook? LookOf(string songId) =>
+        Looks.Count == 0 || !LocalStageIds.IsSongId(songId) ? null : Looks[(int)(Convert.ToUInt64(songId, 16) % (ulong)Looks.Count)];
+
+    public static MySongsLibrary? Find(EngineLoop? loop) =>
+        loop is not null && loop.Services.TryGet<MySongsLibrary>(out var library) ? library : null;
+
+    /// <summary>
+    /// Makes a stage of the file on a worker; resumes on the loop with the listed song, or throws
+    /// <see cref="LocalSongException"/> (the file will not do), <see cref="OperationCanceledException"/>, or
+    /// an I/O error of the data folder. <paramref name="progress"/> is called on the worker.
+    /// </summary>
+    public async Task<LocalSongEntry> AddAsync(string path, IProgress<double>? progress, CancellationToken cancellation)
+    {
+        var song = await Task.Run(() => importer.Import(path, progress, cancellation), cancellation);
+        OnChanged();
+        return song;
+    }
+
+    public bool Remove(string songId)
+    {
+        var removed = Store.Remove(songId);
+        covers.Remove(songId);
+        if (removed)
+        {
+            OnChanged();
+        }
+
+        return removed;
+    }
+
+    /// <summary>The song's painted cover once decoded; null meanwhile (the first ask starts the decode) or when it cannot be read.</summary>
+    public Texture? CoverOf(string songId)
+    {
+        if (covers.TryGetValue(songId, out var known))
+        {
+            return known;
+        }
+
+        covers[songId] = null;
+        if (Store.Find(songId) is not { } song)
+        {
+            return null;
+        }
+
+        var path = Store.CoverPath(song);
+        _ = Task.Run(() =>
+        {
+            Texture? texture = null;
+            try
+            {
+                texture = ImageDecoder.DecodeFile(path);
+                texture.BleedEdges();
+            }
+            catch (ImageDecodeException)
+            {
+                // The placeholder stays.
+            }
+
+            loop.Context.Post(_ =>
+            {
+                if (texture is not null && covers.ContainsKey(songId))
+                {
+                    covers[songId] = texture;
+                    CoverLoaded?.Invoke(songId);
+                }
+            }, null);
+        });
+        return null;
+    }
+
+    private void OnChanged()
+    {
+        entries = null;
+        Changed?.Invoke();
+    }
+}

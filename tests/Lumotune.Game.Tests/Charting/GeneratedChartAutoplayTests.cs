@@ -1,0 +1,68 @@
+using Lumotune.Charting;
+using Lumotune.Content.Catalogue;
+using Lumotune.Content.Charts;
+using Lumotune.Content.Crypto;
+using Lumotune.Engine.Audio;
+using Lumotune.Game.Play.Automation;
+using Lumotune.Game.Tests.Foundation;
+using Lumotune.Tests.Shared;
+
+namespace Lumotune.Game.Tests.Charting;
+
+/// <summary>
+/// Every tier generated from every demo song, played through the real play scene on the headless host with
+/// autoplay: a chart the autoplay cannot play all Perfect has notes a player cannot hit either (a lane struck
+/// while it is held, a hold that overlaps its own lane).
+/// </summary>
+public sealed class GeneratedChartAutoplayTests : IDisposable
+{
+    private const int SampleRate = 44100;
+
+    private readonly string dir = Directory.CreateTempSubdirectory("lumotune-generated-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    public static TheoryData<string> Sids()
+    {
+        var data = new TheoryData<string>();
+        foreach (var item in Catalogue().EnumerateAllEntries())
+        {
+            data.Add(item.Model!.Sid!);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sids))]
+    public void Autoplay_of_every_generated_tier_is_all_perfect(string sid)
+    {
+        var stage = Catalogue().FindBySid(sid)!.Model!;
+        var packed = Path.Combine(DemoFolder, stage.BeatmapData!.URLStr!);
+        var songFile = Path.Combine(dir, "song.mp3");
+        File.WriteAllBytes(songFile, StageFileCipher.Decrypt(Path.GetFileName(packed), File.ReadAllBytes(packed)));
+        var clip = AudioDecoder.DecodeFile(songFile, SampleRate);
+        var generated = SongCharter.Chart(SongSamples.Mix(clip.Data, clip.Channels, clip.Frequency));
+        var cover = Path.Combine(dir, "cover.png");
+        File.WriteAllBytes(cover, TestPng.Encode(2, 2, new byte[16]));
+
+        foreach (var chart in generated.Charts)
+        {
+            var folder = Path.Combine(dir, chart.Difficulty.ToName()!);
+            SongCharter.WriteStageSource(generated, new StageSourceRequest(songFile, stage.Title!, stage.Artist!, cover) { Sid = sid, Difficulty = chart.Difficulty }, folder);
+            var report = Path.Combine(dir, chart.Difficulty.ToName() + ".report.json");
+            var log = new StringWriter();
+            Assert.True(ChartTestRunner.RunHeadless(new ChartTestRequest(folder, report, Autoplay: true), log, new StringWriter()) == 0, log.ToString());
+
+            var summary = ChartTestRunner.ReadReport(report);
+            var player = chart.Document.Actions!.Count(a => DifficultyMeasure.IsPlayerNote(a.HitType, generated.PlayType));
+            Assert.True(summary.Miss + summary.Good + summary.Great == 0, $"{sid} {chart.Difficulty}: miss {summary.Miss}, good {summary.Good}, great {summary.Great}");
+            Assert.Equal(player, summary.Perfect);
+            Assert.True(summary.AllCombo, $"{sid} {chart.Difficulty}");
+        }
+    }
+
+    private static string DemoFolder => Path.Combine(RepoFiles.Root, "content", "demo");
+
+    private static CatalogueDocument Catalogue() => CatalogueDocument.Load(Path.Combine(DemoFolder, CatalogueDocument.FileName));
+}
