@@ -16,8 +16,8 @@ internal sealed record TierPlan(StageDifficulty Difficulty, int MinGapMs, int Ma
     {
         var (widest, narrowest, bursts, places, keys, strong, plain, under, beatChords, chordsPerPhrase, speed) = difficulty switch
         {
-            StageDifficulty.Easy => (1400, 300, new[] { 1 }, new[] { 0, 1, 2 }, 1, false, false, false, new[] { false }, 0, 1.0f),
-            StageDifficulty.Normal => (800, 100, [1, 2], [1, 2, 3], 1, false, false, false, [false], 0, 1.15f),
+            StageDifficulty.Easy => (3000, 300, new[] { 1 }, new[] { 0, 1, 2 }, 1, false, false, false, new[] { false }, 0, 1.0f),
+            StageDifficulty.Normal => (1600, 100, [1, 2], [1, 2, 3], 1, false, false, false, [false], 0, 1.15f),
             StageDifficulty.Hard => (500, 70, [1, 2, 3], [1, 2, 3], 2, true, false, false, [false], 1, 1.35f),
             StageDifficulty.Expert => (350, 60, [1, 2, 3, 4], [2, 3], 2, true, true, true, [false, true], 3, 1.55f),
             _ => (260, 50, new[] { 2, 4, 99 }, new[] { 2, 3 }, 3, true, true, true, new[] { false, true }, int.MaxValue, 1.8f),
