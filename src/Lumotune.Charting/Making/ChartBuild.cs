@@ -85,13 +85,14 @@ internal static class ChartBuild
     private static List<LineNote> Line(SongPlan song, TierPlan plan)
     {
         var eighthMs = song.BeatSeconds * 500;
+        var holdFrom = Math.Max(Candidates.MinHoldMs, plan.MinHoldBeats * song.BeatSeconds * 1000);
         var notes = new List<LineNote>();
         var lastTs = int.MinValue / 2;
         var busyUntil = int.MinValue / 2;
         var burst = 1;
         foreach (var c in song.Candidates)
         {
-            var holdable = c.HoldMs > 0;
+            var holdable = c.HoldMs >= holdFrom;
             if (c.Ts > song.LengthMs || c.Ts < busyUntil + ReleaseMs || c.Place > (holdable ? plan.MaxPlace + 1 : plan.MaxPlace))
             {
                 continue;

@@ -46,18 +46,37 @@ internal static class StageSourceFolder
             }
 
             Document(song, request).Save(Path.Combine(scratch, StageSource.StageFileName));
-            if (Directory.Exists(target))
-            {
-                Directory.Delete(target, recursive: true);
-            }
-
-            Directory.Move(scratch, target);
+            ReplaceWith(scratch, target);
         }
         catch
         {
             Directory.Delete(scratch, recursive: true);
             throw;
         }
+    }
+
+    /// <summary>Moves the finished folder into place; an earlier folder there is set aside first and put back if the move fails.</summary>
+    private static void ReplaceWith(string finished, string target)
+    {
+        if (!Directory.Exists(target))
+        {
+            Directory.Move(finished, target);
+            return;
+        }
+
+        var earlier = finished + ".old";
+        Directory.Move(target, earlier);
+        try
+        {
+            Directory.Move(finished, target);
+        }
+        catch
+        {
+            Directory.Move(earlier, target);
+            throw;
+        }
+
+        Directory.Delete(earlier, recursive: true);
     }
 
     /// <summary>The stage's catalogue entry: unlocked, its length and tier, the player on the side the charts were made for, the first chorus as its audition.</summary>
