@@ -118,7 +118,8 @@ public sealed class InputLatencyWindowTests : IDisposable
                         drawsAtStart = window.Window.PresentedFrames - drawsAtStart;
                     }
 
-                    if (measureEnd > 0 && Now() - measureEnd > 0.3)
+                    // The last press may still be on its way on a loaded machine: wait for it a while, not forever.
+                    if (measureEnd > 0 && ((judged.Count >= Presses && Now() - measureEnd > 0.3) || Now() - measureEnd > 3))
                     {
                         window.RequestClose();
                     }
