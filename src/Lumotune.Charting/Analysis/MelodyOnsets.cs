@@ -4,7 +4,7 @@ namespace Lumotune.Charting.Analysis;
 /// The onsets of the notes a player follows: the melody and the lines around it, not the drums, the bass or
 /// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every
 /// pitch of the singing register, the harmonics are summed into a salience; an onset is a frame where
-/// saliences rise, kept only when one pitch sounds, just after it, 2.5 times as loud as at its quietest just
+/// saliences rise, kept only when one pitch sounds, just after it, 2.25 times as loud as at its quietest just
 /// before, and at 8 % or more of the loudest note of the few seconds around and 18 % of the song's usual
 /// loudest (an echo or a reverb tail is far quieter than the note it repeats; an intro's chords are quieter
 /// than the tune).
@@ -22,7 +22,7 @@ internal static class MelodyOnsets
     /// candidate the new pitch is compared, how much it must rise, how loud it must be against the loudest note
     /// around, the candidate picker's threshold, and how loud against the song's usual loudest (the 75th
     /// percentile of the loudest-around level).</summary>
-    internal sealed record Settings(int Lag = 2, int Reach = 2, float Rise = 2.5f, float ShareOfLoudest = 0.08f, double Delta = 0.05, float ShareOfSong = 0.18f);
+    internal sealed record Settings(int Lag = 1, int Reach = 1, float Rise = 2.25f, float ShareOfLoudest = 0.08f, double Delta = 0.05, float ShareOfSong = 0.18f);
 
     /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
     public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
