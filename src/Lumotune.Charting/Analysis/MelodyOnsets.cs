@@ -4,10 +4,12 @@ namespace Lumotune.Charting.Analysis;
 /// The onsets of the notes a player follows: the melody and the lines around it, not the drums, the bass or
 /// the echoes. Drum hits are taken out of the spectrum first (<see cref="HarmonicSplit"/>); then, for every
 /// pitch of the singing register, the harmonics are summed into a salience; an onset is a frame where
-/// saliences rise, kept only when one pitch sounds, just after it, 2.5 times as loud as at its quietest just
-/// before, and at 8 % or more of the loudest note of the few seconds around and 18 % of the song's usual
-/// loudest (an echo or a reverb tail is far quieter than the note it repeats; an intro's chords are quieter
-/// than the tune).
+/// saliences rise, kept only when one pitch sounds, just after it, 2.25 times as loud as at its quietest just
+/// before, and at 8 % or more of the loudest note of the few seconds around, 18 % of the song's usual
+/// loudest and 2.5 times that pitch's median over the song (an echo or a reverb tail is far quieter than the
+/// note it repeats; an intro's chords are quieter than the tune; the accompaniment's pitches sound all along).
+/// On the song's sixteenth grid a rise of 1.6 times is enough: a quick run over chord tones that still ring
+/// rises less than a note out of silence, and such runs keep to the grid.
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -21,16 +23,27 @@ internal static class MelodyOnsets
     /// <summary>The detector's settings: how many frames a rise is measured over, how far either side of a
     /// candidate the new pitch is compared, how much it must rise, how loud it must be against the loudest note
     /// around, the candidate picker's threshold, and how loud against the song's usual loudest (the 75th
-    /// percentile of the loudest-around level).</summary>
-    internal sealed record Settings(int Lag = 2, int Reach = 2, float Rise = 2.5f, float ShareOfLoudest = 0.08f, double Delta = 0.05, float ShareOfSong = 0.18f);
+    /// percentile of the loudest-around level), how far above its own median a pitch must sound, the rise
+    /// enough on the sixteenth grid, and how near a grid point counts as on it.</summary>
+    internal sealed record Settings(
+        int Lag = 1,
+        int Reach = 1,
+        float Rise = 2.25f,
+        float ShareOfLoudest = 0.08f,
+        double Delta = 0.05,
+        float ShareOfSong = 0.18f,
+        float OverUsual = 2.5f,
+        float GridRise = 1.6f,
+        double GridReachSeconds = 0.01);
 
     /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
     public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
 
-    public static Result Find(Spectrogram spectrogram, HarmonicSplit split, CancellationToken cancellation) =>
-        Find(spectrogram, split, new Settings(), cancellation);
+    /// <summary>The onsets; <paramref name="beats"/> (ascending, may be empty) gives the grid a quick run keeps to.</summary>
+    public static Result Find(Spectrogram spectrogram, HarmonicSplit split, IReadOnlyList<double> beats, CancellationToken cancellation) =>
+        Find(spectrogram, split, beats, new Settings(), cancellation);
 
-    internal static Result Find(Spectrogram spectrogram, HarmonicSplit split, Settings settings, CancellationToken cancellation)
+    internal static Result Find(Spectrogram spectrogram, HarmonicSplit split, IReadOnlyList<double> beats, Settings settings, CancellationToken cancellation)
     {
         var salience = Salience(spectrogram, split.Held, cancellation);
         var pitches = HighestMidi - LowestMidi + 1;
@@ -53,28 +66,85 @@ internal static class MelodyOnsets
         var songLevel = PeakPicker.Percentile(loudest, 0.75) * settings.ShareOfSong;
         var floor = loudest.Select(v => MathF.Max(settings.ShareOfLoudest * v, songLevel)).ToArray();
 
+        var usual = UsualLevels(salience, pitches, frames, settings.OverUsual);
+        var grid = Sixteenths(beats);
         var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, scaleShare: 1.0);
-        return new Result(candidates.Where(p => IsNewNote(p.Frame, salience, pitches, frames, floor[p.Frame], settings)).ToList(), salience);
+        return new Result(candidates.Where(p =>
+        {
+            var rise = IsNear(grid, p.Time, settings.GridReachSeconds) ? settings.GridRise : settings.Rise;
+            return IsNewNote(p.Frame, salience, pitches, frames, floor[p.Frame], usual, rise, settings.Reach);
+        }).ToList(), salience);
     }
 
-    /// <summary>Whether some pitch, just after the candidate, sounds above the floor and far louder than at its quietest just before.</summary>
-    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float floor, Settings settings)
+    /// <summary>Each beat and the three quarters between it and the next.</summary>
+    private static double[] Sixteenths(IReadOnlyList<double> beats)
+    {
+        var grid = new List<double>(beats.Count * 4);
+        for (var k = 0; k < beats.Count; k++)
+        {
+            grid.Add(beats[k]);
+            if (k + 1 < beats.Count)
+            {
+                var step = (beats[k + 1] - beats[k]) / 4;
+                grid.Add(beats[k] + step);
+                grid.Add(beats[k] + (2 * step));
+                grid.Add(beats[k] + (3 * step));
+            }
+        }
+
+        return [.. grid];
+    }
+
+    private static bool IsNear(double[] sorted, double t, double reach)
+    {
+        var i = Array.BinarySearch(sorted, t);
+        if (i >= 0)
+        {
+            return true;
+        }
+
+        i = ~i;
+        return (i < sorted.Length && sorted[i] - t <= reach) || (i > 0 && t - sorted[i - 1] <= reach);
+    }
+
+    /// <summary>How loud each pitch usually sounds (its median over the song, sampled every fourth frame), times a share.</summary>
+    private static float[] UsualLevels(float[] salience, int pitches, int frames, float share)
+    {
+        var usual = new float[pitches];
+        var column = new float[(frames + 3) / 4];
+        for (var m = 0; m < pitches; m++)
+        {
+            var n = 0;
+            for (var i = 0; i < frames; i += 4)
+            {
+                column[n++] = salience[(i * pitches) + m];
+            }
+
+            Array.Sort(column, 0, n);
+            usual[m] = n == 0 ? 0 : share * column[n / 2];
+        }
+
+        return usual;
+    }
+
+    /// <summary>Whether some pitch, just after the candidate, sounds above the floors and far louder than at its quietest just before.</summary>
+    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float floor, float[] usual, float rise, int reach)
     {
         for (var m = 0; m < pitches; m++)
         {
             var low = float.MaxValue;
-            for (var f = Math.Max(0, frame - settings.Reach - 3); f <= Math.Max(0, frame - 2); f++)
+            for (var f = Math.Max(0, frame - reach - 3); f <= Math.Max(0, frame - 2); f++)
             {
                 low = MathF.Min(low, salience[(f * pitches) + m]);
             }
 
             var high = 0f;
-            for (var f = frame; f <= Math.Min(frames - 1, frame + settings.Reach + 2); f++)
+            for (var f = frame; f <= Math.Min(frames - 1, frame + reach + 2); f++)
             {
                 high = MathF.Max(high, salience[(f * pitches) + m]);
             }
 
-            if (high >= floor && high >= settings.Rise * low)
+            if (high >= floor && high >= usual[m] && high >= rise * low)
             {
                 return true;
             }

@@ -34,7 +34,13 @@ public static class SongAnalyzer
         // The beat is heard in every onset, drums included; the notes to play are the melody's.
         var peaks = PeakPicker.Pick(odf.Full, spectrogram);
         var split = HarmonicSplit.Compute(spectrogram, cancellationToken);
-        var heard = MelodyOnsets.Find(spectrogram, split, cancellationToken);
+        var period = TempoEstimator.EstimatePeriod(odf.Full, fps);
+        var steady = !double.IsNaN(period);
+        var (tracked, snapped, beatSeconds, phase) = steady ? TrackBeats(odf.Full, peaks, spectrogram, spectrogram.TimeOf(period)) : ([], [], double.NaN, double.NaN);
+
+        // The melody is heard against the beat's grid (quick runs keep to it); a grid half a beat off, which the
+        // tune corrects below, has the same sixteenths.
+        var heard = MelodyOnsets.Find(spectrogram, split, steady ? ChooseBeats(tracked, snapped, beatSeconds, phase, pcm.Duration) : [], cancellationToken);
         var melody = heard.Onsets;
         if (melody.Count < 8)
         {
@@ -43,15 +49,11 @@ public static class SongAnalyzer
 
         cancellationToken.ThrowIfCancellationRequested();
         progress?.Report(0.5);
-
-        var beatFunction = odf.Full;
-        var period = TempoEstimator.EstimatePeriod(odf.Full, fps);
-        if (double.IsNaN(period))
+        if (!steady)
         {
             throw new SongAnalysisException(SongAnalysisProblem.NoRhythm, "This song has no steady beat that a stage could follow.");
         }
 
-        var (tracked, snapped, beatSeconds, phase) = TrackBeats(beatFunction, peaks, spectrogram, spectrogram.TimeOf(period));
         if (MelodyPrefersOffbeat(melody, beatSeconds, phase))
         {
             // The grid locked onto the off-beats (a bass or hats between the kicks): the tune starts its notes on the beat.
