@@ -195,7 +195,9 @@ public sealed class PushTests : IDisposable
             api.Foundation.Host.StepSeconds(seconds - 0.1);
             api.Foundation.Host.Step(0f);
             Assert.Equal(failures - 1, listener.Polls);
-            api.Foundation.Host.StepSeconds(0.2);
+            // One step past the due time: the poll's answer then lands at a known moment of the loop's clock,
+            // not somewhere among small steps, and the next wait is measured from there.
+            api.Foundation.Host.Step(0.2f);
             api.PumpUntil(() => listener.Failures == failures);
         }
 
