@@ -147,11 +147,23 @@ public sealed class StagePage : Component
             return;
         }
 
+        if (!input.WasKeyPressed(Key.Escape) && !input.WasKeyPressed(Key.Down) && !input.WasKeyPressed(Key.Up) && !input.WasKeyPressed(Key.Enter))
+        {
+            return;
+        }
+
+        // The page answers for its dialogs; anything modal drawn above the top one (a full-screen ad) reads its own keys.
+        var top = dialogs?.TopDialog;
+        if (UiEventSystem.For(loop).IsModalAbove(top?.SceneObject ?? SceneObject))
+        {
+            return;
+        }
+
         if (input.WasKeyPressed(Key.Escape))
         {
-            if (dialogs?.TopDialog is { } top)
+            if (top is not null)
             {
-                dialogs.KeyAnsweredFrame = frame;
+                dialogs!.KeyAnsweredFrame = frame;
                 CloseByKey(top);
             }
             else if (SearchShown)
@@ -162,7 +174,7 @@ public sealed class StagePage : Component
             return;
         }
 
-        if (dialogs?.TopDialog is not null)
+        if (top is not null)
         {
             return;
         }
