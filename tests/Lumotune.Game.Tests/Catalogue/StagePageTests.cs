@@ -237,6 +237,43 @@ public sealed class StagePageTests
     }
 
     [Fact]
+    public void While_a_banner_shows_the_last_row_scrolls_clear_above_it()
+    {
+        var many = List("", [.. Enumerable.Range(0, 30).Select(i => Entry("s" + i, title: "Song " + i, genres: [1]))]);
+        using var rig = new MainRoomRig(many).Load();
+        var list = rig.Page.StageScroller.ListView;
+        float LastRowBottom()
+        {
+            list.ScrollPosition = list.MaxScrollPosition;
+            rig.Host.StepFrames(2);
+            var last = rig.Row("s29");
+            return last.Transform.Position.Y + (last.Transform.Size.Y / 2);
+        }
+
+        var bannerTop = Engine.Rendering.Canvas.DesignHeight - Lumotune.Game.Platform.Ads.Views.AdViews.BannerHeight;
+        Assert.True(LastRowBottom() > bannerTop);
+
+        var picture = Lumotune.Game.Platform.Ads.Views.AdPictures.From(new Engine.Rendering.Texture(8, 8, new byte[8 * 8 * 4]));
+        var banner = new Lumotune.Game.Platform.Ads.Views.AdViews(rig.Host.Loop).OpenBanner(
+            new Lumotune.Game.Platform.Ads.FilledAd { UnitId = "banner", CreativeId = "c1", Title = "New", Subtitle = "Stage" }, picture, () => { });
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() <= bannerTop);
+        var top = rig.Page.ScrollToTop.Button.Transform;
+        Assert.True(top.Position.Y + (top.Size.Y / 2) <= bannerTop);
+
+        banner.SetVisible(false);
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() > bannerTop);
+
+        banner.SetVisible(true);
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() <= bannerTop);
+        banner.Close();
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() > bannerTop);
+    }
+
+    [Fact]
     public void The_search_field_slides_in_on_show_and_out_on_hide()
     {
         using var rig = new MainRoomRig(Sample()).Load();

@@ -494,6 +494,13 @@ public sealed class ScrollToTopButton : Component
         }
 
         visual.SetActive(scroller.ScrollPosition > 1f);
+
+        // Kept clear of an overlay on the window's bottom (the ad banner), like the list's last row.
+        var lift = OverlayInsets.For(Loop).Bottom;
+        if (!visual.Transform.LocalPosition.Y.Equals(-lift))
+        {
+            visual.Transform.LocalPosition = new Vector3(0, -lift, 0);
+        }
     }
 
     private static readonly Key[] Keys = Enum.GetValues<Key>();
