@@ -4,6 +4,7 @@ using Lumotune.Content.Crypto;
 using Lumotune.DemoGen.Music;
 using Lumotune.DemoGen.Stages;
 using Lumotune.Engine.Audio;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Charting.Tests;
 
@@ -72,17 +73,5 @@ public static class DemoSongs
         return new MonoPcm(mono, clip.Frequency);
     }
 
-    private static string ContentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var candidate = Path.Combine(d.FullName, "content", "demo");
-            if (File.Exists(Path.Combine(candidate, CatalogueDocument.FileName)))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("content/demo not found above the test");
-    }
+    private static string ContentFolder() => Path.Combine(RepositoryRoot.Path, "content", "demo");
 }

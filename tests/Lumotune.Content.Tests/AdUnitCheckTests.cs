@@ -1,13 +1,13 @@
-using System.Reflection;
 using System.Text.Json;
 using Lumotune.Content.Protocol;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Content.Tests;
 
 public sealed class AdUnitCheckTests
 {
     private static readonly string Root =
-        typeof(AdUnitCheckTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!;
+        RepositoryRoot.Path;
 
     [Theory]
     // Worked out apart from this code (Python's hmac over SHA-256, first 16 bytes, upper-case hex).

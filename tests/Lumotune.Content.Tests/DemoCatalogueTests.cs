@@ -1,8 +1,8 @@
-using System.Reflection;
 using Lumotune.Content.Catalogue;
 using Lumotune.Content.Charts;
 using Lumotune.Content.Crypto;
 using Lumotune.Content.Packing;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Content.Tests;
 
@@ -10,7 +10,7 @@ namespace Lumotune.Content.Tests;
 public sealed class DemoCatalogueTests
 {
     private static readonly string DemoFolder = Path.Combine(
-        typeof(DemoCatalogueTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!,
+        RepositoryRoot.Path,
         "content", "demo");
 
     public DemoCatalogueTests()

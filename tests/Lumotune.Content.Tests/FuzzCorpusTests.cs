@@ -1,5 +1,5 @@
-using System.Reflection;
 using Lumotune.Fuzz;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Content.Tests;
 
@@ -10,7 +10,7 @@ namespace Lumotune.Content.Tests;
 public sealed class FuzzCorpusTests
 {
     private static readonly string Corpus = Path.Combine(
-        typeof(FuzzCorpusTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!,
+        RepositoryRoot.Path,
         "fuzz", "corpus");
 
     public static TheoryData<string> Targets => [.. FuzzTargets.All.Keys.Order(StringComparer.Ordinal)];

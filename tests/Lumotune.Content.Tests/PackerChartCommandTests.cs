@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Lumotune.Content.Catalogue;
 using Lumotune.Content.Crypto;
 using Lumotune.Engine.Audio;
@@ -151,7 +150,7 @@ public sealed class PackerChartCommandTests
         return path;
     }
 
-    private static string DemoFolder => Path.Combine(typeof(PackerChartCommandTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "RepositoryRoot").Value!, "content", "demo");
+    private static string DemoFolder => Path.Combine(RepositoryRoot.Path, "content", "demo");
 
     private static (int Code, string Output, string Error) Run(params string[] args) => PackerCommandTests.Run(args);
 }

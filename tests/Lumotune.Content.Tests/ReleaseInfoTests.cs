@@ -1,4 +1,5 @@
 using Lumotune.Content;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Content.Tests;
 
@@ -29,19 +30,6 @@ public sealed class ReleaseInfoTests : IDisposable
     {
         var lines = ReleaseInfo.Describe("lumotune", typeof(ReleaseInfo).Assembly, null).Split(Environment.NewLine);
         Assert.Equal(["lumotune " + ReleaseInfo.VersionOf(typeof(ReleaseInfo).Assembly), "content none (no content found)"], lines);
-        Assert.Equal(File.ReadAllText(Path.Combine(RepositoryRoot(), "VERSION")).Trim(), ReleaseInfo.VersionOf(typeof(ReleaseInfo).Assembly));
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "VERSION")) && File.Exists(Path.Combine(dir.FullName, "Lumotune.slnx")))
-            {
-                return dir.FullName;
-            }
-        }
-
-        throw new InvalidOperationException("the repository root was not found above the test output");
+        Assert.Equal(File.ReadAllText(Path.Combine(RepositoryRoot.Path, "VERSION")).Trim(), ReleaseInfo.VersionOf(typeof(ReleaseInfo).Assembly));
     }
 }

@@ -52,6 +52,25 @@ public sealed class UiEventSystem : IUpdatable
     /// <summary>True when a finger at <paramref name="point"/> lands on UI (a widget or a modal blocker).</summary>
     public bool IsOverUi(Vector2 point) => Raycast(point) is not null;
 
+    /// <summary>
+    /// True when a modal blocker (a live <see cref="RaycastBlocker"/>) lies on a canvas drawn above the one
+    /// <paramref name="obj"/> is on. Fingers already stop at such a blocker; a component that reads the keyboard
+    /// asks this so the keys, too, belong to what is on top.
+    /// </summary>
+    public bool IsModalAbove(SceneObject obj)
+    {
+        var layer = LayerOf(obj);
+        var top = int.MinValue;
+        var scenes = loop.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            TopBlockerLayer(scenes[i], ref top);
+        }
+
+        TopBlockerLayer(loop.Scenes.PersistentScene, ref top);
+        return top > layer;
+    }
+
     /// <summary>True when the finger with <paramref name="fingerId"/> is held by a UI element.</summary>
     public bool IsCaptured(int fingerId) => captures.ContainsKey(fingerId);
 
@@ -233,7 +252,7 @@ public sealed class UiEventSystem : IUpdatable
             {
                 case Canvas { IsLive: true } canvas:
                     inCanvas = true;
-                    layer = canvas.SortingOrder + (canvas.SortWithWorld ? 0 : OverlayOffset);
+                    layer = CanvasLayer(canvas);
                     break;
                 case OpacityGroup { IsLive: true, BlocksRaycasts: false }:
                     return;
@@ -266,6 +285,70 @@ public sealed class UiEventSystem : IUpdatable
         for (var i = 0; i < children.Count; i++)
         {
             Visit(children[i], ref search, inCanvas, layer, hasClip, clip);
+        }
+    }
+
+    /// <summary>The raycast layer of the nearest canvas at or above <paramref name="obj"/>; the lowest when none.</summary>
+    private static int LayerOf(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<Canvas>() is { IsLive: true } canvas)
+            {
+                return CanvasLayer(canvas);
+            }
+        }
+
+        return int.MinValue;
+    }
+
+    private static int CanvasLayer(Canvas canvas) => canvas.SortingOrder + (canvas.SortWithWorld ? 0 : OverlayOffset);
+
+    private static void TopBlockerLayer(Scene scene, ref int top)
+    {
+        var roots = scene.RootObjects;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            TopBlockerLayer(roots[i], int.MinValue, ref top);
+        }
+    }
+
+    private static void TopBlockerLayer(SceneObject obj, int layer, ref int top)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas { IsLive: true } canvas:
+                    layer = CanvasLayer(canvas);
+                    break;
+                case OpacityGroup { IsLive: true, BlocksRaycasts: false }:
+                    return;
+            }
+        }
+
+        if (layer > top)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is RaycastBlocker { IsLive: true, RaycastTarget: true })
+                {
+                    top = layer;
+                    break;
+                }
+            }
+        }
+
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            TopBlockerLayer(children[i], layer, ref top);
         }
     }
 

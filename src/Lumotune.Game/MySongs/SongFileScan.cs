@@ -26,12 +26,7 @@ public sealed record SongFileScan(AudioFormat Format, double? Seconds, bool Dama
 
     private static SongFileScan ScanMpeg(ReadOnlySpan<byte> data)
     {
-        var position = 0;
-        if (data.Length >= 10 && data.StartsWith("ID3"u8))
-        {
-            var size = ((data[6] & 0x7F) << 21) | ((data[7] & 0x7F) << 14) | ((data[8] & 0x7F) << 7) | (data[9] & 0x7F);
-            position = 10 + size + ((data[5] & 0x10) != 0 ? 10 : 0);
-        }
+        var position = MpegFrameHeader.AudioStart(data);
 
         // Some taggers pad with zeros past the size they wrote.
         while (position < data.Length && data[position] == 0)
@@ -42,8 +37,9 @@ public sealed record SongFileScan(AudioFormat Format, double? Seconds, bool Dama
         long samples = 0;
         var rate = 0;
         var frames = 0;
-        while (TryFrame(data, position, out var length, out var spf, out var frameRate))
+        while (MpegFrameHeader.TryRead(data, position, out var frame))
         {
+            var (length, spf, frameRate, _) = frame;
             if (position + length > data.Length)
             {
                 // A cut-off last frame: the song just ends there.
@@ -68,8 +64,7 @@ public sealed record SongFileScan(AudioFormat Format, double? Seconds, bool Dama
         return new SongFileScan(AudioFormat.Mpeg, seconds, damaged);
     }
 
-    private static bool TrailingTag(ReadOnlySpan<byte> rest) =>
-        rest.StartsWith("TAG"u8) || rest.StartsWith("APETAGEX"u8) || rest.StartsWith("LYRICS"u8) || rest.StartsWith("ID3"u8);
+    private static bool TrailingTag(ReadOnlySpan<byte> rest) => MpegFrameHeader.IsTrailingTag(rest) || rest.StartsWith("ID3"u8);
 
     private static bool ResumesLater(ReadOnlySpan<byte> data, int from)
     {
@@ -82,9 +77,9 @@ public sealed record SongFileScan(AudioFormat Format, double? Seconds, bool Dama
 
             var at = start;
             var chained = 0;
-            while (chained < ResumedFrames && TryFrame(data, at, out var length, out _, out _) && at + length <= data.Length)
+            while (chained < ResumedFrames && MpegFrameHeader.TryRead(data, at, out var frame) && at + frame.Length <= data.Length)
             {
-                at += length;
+                at += frame.Length;
                 chained++;
             }
 
@@ -95,48 +90,6 @@ public sealed record SongFileScan(AudioFormat Format, double? Seconds, bool Dama
         }
 
         return false;
-    }
-
-    private static readonly int[][] BitRates =
-    [
-        [0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448],
-        [0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384],
-        [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320],
-        [0, 32, 48, 56, 64, 80, 96, 112, 128, 144, 160, 176, 192, 224, 256],
-        [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160],
-    ];
-
-    private static readonly int[][] SampleRates = [[11025, 12000, 8000], [], [22050, 24000, 16000], [44100, 48000, 32000]];
-
-    private static bool TryFrame(ReadOnlySpan<byte> data, int at, out int length, out int samplesPerFrame, out int sampleRate)
-    {
-        length = samplesPerFrame = sampleRate = 0;
-        if (at < 0 || at + 4 > data.Length)
-        {
-            return false;
-        }
-
-        var h = data.Slice(at, 4);
-        var version = (h[1] >> 3) & 3;
-        var layer = 4 - ((h[1] >> 1) & 3);
-        var bitRateIndex = h[2] >> 4;
-        var rateIndex = (h[2] >> 2) & 3;
-        if (h[0] != 0xFF || (h[1] & 0xE0) != 0xE0 || version == 1 || layer == 4 || bitRateIndex is 0 or 15 || rateIndex == 3)
-        {
-            return false;
-        }
-
-        var mpeg1 = version == 3;
-        var bitRate = BitRates[mpeg1 ? layer - 1 : (layer == 1 ? 3 : 4)][bitRateIndex] * 1000;
-        sampleRate = SampleRates[version][rateIndex];
-        var padding = (h[2] >> 1) & 1;
-        (samplesPerFrame, length) = layer switch
-        {
-            1 => (384, ((12 * bitRate / sampleRate) + padding) * 4),
-            2 => (1152, (144 * bitRate / sampleRate) + padding),
-            _ => mpeg1 ? (1152, (144 * bitRate / sampleRate) + padding) : (576, (72 * bitRate / sampleRate) + padding),
-        };
-        return length > 4;
     }
 
     private static SongFileScan ScanOgg(ReadOnlySpan<byte> data)

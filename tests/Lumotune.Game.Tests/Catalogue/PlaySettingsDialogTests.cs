@@ -46,6 +46,8 @@ public sealed class PlaySettingsDialogTests : IDisposable
         settings.PlaySettingsButton.Click();
         var dialog = Assert.IsType<PlaySettingsDialog>(foundation.Dialogs.TopDialog);
         Host.Step(0.001f);
+        var settingsPanel = settings.CloseButton.SceneObject.Parent!;
+        Assert.False(settingsPanel.ActiveSelf); // nothing of the settings dialog peeks out around the play settings
 
         Tap(PlaySettingsView.OffsetPlus10);
         Tap(PlaySettingsView.OffsetMinus1);
@@ -69,6 +71,8 @@ public sealed class PlaySettingsDialogTests : IDisposable
         dialog.CloseByKey();
         Assert.True(dialog.Dismissed);
         Assert.Same(settings, foundation.Dialogs.TopDialog);
+        Host.Step(0.001f);
+        Assert.True(settingsPanel.ActiveSelf);
         var stored = new PlaySettingsStore(new Preferences(Path.Combine(dir, "prefs.json"))).Load();
         Assert.Equal((9, 1.1f, true, Key.J), (stored.AudioOffsetMs, stored.ScrollSpeed, stored.ShowEarlyLate, stored.Keys.Lanes[2][0]));
 

@@ -195,6 +195,85 @@ public sealed class StagePageTests
     }
 
     [Fact]
+    public void Under_a_full_screen_ad_keys_and_taps_go_to_the_ad_and_not_to_the_list_or_its_dialogs()
+    {
+        using var rig = new MainRoomRig(Sample()).Load();
+        var closed = 0;
+        var picture = Lumotune.Game.Platform.Ads.Views.AdPictures.From(new Engine.Rendering.Texture(8, 8, new byte[8 * 8 * 4]));
+        var ad = new Lumotune.Game.Platform.Ads.Views.AdViews(rig.Host.Loop).OpenFullScreen(
+            new Lumotune.Game.Platform.Ads.FilledAd { UnitId = "inter", CreativeId = "c1", Title = "New", Subtitle = "Stage" },
+            picture,
+            Lumotune.Game.Platform.Ads.AdFormat.Interstitial,
+            new Lumotune.Game.Platform.Ads.Views.FullScreenAdCallbacks(() => { }, () => { }, () => closed++));
+        rig.Host.StepFrames(2);
+
+        rig.Host.PressKey(Key.Down);
+        rig.Host.PressKey(Key.Enter);
+        rig.Tap(rig.Row("a").PlayButton.SceneObject);
+        rig.Tap(rig.Page.SettingsButton.SceneObject);
+        Assert.Equal(-1, rig.Page.StageScroller.PickedIndex);
+        Assert.Empty(rig.Actions.Played);
+        Assert.Null(DialogManager.Instance!.TopDialog);
+
+        // With a dialog under the ad, Escape is the ad's (still locked here) and leaves the dialog open.
+        var dialog = SettingsDialog.CreateAndShow();
+        rig.Host.StepFrames(2);
+        rig.Host.PressKey(Key.Escape);
+        Assert.Same(dialog, DialogManager.Instance.TopDialog);
+        Assert.False(ad.IsClosed);
+
+        rig.Host.StepSeconds(Lumotune.Game.Platform.Ads.Views.FullScreenAdView.InterstitialCloseSeconds);
+        rig.Host.PressKey(Key.Escape);
+        Assert.True(ad.IsClosed);
+        Assert.Equal(1, closed);
+        Assert.Same(dialog, DialogManager.Instance.TopDialog);
+
+        // The ad gone, the keys are the page's again.
+        rig.Host.PressKey(Key.Escape);
+        Assert.Null(DialogManager.Instance.TopDialog);
+        rig.Host.PressKey(Key.Down);
+        rig.Host.PressKey(Key.Enter);
+        Assert.Equal(["a"], rig.Actions.Played);
+    }
+
+    [Fact]
+    public void While_a_banner_shows_the_last_row_scrolls_clear_above_it()
+    {
+        var many = List("", [.. Enumerable.Range(0, 30).Select(i => Entry("s" + i, title: "Song " + i, genres: [1]))]);
+        using var rig = new MainRoomRig(many).Load();
+        var list = rig.Page.StageScroller.ListView;
+        float LastRowBottom()
+        {
+            list.ScrollPosition = list.MaxScrollPosition;
+            rig.Host.StepFrames(2);
+            var last = rig.Row("s29");
+            return last.Transform.Position.Y + (last.Transform.Size.Y / 2);
+        }
+
+        var bannerTop = Engine.Rendering.Canvas.DesignHeight - Lumotune.Game.Platform.Ads.Views.AdViews.BannerHeight;
+        Assert.True(LastRowBottom() > bannerTop);
+
+        var picture = Lumotune.Game.Platform.Ads.Views.AdPictures.From(new Engine.Rendering.Texture(8, 8, new byte[8 * 8 * 4]));
+        var banner = new Lumotune.Game.Platform.Ads.Views.AdViews(rig.Host.Loop).OpenBanner(
+            new Lumotune.Game.Platform.Ads.FilledAd { UnitId = "banner", CreativeId = "c1", Title = "New", Subtitle = "Stage" }, picture, () => { });
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() <= bannerTop);
+        var top = rig.Page.ScrollToTop.Button.Transform;
+        Assert.True(top.Position.Y + (top.Size.Y / 2) <= bannerTop);
+
+        banner.SetVisible(false);
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() > bannerTop);
+
+        banner.SetVisible(true);
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() <= bannerTop);
+        banner.Close();
+        rig.Host.StepFrames(2);
+        Assert.True(LastRowBottom() > bannerTop);
+    }
+
+    [Fact]
     public void The_search_field_slides_in_on_show_and_out_on_hide()
     {
         using var rig = new MainRoomRig(Sample()).Load();

@@ -114,13 +114,21 @@ public sealed class GeneralInformationDialog : InformatoryDialog
             return;
         }
 
+        var enter = loop.Input.WasKeyPressed(Key.Enter);
+        var escape = loop.Input.WasKeyPressed(Key.Escape);
+        if ((!enter && !escape) || UiEventSystem.For(loop).IsModalAbove(SceneObject))
+        {
+            // Something modal above the dialogs (a full-screen ad) reads its own keys.
+            return;
+        }
+
         // One key press answers one dialog, even when the next one becomes the top in the same frame.
-        if (loop.Input.WasKeyPressed(Key.Enter))
+        if (enter)
         {
             manager.KeyAnsweredFrame = loop.Time.FrameCount;
             ok.Click();
         }
-        else if (loop.Input.WasKeyPressed(Key.Escape) && cancel.SceneObject.ActiveSelf)
+        else if (escape && cancel.SceneObject.ActiveSelf)
         {
             manager.KeyAnsweredFrame = loop.Time.FrameCount;
             cancel.Click();

@@ -20,6 +20,7 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
 {
     private readonly CompositeDisposable subscriptions = [];
     private CancellationTokenSource? life;
+    private (BaseDialog Above, SceneObject Panel)? hiddenUnder;
     private MainRoomServices services = null!;
 
     public Toggle SeToggle { get; private set; } = null!;
@@ -45,6 +46,29 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
         (DialogManager.Instance ?? throw new InvalidOperationException("Dialogs need a running game loop.")).ShowDialog<SettingsDialog>();
 
     public void CloseByKey() => Dismiss();
+
+    /// <summary>
+    /// The play settings open in this dialog's place: its panel waits hidden under them (an edge or the close
+    /// button would peek out around them) and comes back when they close.
+    /// </summary>
+    private void OpenPlaySettings(SceneObject panel)
+    {
+        services.OpenPlaySettings?.Invoke();
+        if (DialogManager.Instance?.TopDialog is { } above && !ReferenceEquals(above, this))
+        {
+            panel.SetActive(false);
+            hiddenUnder = (above, panel);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (hiddenUnder is ({ } above, { } panel) && (above.Dismissed || above.SceneObject.IsDestroyed))
+        {
+            hiddenUnder = null;
+            panel.SetActive(true);
+        }
+    }
 
     protected override void OnCreated()
     {
@@ -74,7 +98,7 @@ public sealed class SettingsDialog : BaseDialog, IKeyClosable
             PlaySettingsButton.GetComponent<SpriteRenderer>()!.Texture = art.ButtonGrey;
         }
 
-        PlaySettingsButton.Clicked += () => services.OpenPlaySettings?.Invoke();
+        PlaySettingsButton.Clicked += () => OpenPlaySettings(root);
         FeedbackButton = LabelButton(root, "Feedback", art.ButtonViolet, "settings_feedback", new Vector2(0, 225), new Vector2(740, 110), bold);
         FeedbackButton.Clicked += OnFeedback;
         PrivacyButton = LabelButton(root, "Privacy", art.LinkButton, "settings_privacy_policy", new Vector2(-200, 370), new Vector2(380, 96), null);

@@ -147,11 +147,23 @@ public sealed class StagePage : Component
             return;
         }
 
+        if (!input.WasKeyPressed(Key.Escape) && !input.WasKeyPressed(Key.Down) && !input.WasKeyPressed(Key.Up) && !input.WasKeyPressed(Key.Enter))
+        {
+            return;
+        }
+
+        // The page answers for its dialogs; anything modal drawn above the top one (a full-screen ad) reads its own keys.
+        var top = dialogs?.TopDialog;
+        if (UiEventSystem.For(loop).IsModalAbove(top?.SceneObject ?? SceneObject))
+        {
+            return;
+        }
+
         if (input.WasKeyPressed(Key.Escape))
         {
-            if (dialogs?.TopDialog is { } top)
+            if (top is not null)
             {
-                dialogs.KeyAnsweredFrame = frame;
+                dialogs!.KeyAnsweredFrame = frame;
                 CloseByKey(top);
             }
             else if (SearchShown)
@@ -162,7 +174,7 @@ public sealed class StagePage : Component
             return;
         }
 
-        if (dialogs?.TopDialog is not null)
+        if (top is not null)
         {
             return;
         }
@@ -482,6 +494,13 @@ public sealed class ScrollToTopButton : Component
         }
 
         visual.SetActive(scroller.ScrollPosition > 1f);
+
+        // Kept clear of an overlay on the window's bottom (the ad banner), like the list's last row.
+        var lift = OverlayInsets.For(Loop).Bottom;
+        if (!visual.Transform.LocalPosition.Y.Equals(-lift))
+        {
+            visual.Transform.LocalPosition = new Vector3(0, -lift, 0);
+        }
     }
 
     private static readonly Key[] Keys = Enum.GetValues<Key>();

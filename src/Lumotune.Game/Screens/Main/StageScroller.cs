@@ -31,6 +31,9 @@ public sealed class StageScroller : Component, IListDataSource
     /// <summary>The bottom safe-area inset in canvas units (none on the desktop).</summary>
     public float SafeAreaBottom { get; set; } = 24f;
 
+    /// <summary>The bottom strip an overlay covers (the ad banner); the list's end makes room for it.</summary>
+    public float BottomInset { get; private set; }
+
     /// <summary>The row index the keyboard has picked, or -1.</summary>
     public int PickedIndex { get; private set; } = -1;
 
@@ -89,9 +92,9 @@ public sealed class StageScroller : Component, IListDataSource
         {
             view.ScrollPosition = rowTop;
         }
-        else if (rowTop + StageCell.CellHeight > view.ScrollPosition + view.ViewportSize)
+        else if (rowTop + StageCell.CellHeight > view.ScrollPosition + view.ViewportSize - BottomInset)
         {
-            view.ScrollPosition = rowTop + StageCell.CellHeight - view.ViewportSize;
+            view.ScrollPosition = rowTop + StageCell.CellHeight - view.ViewportSize + BottomInset;
         }
 
         view.RefreshActiveCells();
@@ -149,11 +152,22 @@ public sealed class StageScroller : Component, IListDataSource
 
         IListDataSource rows = this;
         ListView.DataSource = rows
-            .AddCellToBottom(safeAreaPadderBottomPrefab, null, new SizeCalculator<SceneObject>(_ => SafeAreaBottom))
+            .AddCellToBottom(safeAreaPadderBottomPrefab, null, new SizeCalculator<SceneObject>(_ => SafeAreaBottom + BottomInset))
             .When(() => ShowNoResultHint, composed => composed.AddCellToTop(noResultHintPrefab, cell => FillHint(cell, bold)));
     }
 
     internal void RaiseClickPlay(int index) => OnClickPlay?.Invoke(index);
+
+    protected override void Update()
+    {
+        var inset = OverlayInsets.For(Loop!).Bottom;
+        if (!inset.Equals(BottomInset))
+        {
+            // The spacer at the list's end grows by the covered strip; the place scrolled to is kept.
+            BottomInset = inset;
+            ListView.ReloadData();
+        }
+    }
 
     /// <summary>The hint's text, made on each copy's first use (copies of a text would share their laid-out lines).</summary>
     private void FillHint(SceneObject cell, FontHandle? bold)

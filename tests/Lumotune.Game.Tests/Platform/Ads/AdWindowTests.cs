@@ -149,8 +149,15 @@ public sealed class AdWindowTests : IDisposable
                         network.ShowBanner(ads.BannerUnitId);
                     }
 
-                    return network.BannerViewOf(ads.BannerUnitId)?.IsVisible == true
-                        && network.IsReady(ads.InterstitialUnitId) && network.IsReady(ads.RewardedUnitId);
+                    if (network.BannerViewOf(ads.BannerUnitId)?.IsVisible != true
+                        || !network.IsReady(ads.InterstitialUnitId) || !network.IsReady(ads.RewardedUnitId))
+                    {
+                        return false;
+                    }
+
+                    // The list's end: its last row stands above the banner, not under it.
+                    page.StageScroller.ListView.ScrollPosition = page.StageScroller.ListView.MaxScrollPosition;
+                    return true;
                 case 1:
                     Shot("main-room-banner");
                     network.Show(ads.InterstitialUnitId, "stage_pass");

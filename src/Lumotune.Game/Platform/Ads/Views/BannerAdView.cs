@@ -3,6 +3,7 @@ using Lumotune.Engine.Core;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.UI;
 using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
 
 namespace Lumotune.Game.Platform.Ads.Views;
@@ -39,6 +40,7 @@ public sealed class BannerAdView : Component
         if (!SceneObject.IsDestroyed)
         {
             strip.SetActive(visible);
+            Cover(visible);
         }
     }
 
@@ -73,5 +75,11 @@ public sealed class BannerAdView : Component
         CallToActionButton.Clicked += clicked;
         Ui.SetFitted(Ui.Text(CallToActionButton.SceneObject, "Label", Vector2.Zero, new Vector2(190, 80), 40, AdArt.Ink, 3, bold),
             Ad.CallToAction.Length > 0 ? Ad.CallToAction : "Play", 40, views.Backend);
+        Cover(true);
     }
+
+    protected override void OnDestroy() => Cover(false);
+
+    /// <summary>Tells the screens the strip the banner covers, so their lists scroll their last row above it.</summary>
+    private void Cover(bool shown) => OverlayInsets.For(views.Loop).SetBottom(this, shown ? AdViews.BannerHeight : 0);
 }
