@@ -46,6 +46,22 @@ public sealed class HeadlessFoundation : IDisposable
 
     public DialogManager Dialogs => DialogManager.Instance!;
 
+    /// <summary>
+    /// Makes the loop's context the test thread's again. xUnit runs a test's body under a context of its own
+    /// (wrapped around the loop's, which the constructor made current) that counts every continuation posted
+    /// through it and, after the body, waits until each has run. Game work the test started by calling in
+    /// directly (a click that reloads an ad, which decodes its picture on a worker) and that is still in flight
+    /// when the body ends then posts through that count to a loop nobody steps any more, and the test never
+    /// ends. Under the loop's own context such work only waits on the loop and goes away with the app.
+    /// </summary>
+    public void ResumeOnLoop()
+    {
+        if (!ReferenceEquals(SynchronizationContext.Current, Host.Loop.Context))
+        {
+            SynchronizationContext.SetSynchronizationContext(Host.Loop.Context);
+        }
+    }
+
     public void Dispose()
     {
         DestroySceneSingletons();

@@ -108,6 +108,7 @@ public sealed class LoopbackApi : IDisposable
 
     public void PumpUntil(Func<bool> condition, int timeoutSeconds = 30)
     {
+        Foundation.ResumeOnLoop();
         var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
         while (!condition())
         {
@@ -125,9 +126,17 @@ public sealed class LoopbackApi : IDisposable
     }
 
     /// <summary>Starts <paramref name="work"/> on the loop, as game code would.</summary>
-    public Task<T> Run<T>(Func<Task<T>> work) => Foundation.Host.Loop.Run(work);
+    public Task<T> Run<T>(Func<Task<T>> work)
+    {
+        Foundation.ResumeOnLoop();
+        return Foundation.Host.Loop.Run(work);
+    }
 
-    public Task Run(Func<Task> work) => Foundation.Host.Loop.Run(work);
+    public Task Run(Func<Task> work)
+    {
+        Foundation.ResumeOnLoop();
+        return Foundation.Host.Loop.Run(work);
+    }
 
     /// <summary>An http address on loopback where nothing listens (connections are refused at once).</summary>
     public static string NothingListening()
