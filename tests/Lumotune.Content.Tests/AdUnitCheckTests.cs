@@ -51,7 +51,7 @@ public sealed class AdUnitCheckTests
         var key = ads.GetProperty("VerificationText").GetString();
 
         Assert.Equal(serverAds.GetProperty("VerificationText").GetString(), key);
-        foreach (var kind in new[] { "Rewarded", "Interstitial" })
+        foreach (var kind in new[] { "Rewarded", "Interstitial", "Banner" })
         {
             var unit = ads.GetProperty(kind + "AdUnitId").GetString();
             Assert.True(AdUnitCheck.Verify(unit, ads.GetProperty(kind + "CheckId").GetString(), key), kind);

@@ -76,7 +76,10 @@ public sealed class ADConfigManager : Singleton<ADConfigManager>
         }
     }
 
-    /// <summary>The built-in configuration: one rewarded and one interstitial unit of the build's settings.</summary>
+    /// <summary>
+    /// The built-in configuration: one rewarded, one interstitial and (when the build names one) one banner unit
+    /// of the build's settings, so a first launch shows the main room's banner before the server's copy is stored.
+    /// </summary>
     public static ADConfig GetDefaultADConfig(AdSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
@@ -93,6 +96,14 @@ public sealed class ADConfigManager : Singleton<ADConfigManager>
                 Interstitial = Units(settings.InterstitialAdUnitId, settings.InterstitialCheckId),
                 Mediation = [new ADMediationItem { Source = ADSource.Max.Name, Type = (int)ADType.Interstitial }],
                 CountdownInterval = 30,
+            },
+            BannerAd = string.IsNullOrEmpty(settings.BannerAdUnitId) ? null : new BannerConfigItem
+            {
+                BannerVideo = new JsonObject
+                {
+                    [ADSource.Max.Name] = new JsonObject { ["check_id"] = settings.BannerCheckId, ["id"] = settings.BannerAdUnitId },
+                },
+                Mediation = [new ADMediationItem { Source = ADSource.Max.Name, Type = (int)ADType.Banner }],
             },
         };
     }

@@ -21,6 +21,10 @@ public sealed class AdSettings
     public string InterstitialAdUnitId { get; set; } = "";
 
     public string InterstitialCheckId { get; set; } = "";
+
+    public string BannerAdUnitId { get; set; } = "";
+
+    public string BannerCheckId { get; set; } = "";
 }
 
 /// <summary>
