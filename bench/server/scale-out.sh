@@ -129,6 +129,9 @@ balance_over() {
   {
     printf 'global\n  maxconn 5000\n  nbthread 4\n'
     printf 'defaults\n  mode http\n  timeout connect 2s\n  timeout client 30s\n  timeout server 30s\n  option http-keep-alive\n'
+    # An instance killed mid-request: the balancer resends to another one (every write here carries a client id,
+    # so a resent write is answered as stored) instead of handing the caller a 502.
+    printf '  retries 2\n  option redispatch 1\n  retry-on conn-failure empty-response\n'
     printf 'frontend api\n  bind 127.0.0.1:%s\n  option forwardfor\n  default_backend instances\n' "$balancer_port"
     printf 'backend instances\n  balance roundrobin\n  option httpchk GET /health/ready\n'
     for i in $(seq 1 "$n"); do printf '  server i%s 127.0.0.1:%s check inter 250 fall 1 rise 2 maxconn 1000\n' "$i" "${instance_port[$i]}"; done
@@ -142,23 +145,12 @@ balance_over() {
 }
 
 # A device with standing, signed exactly as the game signs (see RequestSignature).
-now_ms() { date +%s%3N; }
+source bench/server/signing.sh
 install_id=$(openssl rand -hex 16)
 first="http://127.0.0.1:${instance_port[1]}"
 identity=$(curl -sf "$first/common/unique_device_id?install_id=$install_id&ts=$(now_ms)")
 device=$(printf '%s' "$identity" | sed -E 's/.*"unique_device_id":"([0-9a-f]+)".*/\1/')
 account=$(printf '%s' "$identity" | sed -E 's/.*"auid":"([0-9a-f]+)".*/\1/')
-signed_query() {
-  local method=$1 path=$2 body=${3:-} ts random mac query sorted body_sha
-  ts=$(now_ms)
-  random=$(( RANDOM * 32768 + RANDOM ))
-  query="appid=com.lumotune.bench&install_id=$install_id&lts=$ts&ts=$ts&auid=$account&unique_device_id=$device"
-  sorted=$(printf '%s' "$query" | tr '&' '\n' | LC_ALL=C sort | paste -sd '&')
-  body_sha=$(printf '%s' "$body" | sha256sum | cut -c1-64)
-  mac=$(printf 'lumotune-jms-v2\n%s\n%s\n%s\n%s\n%s\n%s\n%s\n%s\n%s' "$random" "$device" "${#device}" "$ts" "$jmo" \
-    "$method" "$path" "$sorted" "$body_sha" | openssl dgst -sha256 -hmac "$secret" -hex | sed 's/^.*= //')
-  printf '%s&jms=%s.%s' "$query" "$random" "$mac"
-}
 list=$(curl -sf "$first/songbox/stage/list?$(signed_query GET /songbox/stage/list)")
 sid=$(printf '%s' "$list" | grep -o '"sid":"[^"]*"' | head -n 1 | sed -E 's/"sid":"([^"]*)"/\1/')
 body="{\"client_id\":\"$(openssl rand -hex 16)\",\"sids\":[\"$sid\"]}"

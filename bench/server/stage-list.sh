@@ -70,26 +70,11 @@ server_pid=$!
 for _ in $(seq 100); do curl -sf "$base/common/time/sync" >/dev/null 2>&1 && break; sleep 0.1; done
 curl -sf "$base/common/time/sync" >/dev/null || { echo "the server did not start:" >&2; cat "$work/server.log" >&2; exit 1; }
 
-now_ms() { date +%s%3N; }
+source bench/server/signing.sh
 install_id=$(openssl rand -hex 16)
 identity=$(curl -sf "$base/common/unique_device_id?install_id=$install_id")
 device=$(printf '%s' "$identity" | sed -E 's/.*"unique_device_id":"([0-9a-f]+)".*/\1/')
 account=$(printf '%s' "$identity" | sed -E 's/.*"auid":"([0-9a-f]+)".*/\1/')
-
-# The signed query of one request, exactly as the game makes it (see RequestSignature): the signature covers
-# the method, the path, the sorted query (every value here is made of unreserved characters, so it needs no
-# escaping) and the SHA-256 of the body.   signed_query METHOD PATH [BODY] [EXTRA_QUERY]
-signed_query() {
-  local method=$1 path=$2 body=${3:-} extra=${4:-} ts random mac query sorted body_sha
-  ts=$(now_ms)
-  random=$(( RANDOM * 32768 + RANDOM ))
-  query="appid=com.lumotune.bench&install_id=$install_id&lts=$ts&ts=$ts&auid=$account&unique_device_id=$device${extra:+&$extra}"
-  sorted=$(printf '%s' "$query" | tr '&' '\n' | LC_ALL=C sort | paste -sd '&')
-  body_sha=$(printf '%s' "$body" | sha256sum | cut -c1-64)
-  mac=$(printf 'lumotune-jms-v2\n%s\n%s\n%s\n%s\n%s\n%s\n%s\n%s\n%s' "$random" "$device" "${#device}" "$ts" "$jmo" \
-    "$method" "$path" "$sorted" "$body_sha" | openssl dgst -sha256 -hmac "$secret" -hex | sed 's/^.*= //')
-  printf '%s&jms=%s.%s' "$query" "$random" "$mac"
-}
 
 # A signed POST of a JSON body.   post PATH BODY [EXTRA_QUERY]
 post() {

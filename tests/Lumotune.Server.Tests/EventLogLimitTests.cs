@@ -143,6 +143,29 @@ public sealed class EventLogLimitTests
     }
 
     [Theory, BackendData]
+    public async Task One_large_upload_trims_many_small_ones_at_once_and_the_total_stays_exact(string backend)
+    {
+        await using var server = await TestServer.StartAsync(backend, options => options.EventLog.MaxStoredBytes = 30_000);
+        var player = await server.NewDeviceAsync();
+        for (var i = 0; i < 30; i++)
+        {
+            Assert.True((await player.PostRawAsync(Path, EventLogTests.Gzip(Batch(1, 600, prefix: $"small{i:D3}")), "gzip")).IsSuccess);
+        }
+
+        var large = EventLogTests.Gzip(Batch(20, 900, prefix: "large000"));
+        Assert.Equal(20, (await player.PostRawAsync(Path, large, "gzip")).Data.GetProperty("stored").GetInt32());
+
+        // Just enough of the oldest went: under the limit by less than one small upload, the large one kept whole.
+        var stored = await server.Store.StoredEventLogBytesAsync(CancellationToken.None);
+        Assert.InRange(stored, 29_000, 30_000);
+        var uploads = await server.CountAsync(StoreTable.EventUploads);
+        Assert.InRange(uploads, 2, 20);
+        Assert.Equal(20 + (uploads - 1), await server.CountAsync(StoreTable.Events));
+        Assert.Equal(0, (await player.PostRawAsync(Path, large, "gzip")).Data.GetProperty("stored").GetInt32());
+        Assert.Equal(1, (await player.PostRawAsync(Path, EventLogTests.Gzip(Batch(1, 600, headerTs: 2, prefix: "small000")), "gzip")).Data.GetProperty("stored").GetInt32());
+    }
+
+    [Theory, BackendData]
     public async Task Parallel_retries_of_one_upload_store_it_once(string backend)
     {
         await using var server = await TestServer.StartAsync(backend);

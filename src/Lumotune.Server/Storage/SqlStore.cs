@@ -457,40 +457,44 @@ internal sealed partial class SqlStore(SqlDialect dialect) : ILumotuneStore
         return await ScalarAsync(connection, null, "SELECT bytes FROM event_log_size WHERE id = 1", cancellationToken);
     }
 
-    /// <summary>Deletes the oldest uploads and their records until <paramref name="excess"/> bytes are gone (never <paramref name="keep"/>).</summary>
+    /// <summary>
+    /// Deletes the oldest uploads and their records until <paramref name="excess"/> bytes are gone (never
+    /// <paramref name="keep"/>). A running sum over the oldest uploads finds the last one that must go, so a trim is
+    /// a few set statements however many uploads it takes; the window is bounded so a huge log is not summed whole.
+    /// </summary>
     private static async Task DropOldestUploadsAsync(
         DbConnection connection, DbTransaction transaction, long excess, long keep, CancellationToken cancellationToken)
     {
-        const int Batch = 64;
+        const int Window = 4096;
         long removed = 0;
         while (removed < excess)
         {
-            var oldest = new List<(long Id, long Bytes)>(Batch);
+            long last;
+            long size;
             await using (var select = Command(connection, transaction,
-                $"SELECT id, bytes FROM event_uploads WHERE id <> @keep ORDER BY id LIMIT {Batch}", ("keep", keep)))
+                $"""
+                SELECT MAX(id), COALESCE(SUM(bytes), 0) FROM (
+                    SELECT id, bytes, SUM(bytes) OVER (ORDER BY id ROWS UNBOUNDED PRECEDING) - bytes AS before
+                    FROM (SELECT id, bytes FROM event_uploads WHERE id <> @keep ORDER BY id LIMIT {Window}) oldest
+                ) ranked WHERE before < @excess
+                """, ("keep", keep), ("excess", excess - removed)))
             await using (var reader = await select.ExecuteReaderAsync(cancellationToken))
             {
-                while (await reader.ReadAsync(cancellationToken))
-                {
-                    oldest.Add((reader.GetInt64(0), reader.GetInt64(1)));
-                }
-            }
-
-            if (oldest.Count == 0)
-            {
-                break;
-            }
-
-            foreach (var (id, size) in oldest)
-            {
-                await ExecuteAsync(connection, transaction, "DELETE FROM events WHERE upload_id = @id", cancellationToken, ("id", id));
-                await ExecuteAsync(connection, transaction, "DELETE FROM event_uploads WHERE id = @id", cancellationToken, ("id", id));
-                removed += size;
-                if (removed >= excess)
+                if (!await reader.ReadAsync(cancellationToken) || await reader.IsDBNullAsync(0, cancellationToken))
                 {
                     break;
                 }
+
+                last = reader.GetInt64(0);
+                size = reader.GetInt64(1);
             }
+
+            await ExecuteAsync(connection, transaction,
+                "DELETE FROM events WHERE upload_id IN (SELECT id FROM event_uploads WHERE id <= @last AND id <> @keep)",
+                cancellationToken, ("last", last), ("keep", keep));
+            await ExecuteAsync(connection, transaction, "DELETE FROM event_uploads WHERE id <= @last AND id <> @keep",
+                cancellationToken, ("last", last), ("keep", keep));
+            removed += size;
         }
 
         await ExecuteAsync(connection, transaction, "UPDATE event_log_size SET bytes = bytes - @removed WHERE id = 1",
