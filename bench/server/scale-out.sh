@@ -129,9 +129,10 @@ balance_over() {
   {
     printf 'global\n  maxconn 5000\n  nbthread 4\n'
     printf 'defaults\n  mode http\n  timeout connect 2s\n  timeout client 30s\n  timeout server 30s\n  option http-keep-alive\n'
-    # An instance killed mid-request: the balancer resends to another one (every write here carries a client id,
-    # so a resent write is answered as stored) instead of handing the caller a 502.
-    printf '  retries 2\n  option redispatch 1\n  retry-on conn-failure empty-response\n'
+    # A request that could not reach an instance (it was just killed) goes to another one. Only those: a request an
+    # instance took before dying may have used its signature, so resending the same bytes would be refused as a
+    # replay; the caller retries it signed afresh.
+    printf '  retries 2\n  option redispatch 1\n  retry-on conn-failure\n'
     printf 'frontend api\n  bind 127.0.0.1:%s\n  option forwardfor\n  default_backend instances\n' "$balancer_port"
     printf 'backend instances\n  balance roundrobin\n  option httpchk GET /health/ready\n'
     for i in $(seq 1 "$n"); do printf '  server i%s 127.0.0.1:%s check inter 250 fall 1 rise 2 maxconn 1000\n' "$i" "${instance_port[$i]}"; done
