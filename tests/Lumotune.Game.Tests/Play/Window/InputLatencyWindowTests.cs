@@ -159,6 +159,10 @@ public sealed class InputLatencyWindowTests : IDisposable
         Assert.True(presses.Count == Presses && judged.Count == Presses, $"{presses.Count} presses reached the window, {judged.Count} were seen by the game");
 
         var judging = presses.Zip(judgedAt, (a, j) => j - ((a.Clock * 1000.0) + playFromAudio)).ToList();
+
+        // The same on the wall clock: the play time of the polling update less the wall time since the arrival,
+        // which leaves out the audio clock's own steps (it is re-anchored at each buffer the device takes).
+        var judgingOnWall = presses.Zip(judged, judgedAt).Select(p => p.Third - ((p.Second.Clock * 1000.0) + playFromAudio - ((p.Second.Wall - p.First.Wall) * 1000.0))).ToList();
         var judgingError = judging.Select(Math.Abs).ToList();
         var latency = presses.Zip(judged, (a, j) => (j.Clock - a.Clock) * 1000.0).ToList();
         var wallLatency = presses.Zip(judged, (a, j) => (j.Wall - a.Wall) * 1000.0).ToList();
@@ -178,6 +182,7 @@ public sealed class InputLatencyWindowTests : IDisposable
             .AppendLine(CultureInfo.InvariantCulture, $"{Presses} taps of {TapMs} ms, update rate {Lumotune.Game.Play.Scene.GamePresenterBehaviour.PlayUpdateRate}/s, {fps:0.0} frames drawn per second, window 540 x 960, audio device {window!.Audio.IsDevice}")
             .AppendLine("arrival at the window -> play time judged, ms:                " + Distribution(judging))
             .AppendLine("  the same, size of the difference, ms:                        " + Distribution(judgingError))
+            .AppendLine("arrival -> play time judged, the arrival dated on the wall clock, ms: " + Distribution(judgingOnWall))
             .AppendLine("arrival at the window -> audio clock of the polling update, ms: " + Distribution(latency))
             .AppendLine("arrival at the window -> judging update, wall clock, ms:     " + Distribution(wallLatency))
             .AppendLine(CultureInfo.InvariantCulture, $"xdotool's own send jitter (interval error beyond its steady {steady:0.0} ms), ms: {Distribution(sendJitter)}")
