@@ -128,6 +128,18 @@ public sealed class KeyStampMatcherTests
         writer.Join();
     }
 
+    [Theory]
+    [InlineData("stamped within the server's millisecond: on time", 1000u, 1_000_500_000L, 0L)]
+    [InlineData("stamped 6.3 ms past what the server's date allows", 1000u, 1_007_300_000L, 6_300_000L)]
+    [InlineData("a server date 100 ms back is another clock", 1000u, 1_100_000_000L, 0L)]
+    [InlineData("a server date ahead of ours is another clock", 2000u, 1_000_000_000L, 0L)]
+    [InlineData("across the server clock's 32-bit wrap", 2u, ((1L << 32) + 5) * 1_000_000 + 200_000, 2_200_000L)]
+    [InlineData("no clock reading", 1000u, 0L, 0L)]
+    public void A_late_stamp_is_bounded_by_the_servers_date_of_the_event(string what, uint serverMs, long monotonicNs, long lateNs)
+    {
+        Assert.True(lateNs == X11KeyStamps.LateBy(serverMs, monotonicNs, slackNs: 1_000_000), what);
+    }
+
     private static (Key Key, bool Down, double Time, double Expected) Parse(string text)
     {
         var key = Enum.Parse<Key>(text[..1]);

@@ -14,6 +14,13 @@ namespace Lumotune.Engine.Raylib.Input;
 /// Key codes map to keys the way GLFW maps them (its own scan code of each key), so a stamp names the key
 /// the poll will report on any keyboard layout. Only an X11 window has these; elsewhere there are none.
 /// </summary>
+/// <remarks>
+/// A thread that wakes late (a loaded machine) stamps late. A local X server dates each event in whole
+/// milliseconds of the monotonic clock when it made it (from the kernel's input event, or when a fake one
+/// was processed), which bounds when it can have arrived: a stamp later than that bound (plus the server's
+/// millisecond and the coarse clock's tick) is moved back to it. A server time far from ours (a remote
+/// server, another clock) is not used.
+/// </remarks>
 internal sealed unsafe class X11KeyStamps : IDisposable
 {
     private const long KeyPressMask = 1L << 0;
@@ -28,6 +35,12 @@ internal sealed unsafe class X11KeyStamps : IDisposable
     private const int GlfwPlatformX11 = 0x00060004;
     private const int EventFdCloseOnExec = 0x80000;
     private const int Interrupted = 4;
+    private const int MonotonicClock = 1;
+    private const int CoarseMonotonicClock = 6;
+    private const long NanosecondsPerMs = 1_000_000;
+
+    /// <summary>The farthest back a server's date may move a stamp; beyond, the clocks are not the same.</summary>
+    private const long MaxServerLeadNs = 50 * NanosecondsPerMs;
 
     private readonly nint display;
     private readonly int wake;
@@ -35,6 +48,7 @@ internal sealed unsafe class X11KeyStamps : IDisposable
     private readonly Key[] keyByCode;
     private readonly bool[] held = new bool[256];
     private readonly Thread thread;
+    private readonly long serverSlackNs = ServerSlack();
     private int disposed;
 
     private X11KeyStamps(nint display, int wake, ITimeSource clock, Key[] keyByCode)
@@ -185,10 +199,11 @@ internal sealed unsafe class X11KeyStamps : IDisposable
             }
 
             var stamp = clock.Now;
+            var monotonic = MonotonicNs();
             while (XPending(display) > 0)
             {
                 XNextEvent(display, &e);
-                Handle(in e, stamp);
+                Handle(in e, stamp - (LateByNs(e.Time, monotonic) / 1e9));
             }
         }
     }
@@ -222,6 +237,45 @@ internal sealed unsafe class X11KeyStamps : IDisposable
         }
     }
 
+    /// <summary>
+    /// How much later than the server's date of the event (server milliseconds, 32 bits) the monotonic
+    /// clock read <paramref name="monotonicNs"/>, beyond the server's own uncertainty; 0 when not later or
+    /// when the date cannot be on our clock.
+    /// </summary>
+    internal long LateByNs(nuint serverMs, long monotonicNs) => LateBy((uint)serverMs, monotonicNs, serverSlackNs);
+
+    internal static long LateBy(uint serverMs, long monotonicNs, long slackNs)
+    {
+        if (monotonicNs <= 0)
+        {
+            return 0;
+        }
+
+        // The server's clock in milliseconds wraps at 32 bits: its distance back from ours, in that width.
+        var nowMs = monotonicNs / NanosecondsPerMs;
+        var backMs = (uint)nowMs - serverMs;
+        var latest = ((nowMs - backMs) * NanosecondsPerMs) + slackNs;
+        var late = monotonicNs - latest;
+        return late > 0 && late <= MaxServerLeadNs ? late : 0;
+    }
+
+    /// <summary>
+    /// What the server's date leaves open: the rest of its millisecond, and where the coarse monotonic clock
+    /// ticks at a millisecond or finer (a server then reads that one), the tick it may lag by.
+    /// </summary>
+    private static long ServerSlack()
+    {
+        TimeSpec res;
+        var coarse = ClockGetRes(CoarseMonotonicClock, &res) == 0 ? (res.Seconds * 1_000_000_000) + res.Nanoseconds : long.MaxValue;
+        return NanosecondsPerMs + (coarse <= NanosecondsPerMs ? coarse : 0);
+    }
+
+    private static long MonotonicNs()
+    {
+        TimeSpec now;
+        return ClockGetTime(MonotonicClock, &now) == 0 ? (now.Seconds * 1_000_000_000) + now.Nanoseconds : 0;
+    }
+
     /// <summary>Where the server cannot report repeats alone, a repeat is a release followed by a press of the same key at the same time.</summary>
     private bool IsRepeatRelease(in XEvent release)
     {
@@ -247,6 +301,13 @@ internal sealed unsafe class X11KeyStamps : IDisposable
 
         [FieldOffset(84)]
         public uint KeyCode;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -302,6 +363,14 @@ internal sealed unsafe class X11KeyStamps : IDisposable
     [DllImport("libc", EntryPoint = "poll", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
     private static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int ClockGetTime(int clock, TimeSpec* time);
+
+    [DllImport("libc", EntryPoint = "clock_getres")]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int ClockGetRes(int clock, TimeSpec* resolution);
 
     [DllImport("libc", EntryPoint = "eventfd")]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]

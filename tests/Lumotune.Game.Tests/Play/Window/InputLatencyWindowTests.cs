@@ -158,11 +158,15 @@ public sealed class InputLatencyWindowTests : IDisposable
         var releases = arrivals.Where(a => !a.Down).ToList();
         Assert.True(presses.Count == Presses && judged.Count == Presses, $"{presses.Count} presses reached the window, {judged.Count} were seen by the game");
 
-        var judging = presses.Zip(judgedAt, (a, j) => j - ((a.Clock * 1000.0) + playFromAudio)).ToList();
+        // The watcher's thread wakes late on a loaded machine too: an arrival is no later than the server's date
+        // of the event allows (the game's reader bounds its stamps the same way). Both figures are reported.
+        var judging = presses.Zip(judgedAt, (a, j) => j - (((a.Clock - a.LateBy) * 1000.0) + playFromAudio)).ToList();
+        var judgingUnbounded = presses.Zip(judgedAt, (a, j) => j - ((a.Clock * 1000.0) + playFromAudio)).ToList();
+        var watcherLate = presses.Select(a => a.LateBy * 1000.0).ToList();
 
         // The same on the wall clock: the play time of the polling update less the wall time since the arrival,
         // which leaves out the audio clock's own steps (it is re-anchored at each buffer the device takes).
-        var judgingOnWall = presses.Zip(judged, judgedAt).Select(p => p.Third - ((p.Second.Clock * 1000.0) + playFromAudio - ((p.Second.Wall - p.First.Wall) * 1000.0))).ToList();
+        var judgingOnWall = presses.Zip(judged, judgedAt).Select(p => p.Third - ((p.Second.Clock * 1000.0) + playFromAudio - ((p.Second.Wall - p.First.Wall + p.First.LateBy) * 1000.0))).ToList();
         var judgingError = judging.Select(Math.Abs).ToList();
         var latency = presses.Zip(judged, (a, j) => (j.Clock - a.Clock) * 1000.0).ToList();
         var wallLatency = presses.Zip(judged, (a, j) => (j.Wall - a.Wall) * 1000.0).ToList();
@@ -183,6 +187,8 @@ public sealed class InputLatencyWindowTests : IDisposable
             .AppendLine("arrival at the window -> play time judged, ms:                " + Distribution(judging))
             .AppendLine("  the same, size of the difference, ms:                        " + Distribution(judgingError))
             .AppendLine("arrival -> play time judged, the arrival dated on the wall clock, ms: " + Distribution(judgingOnWall))
+            .AppendLine("arrival as the watcher's thread stamped it -> play time judged, ms: " + Distribution(judgingUnbounded))
+            .AppendLine("the watcher's thread stamped later than the server's date allows by, ms: " + Distribution(watcherLate))
             .AppendLine("arrival at the window -> audio clock of the polling update, ms: " + Distribution(latency))
             .AppendLine("arrival at the window -> judging update, wall clock, ms:     " + Distribution(wallLatency))
             .AppendLine(CultureInfo.InvariantCulture, $"xdotool's own send jitter (interval error beyond its steady {steady:0.0} ms), ms: {Distribution(sendJitter)}")
