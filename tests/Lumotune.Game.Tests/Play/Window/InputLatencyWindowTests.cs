@@ -16,8 +16,9 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// Real key presses into a playing window at the play's default input rate: xdotool taps a lane key 200
 /// times (down and up 3 ms apart) while the window draws at 60 frames a second with the audio device (a
 /// PulseAudio null sink) as the play clock. Each press is measured from the moment it reached the process
-/// (a second X connection watches the window, stamping the audio clock) to the play time the judge gave
-/// it, both on the play clock; the audio clock of the update that polled it is reported beside. The
+/// (a second X connection watches the window, stamping the audio clock, no later than the X server's date
+/// of the event allows) to the play time the judge gave it, both on the play clock; the audio clock of the
+/// update that polled it is reported beside. The
 /// figures go to $LUMOTUNE_SCREENSHOT_DIR/input-latency.txt. And the window losing the keyboard focus
 /// pauses a running play. Both on an X server of their own, where the focus is the test's to move.
 /// </summary>
