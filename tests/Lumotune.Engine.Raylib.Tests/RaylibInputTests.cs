@@ -154,6 +154,87 @@ public sealed class RaylibInputTests
         Assert.False(wasDown);
     }
 
+    [DisplayFact]
+    public void Key_changes_carry_the_moment_they_arrived_however_late_the_loop_polls_them()
+    {
+        using var display = PrepareDisplay(out var xdotool);
+        if (display is null)
+        {
+            return;
+        }
+
+        var warnings = new List<string>();
+        var backend = new RaylibBackend(new RaylibWindowOptions { Title = UniqueTitle, Width = 360, Height = 320, Position = (0, 0), Audio = false, Warn = warnings.Add });
+        try
+        {
+            Assert.True(backend.RaylibInput.StampsKeys, $"key events are not stamped: {string.Join("; ", warnings)}");
+            var list = new DrawList();
+            backend.Renderer.Render(list);
+
+            // Taps of 10 ms, polled every 80 ms as by a loop that is busy drawing: the poll alone would make
+            // each tap last at least one poll; the stamps keep its length.
+            using var script = Process.Start(new ProcessStartInfo(xdotool)
+            {
+                ArgumentList =
+                {
+                    "search", "--sync", "--name", $"^{UniqueTitle}$", "windowfocus", "--sync", "%1", "sleep", "0.3",
+                    "keydown", "d", "sleep", "0.01", "keyup", "d", "sleep", "0.3",
+                    "keydown", "Left", "sleep", "0.01", "keyup", "Left", "sleep", "0.3",
+                    "keydown", "d", "sleep", "0.01", "keyup", "d", "sleep", "0.3",
+                },
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            })!;
+
+            var taps = new List<(Key Key, double Down, double Up, double DownPolled)>();
+            var downAt = new Dictionary<Key, (double Stamp, double Polled)>();
+            var wasDown = new HashSet<Key>();
+            var wall = Stopwatch.StartNew();
+            var afterExit = 0;
+            while (afterExit < 5 && wall.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                afterExit += script.HasExited ? 1 : 0;
+                backend.RaylibInput.Poll();
+                var polled = backend.Time.Now;
+                foreach (var key in new[] { Key.D, Key.Left })
+                {
+                    var down = backend.Input.IsKeyDown(key);
+                    if (down == wasDown.Contains(key))
+                    {
+                        continue;
+                    }
+
+                    var at = backend.Input.KeyChangedAt(key);
+                    Assert.True(double.IsFinite(at) && at <= polled, $"{key} {(down ? "down" : "up")} stamped {at}, polled at {polled}");
+                    if (down)
+                    {
+                        wasDown.Add(key);
+                        downAt[key] = (at, polled);
+                    }
+                    else
+                    {
+                        wasDown.Remove(key);
+                        taps.Add((key, downAt[key].Stamp, at, downAt[key].Polled));
+                    }
+                }
+
+                backend.Renderer.Render(list);
+                Thread.Sleep(80);
+            }
+
+            Assert.True(script.HasExited && script.ExitCode == 0, $"xdotool failed: {script.StandardError.ReadToEnd()}");
+            Assert.Equal([Key.D, Key.Left, Key.D], taps.Select(t => t.Key));
+            Assert.All(taps, t => Assert.InRange((t.Up - t.Down) * 1000, 5, 70));
+            Assert.Contains(taps, t => t.DownPolled - t.Down > 0.005);
+        }
+        finally
+        {
+            var closing = Stopwatch.StartNew();
+            backend.Dispose();
+            Assert.True(closing.Elapsed < TimeSpan.FromSeconds(0.2), $"closing the window took {closing.Elapsed.TotalMilliseconds:0} ms");
+        }
+    }
+
     [Fact]
     public void The_symbol_table_reader_finds_functions_by_name_and_reads_nothing_from_other_bytes()
     {
@@ -164,13 +245,13 @@ public sealed class RaylibInputTests
         }
 
         var bytes = File.ReadAllBytes(library);
-        var found = Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(bytes, ["glfwGetMouseButton", "GetWindowHandle", "noSuchFunction"]);
+        var found = Lumotune.Engine.Raylib.Input.RaylibGlfw.ElfSymbols.Read(bytes, ["glfwGetMouseButton", "GetWindowHandle", "noSuchFunction"]);
         Assert.Equal(["GetWindowHandle", "glfwGetMouseButton"], found.Keys.Order(StringComparer.Ordinal));
-        Assert.Empty(Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(new byte[100], ["GetWindowHandle"]));
-        Assert.Empty(Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(bytes.AsSpan(0, 4096), ["GetWindowHandle"]));
+        Assert.Empty(Lumotune.Engine.Raylib.Input.RaylibGlfw.ElfSymbols.Read(new byte[100], ["GetWindowHandle"]));
+        Assert.Empty(Lumotune.Engine.Raylib.Input.RaylibGlfw.ElfSymbols.Read(bytes.AsSpan(0, 4096), ["GetWindowHandle"]));
         var damaged = bytes.ToArray();
         BitConverter.GetBytes(long.MaxValue).CopyTo(damaged, 0x28);
-        Assert.Empty(Lumotune.Engine.Raylib.Input.StickyMouseButtons.ElfSymbols.Read(damaged, ["GetWindowHandle"]));
+        Assert.Empty(Lumotune.Engine.Raylib.Input.RaylibGlfw.ElfSymbols.Read(damaged, ["GetWindowHandle"]));
     }
 
     [DisplayFact]

@@ -41,6 +41,7 @@ public sealed class RaylibBackend : IHostBackend
     private readonly RaylibRenderer renderer;
     private readonly RaylibInput input;
     private readonly IAudioOutput audio;
+    private readonly X11KeyStamps? keyStamps;
     private bool disposed;
     private volatile bool closeRequested;
 
@@ -79,7 +80,13 @@ public sealed class RaylibBackend : IHostBackend
             Options.Warn($"clicks shorter than one poll will be missed: {whyNot}");
         }
 
-        input = new RaylibInput(() => renderer.PointerViewport, () => renderer.PresentedFrames, sticky);
+        keyStamps = X11KeyStamps.TryStart(Time, out whyNot);
+        if (keyStamps is null)
+        {
+            Options.Warn($"key presses will be timed when the loop polls them, not when they arrive: {whyNot}");
+        }
+
+        input = new RaylibInput(() => renderer.PointerViewport, () => renderer.PresentedFrames, sticky, keyStamps, Time);
         audio = OpenAudio();
     }
 
@@ -166,6 +173,7 @@ public sealed class RaylibBackend : IHostBackend
         }
 
         disposed = true;
+        keyStamps?.Dispose();
         // The window goes first: shutting the audio device down takes up to a second, and a player who
         // quit should not watch a frozen window meanwhile.
         renderer.Dispose();

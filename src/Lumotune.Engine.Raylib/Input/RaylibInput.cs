@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Lumotune.Engine.Input;
 using Lumotune.Engine.Raylib.Rendering;
+using Lumotune.Engine.Time;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -14,7 +15,10 @@ namespace Lumotune.Engine.Raylib.Input;
 /// A key pressed and released between two polls still counts as down for one update (raylib queues
 /// key presses), and so does a mouse button (GLFW's sticky buttons, see <see cref="StickyMouseButtons"/>):
 /// a click shorter than one poll, or a touchpad tap whose press and release arrive in one batch, gives
-/// a pointer down at one poll and up at the next.
+/// a pointer down at one poll and up at the next. Where the window's key events are also stamped as they
+/// arrive (<see cref="X11KeyStamps"/>), each change of a key the poll sees carries the moment it reached
+/// the process (<see cref="KeyChangedAt"/>), so a press is judged when it was made, not when the loop
+/// got to it; mouse and touch changes keep the poll's time.
 /// </summary>
 public sealed class RaylibInput : IInputBackend
 {
@@ -31,6 +35,11 @@ public sealed class RaylibInput : IInputBackend
     private readonly bool[] tapped = new bool[KeyMap.ByKey.Length];
     private readonly bool[] buttonWasDown = new bool[Buttons.Length];
     private readonly StickyMouseButtons? sticky;
+    private readonly X11KeyStamps? stamps;
+    private readonly ITimeSource? clock;
+    private readonly KeyStampMatcher matcher = new();
+    private readonly bool[] keyWasDown = new bool[KeyMap.ByKey.Length];
+    private readonly double[] keyChangedAt = new double[KeyMap.ByKey.Length];
     private readonly StringBuilder typed = new();
     private int pointerCount;
     private float wheel;
@@ -39,12 +48,20 @@ public sealed class RaylibInput : IInputBackend
     /// <param name="viewport">The canvas placement of the last frame.</param>
     /// <param name="presentedFrames">Frames shown so far: each one pumped window events once more.</param>
     /// <param name="sticky">The window's sticky mouse buttons; without them a click between two polls is not seen.</param>
-    internal RaylibInput(Func<CanvasViewport> viewport, Func<long> presentedFrames, StickyMouseButtons? sticky)
+    /// <param name="stamps">The window's key events stamped at arrival, on <paramref name="clock"/>; without them a key change is the poll's.</param>
+    /// <param name="clock">The host's clock.</param>
+    internal RaylibInput(Func<CanvasViewport> viewport, Func<long> presentedFrames, StickyMouseButtons? sticky, X11KeyStamps? stamps = null, ITimeSource? clock = null)
     {
         this.viewport = viewport;
         this.presentedFrames = presentedFrames;
         this.sticky = sticky;
+        this.stamps = clock is null ? null : stamps;
+        this.clock = clock;
+        Array.Fill(keyChangedAt, double.NaN);
     }
+
+    /// <summary>Whether key changes carry the moment they reached the process.</summary>
+    public bool StampsKeys => stamps is { IsRunning: true };
 
     /// <summary>Whether a click shorter than one poll is seen (the window's sticky buttons could be reached).</summary>
     public bool SeesShortClicks => sticky is not null;
@@ -62,6 +79,13 @@ public sealed class RaylibInput : IInputBackend
         PollInputEvents();
         DrainQueues(wheelIsNew: true);
         SamplePointers();
+        MatchKeyStamps();
+    }
+
+    public double KeyChangedAt(Key key)
+    {
+        var index = (int)key;
+        return index > 0 && index < keyChangedAt.Length ? keyChangedAt[index] : double.NaN;
     }
 
     public int ReadPointers(Span<RawPointer> destination)
@@ -148,6 +172,36 @@ public sealed class RaylibInput : IInputBackend
             if (index > 0)
             {
                 tapped[index] = true;
+            }
+        }
+    }
+
+    /// <summary>Gives every key whose state this poll changed the stamp of its event.</summary>
+    private void MatchKeyStamps()
+    {
+        if (stamps is null)
+        {
+            return;
+        }
+
+        while (stamps.Ring.TryRead(out var stamp))
+        {
+            matcher.Add(stamp);
+        }
+
+        var now = clock!.Now;
+        for (var index = 1; index < KeyMap.ByKey.Length; index++)
+        {
+            if (KeyMap.ByKey[index] == KeyboardKey.Null)
+            {
+                continue;
+            }
+
+            var down = IsKeyDown((Key)index);
+            if (down != keyWasDown[index])
+            {
+                keyWasDown[index] = down;
+                keyChangedAt[index] = matcher.Take((Key)index, down, now);
             }
         }
     }

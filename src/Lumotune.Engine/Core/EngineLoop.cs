@@ -40,7 +40,7 @@ public sealed class EngineLoop
         Context = new MainThreadContext(LogError) { Loop = this };
         scheduler = new FrameScheduler(LogError);
         Scenes = new SceneManager(this);
-        Input = new TouchInput(host.Input) { OnListenerError = LogError };
+        Input = new TouchInput(host.Input, RealClock) { OnListenerError = LogError };
         FrameProvider = new EngineFrameProvider(LogError);
         TimeProvider = new EngineTimeProvider(Time, unscaled: false, LogError);
         UnscaledTimeProvider = new EngineTimeProvider(Time, unscaled: true, LogError);

@@ -21,4 +21,11 @@ public enum FingerPhase : byte
 public readonly record struct Finger(int Id, Vector2 Position, FingerPhase Phase, Vector2 StartPosition)
 {
     public bool IsDown => Phase != FingerPhase.Ended;
+
+    /// <summary>
+    /// When the finger reached its phase, in seconds of the host's clock (<see cref="Core.EngineLoop.RealClock"/>):
+    /// for a key that went down or up, the moment the event reached the process where the backend stamps
+    /// key events as they arrive; otherwise the update's own time. Never later than the update.
+    /// </summary>
+    public double Time { get; init; }
 }

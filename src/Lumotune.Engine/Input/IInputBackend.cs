@@ -12,6 +12,13 @@ public interface IInputBackend
     /// <summary>True while the key is held.</summary>
     bool IsKeyDown(Key key);
 
+    /// <summary>
+    /// When the key's latest change as <see cref="IsKeyDown"/> reports it (down or up) reached the process,
+    /// in seconds of the host's clock, for a backend that stamps key events as they arrive; NaN for one that
+    /// does not, or when the change could not be matched to a stamp (the update's time stands for it then).
+    /// </summary>
+    double KeyChangedAt(Key key) => double.NaN;
+
     /// <summary>Characters typed since the last update, for text fields.</summary>
     int ReadTypedChars(Span<char> chars);
 

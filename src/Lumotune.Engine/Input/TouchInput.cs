@@ -1,10 +1,13 @@
 using System.Numerics;
+using Lumotune.Engine.Time;
 
 namespace Lumotune.Engine.Input;
 
 /// <summary>
 /// Fingers, keys and typed text as of the current update. The loop samples the backend once per
 /// update, so every reader in one update sees the same fingers; phases compare with the previous update.
+/// Each finger carries the time it reached its phase: the update's own, or for a bound key the backend's
+/// stamp of the key event's arrival where it has one (a press judged when it happened, not when polled).
 /// </summary>
 public sealed class TouchInput
 {
@@ -16,6 +19,8 @@ public sealed class TouchInput
     private readonly List<KeyFingerBinding> bindings = [];
     private readonly bool[] keysNow = new bool[KeyCount];
     private readonly bool[] keysBefore = new bool[KeyCount];
+    private readonly double[] keyTimes = new double[KeyCount];
+    private readonly ITimeSource? updateClock;
     private readonly char[] typed = new char[256];
     private Finger[] fingers = new Finger[MaxFingers];
     private Finger[] previous = new Finger[MaxFingers];
@@ -23,7 +28,13 @@ public sealed class TouchInput
     private int previousCount;
     private int typedCount;
 
-    public TouchInput(IInputBackend backend) => this.backend = backend;
+    /// <param name="backend">The devices.</param>
+    /// <param name="updateClock">The host's clock as latched for the update (a finger's time); none reads 0.</param>
+    public TouchInput(IInputBackend backend, ITimeSource? updateClock = null)
+    {
+        this.backend = backend;
+        this.updateClock = updateClock;
+    }
 
     /// <summary>Fingers of this update: down ones and those lifted since the previous update.</summary>
     public ReadOnlySpan<Finger> Fingers => fingers.AsSpan(0, fingerCount);
@@ -96,23 +107,30 @@ public sealed class TouchInput
         previousCount = fingerCount;
         fingerCount = 0;
 
+        var now = updateClock?.Now ?? 0;
         Array.Copy(keysNow, keysBefore, KeyCount);
         for (var k = 1; k < KeyCount; k++)
         {
             keysNow[k] = backend.IsKeyDown((Key)k);
+            if (keysNow[k] != keysBefore[k])
+            {
+                // A stamp from the future (another clock, a backend's fault) would judge a press before it happened.
+                var at = backend.KeyChangedAt((Key)k);
+                keyTimes[k] = double.IsFinite(at) && at <= now ? at : now;
+            }
         }
 
         var count = Math.Min(backend.ReadPointers(raw), MaxFingers);
         for (var i = 0; i < count; i++)
         {
-            AddDown(raw[i].Id, new Vector2(raw[i].X, raw[i].Y));
+            AddDown(raw[i].Id, new Vector2(raw[i].X, raw[i].Y), now, now);
         }
 
         foreach (var binding in bindings)
         {
             if (binding.Key != Key.None && keysNow[(int)binding.Key])
             {
-                AddDown(binding.FingerId, binding.Position);
+                AddDown(binding.FingerId, binding.Position, keysBefore[(int)binding.Key] ? now : keyTimes[(int)binding.Key], now);
             }
         }
 
@@ -124,7 +142,7 @@ public sealed class TouchInput
                 continue;
             }
 
-            fingers[fingerCount++] = before with { Phase = FingerPhase.Ended };
+            fingers[fingerCount++] = before with { Phase = FingerPhase.Ended, Time = LiftTime(before.Id, now) };
         }
 
         typedCount = Math.Max(0, backend.ReadTypedChars(typed));
@@ -156,7 +174,22 @@ public sealed class TouchInput
         }
     }
 
-    private void AddDown(int id, Vector2 position)
+    /// <summary>A bound key's finger lifted when its key came up; any other when the update saw it gone.</summary>
+    private double LiftTime(int id, double now)
+    {
+        foreach (var binding in bindings)
+        {
+            if (binding.FingerId == id && binding.Key != Key.None)
+            {
+                return keysBefore[(int)binding.Key] && !keysNow[(int)binding.Key] ? keyTimes[(int)binding.Key] : now;
+            }
+        }
+
+        return now;
+    }
+
+    /// <param name="downAt">When it went down, should it be new in this update.</param>
+    private void AddDown(int id, Vector2 position, double downAt, double now)
     {
         if (fingerCount == MaxFingers || IndexOf(id) >= 0)
         {
@@ -176,7 +209,7 @@ public sealed class TouchInput
             }
         }
 
-        fingers[fingerCount++] = new Finger(id, position, phase, start);
+        fingers[fingerCount++] = new Finger(id, position, phase, start) { Time = phase == FingerPhase.Began ? downAt : now };
     }
 
     private int IndexOf(int id)

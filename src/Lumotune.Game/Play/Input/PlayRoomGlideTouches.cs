@@ -8,12 +8,24 @@ namespace Lumotune.Game.Play.Input;
 public interface IFingerSource
 {
     int ReadFingers(Span<Vector2> positions);
+
+    /// <summary>
+    /// The fingers, each with the moment it went down when that is new in this update and its source knows
+    /// it (seconds of the host's clock, as the engine's fingers carry it); NaN otherwise, for "now".
+    /// </summary>
+    int ReadFingers(Span<Vector2> positions, Span<double> downAt)
+    {
+        var count = ReadFingers(positions);
+        downAt[..count].Fill(double.NaN);
+        return count;
+    }
 }
 
 /// <summary>
 /// Turns the fingers on the screen into the pressed state of the four lanes: the screen is cut into four
 /// vertical strips, and a lane is pressed while at least one finger lies in its strip. Knows nothing of
 /// notes or time; whenever the set of pressed lanes changes it hands the four lane records to its receiver.
+/// A lane's record carries when its earliest new finger went down, where the finger's source knows it.
 /// </summary>
 public sealed class PlayRoomGlideTouches
 {
@@ -23,6 +35,7 @@ public sealed class PlayRoomGlideTouches
         [GameDetailKeyType.First, GameDetailKeyType.Second, GameDetailKeyType.Third, GameDetailKeyType.Forth];
 
     private readonly Vector2[] fingerBuffer = new Vector2[MaxFingers];
+    private readonly double[] downAtBuffer = new double[MaxFingers];
     private readonly Vector2[][] strips = new Vector2[4][];
     private readonly char[] statusBefore = new char[4];
     private readonly List<IFingerSource> extraSources = [];
@@ -77,6 +90,7 @@ public sealed class PlayRoomGlideTouches
         foreach (var info in TouchInfos)
         {
             info.Phase = TouchingPhase.Ended;
+            info.DownAt = double.NaN;
         }
 
         MarkTouching(fingers);
@@ -103,12 +117,18 @@ public sealed class PlayRoomGlideTouches
             return;
         }
 
-        var count = source.ReadFingers(fingerBuffer);
+        var count = Math.Min(source.ReadFingers(fingerBuffer, downAtBuffer), MaxFingers);
         for (var f = 0; f < count; f++)
         {
             if (JudgeGameDetailKeyType(fingerBuffer[f]) is { } lane)
             {
-                TouchInfoForKeyType(lane).Phase = TouchingPhase.Touching;
+                var info = TouchInfoForKeyType(lane);
+                info.Phase = TouchingPhase.Touching;
+                var at = downAtBuffer[f];
+                if (!double.IsNaN(at) && (double.IsNaN(info.DownAt) || at < info.DownAt))
+                {
+                    info.DownAt = at;
+                }
             }
         }
     }

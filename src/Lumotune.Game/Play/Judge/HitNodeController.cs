@@ -11,8 +11,9 @@ namespace Lumotune.Game.Play.Judge;
 /// <summary>
 /// The play's judge: one touch record per lane, judging of the pressed lanes against the notes on
 /// screen, misses of overdue notes, the rival's automatic notes, and every new result handed to the
-/// score record. Judging always uses the play clock at the start of the pass, never the moment the
-/// finger landed.
+/// score record. A new press is judged at the play time it reached the game where its fingers' source
+/// knows that moment (a key stamped at its arrival while the loop was drawing), else at the play clock of
+/// the pass; press times never run backwards. Everything else uses the play clock of the pass.
 /// </summary>
 public sealed class HitNodeController
 {
@@ -28,6 +29,7 @@ public sealed class HitNodeController
     private readonly List<GameDetailKeyType> passLanes = [];
     private readonly List<BaseCell> missSnapshot = [];
     private readonly HashSet<BaseCellModel> timedNotes = [];
+    private float lastPressAt;
 
     public HitNodeController(GameRoomManager room, CellLiveController cellLive, StageRolePresenter rolePresenter, PlayRoomGlideTouches glideTouches)
     {
@@ -58,6 +60,7 @@ public sealed class HitNodeController
         ViewModel.Refresh(provider);
         timedNotes.Clear();
         timedNotes.EnsureCapacity(provider.TimelineModels.Count);
+        lastPressAt = 0;
         touchingStatusDict.Clear();
         highlightKeyInfos.Clear();
         foreach (var lane in glideTouches.AllTypes)
@@ -79,6 +82,7 @@ public sealed class HitNodeController
             return;
         }
 
+        var now = room.PlayingTime();
         var presses = 0;
         foreach (var received in infos)
         {
@@ -100,7 +104,9 @@ public sealed class HitNodeController
                 touch.TouchingCellModel = null;
                 record.Phase = TouchingPhase.Touching;
                 touch.State = TouchState.Virgin;
-                touch.TouchBeganTs = (long)room.PlayingTime();
+                var at = PressTime(received.DownAt, now);
+                touch.TouchBeganTs = (long)at;
+                touch.JudgedAt = at;
                 presses++;
                 highlightKeyInfos[received.Key] = record;
                 KeyEffect?.Invoke(received.Key);
@@ -109,6 +115,19 @@ public sealed class HitNodeController
 
         ViewModel.AddClickCount(presses);
         RefreshKeyStatusMachines();
+        foreach (var record in touchingStatusDict.Values)
+        {
+            record.Touch!.JudgedAt = null;
+        }
+    }
+
+    /// <summary>The play time of a press that reached the game at <paramref name="downAt"/> (host clock), seen by the pass at <paramref name="now"/>.</summary>
+    private float PressTime(double downAt, float now)
+    {
+        var at = double.IsNaN(downAt) ? now : Math.Min(room.PlayingTimeAt(downAt), now);
+        at = Math.Max(at, Math.Min(lastPressAt, now));
+        lastPressAt = at;
+        return at;
     }
 
     public void RefreshKeyStatusMachines()
@@ -129,7 +148,8 @@ public sealed class HitNodeController
                 continue;
             }
 
-            if (touch.State == TouchState.Virgin && now - touch.TouchBeganTs >= PressExpiryMs)
+            var t = touch.JudgedAt ?? now;
+            if (touch.State == TouchState.Virgin && t - touch.TouchBeganTs >= PressExpiryMs)
             {
                 touch.State = TouchState.EndExpired;
             }
@@ -139,17 +159,17 @@ public sealed class HitNodeController
                 continue;
             }
 
-            var r = CellCollisionDetection.CollisionDetection(cellLive.VisibleCell, new Infos(now, lane, record));
+            var r = CellCollisionDetection.CollisionDetection(cellLive.VisibleCell, new Infos(t, lane, record));
             switch (r.State)
             {
                 case InnerResultState.Effecting:
                     touch.State = TouchState.Effecting;
-                    TimeHead(r.Cell!, now);
+                    TimeHead(r.Cell!, t);
                     Record(r.Cell!);
                     break;
                 case InnerResultState.Effected:
                     touch.State = r.Cell!.IsHoldCell ? TouchState.None : TouchState.Effected;
-                    TimeHead(r.Cell, now);
+                    TimeHead(r.Cell, t);
                     Record(r.Cell);
                     break;
                 case InnerResultState.Miss:

@@ -28,6 +28,9 @@ public sealed class StageTouch
 
     public double? TouchHitOffset { get; set; }
 
+    /// <summary>The play time a new press is judged at during the pass that saw it; null: the pass's clock.</summary>
+    public float? JudgedAt { get; set; }
+
     public TouchState? State { get; set; }
 
     public BaseCellModel? TouchingCellModel { get; set; }
@@ -39,6 +42,9 @@ public sealed class TouchInfo(GameDetailKeyType key, TouchingPhase phase, StageT
     public GameDetailKeyType Key { get; } = key;
 
     public TouchingPhase Phase { get; set; } = phase;
+
+    /// <summary>When the lane's press reached the game, in seconds of the host's clock, where its fingers' source knows; NaN for "now".</summary>
+    public double DownAt { get; set; } = double.NaN;
 
     public StageTouch? Touch { get; } = touch;
 }

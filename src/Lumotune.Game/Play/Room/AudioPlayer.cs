@@ -55,6 +55,36 @@ public sealed class AudioPlayer(IMusicChannel channel, GameRoomManager room, Fun
     }
 
     /// <summary>
+    /// The play clock as it stood at an earlier moment of this update's host clock (when a press reached the
+    /// game): the same whole milliseconds, read on the frame clock of that moment within the running stretch;
+    /// never later than <see cref="PlayingTimestamp"/>, and never before the stretch began.
+    /// </summary>
+    public long PlayingTimestampAt(double hostTime)
+    {
+        var now = PlayingTimestamp();
+        if (dspStartTime < 0 || source is null || timeStartTime < 0 || double.IsNaN(hostTime))
+        {
+            return now;
+        }
+
+        var frameThen = source.FrameTimeAt(hostTime);
+        var frameNow = source.FrameTime;
+        if (!(frameThen < frameNow))
+        {
+            return now;
+        }
+
+        long sum = playedDuration > 0 ? WholeMilliseconds(playedDuration) : 0;
+        sum += WholeMilliseconds(Math.Max(0, frameThen - timeStartTime));
+        if (hasPlayed)
+        {
+            sum -= OffsetMs;
+        }
+
+        return Math.Clamp(sum, 0, now);
+    }
+
+    /// <summary>
     /// How far the play clock stands from the music the device is playing, in ms (positive: the clock is
     /// ahead): <see cref="PlayingTimestamp"/> against the same reading taken from the DSP clock alone,
     /// with the offset applied to both. Null while no stretch is running.

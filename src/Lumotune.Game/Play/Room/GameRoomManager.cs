@@ -102,6 +102,9 @@ public sealed class GameRoomManager : IDisposable
 
     public float PlayingTime() => APlayer?.PlayingTimestamp() ?? 0;
 
+    /// <summary>The play clock at an earlier moment of this update on the host's clock (see <see cref="AudioPlayer.PlayingTimestampAt"/>).</summary>
+    public float PlayingTimeAt(double hostTime) => APlayer?.PlayingTimestampAt(hostTime) ?? 0;
+
     public float PlayFinishDuration()
     {
         var nominal = NominalFinishDuration();

@@ -16,6 +16,13 @@ public interface IMusicChannel
     /// </summary>
     double FrameTime { get; }
 
+    /// <summary>
+    /// The frame clock as it stood at an earlier moment of this update's host clock (a press that arrived
+    /// while the loop was busy): <see cref="FrameTime"/> less the time since then. Channels whose frame
+    /// clock does not run on the host's answer <see cref="FrameTime"/>.
+    /// </summary>
+    double FrameTimeAt(double hostTime) => FrameTime;
+
     /// <summary>True while an audio source with a clip is attached.</summary>
     bool HasClip { get; }
 

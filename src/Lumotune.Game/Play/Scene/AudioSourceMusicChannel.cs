@@ -15,6 +15,7 @@ public sealed class AudioSourceMusicChannel(AudioSource source, EngineLoop loop)
     private bool stopped;
     private long latchedFrame = -1;
     private double latchedTime;
+    private double latchedAt;
 
     public double DspTime => source.Clock?.DspTime ?? 0;
 
@@ -27,10 +28,19 @@ public sealed class AudioSourceMusicChannel(AudioSource source, EngineLoop loop)
             {
                 latchedFrame = frame;
                 latchedTime = DspTime;
+                latchedAt = loop.RealClock.Live;
             }
 
             return latchedTime;
         }
+    }
+
+    /// <summary>The device clock runs in real time: the latch less the host time that has gone by since the moment asked for.</summary>
+    public double FrameTimeAt(double hostTime)
+    {
+        var latched = FrameTime;
+        var ago = latchedAt - hostTime;
+        return double.IsFinite(ago) && ago > 0 ? latched - ago : latched;
     }
 
     public bool HasClip => !stopped && source.Clip is not null;

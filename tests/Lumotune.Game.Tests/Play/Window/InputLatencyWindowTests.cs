@@ -16,7 +16,9 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// Real key presses into a playing window at the play's default input rate: xdotool taps a lane key 200
 /// times (down and up 3 ms apart) while the window draws at 60 frames a second with the audio device (a
 /// PulseAudio null sink) as the play clock. Each press is measured from the moment it reached the process
-/// (a second X connection watches the window) to the audio clock of the update that judged it. The
+/// (a second X connection watches the window, stamping the audio clock, no later than the X server's date
+/// of the event allows) to the play time the judge gave it, both on the play clock; the audio clock of the
+/// update that polled it is reported beside. The
 /// figures go to $LUMOTUNE_SCREENSHOT_DIR/input-latency.txt. And the window losing the keyboard focus
 /// pauses a running play. Both on an X server of their own, where the focus is the test's to move.
 /// </summary>
@@ -52,6 +54,12 @@ public sealed class InputLatencyWindowTests : IDisposable
         // The song outlasts the presses: a play ends at the song's end (plus a margin) whatever the chart says.
         var stage = StageFolderWriter.Write(dir, notes: 1, spacingMs: 60_000, holdEvery: 0, seconds: 40, hp: 1000);
         var judged = new List<(double Wall, double Clock)>();
+        var judgedAt = new List<double>();
+        var pressedThisUpdate = false;
+
+        // The play clock is the audio clock's whole milliseconds from a start: play ms = audio s * 1000 + k,
+        // truncated. The largest (play ms - audio ms) over many updates finds k to within microseconds.
+        var playFromAudio = double.NegativeInfinity;
         var updateGaps = new List<double>();
         var lastUpdate = 0.0;
         var intervals = Enumerable.Range(0, Presses).Select(i => 70 + ((i * 37) % 61)).ToArray();
@@ -83,8 +91,20 @@ public sealed class InputLatencyWindowTests : IDisposable
                     {
                         // The play clock of this update: the audio clock latched at its first reading.
                         judged.Add((Now(), channel.FrameTime));
+                        pressedThisUpdate = true;
                     }
                 };
+
+                // After the frame step: the play time the judge gave the press polled in this update.
+                loop.AddUpdatable(new Driver(() =>
+                {
+                    if (pressedThisUpdate)
+                    {
+                        pressedThisUpdate = false;
+                        var touch = runner.Behaviour!.Presenter.NodeController.TouchingStatus[Lumotune.Game.Play.Beatmap.GameDetailKeyType.First].Touch!;
+                        judgedAt.Add(touch.TouchBeganTs ?? double.NaN);
+                    }
+                }), UpdatePhase.Late);
                 loop.AddUpdatable(new Driver(() =>
                 {
                     var at = Now();
@@ -101,6 +121,11 @@ public sealed class InputLatencyWindowTests : IDisposable
                     }
 
                     var playing = runner.Room.PlayingTime() > 300;
+                    if (playing)
+                    {
+                        playFromAudio = Math.Max(playFromAudio, runner.Room.APlayer!.PlayingTimestamp() - (channel.FrameTime * 1000.0));
+                    }
+
                     if (playing && sender is null)
                     {
                         sender = Send(xdotool, intervals);
@@ -134,6 +159,16 @@ public sealed class InputLatencyWindowTests : IDisposable
         var releases = arrivals.Where(a => !a.Down).ToList();
         Assert.True(presses.Count == Presses && judged.Count == Presses, $"{presses.Count} presses reached the window, {judged.Count} were seen by the game");
 
+        // The watcher's thread wakes late on a loaded machine too: an arrival is no later than the server's date
+        // of the event allows (the game's reader bounds its stamps the same way). Both figures are reported.
+        var judging = presses.Zip(judgedAt, (a, j) => j - (((a.Clock - a.LateBy) * 1000.0) + playFromAudio)).ToList();
+        var judgingUnbounded = presses.Zip(judgedAt, (a, j) => j - ((a.Clock * 1000.0) + playFromAudio)).ToList();
+        var watcherLate = presses.Select(a => a.LateBy * 1000.0).ToList();
+
+        // The same on the wall clock: the play time of the polling update less the wall time since the arrival,
+        // which leaves out the audio clock's own steps (it is re-anchored at each buffer the device takes).
+        var judgingOnWall = presses.Zip(judged, judgedAt).Select(p => p.Third - ((p.Second.Clock * 1000.0) + playFromAudio - ((p.Second.Wall - p.First.Wall + p.First.LateBy) * 1000.0))).ToList();
+        var judgingError = judging.Select(Math.Abs).ToList();
         var latency = presses.Zip(judged, (a, j) => (j.Clock - a.Clock) * 1000.0).ToList();
         var wallLatency = presses.Zip(judged, (a, j) => (j.Wall - a.Wall) * 1000.0).ToList();
         var taps = presses.Select(p => (releases.First(r => r.Wall >= p.Wall).Wall - p.Wall) * 1000.0).ToList();
@@ -150,7 +185,12 @@ public sealed class InputLatencyWindowTests : IDisposable
 
         var report = new StringBuilder()
             .AppendLine(CultureInfo.InvariantCulture, $"{Presses} taps of {TapMs} ms, update rate {Lumotune.Game.Play.Scene.GamePresenterBehaviour.PlayUpdateRate}/s, {fps:0.0} frames drawn per second, window 540 x 960, audio device {window!.Audio.IsDevice}")
-            .AppendLine("arrival at the window -> audio clock of the judging update, ms: " + Distribution(latency))
+            .AppendLine("arrival at the window -> play time judged, ms:                " + Distribution(judging))
+            .AppendLine("  the same, size of the difference, ms:                        " + Distribution(judgingError))
+            .AppendLine("arrival -> play time judged, the arrival dated on the wall clock, ms: " + Distribution(judgingOnWall))
+            .AppendLine("arrival as the watcher's thread stamped it -> play time judged, ms: " + Distribution(judgingUnbounded))
+            .AppendLine("the watcher's thread stamped later than the server's date allows by, ms: " + Distribution(watcherLate))
+            .AppendLine("arrival at the window -> audio clock of the polling update, ms: " + Distribution(latency))
             .AppendLine("arrival at the window -> judging update, wall clock, ms:     " + Distribution(wallLatency))
             .AppendLine(CultureInfo.InvariantCulture, $"xdotool's own send jitter (interval error beyond its steady {steady:0.0} ms), ms: {Distribution(sendJitter)}")
             .AppendLine("time between updates during the presses, ms:                  " + Distribution(updateGaps))
@@ -163,14 +203,13 @@ public sealed class InputLatencyWindowTests : IDisposable
         File.WriteAllText(Path.Combine(folder, "input-latency.txt"), report);
         Console.WriteLine(report);
 
-        // Every tap counts, however short. The aim is 1 ms at the median and 3 ms at the 99th percentile; with a
-        // software renderer on a machine whose cores other test runs share, frames and sleeps run late, so the
-        // bounds are what such a machine still meets: the median within 2.5 ms, nine presses in ten within a
-        // frame. The report file has the distribution of each run.
+        // Every tap counts, however short, and is judged at the play time it arrived, within a millisecond at
+        // the median and 3 ms at the 99th percentile (the play clock counts whole milliseconds, so up to 1 ms
+        // of that is its own truncation), whatever the draw was doing when the loop polled it.
         Assert.Equal(Presses, clicks);
         Assert.True(fps is > 40 and < 70, report);
-        Assert.True(Percentile(latency, 0.5) <= 2.5, report);
-        Assert.True(Percentile(latency, 0.9) <= 16.7, report);
+        Assert.True(Percentile(judgingError, 0.5) <= 1.0, report);
+        Assert.True(Percentile(judgingError, 0.99) <= 3.0, report);
         Assert.True(loopCpu < 0.5, report);
     }
 

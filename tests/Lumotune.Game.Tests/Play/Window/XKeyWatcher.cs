@@ -11,8 +11,28 @@ namespace Lumotune.Game.Tests.Play.Window;
 /// </summary>
 internal sealed class XKeyWatcher : IDisposable
 {
-    /// <summary>A key event's arrival: wall seconds (Stopwatch) and the caller's clock, and whether it was a press.</summary>
-    public readonly record struct KeyArrival(double Wall, double Clock, bool Down);
+    /// <summary>
+    /// A key event's arrival: wall seconds (Stopwatch, the monotonic clock) and the caller's clock, whether it
+    /// was a press, and the X server's own date of the event (whole milliseconds of the monotonic clock on a
+    /// local server, 32 bits).
+    /// </summary>
+    public readonly record struct KeyArrival(double Wall, double Clock, bool Down, uint ServerMs)
+    {
+        /// <summary>
+        /// How much later this thread stamped the event than it can have arrived (the server's millisecond
+        /// plus one), in seconds; 0 when not later, or when the server's date is not on this clock.
+        /// </summary>
+        public double LateBy
+        {
+            get
+            {
+                var nowMs = (long)Math.Floor(Wall * 1000.0);
+                var latest = (nowMs - (uint)((uint)nowMs - ServerMs) + 1) / 1000.0;
+                var late = Wall - latest;
+                return late is > 0 and <= 0.05 ? late : 0;
+            }
+        }
+    }
 
     private const long KeyPressMask = 1L << 0;
     private const long KeyReleaseMask = 1L << 1;
@@ -96,7 +116,7 @@ internal sealed class XKeyWatcher : IDisposable
             {
                 lock (events)
                 {
-                    events.Add(new KeyArrival(wall, stamp, type == KeyPress));
+                    events.Add(new KeyArrival(wall, stamp, type == KeyPress, (uint)BitConverter.ToUInt64(e, 56)));
                 }
             }
         }
