@@ -13,6 +13,7 @@ public abstract class Component
 {
     private bool enabled = true;
     private CancellationTokenSource? destroyed;
+    private FrameHooks? hooks;
 
     /// <summary>The object this component is attached to; set before <see cref="OnCreated"/>.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
@@ -61,6 +62,9 @@ public abstract class Component
     internal int LoopSlot { get; set; } = -1;
 
     internal EngineLoop? RegisteredLoop { get; set; }
+
+    /// <summary>The per-frame hooks this component's type overrides.</summary>
+    internal FrameHooks Hooks => hooks ??= ComponentHooks.Of(GetType());
 
     /// <summary>The loop running this component's scene; null while detached.</summary>
     public EngineLoop? Loop => SceneObject.Loop;

@@ -124,6 +124,7 @@ public sealed class SceneObject
             Transform.Position = world;
         }
 
+        SceneGraph.Changed();
         RefreshSubtree();
     }
 
@@ -137,6 +138,7 @@ public sealed class SceneObject
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneGraph.Changed();
     }
 
     /// <summary>Draws and raycasts this object after its siblings (for example a dialog opened last).</summary>
@@ -157,6 +159,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         ComponentList.Add(component);
+        SceneGraph.Changed();
         if (OwningLoop is { } loop)
         {
             loop.Invoke(component, static c => c.OnCreated(), "OnCreated");
@@ -297,6 +300,7 @@ public sealed class SceneObject
 
         component.MarkDestroyed();
         ComponentList.Remove(component);
+        SceneGraph.Changed();
     }
 
     /// <summary>
@@ -322,6 +326,7 @@ public sealed class SceneObject
         }
 
         Scene = null;
+        SceneGraph.Changed();
     }
 
     /// <summary>Keeps this root object alive across <see cref="SceneManager.LoadScene"/> calls that replace all scenes.</summary>
@@ -427,6 +432,7 @@ public sealed class SceneObject
 
         scene.RootList.Add(this);
         SetSceneRecursive(scene);
+        SceneGraph.Changed();
         RefreshSubtree();
     }
 

@@ -1,31 +1,64 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Scenes;
 
 namespace Lumotune.Engine.Rendering;
 
 /// <summary>
-/// Walks the live scenes once per draw, places every live renderer on the canvas (through the main
-/// camera for world objects), sorts them and lets them emit into the frame's draw list. All buffers
-/// are kept between frames, so a steady frame allocates nothing.
+/// Places every live renderer of the live scenes on the canvas (through the main camera for world
+/// objects), sorts them and lets them emit into the frame's draw list. The objects that can draw, and
+/// their ancestors, are kept as a flat list in draw order that is rebuilt only when a scene's shape
+/// changes (<see cref="SceneGraph"/>); each frame walks that list front to back, reading activity,
+/// enabled flags and transforms fresh. All buffers are kept between frames, so a steady frame
+/// allocates nothing.
 /// </summary>
 internal sealed class SceneRenderPass
 {
     private const int OverlayOffset = 200_000;
     private const int LayerLimit = 199_999;
     private const int OrderLimit = 1023;
+    private const int NoClip = -1;
+    private const int MaxBuckets = 64;
 
     private readonly EngineLoop loop;
+    private readonly int[] digitCounts = new int[3 << 11];
+    private readonly int[] bucketHighs = new int[MaxBuckets];
+    private readonly int[] bucketStarts = new int[MaxBuckets];
+    private readonly byte[] bucketRank = new byte[MaxBuckets];
     private long[] keys = new long[1024];
     private long[] scratch = new long[1024];
-    private readonly int[] digitCounts = new int[256];
+    private byte[] bucketOf = new byte[1024];
+    private int[] order = new int[1024];
+    private int bucketCount;
+    private int lastHigh;
+    private int lastBucket;
+    private bool overflowed;
     private Entry[] entries = new Entry[1024];
+    private SpriteDraw[] sprites = new SpriteDraw[1024];
     private int count;
+    private RectF[] clips = new RectF[16];
+    private int clipCount;
+    private Node[] nodes = new Node[256];
+    private Placement[] placements = new Placement[256];
+    private int nodeCount;
+    private Component[] parts = new Component[256];
+    private PartKind[] partKinds = new PartKind[256];
+    private int partCount;
+    private long builtVersion = -1;
     private Vector2 cameraPosition;
-    private float pixelsPerUnit;
     private IRenderBackend backend = null!;
+    private float pixelsPerUnit;
 
     public SceneRenderPass(EngineLoop loop) => this.loop = loop;
+
+    private enum PartKind : byte
+    {
+        Canvas,
+        OpacityGroup,
+        ClipRect,
+        Renderer,
+    }
 
     public void Build(DrawList list)
     {
@@ -36,46 +69,62 @@ internal sealed class SceneRenderPass
         pixelsPerUnit = camera?.PixelsPerUnit ?? (Canvas.DesignHeight / 10f);
         list.Background = camera?.Background ?? Color.Black;
         count = 0;
+        clipCount = 0;
+        bucketCount = 0;
+        lastHigh = -1;
+        overflowed = false;
 
-        var scenes = loop.Scenes.LoadedScenes;
-        for (var i = 0; i < scenes.Count; i++)
+        var version = SceneGraph.Version;
+        if (version != builtVersion)
         {
-            VisitScene(scenes[i]);
+            Collect();
+            builtVersion = version;
         }
 
-        VisitScene(loop.Scenes.PersistentScene);
+        Place();
 
-        // The keys' low 32 bits are the entry's index, so sorting the keys alone orders the entries
-        // without moving the large entry structs around.
-        SortKeys(keys, ref scratch, count);
+        Sort();
         var clipped = false;
         var currentClip = default(RectF);
+        var order = this.order;
         for (var i = 0; i < count; i++)
         {
-            ref var e = ref entries[(int)(keys[i] & 0xFFFFFFFFL)];
-            if (e.HasClip != clipped || (e.HasClip && e.Clip != currentClip))
+            ref var e = ref entries[order[i]];
+            var hasClip = e.Clip != NoClip;
+            if (hasClip != clipped || (hasClip && !SameRect(clips[e.Clip], currentClip)))
             {
                 if (clipped)
                 {
                     list.PopClip();
                 }
 
-                if (e.HasClip)
+                if (hasClip)
                 {
-                    list.PushClip(e.Clip);
+                    currentClip = clips[e.Clip];
+                    list.PushClip(currentClip);
                 }
 
-                clipped = e.HasClip;
-                currentClip = e.Clip;
+                clipped = hasClip;
             }
 
-            try
+            switch (e.Kind)
             {
-                e.Renderer.Emit(list, in e.Context);
-            }
-            catch (Exception ex)
-            {
-                loop.LogError(e.Renderer, "Emit", ex);
+                case EntryKind.Sprite:
+                    ref readonly var sprite = ref sprites[order[i]];
+                    list.Sprite(sprite.Texture, sprite.Source, sprite.Dest, sprite.Tint, sprite.Rotation, sprite.Pivot);
+                    break;
+                case EntryKind.Emit:
+                    var context = new RenderContext(e.Position, e.Scale, e.Rotation, e.Opacity, e.InCanvas, backend);
+                    try
+                    {
+                        e.Renderer.Emit(list, in context);
+                    }
+                    catch (Exception ex)
+                    {
+                        loop.LogError(e.Renderer, "Emit", ex);
+                    }
+
+                    break;
             }
 
             e.Renderer = null!;
@@ -87,154 +136,444 @@ internal sealed class SceneRenderPass
         }
     }
 
-    private void VisitScene(Scene scene)
+    /// <summary>Rebuilds the flat list: every object that draws or shapes drawing, with its ancestors, depth first.</summary>
+    private void Collect()
     {
-        var roots = scene.RootObjects;
-        var state = new VisitState(Matrix3x2.Identity, Vector2.One, 0f, 1f, default, false, false, 0);
+        Array.Clear(nodes, 0, nodeCount);
+        Array.Clear(parts, 0, partCount);
+        nodeCount = 0;
+        partCount = 0;
+        var scenes = loop.Scenes.LoadedScenes;
+        for (var i = 0; i < scenes.Count; i++)
+        {
+            CollectScene(scenes[i]);
+        }
+
+        CollectScene(loop.Scenes.PersistentScene);
+    }
+
+    private void CollectScene(Scene scene)
+    {
+        var roots = scene.RootList;
         for (var i = 0; i < roots.Count; i++)
         {
-            Visit(roots[i], in state);
+            CollectObject(roots[i], -1);
         }
     }
 
-    private void Visit(SceneObject obj, in VisitState parent)
+    private void CollectObject(SceneObject obj, int parent)
     {
-        if (!obj.ActiveSelf || obj.IsDestroyed)
+        if (obj.IsDestroyed)
         {
             return;
         }
 
-        var t = obj.Transform;
-        var local = t.LocalPosition;
-        var localScale = t.LocalScale;
-        var matrix = Transform.Compose(local, localScale, t.LocalRotation) * parent.Matrix;
-        var scale = parent.Scale * new Vector2(localScale.X, localScale.Y);
-        var rotation = parent.Rotation + t.LocalRotation;
-        var opacity = parent.Opacity;
-        var clip = parent.Clip;
-        var hasClip = parent.HasClip;
-        var inCanvas = parent.InCanvas;
-        var layer = parent.Layer;
-        var components = obj.ComponentList;
-        var hasRenderer = false;
+        var index = nodeCount;
+        if (index == nodes.Length)
+        {
+            Array.Resize(ref nodes, index * 2);
+            Array.Resize(ref placements, index * 2);
+        }
 
+        nodeCount++;
+        var firstPart = partCount;
+        var components = obj.ComponentList;
+        var modifiers = 0;
+
+        // Modifiers first, then renderers, each in component order: a renderer is placed with all of
+        // its object's modifiers applied, wherever it stands among them.
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
-                case Canvas { IsLive: true } canvas:
-                    inCanvas = true;
-                    matrix = Matrix3x2.Identity;
-                    scale = Vector2.One;
-                    rotation = 0f;
-                    layer = Math.Clamp(canvas.SortingOrder, -LayerLimit + 1, LayerLimit - 1) + (canvas.SortWithWorld ? 0 : OverlayOffset);
+                case Canvas c:
+                    AddPart(c, PartKind.Canvas);
+                    modifiers++;
                     break;
-                case OpacityGroup { IsLive: true } group:
-                    opacity *= group.Alpha;
+                case OpacityGroup g:
+                    AddPart(g, PartKind.OpacityGroup);
+                    modifiers++;
                     break;
-                case ClipRect { IsLive: true }:
-                    var area = BoxOf(t.Size, t.Pivot, matrix, scale, inCanvas);
-                    clip = hasClip ? Intersect(clip, area) : area;
-                    hasClip = true;
-                    break;
-                case Renderer { IsLive: true }:
-                    hasRenderer = true;
+                case ClipRect r:
+                    AddPart(r, PartKind.ClipRect);
+                    modifiers++;
                     break;
             }
         }
 
-        if (opacity <= 0f)
+        for (var i = 0; i < components.Count; i++)
         {
-            return;
-        }
-
-        if (hasRenderer)
-        {
-            var origin = new Vector2(matrix.M31, matrix.M32);
-            var context = inCanvas
-                ? new RenderContext(origin, scale, rotation, opacity, true, backend)
-                : new RenderContext(Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin), scale * pixelsPerUnit, -rotation, opacity, false, backend);
-            for (var i = 0; i < components.Count; i++)
+            if (components[i] is Renderer renderer)
             {
-                if (components[i] is Renderer { IsLive: true } renderer)
-                {
-                    Add(renderer, in context, inCanvas ? layer : Math.Clamp(renderer.SortingOrder, -LayerLimit, LayerLimit), inCanvas ? renderer.SortingOrder : 0, clip, hasClip);
-                }
+                AddPart(renderer, PartKind.Renderer);
             }
         }
 
-        var state = new VisitState(matrix, scale, rotation, opacity, clip, hasClip, inCanvas, layer);
+        var renderers = partCount - firstPart - modifiers;
         var children = obj.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i], in state);
+            CollectObject(children[i], index);
+        }
+
+        if (partCount == firstPart && nodeCount == index + 1)
+        {
+            // Nothing below draws or shapes drawing: leave the object out.
+            nodeCount = index;
+            nodes[index] = default;
+            return;
+        }
+
+        nodes[index] = new Node
+        {
+            Object = obj,
+            Transform = obj.Transform,
+            Parent = parent,
+            End = nodeCount,
+            FirstPart = firstPart,
+            ModifierCount = modifiers,
+            RendererCount = renderers,
+        };
+    }
+
+    private void AddPart(Component component, PartKind kind)
+    {
+        if (partCount == parts.Length)
+        {
+            Array.Resize(ref parts, partCount * 2);
+            Array.Resize(ref partKinds, partCount * 2);
+        }
+
+        parts[partCount] = component;
+        partKinds[partCount] = kind;
+        partCount++;
+    }
+
+    /// <summary>Walks the flat list front to back: a parent's placement is ready before its children's.</summary>
+    private void Place()
+    {
+        var nodes = this.nodes;
+        var placements = this.placements;
+        var n = Math.Min(nodeCount, Math.Min(nodes.Length, placements.Length));
+        var root = new Placement { Matrix = Affine.Identity, Scale = Vector2.One, Opacity = 1f, Clip = NoClip };
+        var i = 0;
+        while (i < n)
+        {
+            ref var node = ref nodes[i];
+            var obj = node.Object;
+            if (!obj.ActiveSelf || obj.IsDestroyed)
+            {
+                i = node.End;
+                continue;
+            }
+
+            ref readonly var parent = ref node.Parent >= 0 ? ref placements[node.Parent] : ref root;
+            var t = node.Transform;
+            var localScale = t.LocalScale;
+            var localRotation = t.LocalRotation;
+            ref var place = ref placements[i];
+            place.Matrix = Affine.Multiply(Affine.Compose(t.LocalPosition, localScale, localRotation), in parent.Matrix);
+            place.Scale = parent.Scale * new Vector2(localScale.X, localScale.Y);
+            place.Rotation = parent.Rotation + localRotation;
+            place.Opacity = parent.Opacity;
+            place.Clip = parent.Clip;
+            place.InCanvas = parent.InCanvas;
+            place.Layer = parent.Layer;
+            if (node.ModifierCount > 0)
+            {
+                ApplyModifiers(in node, ref place);
+            }
+
+            if (place.Opacity <= 0f)
+            {
+                i = node.End;
+                continue;
+            }
+
+            if (node.RendererCount > 0)
+            {
+                AddRenderers(in node, in place);
+            }
+
+            i++;
         }
     }
 
-    private RectF BoxOf(Vector2 size, Vector2 pivot, in Matrix3x2 matrix, Vector2 scale, bool inCanvas)
+    private void ApplyModifiers(in Node node, ref Placement place)
     {
-        var origin = new Vector2(matrix.M31, matrix.M32);
+        var end = node.FirstPart + node.ModifierCount;
+        for (var p = node.FirstPart; p < end; p++)
+        {
+            var part = parts[p];
+            if (!part.IsLive)
+            {
+                continue;
+            }
+
+            switch (partKinds[p])
+            {
+                case PartKind.Canvas:
+                    var canvas = Unsafe.As<Canvas>(part);
+                    place.InCanvas = true;
+                    place.Matrix = Affine.Identity;
+                    place.Scale = Vector2.One;
+                    place.Rotation = 0f;
+                    place.Layer = Math.Clamp(canvas.SortingOrder, -LayerLimit + 1, LayerLimit - 1) + (canvas.SortWithWorld ? 0 : OverlayOffset);
+                    break;
+                case PartKind.OpacityGroup:
+                    place.Opacity *= Unsafe.As<OpacityGroup>(part).Alpha;
+                    break;
+                case PartKind.ClipRect:
+                    var t = node.Transform;
+                    var area = BoxOf(t.Size, t.Pivot, in place.Matrix, place.Scale, place.InCanvas);
+                    place.Clip = AddClip(place.Clip != NoClip ? Intersect(clips[place.Clip], area) : area);
+                    break;
+            }
+        }
+    }
+
+    private void AddRenderers(in Node node, in Placement place)
+    {
+        var origin = new Vector2(place.Matrix.X, place.Matrix.Y);
+        Vector2 position, scale;
+        float rotation;
+        if (place.InCanvas)
+        {
+            position = origin;
+            scale = place.Scale;
+            rotation = place.Rotation;
+        }
+        else
+        {
+            position = Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin);
+            scale = place.Scale * pixelsPerUnit;
+            rotation = -place.Rotation;
+        }
+
+        var end = node.FirstPart + node.ModifierCount + node.RendererCount;
+        for (var p = node.FirstPart + node.ModifierCount; p < end; p++)
+        {
+            var renderer = Unsafe.As<Renderer>(parts[p]);
+            if (!renderer.IsLive)
+            {
+                continue;
+            }
+
+            var sortingOrder = renderer.SortingOrder;
+            var layer = place.InCanvas ? place.Layer : Math.Clamp(sortingOrder, -LayerLimit, LayerLimit);
+            var order = place.InCanvas ? sortingOrder : 0;
+            if (count == keys.Length)
+            {
+                Array.Resize(ref keys, count * 2);
+                Array.Resize(ref entries, count * 2);
+                Array.Resize(ref sprites, count * 2);
+                Array.Resize(ref bucketOf, count * 2);
+                Array.Resize(ref this.order, count * 2);
+            }
+
+            var primary = (layer + (1 << 19)) & 0xFFFFF;
+            var secondary = (Math.Clamp(order, -OrderLimit, OrderLimit) + 1024) & 0x7FF;
+            var high = (primary << 11) | secondary;
+            // The low bits are the entry's index (the visit order), which also keeps the sort stable.
+            keys[count] = ((long)high << 32) | (uint)count;
+            if (high != lastHigh)
+            {
+                lastBucket = BucketOf(high);
+                lastHigh = high;
+            }
+
+            bucketOf[count] = (byte)lastBucket;
+            ref var e = ref entries[count];
+            e.Renderer = renderer;
+            e.Position = position;
+            e.Scale = scale;
+            e.Rotation = rotation;
+            e.Opacity = place.Opacity;
+            e.InCanvas = place.InCanvas;
+            e.Clip = place.Clip;
+            e.Kind = EntryKind.Emit;
+            if (renderer.GetType() == typeof(SpriteRenderer))
+            {
+                // The engine's own sprites are worked out here, while their object is at hand, instead
+                // of in a second walk over every object in draw order.
+                var context = new RenderContext(position, scale, rotation, place.Opacity, place.InCanvas, backend);
+                e.Kind = Unsafe.As<SpriteRenderer>(renderer).TryPlace(in context, out sprites[count]) ? EntryKind.Sprite : EntryKind.Nothing;
+            }
+
+            count++;
+        }
+    }
+
+    /// <summary>
+    /// The bucket of a layer and order: a frame has only a few distinct ones, so the entries are sorted
+    /// by counting them into buckets (in visit order, which keeps the sort stable). Past
+    /// <see cref="MaxBuckets"/> distinct ones, the keys are sorted instead.
+    /// </summary>
+    private int BucketOf(int high)
+    {
+        for (var b = 0; b < bucketCount; b++)
+        {
+            if (bucketHighs[b] == high)
+            {
+                return b;
+            }
+        }
+
+        if (bucketCount == MaxBuckets)
+        {
+            overflowed = true;
+            return 0;
+        }
+
+        bucketHighs[bucketCount] = high;
+        return bucketCount++;
+    }
+
+    /// <summary>Fills <see cref="order"/> with the entries' indices in draw order.</summary>
+    private void Sort()
+    {
+        var n = count;
+        if (overflowed)
+        {
+            // Too many distinct layers and orders to count: sort the keys, whose low 32 bits are the
+            // entry's index, so the entries themselves never move.
+            SortKeys(n);
+            for (var i = 0; i < n; i++)
+            {
+                order[i] = (int)(keys[i] & 0xFFFFFFFFL);
+            }
+
+            return;
+        }
+
+        // Rank the few buckets by their layer and order, then place each entry after those before it.
+        var buckets = bucketCount;
+        var starts = bucketStarts.AsSpan(0, buckets);
+        starts.Clear();
+        var of = bucketOf.AsSpan(0, n);
+        foreach (var b in of)
+        {
+            starts[b]++;
+        }
+
+        for (var b = 0; b < buckets; b++)
+        {
+            var rank = 0;
+            for (var other = 0; other < buckets; other++)
+            {
+                if (bucketHighs[other] < bucketHighs[b])
+                {
+                    rank++;
+                }
+            }
+
+            bucketRank[rank] = (byte)b;
+        }
+
+        var start = 0;
+        for (var r = 0; r < buckets; r++)
+        {
+            var b = bucketRank[r];
+            var size = starts[b];
+            starts[b] = start;
+            start += size;
+        }
+
+        var sorted = order.AsSpan(0, n);
+        for (var i = 0; i < of.Length; i++)
+        {
+            sorted[starts[of[i]]++] = i;
+        }
+    }
+
+    private int AddClip(RectF area)
+    {
+        if (clipCount == clips.Length)
+        {
+            Array.Resize(ref clips, clipCount * 2);
+        }
+
+        clips[clipCount] = area;
+        return clipCount++;
+    }
+
+    private RectF BoxOf(Vector2 size, Vector2 pivot, in Affine matrix, Vector2 scale, bool inCanvas)
+    {
+        var origin = new Vector2(matrix.X, matrix.Y);
         var context = inCanvas
-            ? new RenderContext(origin, scale, 0, 1, true, backend)
-            : new RenderContext(Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin), scale * pixelsPerUnit, 0, 1, false, backend);
+            ? new RenderContext(origin, scale, 0, 1, true, loop.Host.Renderer)
+            : new RenderContext(Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin), scale * pixelsPerUnit, 0, 1, false, loop.Host.Renderer);
         return context.PlaceBox(size, pivot, out _);
     }
 
     /// <summary>
     /// Orders the keys. Their low 32 bits are the visit order, already ascending, so a stable sort on
-    /// the high bits alone (layer and order) gives the full order: a byte-wise radix sort, which skips
-    /// the bytes every key shares (usually most of the layer).
+    /// the high bits alone (layer and order) gives the full order: a radix sort on 11-bit digits whose
+    /// counts are all taken in one read, and which skips the digits every key shares (usually the
+    /// order, and most of the layer).
     /// </summary>
-    private void SortKeys(long[] data, ref long[] spare, int n)
+    private void SortKeys(int n)
     {
         if (n < 64)
         {
-            Array.Sort(data, 0, n);
+            Array.Sort(keys, 0, n);
             return;
         }
 
-        if (spare.Length < n)
+        if (scratch.Length < n)
         {
-            spare = new long[data.Length];
+            scratch = new long[keys.Length];
         }
 
-        var source = data;
-        var target = spare;
-        for (var shift = 32; shift < 64; shift += 8)
+        var counts = digitCounts.AsSpan();
+        counts.Clear();
+        var source = keys.AsSpan(0, n);
+        foreach (var key in source)
         {
-            Array.Clear(digitCounts);
-            for (var i = 0; i < n; i++)
-            {
-                digitCounts[(int)((source[i] >> shift) & 0xFF)]++;
-            }
+            var high = (int)((ulong)key >> 32);
+            counts[high & 0x7FF]++;
+            counts[(1 << 11) + ((high >> 11) & 0x7FF)]++;
+            counts[(2 << 11) + ((high >> 22) & 0x3FF)]++;
+        }
 
-            if (digitCounts[(int)((source[0] >> shift) & 0xFF)] == n)
+        var target = scratch.AsSpan(0, n);
+        var inScratch = false;
+        for (var digit = 0; digit < 3; digit++)
+        {
+            var shift = 32 + (digit * 11);
+            var digitCount = counts.Slice(digit << 11, 1 << 11);
+            if (digitCount[(int)((source[0] >> shift) & 0x7FF)] == n)
             {
                 continue;
             }
 
             var total = 0;
-            for (var d = 0; d < digitCounts.Length; d++)
+            for (var d = 0; d < digitCount.Length; d++)
             {
-                var c = digitCounts[d];
-                digitCounts[d] = total;
+                var c = digitCount[d];
+                digitCount[d] = total;
                 total += c;
             }
 
-            for (var i = 0; i < n; i++)
+            foreach (var key in source)
             {
-                var key = source[i];
-                target[digitCounts[(int)((key >> shift) & 0xFF)]++] = key;
+                target[digitCount[(int)((key >> shift) & 0x7FF)]++] = key;
             }
 
-            (source, target) = (target, source);
+            var swap = source;
+            source = target;
+            target = swap;
+            inScratch = !inScratch;
         }
 
-        if (!ReferenceEquals(source, data))
+        if (inScratch)
         {
-            Array.Copy(source, data, n);
+            source.CopyTo(keys);
         }
     }
+
+    private static bool SameRect(in RectF a, in RectF b) =>
+        a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
 
     private static RectF Intersect(RectF a, RectF b)
     {
@@ -245,29 +584,92 @@ internal sealed class SceneRenderPass
         return new RectF(x, y, MathF.Max(0, r - x), MathF.Max(0, bottom - y));
     }
 
-    private void Add(Renderer renderer, in RenderContext context, int layer, int order, RectF clip, bool hasClip)
+    /// <summary>An object of the flat list and the range of its draw parts.</summary>
+    private struct Node
     {
-        if (count == keys.Length)
-        {
-            Array.Resize(ref keys, count * 2);
-            Array.Resize(ref entries, count * 2);
-        }
+        public SceneObject Object;
+        public Transform Transform;
+        public int Parent;
 
-        var primary = (long)(layer + (1 << 19)) & 0xFFFFF;
-        var secondary = (long)(Math.Clamp(order, -OrderLimit, OrderLimit) + 1024) & 0x7FF;
-        // The low bits are the entry's index (the visit order), which also keeps the sort stable.
-        keys[count] = (primary << 43) | (secondary << 32) | (uint)count;
-        entries[count] = new Entry { Renderer = renderer, Context = context, Clip = clip, HasClip = hasClip };
-        count++;
+        /// <summary>The index after the object's last descendant: where a hidden object's walk resumes.</summary>
+        public int End;
+        public int FirstPart;
+        public int ModifierCount;
+        public int RendererCount;
     }
 
-    private readonly record struct VisitState(Matrix3x2 Matrix, Vector2 Scale, float Rotation, float Opacity, RectF Clip, bool HasClip, bool InCanvas, int Layer);
+    /// <summary>An object's placement this frame, which its children build on.</summary>
+    private struct Placement
+    {
+        public Affine Matrix;
+        public Vector2 Scale;
+        public float Rotation;
+        public float Opacity;
+        public int Clip;
+        public int Layer;
+        public bool InCanvas;
+    }
+
+    private enum EntryKind : byte
+    {
+        /// <summary>The renderer emits its own commands.</summary>
+        Emit,
+
+        /// <summary>A sprite worked out while placing it.</summary>
+        Sprite,
+
+        /// <summary>A sprite with nothing to draw.</summary>
+        Nothing,
+    }
 
     private struct Entry
     {
         public Renderer Renderer;
-        public RenderContext Context;
-        public RectF Clip;
-        public bool HasClip;
+        public EntryKind Kind;
+        public Vector2 Position;
+        public Vector2 Scale;
+        public float Rotation;
+        public float Opacity;
+        public int Clip;
+        public bool InCanvas;
+    }
+
+    /// <summary>
+    /// A 2D affine matrix (row vectors), multiplied in plain arithmetic with exactly the results of
+    /// <see cref="Matrix3x2"/>'s product, which the JIT did not inline here.
+    /// </summary>
+    private struct Affine
+    {
+        public float M11;
+        public float M12;
+        public float M21;
+        public float M22;
+        public float X;
+        public float Y;
+
+        public static Affine Identity => new() { M11 = 1f, M22 = 1f };
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Affine Compose(Vector3 position, Vector3 scale, float rotationDegrees)
+        {
+            if (rotationDegrees == 0f)
+            {
+                return new Affine { M11 = scale.X, M22 = scale.Y, X = position.X, Y = position.Y };
+            }
+
+            var m = Transform.Compose(position, scale, rotationDegrees);
+            return new Affine { M11 = m.M11, M12 = m.M12, M21 = m.M21, M22 = m.M22, X = m.M31, Y = m.M32 };
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static Affine Multiply(in Affine a, in Affine b) => new()
+        {
+            M11 = (a.M11 * b.M11) + (a.M12 * b.M21),
+            M12 = (a.M11 * b.M12) + (a.M12 * b.M22),
+            M21 = (a.M21 * b.M11) + (a.M22 * b.M21),
+            M22 = (a.M21 * b.M12) + (a.M22 * b.M22),
+            X = (a.X * b.M11) + (a.Y * b.M21) + b.X,
+            Y = (a.X * b.M12) + (a.Y * b.M22) + b.Y,
+        };
     }
 }
