@@ -13,6 +13,16 @@ namespace Lumotune.Engine.Rendering;
 /// enabled flags and transforms fresh. All buffers are kept between frames, so a steady frame
 /// allocates nothing.
 /// </summary>
+/// <summary>
+/// Places every live renderer of the live scenes on the canvas (through the main camera for world
+/// objects), sorts them and lets them emit into the frame's draw list. The objects that can draw, and
+/// their ancestors, are kept as a flat list in draw order that is rebuilt only when a scene's shape
+/// changes (<see cref="SceneGraph"/>). Each frame walks that list front to back, reading activity and
+/// enabled flags fresh; an object is placed again only when its transform, its parent's placement or
+/// its own modifiers changed, and an engine sprite is worked out again only when that or the sprite
+/// itself changed; the draw order is sorted again only when it may have changed. All buffers are kept
+/// between frames, so a steady frame allocates nothing.
+/// </summary>
 internal sealed class SceneRenderPass
 {
     private const int OverlayOffset = 200_000;
@@ -28,27 +38,31 @@ internal sealed class SceneRenderPass
     private readonly byte[] bucketRank = new byte[MaxBuckets];
     private long[] keys = new long[1024];
     private long[] scratch = new long[1024];
+    private long[] signatures = new long[1024];
     private byte[] bucketOf = new byte[1024];
     private int[] order = new int[1024];
-    private int bucketCount;
-    private int lastHigh;
-    private int lastBucket;
-    private bool overflowed;
     private Entry[] entries = new Entry[1024];
-    private SpriteDraw[] sprites = new SpriteDraw[1024];
     private int count;
-    private RectF[] clips = new RectF[16];
-    private int clipCount;
+    private int sortedCount = -1;
+    private bool orderChanged;
+    private int bucketCount;
+    private bool overflowed;
     private Node[] nodes = new Node[256];
     private Placement[] placements = new Placement[256];
+    private bool[] moved = new bool[256];
     private int nodeCount;
     private Component[] parts = new Component[256];
     private PartKind[] partKinds = new PartKind[256];
+    private PartState[] partStates = new PartState[256];
+    private SpriteDraw[] sprites = new SpriteDraw[256];
+    private RectF[] clips = new RectF[256];
     private int partCount;
     private long builtVersion = -1;
+    private long pass = 1;
     private Vector2 cameraPosition;
-    private IRenderBackend backend = null!;
     private float pixelsPerUnit;
+    private bool cameraMoved;
+    private IRenderBackend backend = null!;
 
     public SceneRenderPass(EngineLoop loop) => this.loop = loop;
 
@@ -60,19 +74,32 @@ internal sealed class SceneRenderPass
         Renderer,
     }
 
+    private enum EntryKind : byte
+    {
+        /// <summary>The renderer emits its own commands.</summary>
+        Emit,
+
+        /// <summary>An engine sprite, worked out while placing it.</summary>
+        Sprite,
+
+        /// <summary>An engine sprite with nothing to draw.</summary>
+        Nothing,
+    }
+
     public void Build(DrawList list)
     {
         list.Clear();
         backend = loop.Host.Renderer;
         var camera = loop.MainCamera;
-        cameraPosition = camera?.Position ?? Vector2.Zero;
-        pixelsPerUnit = camera?.PixelsPerUnit ?? (Canvas.DesignHeight / 10f);
+        var position = camera?.Position ?? Vector2.Zero;
+        var ppu = camera?.PixelsPerUnit ?? (Canvas.DesignHeight / 10f);
+        cameraMoved = !Same(position.X, cameraPosition.X) || !Same(position.Y, cameraPosition.Y) || !Same(ppu, pixelsPerUnit);
+        cameraPosition = position;
+        pixelsPerUnit = ppu;
         list.Background = camera?.Background ?? Color.Black;
+        pass++;
         count = 0;
-        clipCount = 0;
-        bucketCount = 0;
-        lastHigh = -1;
-        overflowed = false;
+        orderChanged = false;
 
         var version = SceneGraph.Version;
         if (version != builtVersion)
@@ -82,14 +109,23 @@ internal sealed class SceneRenderPass
         }
 
         Place();
+        if (orderChanged || count != sortedCount)
+        {
+            Sort();
+            sortedCount = count;
+        }
 
-        Sort();
+        Emit(list);
+    }
+
+    private void Emit(DrawList list)
+    {
         var clipped = false;
         var currentClip = default(RectF);
         var order = this.order;
         for (var i = 0; i < count; i++)
         {
-            ref var e = ref entries[order[i]];
+            ref readonly var e = ref entries[order[i]];
             var hasClip = e.Clip != NoClip;
             if (hasClip != clipped || (hasClip && !SameRect(clips[e.Clip], currentClip)))
             {
@@ -107,27 +143,27 @@ internal sealed class SceneRenderPass
                 clipped = hasClip;
             }
 
-            switch (e.Kind)
+            ref readonly var state = ref partStates[e.Part];
+            switch (state.Kind)
             {
                 case EntryKind.Sprite:
-                    ref readonly var sprite = ref sprites[order[i]];
+                    ref readonly var sprite = ref sprites[e.Part];
                     list.Sprite(sprite.Texture, sprite.Source, sprite.Dest, sprite.Tint, sprite.Rotation, sprite.Pivot);
                     break;
                 case EntryKind.Emit:
-                    var context = new RenderContext(e.Position, e.Scale, e.Rotation, e.Opacity, e.InCanvas, backend);
+                    var renderer = Unsafe.As<Renderer>(parts[e.Part]);
+                    var context = new RenderContext(state.Position, state.Scale, state.Rotation, state.Opacity, state.InCanvas, backend);
                     try
                     {
-                        e.Renderer.Emit(list, in context);
+                        renderer.Emit(list, in context);
                     }
                     catch (Exception ex)
                     {
-                        loop.LogError(e.Renderer, "Emit", ex);
+                        loop.LogError(renderer, "Emit", ex);
                     }
 
                     break;
             }
-
-            e.Renderer = null!;
         }
 
         if (clipped)
@@ -141,8 +177,11 @@ internal sealed class SceneRenderPass
     {
         Array.Clear(nodes, 0, nodeCount);
         Array.Clear(parts, 0, partCount);
+        Array.Clear(partStates, 0, partCount);
+        Array.Clear(sprites, 0, partCount);
         nodeCount = 0;
         partCount = 0;
+        sortedCount = -1;
         var scenes = loop.Scenes.LoadedScenes;
         for (var i = 0; i < scenes.Count; i++)
         {
@@ -173,6 +212,7 @@ internal sealed class SceneRenderPass
         {
             Array.Resize(ref nodes, index * 2);
             Array.Resize(ref placements, index * 2);
+            Array.Resize(ref moved, index * 2);
         }
 
         nodeCount++;
@@ -240,8 +280,12 @@ internal sealed class SceneRenderPass
     {
         if (partCount == parts.Length)
         {
-            Array.Resize(ref parts, partCount * 2);
-            Array.Resize(ref partKinds, partCount * 2);
+            var size = partCount * 2;
+            Array.Resize(ref parts, size);
+            Array.Resize(ref partKinds, size);
+            Array.Resize(ref partStates, size);
+            Array.Resize(ref sprites, size);
+            Array.Resize(ref clips, size);
         }
 
         parts[partCount] = component;
@@ -254,7 +298,9 @@ internal sealed class SceneRenderPass
     {
         var nodes = this.nodes;
         var placements = this.placements;
-        var n = Math.Min(nodeCount, Math.Min(nodes.Length, placements.Length));
+        var moved = this.moved;
+        var n = Math.Min(nodeCount, Math.Min(nodes.Length, Math.Min(placements.Length, moved.Length)));
+        var previousPass = pass - 1;
         var root = new Placement { Matrix = Affine.Identity, Scale = Vector2.One, Opacity = 1f, Clip = NoClip };
         var i = 0;
         while (i < n)
@@ -267,21 +313,37 @@ internal sealed class SceneRenderPass
                 continue;
             }
 
-            ref readonly var parent = ref node.Parent >= 0 ? ref placements[node.Parent] : ref root;
             var t = node.Transform;
-            var localScale = t.LocalScale;
-            var localRotation = t.LocalRotation;
+            var version = t.Version;
+            var parentIndex = node.Parent;
+            var seen = node.SeenPass == previousPass;
+            var dirty = !seen || version != node.SeenVersion || node.ModifierCount > 0 || (parentIndex >= 0 && moved[parentIndex]);
+            node.SeenPass = pass;
+            node.SeenVersion = version;
             ref var place = ref placements[i];
-            place.Matrix = Affine.Multiply(Affine.Compose(t.LocalPosition, localScale, localRotation), in parent.Matrix);
-            place.Scale = parent.Scale * new Vector2(localScale.X, localScale.Y);
-            place.Rotation = parent.Rotation + localRotation;
-            place.Opacity = parent.Opacity;
-            place.Clip = parent.Clip;
-            place.InCanvas = parent.InCanvas;
-            place.Layer = parent.Layer;
-            if (node.ModifierCount > 0)
+            if (dirty)
             {
-                ApplyModifiers(in node, ref place);
+                var before = place;
+                ref readonly var parent = ref parentIndex >= 0 ? ref placements[parentIndex] : ref root;
+                var localScale = t.LocalScale;
+                var localRotation = t.LocalRotation;
+                place.Matrix = Affine.Multiply(Affine.Compose(t.LocalPosition, localScale, localRotation), in parent.Matrix);
+                place.Scale = parent.Scale * new Vector2(localScale.X, localScale.Y);
+                place.Rotation = parent.Rotation + localRotation;
+                place.Opacity = parent.Opacity;
+                place.Clip = parent.Clip;
+                place.InCanvas = parent.InCanvas;
+                place.Layer = parent.Layer;
+                if (node.ModifierCount > 0)
+                {
+                    ApplyModifiers(in node, ref place);
+                }
+
+                moved[i] = !seen || !Same(in before, in place);
+            }
+            else
+            {
+                moved[i] = false;
             }
 
             if (place.Opacity <= 0f)
@@ -292,7 +354,7 @@ internal sealed class SceneRenderPass
 
             if (node.RendererCount > 0)
             {
-                AddRenderers(in node, in place);
+                AddRenderers(in node, in place, dirty);
             }
 
             i++;
@@ -324,32 +386,21 @@ internal sealed class SceneRenderPass
                     place.Opacity *= Unsafe.As<OpacityGroup>(part).Alpha;
                     break;
                 case PartKind.ClipRect:
+                    // Each clip has its own slot, so what was placed under it in an earlier frame still
+                    // points at this frame's area.
                     var t = node.Transform;
                     var area = BoxOf(t.Size, t.Pivot, in place.Matrix, place.Scale, place.InCanvas);
-                    place.Clip = AddClip(place.Clip != NoClip ? Intersect(clips[place.Clip], area) : area);
+                    clips[p] = place.Clip != NoClip ? Intersect(clips[place.Clip], area) : area;
+                    place.Clip = p;
                     break;
             }
         }
     }
 
-    private void AddRenderers(in Node node, in Placement place)
+    private void AddRenderers(in Node node, in Placement place, bool placed)
     {
-        var origin = new Vector2(place.Matrix.X, place.Matrix.Y);
-        Vector2 position, scale;
-        float rotation;
-        if (place.InCanvas)
-        {
-            position = origin;
-            scale = place.Scale;
-            rotation = place.Rotation;
-        }
-        else
-        {
-            position = Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin);
-            scale = place.Scale * pixelsPerUnit;
-            rotation = -place.Rotation;
-        }
-
+        var stale = placed || (cameraMoved && !place.InCanvas);
+        var previousPass = pass - 1;
         var end = node.FirstPart + node.ModifierCount + node.RendererCount;
         for (var p = node.FirstPart + node.ModifierCount; p < end; p++)
         {
@@ -359,48 +410,72 @@ internal sealed class SceneRenderPass
                 continue;
             }
 
-            var sortingOrder = renderer.SortingOrder;
-            var layer = place.InCanvas ? place.Layer : Math.Clamp(sortingOrder, -LayerLimit, LayerLimit);
-            var order = place.InCanvas ? sortingOrder : 0;
-            if (count == keys.Length)
+            ref var state = ref partStates[p];
+            var version = renderer.DrawVersion;
+            if (stale || version != state.SeenVersion || state.SeenPass != previousPass)
             {
-                Array.Resize(ref keys, count * 2);
-                Array.Resize(ref entries, count * 2);
-                Array.Resize(ref sprites, count * 2);
-                Array.Resize(ref bucketOf, count * 2);
-                Array.Resize(ref this.order, count * 2);
+                Prepare(renderer, p, in place, ref state);
+                state.SeenVersion = version;
             }
 
-            var primary = (layer + (1 << 19)) & 0xFFFFF;
-            var secondary = (Math.Clamp(order, -OrderLimit, OrderLimit) + 1024) & 0x7FF;
-            var high = (primary << 11) | secondary;
-            // The low bits are the entry's index (the visit order), which also keeps the sort stable.
-            keys[count] = ((long)high << 32) | (uint)count;
-            if (high != lastHigh)
+            state.SeenPass = pass;
+            if (count == entries.Length)
             {
-                lastBucket = BucketOf(high);
-                lastHigh = high;
+                var size = count * 2;
+                Array.Resize(ref entries, size);
+                Array.Resize(ref signatures, size);
+                Array.Resize(ref keys, size);
+                Array.Resize(ref bucketOf, size);
+                Array.Resize(ref order, size);
             }
 
-            bucketOf[count] = (byte)lastBucket;
-            ref var e = ref entries[count];
-            e.Renderer = renderer;
-            e.Position = position;
-            e.Scale = scale;
-            e.Rotation = rotation;
-            e.Opacity = place.Opacity;
-            e.InCanvas = place.InCanvas;
-            e.Clip = place.Clip;
-            e.Kind = EntryKind.Emit;
-            if (renderer.GetType() == typeof(SpriteRenderer))
+            entries[count] = new Entry { Part = p, Clip = place.Clip };
+
+            // The draw order is sorted again only when some entry's part or layer and order differ
+            // from the last sorted frame's at the same place.
+            var signature = ((long)state.High << 32) | (uint)p;
+            if (signatures[count] != signature)
             {
-                // The engine's own sprites are worked out here, while their object is at hand, instead
-                // of in a second walk over every object in draw order.
-                var context = new RenderContext(position, scale, rotation, place.Opacity, place.InCanvas, backend);
-                e.Kind = Unsafe.As<SpriteRenderer>(renderer).TryPlace(in context, out sprites[count]) ? EntryKind.Sprite : EntryKind.Nothing;
+                signatures[count] = signature;
+                orderChanged = true;
             }
 
             count++;
+        }
+    }
+
+    /// <summary>Works out where a renderer draws, its sort key, and for an engine sprite its command.</summary>
+    private void Prepare(Renderer renderer, int part, in Placement place, ref PartState state)
+    {
+        var origin = new Vector2(place.Matrix.X, place.Matrix.Y);
+        if (place.InCanvas)
+        {
+            state.Position = origin;
+            state.Scale = place.Scale;
+            state.Rotation = place.Rotation;
+        }
+        else
+        {
+            state.Position = Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin);
+            state.Scale = place.Scale * pixelsPerUnit;
+            state.Rotation = -place.Rotation;
+        }
+
+        state.Opacity = place.Opacity;
+        state.InCanvas = place.InCanvas;
+        var sortingOrder = renderer.SortingOrder;
+        var layer = place.InCanvas ? place.Layer : Math.Clamp(sortingOrder, -LayerLimit, LayerLimit);
+        var order = place.InCanvas ? sortingOrder : 0;
+        var primary = (layer + (1 << 19)) & 0xFFFFF;
+        var secondary = (Math.Clamp(order, -OrderLimit, OrderLimit) + 1024) & 0x7FF;
+        state.High = (primary << 11) | secondary;
+        state.Kind = EntryKind.Emit;
+        if (renderer.GetType() == typeof(SpriteRenderer))
+        {
+            // The engine's own sprites are worked out here, while their object is at hand, and kept
+            // until they or their placement change.
+            var context = new RenderContext(state.Position, state.Scale, state.Rotation, state.Opacity, state.InCanvas, backend);
+            state.Kind = Unsafe.As<SpriteRenderer>(renderer).TryPlace(in context, out sprites[part]) ? EntryKind.Sprite : EntryKind.Nothing;
         }
     }
 
@@ -409,12 +484,19 @@ internal sealed class SceneRenderPass
     /// by counting them into buckets (in visit order, which keeps the sort stable). Past
     /// <see cref="MaxBuckets"/> distinct ones, the keys are sorted instead.
     /// </summary>
-    private int BucketOf(int high)
+    private int BucketOf(int high, ref int lastHigh, ref int lastBucket)
     {
+        if (high == lastHigh)
+        {
+            return lastBucket;
+        }
+
+        lastHigh = high;
         for (var b = 0; b < bucketCount; b++)
         {
             if (bucketHighs[b] == high)
             {
+                lastBucket = b;
                 return b;
             }
         }
@@ -422,10 +504,12 @@ internal sealed class SceneRenderPass
         if (bucketCount == MaxBuckets)
         {
             overflowed = true;
+            lastBucket = 0;
             return 0;
         }
 
         bucketHighs[bucketCount] = high;
+        lastBucket = bucketCount;
         return bucketCount++;
     }
 
@@ -433,10 +517,26 @@ internal sealed class SceneRenderPass
     private void Sort()
     {
         var n = count;
+        bucketCount = 0;
+        overflowed = false;
+        var lastHigh = -1;
+        var lastBucket = 0;
+        var of = bucketOf.AsSpan(0, n);
+        var signed = signatures.AsSpan(0, n);
+        for (var i = 0; i < signed.Length; i++)
+        {
+            of[i] = (byte)BucketOf((int)(signed[i] >> 32), ref lastHigh, ref lastBucket);
+        }
+
         if (overflowed)
         {
-            // Too many distinct layers and orders to count: sort the keys, whose low 32 bits are the
+            // Too many distinct layers and orders to count: sort keys whose low 32 bits are the
             // entry's index, so the entries themselves never move.
+            for (var i = 0; i < n; i++)
+            {
+                keys[i] = (signed[i] & ~0xFFFFFFFFL) | (uint)i;
+            }
+
             SortKeys(n);
             for (var i = 0; i < n; i++)
             {
@@ -450,7 +550,6 @@ internal sealed class SceneRenderPass
         var buckets = bucketCount;
         var starts = bucketStarts.AsSpan(0, buckets);
         starts.Clear();
-        var of = bucketOf.AsSpan(0, n);
         foreach (var b in of)
         {
             starts[b]++;
@@ -486,23 +585,12 @@ internal sealed class SceneRenderPass
         }
     }
 
-    private int AddClip(RectF area)
-    {
-        if (clipCount == clips.Length)
-        {
-            Array.Resize(ref clips, clipCount * 2);
-        }
-
-        clips[clipCount] = area;
-        return clipCount++;
-    }
-
     private RectF BoxOf(Vector2 size, Vector2 pivot, in Affine matrix, Vector2 scale, bool inCanvas)
     {
         var origin = new Vector2(matrix.X, matrix.Y);
         var context = inCanvas
-            ? new RenderContext(origin, scale, 0, 1, true, loop.Host.Renderer)
-            : new RenderContext(Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin), scale * pixelsPerUnit, 0, 1, false, loop.Host.Renderer);
+            ? new RenderContext(origin, scale, 0, 1, true, backend)
+            : new RenderContext(Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin), scale * pixelsPerUnit, 0, 1, false, backend);
         return context.PlaceBox(size, pivot, out _);
     }
 
@@ -584,6 +672,14 @@ internal sealed class SceneRenderPass
         return new RectF(x, y, MathF.Max(0, r - x), MathF.Max(0, bottom - y));
     }
 
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(in Placement a, in Placement b) =>
+        Same(a.Matrix.M11, b.Matrix.M11) && Same(a.Matrix.M12, b.Matrix.M12) && Same(a.Matrix.M21, b.Matrix.M21)
+        && Same(a.Matrix.M22, b.Matrix.M22) && Same(a.Matrix.X, b.Matrix.X) && Same(a.Matrix.Y, b.Matrix.Y)
+        && Same(a.Scale.X, b.Scale.X) && Same(a.Scale.Y, b.Scale.Y) && Same(a.Rotation, b.Rotation)
+        && Same(a.Opacity, b.Opacity) && a.Clip == b.Clip && a.Layer == b.Layer && a.InCanvas == b.InCanvas;
+
     /// <summary>An object of the flat list and the range of its draw parts.</summary>
     private struct Node
     {
@@ -596,42 +692,46 @@ internal sealed class SceneRenderPass
         public int FirstPart;
         public int ModifierCount;
         public int RendererCount;
+
+        /// <summary>The transform's version when the object was last placed.</summary>
+        public int SeenVersion;
+
+        /// <summary>The pass that last walked the object; an object not walked in the previous pass is placed afresh.</summary>
+        public long SeenPass;
     }
 
-    /// <summary>An object's placement this frame, which its children build on.</summary>
+    /// <summary>An object's placement, which its children build on; kept while nothing it depends on changes.</summary>
     private struct Placement
     {
         public Affine Matrix;
         public Vector2 Scale;
         public float Rotation;
         public float Opacity;
+
+        /// <summary>The part index of the innermost clip, whose area this frame is in <see cref="clips"/>.</summary>
         public int Clip;
         public int Layer;
         public bool InCanvas;
     }
 
-    private enum EntryKind : byte
+    /// <summary>A renderer's placement and sort key, kept while it and its object's placement are unchanged.</summary>
+    private struct PartState
     {
-        /// <summary>The renderer emits its own commands.</summary>
-        Emit,
-
-        /// <summary>A sprite worked out while placing it.</summary>
-        Sprite,
-
-        /// <summary>A sprite with nothing to draw.</summary>
-        Nothing,
-    }
-
-    private struct Entry
-    {
-        public Renderer Renderer;
-        public EntryKind Kind;
         public Vector2 Position;
         public Vector2 Scale;
         public float Rotation;
         public float Opacity;
-        public int Clip;
+        public int High;
+        public int SeenVersion;
+        public long SeenPass;
         public bool InCanvas;
+        public EntryKind Kind;
+    }
+
+    private struct Entry
+    {
+        public int Part;
+        public int Clip;
     }
 
     /// <summary>

@@ -8,17 +8,63 @@ namespace Lumotune.Engine.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+    private Texture? texture;
+    private bool flipX;
+    private bool flipY;
+    private float texturePixelsPerUnit = 100f;
+
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            DrawVersion++;
+        }
+    }
 
     /// <summary>Drawn whole when no <see cref="Sprite"/> is set (an image from a texture, such as a video frame).</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => texture;
+        set
+        {
+            texture = value;
+            DrawVersion++;
+        }
+    }
 
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set
+        {
+            flipX = value;
+            DrawVersion++;
+        }
+    }
 
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => flipY;
+        set
+        {
+            flipY = value;
+            DrawVersion++;
+        }
+    }
 
     /// <summary>Pixels per world unit for a bare <see cref="Texture"/> in the world.</summary>
-    public float TexturePixelsPerUnit { get; set; } = 100f;
+    public float TexturePixelsPerUnit
+    {
+        get => texturePixelsPerUnit;
+        set
+        {
+            texturePixelsPerUnit = value;
+            DrawVersion++;
+        }
+    }
 
     /// <summary>Sizes the object's box to the sprite's (or texture's) pixel size, as an image shown at its native size.</summary>
     public void SetNativeSize()
