@@ -28,7 +28,7 @@ public sealed class EngineLoop
     private readonly SceneRenderPass renderPass;
     private readonly double realtimeOrigin;
     private Component?[] live = new Component?[256];
-    private FrameHooks[] liveHooks = new FrameHooks[256];
+    private byte[] liveHooks = new byte[256];
     private int liveCount;
     private bool liveHasHoles;
     private bool updating;
@@ -351,7 +351,7 @@ public sealed class EngineLoop
 
         component.RegisteredLoop = this;
         component.LoopSlot = liveCount;
-        liveHooks[liveCount] = component.Hooks;
+        liveHooks[liveCount] = (byte)component.Hooks;
         live[liveCount++] = component;
         if (!component.Started)
         {
@@ -364,7 +364,7 @@ public sealed class EngineLoop
         if (component.LoopSlot >= 0 && component.LoopSlot < liveCount && live[component.LoopSlot] == component)
         {
             live[component.LoopSlot] = null;
-            liveHooks[component.LoopSlot] = FrameHooks.None;
+            liveHooks[component.LoopSlot] = 0;
             liveHasHoles = true;
         }
 
@@ -399,11 +399,23 @@ public sealed class EngineLoop
         // hooks are read from their own array: most components override neither hook and are not
         // touched at all.
         var count = liveCount;
+        var mask = (byte)hook;
         for (var i = 0; i < count; i++)
         {
-            if ((liveHooks[i] & hook) == 0)
+            if ((liveHooks[i] & mask) == 0)
             {
-                continue;
+                // Runs of hookless components are skipped many at a time.
+                var next = liveHooks.AsSpan(i, count - i).IndexOfAnyExcept((byte)0);
+                if (next < 0)
+                {
+                    break;
+                }
+
+                i += next;
+                if ((liveHooks[i] & mask) == 0)
+                {
+                    continue;
+                }
             }
 
             var c = live[i];

@@ -54,6 +54,7 @@ internal sealed class SceneRenderPass
     private Component[] parts = new Component[256];
     private PartKind[] partKinds = new PartKind[256];
     private PartState[] partStates = new PartState[256];
+    private RenderPlace[] renderPlaces = new RenderPlace[256];
     private SpriteDraw[] sprites = new SpriteDraw[256];
     private RectF[] clips = new RectF[256];
     private int partCount;
@@ -143,8 +144,7 @@ internal sealed class SceneRenderPass
                 clipped = hasClip;
             }
 
-            ref readonly var state = ref partStates[e.Part];
-            switch (state.Kind)
+            switch (e.Kind)
             {
                 case EntryKind.Sprite:
                     ref readonly var sprite = ref sprites[e.Part];
@@ -152,7 +152,8 @@ internal sealed class SceneRenderPass
                     break;
                 case EntryKind.Emit:
                     var renderer = Unsafe.As<Renderer>(parts[e.Part]);
-                    var context = new RenderContext(state.Position, state.Scale, state.Rotation, state.Opacity, state.InCanvas, backend);
+                    ref readonly var at = ref renderPlaces[e.Part];
+                    var context = new RenderContext(at.Position, at.Scale, at.Rotation, at.Opacity, at.InCanvas, backend);
                     try
                     {
                         renderer.Emit(list, in context);
@@ -178,6 +179,7 @@ internal sealed class SceneRenderPass
         Array.Clear(nodes, 0, nodeCount);
         Array.Clear(parts, 0, partCount);
         Array.Clear(partStates, 0, partCount);
+        Array.Clear(renderPlaces, 0, partCount);
         Array.Clear(sprites, 0, partCount);
         nodeCount = 0;
         partCount = 0;
@@ -284,6 +286,7 @@ internal sealed class SceneRenderPass
             Array.Resize(ref parts, size);
             Array.Resize(ref partKinds, size);
             Array.Resize(ref partStates, size);
+            Array.Resize(ref renderPlaces, size);
             Array.Resize(ref sprites, size);
             Array.Resize(ref clips, size);
         }
@@ -340,13 +343,16 @@ internal sealed class SceneRenderPass
                 }
 
                 moved[i] = !seen || !Same(in before, in place);
+                node.Hidden = place.Opacity <= 0f;
+                node.Clip = place.Clip;
+                node.InCanvas = place.InCanvas;
             }
             else
             {
                 moved[i] = false;
             }
 
-            if (place.Opacity <= 0f)
+            if (node.Hidden)
             {
                 i = node.End;
                 continue;
@@ -399,7 +405,7 @@ internal sealed class SceneRenderPass
 
     private void AddRenderers(in Node node, in Placement place, bool placed)
     {
-        var stale = placed || (cameraMoved && !place.InCanvas);
+        var stale = placed || (cameraMoved && !node.InCanvas);
         var previousPass = pass - 1;
         var end = node.FirstPart + node.ModifierCount + node.RendererCount;
         for (var p = node.FirstPart + node.ModifierCount; p < end; p++)
@@ -429,7 +435,7 @@ internal sealed class SceneRenderPass
                 Array.Resize(ref order, size);
             }
 
-            entries[count] = new Entry { Part = p, Clip = place.Clip };
+            entries[count] = new Entry { Part = p, Clip = node.Clip, Kind = state.Kind };
 
             // The draw order is sorted again only when some entry's part or layer and order differ
             // from the last sorted frame's at the same place.
@@ -448,21 +454,22 @@ internal sealed class SceneRenderPass
     private void Prepare(Renderer renderer, int part, in Placement place, ref PartState state)
     {
         var origin = new Vector2(place.Matrix.X, place.Matrix.Y);
+        ref var at = ref renderPlaces[part];
         if (place.InCanvas)
         {
-            state.Position = origin;
-            state.Scale = place.Scale;
-            state.Rotation = place.Rotation;
+            at.Position = origin;
+            at.Scale = place.Scale;
+            at.Rotation = place.Rotation;
         }
         else
         {
-            state.Position = Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin);
-            state.Scale = place.Scale * pixelsPerUnit;
-            state.Rotation = -place.Rotation;
+            at.Position = Camera2D.View.WorldToCanvas(cameraPosition, pixelsPerUnit, origin);
+            at.Scale = place.Scale * pixelsPerUnit;
+            at.Rotation = -place.Rotation;
         }
 
-        state.Opacity = place.Opacity;
-        state.InCanvas = place.InCanvas;
+        at.Opacity = place.Opacity;
+        at.InCanvas = place.InCanvas;
         var sortingOrder = renderer.SortingOrder;
         var layer = place.InCanvas ? place.Layer : Math.Clamp(sortingOrder, -LayerLimit, LayerLimit);
         var order = place.InCanvas ? sortingOrder : 0;
@@ -474,7 +481,7 @@ internal sealed class SceneRenderPass
         {
             // The engine's own sprites are worked out here, while their object is at hand, and kept
             // until they or their placement change.
-            var context = new RenderContext(state.Position, state.Scale, state.Rotation, state.Opacity, state.InCanvas, backend);
+            var context = new RenderContext(at.Position, at.Scale, at.Rotation, at.Opacity, at.InCanvas, backend);
             state.Kind = Unsafe.As<SpriteRenderer>(renderer).TryPlace(in context, out sprites[part]) ? EntryKind.Sprite : EntryKind.Nothing;
         }
     }
@@ -698,6 +705,13 @@ internal sealed class SceneRenderPass
 
         /// <summary>The pass that last walked the object; an object not walked in the previous pass is placed afresh.</summary>
         public long SeenPass;
+
+        /// <summary>Faded out entirely when last placed: neither it nor anything below draws.</summary>
+        public bool Hidden;
+
+        /// <summary>The placement's clip and space, which every frame's entries take.</summary>
+        public int Clip;
+        public bool InCanvas;
     }
 
     /// <summary>An object's placement, which its children build on; kept while nothing it depends on changes.</summary>
@@ -714,24 +728,30 @@ internal sealed class SceneRenderPass
         public bool InCanvas;
     }
 
-    /// <summary>A renderer's placement and sort key, kept while it and its object's placement are unchanged.</summary>
+    /// <summary>What the walk checks of a renderer every frame: whether its placement still holds, its sort key and kind.</summary>
     private struct PartState
+    {
+        public long SeenPass;
+        public int SeenVersion;
+        public int High;
+        public EntryKind Kind;
+    }
+
+    /// <summary>Where a renderer draws, kept while it and its object's placement are unchanged.</summary>
+    private struct RenderPlace
     {
         public Vector2 Position;
         public Vector2 Scale;
         public float Rotation;
         public float Opacity;
-        public int High;
-        public int SeenVersion;
-        public long SeenPass;
         public bool InCanvas;
-        public EntryKind Kind;
     }
 
     private struct Entry
     {
         public int Part;
         public int Clip;
+        public EntryKind Kind;
     }
 
     /// <summary>
