@@ -62,7 +62,11 @@ public sealed class DrawList
         // Every field is written, so the slot needs no clearing first (the busiest command of a frame).
         ref var c = ref Next();
         c.Kind = DrawKind.Sprite;
-        c.Texture = texture;
+        if (!ReferenceEquals(c.Texture, texture))
+        {
+            // A steady frame mostly draws the same texture into the same slot: no reference store then.
+            c.Texture = texture;
+        }
         c.Source = source;
         c.Dest = dest;
         c.Pivot = pivot;
