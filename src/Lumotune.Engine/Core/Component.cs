@@ -63,6 +63,9 @@ public abstract class Component
 
     internal EngineLoop? RegisteredLoop { get; set; }
 
+    /// <summary>Where the render pass last listed this component, so a rebuild finds what it knew of it.</summary>
+    internal int RenderSlot { get; set; } = -1;
+
     /// <summary>The per-frame hooks this component's type overrides.</summary>
     internal FrameHooks Hooks => hooks ??= ComponentHooks.Of(GetType());
 
@@ -136,6 +139,7 @@ public abstract class Component
         copy.IsDestroyed = false;
         copy.Started = false;
         copy.LoopSlot = -1;
+        copy.RenderSlot = -1;
         copy.RegisteredLoop = null;
         copy.destroyed = null;
         return copy;

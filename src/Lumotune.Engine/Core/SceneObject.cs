@@ -42,6 +42,9 @@ public sealed class SceneObject
 
     internal int CanvasCount { get; set; }
 
+    /// <summary>Where the render pass last listed this object, so a rebuild finds what it knew of it.</summary>
+    internal int RenderSlot { get; set; } = -1;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy

@@ -58,6 +58,17 @@ internal sealed class SceneRenderPass
     private SpriteDraw[] sprites = new SpriteDraw[256];
     private RectF[] clips = new RectF[256];
     private int partCount;
+
+    // The previous build's lists, kept through a rebuild so what did not change keeps its placement.
+    private Node[] oldNodes = new Node[256];
+    private Placement[] oldPlacements = new Placement[256];
+    private Component[] oldParts = new Component[256];
+    private PartState[] oldPartStates = new PartState[256];
+    private RenderPlace[] oldRenderPlaces = new RenderPlace[256];
+    private SpriteDraw[] oldSprites = new SpriteDraw[256];
+    private int[] partMoves = new int[256];
+    private int oldNodeCount;
+    private int oldPartCount;
     private long builtVersion = -1;
     private long pass = 1;
     private Vector2 cameraPosition;
@@ -173,14 +184,27 @@ internal sealed class SceneRenderPass
         }
     }
 
-    /// <summary>Rebuilds the flat list: every object that draws or shapes drawing, with its ancestors, depth first.</summary>
+    /// <summary>
+    /// Rebuilds the flat list: every object that draws or shapes drawing, with its ancestors, depth
+    /// first. An object still under the same parent keeps its placement and its renderers keep theirs,
+    /// so a change of shape redoes only what it touched.
+    /// </summary>
     private void Collect()
     {
-        Array.Clear(nodes, 0, nodeCount);
-        Array.Clear(parts, 0, partCount);
-        Array.Clear(partStates, 0, partCount);
-        Array.Clear(renderPlaces, 0, partCount);
-        Array.Clear(sprites, 0, partCount);
+        (oldNodes, nodes) = (nodes, oldNodes);
+        (oldPlacements, placements) = (placements, oldPlacements);
+        (oldParts, parts) = (parts, oldParts);
+        (oldPartStates, partStates) = (partStates, oldPartStates);
+        (oldRenderPlaces, renderPlaces) = (renderPlaces, oldRenderPlaces);
+        (oldSprites, sprites) = (sprites, oldSprites);
+        oldNodeCount = nodeCount;
+        oldPartCount = partCount;
+        if (partMoves.Length < oldPartCount)
+        {
+            partMoves = new int[oldParts.Length];
+        }
+
+        partMoves.AsSpan(0, oldPartCount).Fill(NoClip);
         nodeCount = 0;
         partCount = 0;
         sortedCount = -1;
@@ -191,6 +215,39 @@ internal sealed class SceneRenderPass
         }
 
         CollectScene(loop.Scenes.PersistentScene);
+
+        // Kept placements point at their clips by part index: move them to the clips' new places.
+        for (var i = 0; i < nodeCount; i++)
+        {
+            ref var node = ref nodes[i];
+            if (node.SeenPass != 0 && node.Clip != NoClip)
+            {
+                var clip = partMoves[node.Clip];
+                if (clip == NoClip)
+                {
+                    node.SeenPass = 0;
+                }
+
+                node.Clip = clip;
+                placements[i].Clip = clip;
+            }
+        }
+
+        // The old lists hold nothing alive, and the new ones nothing past their ends.
+        Array.Clear(oldNodes, 0, oldNodeCount);
+        Array.Clear(oldParts, 0, oldPartCount);
+        Array.Clear(oldSprites, 0, oldPartCount);
+        if (nodeCount < oldNodeCount)
+        {
+            Array.Clear(nodes, nodeCount, Math.Min(oldNodeCount, nodes.Length) - nodeCount);
+        }
+
+        if (partCount < oldPartCount)
+        {
+            var end = Math.Min(oldPartCount, parts.Length);
+            Array.Clear(parts, partCount, end - partCount);
+            Array.Clear(sprites, partCount, end - partCount);
+        }
     }
 
     private void CollectScene(Scene scene)
@@ -198,11 +255,11 @@ internal sealed class SceneRenderPass
         var roots = scene.RootList;
         for (var i = 0; i < roots.Count; i++)
         {
-            CollectObject(roots[i], -1);
+            CollectObject(roots[i], -1, null);
         }
     }
 
-    private void CollectObject(SceneObject obj, int parent)
+    private void CollectObject(SceneObject obj, int parent, SceneObject? parentObject)
     {
         if (obj.IsDestroyed)
         {
@@ -212,10 +269,11 @@ internal sealed class SceneRenderPass
         var index = nodeCount;
         if (index == nodes.Length)
         {
-            Array.Resize(ref nodes, index * 2);
-            Array.Resize(ref placements, index * 2);
-            Array.Resize(ref moved, index * 2);
+            Grow(ref nodes, index * 2);
+            Grow(ref placements, index * 2);
         }
+
+        Grow(ref moved, nodes.Length);
 
         nodeCount++;
         var firstPart = partCount;
@@ -252,10 +310,22 @@ internal sealed class SceneRenderPass
         }
 
         var renderers = partCount - firstPart - modifiers;
+
+        // Where the object stood in the previous build, if it stands under the same parent still and
+        // lost no modifier (an object with modifiers is placed afresh every frame anyway).
+        var was = obj.RenderSlot;
+        var kept = was >= 0 && was < oldNodeCount && ReferenceEquals(oldNodes[was].Object, obj)
+            && (oldNodes[was].Parent < 0 ? parentObject is null : ReferenceEquals(oldNodes[oldNodes[was].Parent].Object, parentObject))
+            && (oldNodes[was].ModifierCount == 0 || modifiers > 0);
+        if (kept)
+        {
+            placements[index] = oldPlacements[was];
+        }
+
         var children = obj.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            CollectObject(children[i], index);
+            CollectObject(children[i], index, obj);
         }
 
         if (partCount == firstPart && nodeCount == index + 1)
@@ -263,10 +333,13 @@ internal sealed class SceneRenderPass
             // Nothing below draws or shapes drawing: leave the object out.
             nodeCount = index;
             nodes[index] = default;
+            obj.RenderSlot = -1;
             return;
         }
 
-        nodes[index] = new Node
+        obj.RenderSlot = index;
+        ref var node = ref nodes[index];
+        node = new Node
         {
             Object = obj,
             Transform = obj.Transform,
@@ -276,6 +349,15 @@ internal sealed class SceneRenderPass
             ModifierCount = modifiers,
             RendererCount = renderers,
         };
+        if (kept)
+        {
+            ref readonly var before = ref oldNodes[was];
+            node.SeenVersion = before.SeenVersion;
+            node.SeenPass = before.SeenPass;
+            node.Hidden = before.Hidden;
+            node.Clip = before.Clip;
+            node.InCanvas = before.InCanvas;
+        }
     }
 
     private void AddPart(Component component, PartKind kind)
@@ -283,17 +365,33 @@ internal sealed class SceneRenderPass
         if (partCount == parts.Length)
         {
             var size = partCount * 2;
-            Array.Resize(ref parts, size);
-            Array.Resize(ref partKinds, size);
-            Array.Resize(ref partStates, size);
-            Array.Resize(ref renderPlaces, size);
-            Array.Resize(ref sprites, size);
-            Array.Resize(ref clips, size);
+            Grow(ref parts, size);
+            Grow(ref partStates, size);
+            Grow(ref renderPlaces, size);
+            Grow(ref sprites, size);
         }
 
-        parts[partCount] = component;
-        partKinds[partCount] = kind;
-        partCount++;
+        Grow(ref partKinds, parts.Length);
+        Grow(ref clips, parts.Length);
+
+        var p = partCount++;
+        parts[p] = component;
+        partKinds[p] = kind;
+        var was = component.RenderSlot;
+        component.RenderSlot = p;
+        if (was >= 0 && was < oldPartCount && ReferenceEquals(oldParts[was], component))
+        {
+            partMoves[was] = p;
+            partStates[p] = oldPartStates[was];
+            renderPlaces[p] = oldRenderPlaces[was];
+            sprites[p] = oldSprites[was];
+        }
+        else
+        {
+            partStates[p] = default;
+            renderPlaces[p] = default;
+            sprites[p] = default;
+        }
     }
 
     /// <summary>Walks the flat list front to back: a parent's placement is ready before its children's.</summary>
@@ -664,6 +762,15 @@ internal sealed class SceneRenderPass
         if (inScratch)
         {
             source.CopyTo(keys);
+        }
+    }
+
+    /// <summary>Grows an array to at least <paramref name="size"/>, never shrinking it: the kept and current lists trade places.</summary>
+    private static void Grow<T>(ref T[] array, int size)
+    {
+        if (array.Length < size)
+        {
+            Array.Resize(ref array, size);
         }
     }
 

@@ -55,6 +55,14 @@ public sealed class FrameToFrameChangeTests
         ["note moved to the canvas"] = [s => s.Notes[2].SetParent(s.Clip)],
         ["note destroyed"] = [s => s.Notes[1].Destroy()],
         ["note added"] = [s => s.AddNote(4)],
+        ["note moved under another note"] = [s => s.Notes[3].SetParent(s.Notes[0]), s => s.Notes[0].Transform.LocalPosition = new Vector3(2f, 0f, 0)],
+        ["field group removed"] = [s => s.FieldGroup.Alpha = 0.5f, s => s.FieldGroup.Destroy()],
+        ["clip removed"] = [s => s.Clip.GetComponent<ClipRect>()!.Destroy()],
+        ["box added before the clip, clip resized"] =
+        [
+            s => new SceneObject("Box", s.Clip.Parent!) { Transform = { Size = new Vector2(50, 50) } }.AddComponent<RectRenderer>().SceneObject.SetSiblingIndex(0),
+            s => s.Clip.Transform.Size = new Vector2(100, 40),
+        ],
     };
 
     [Theory]
