@@ -9,7 +9,8 @@ namespace Lumotune.Benchmarks;
 
 /// <summary>
 /// One headless frame (update + draw) of a busy stage: 2,000 live sprites, a canvas with text, and
-/// 200 tweens that never finish. The steady frame must stay under a millisecond and allocate nothing.
+/// 200 tweens that never finish (they move a tenth of the sprites every frame). The steady frame must
+/// stay at or under 100 us and allocate nothing.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineFrameBenchmarks

@@ -13,6 +13,7 @@ public abstract class Component
 {
     private bool enabled = true;
     private CancellationTokenSource? destroyed;
+    private FrameHooks? hooks;
 
     /// <summary>The object this component is attached to; set before <see cref="OnCreated"/>.</summary>
     public SceneObject SceneObject { get; private set; } = null!;
@@ -61,6 +62,12 @@ public abstract class Component
     internal int LoopSlot { get; set; } = -1;
 
     internal EngineLoop? RegisteredLoop { get; set; }
+
+    /// <summary>Where the render pass last listed this component, so a rebuild finds what it knew of it.</summary>
+    internal int RenderSlot { get; set; } = -1;
+
+    /// <summary>The per-frame hooks this component's type overrides.</summary>
+    internal FrameHooks Hooks => hooks ??= ComponentHooks.Of(GetType());
 
     /// <summary>The loop running this component's scene; null while detached.</summary>
     public EngineLoop? Loop => SceneObject.Loop;
@@ -132,6 +139,7 @@ public abstract class Component
         copy.IsDestroyed = false;
         copy.Started = false;
         copy.LoopSlot = -1;
+        copy.RenderSlot = -1;
         copy.RegisteredLoop = null;
         copy.destroyed = null;
         return copy;

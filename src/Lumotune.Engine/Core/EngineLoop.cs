@@ -28,6 +28,7 @@ public sealed class EngineLoop
     private readonly SceneRenderPass renderPass;
     private readonly double realtimeOrigin;
     private Component?[] live = new Component?[256];
+    private byte[] liveHooks = new byte[256];
     private int liveCount;
     private bool liveHasHoles;
     private bool updating;
@@ -189,10 +190,10 @@ public sealed class EngineLoop
             UnscaledTimeProvider.Tick();
             RunUpdatables(UpdatePhase.Early);
             RunStarts();
-            RunComponents(late: false);
+            RunComponents(FrameHooks.Update);
             RunUpdatables(UpdatePhase.Normal);
             FrameProvider.Tick(Time.FrameCount);
-            RunComponents(late: true);
+            RunComponents(FrameHooks.LateUpdate);
             RunUpdatables(UpdatePhase.Late);
             CompactLive();
         }
@@ -344,11 +345,13 @@ public sealed class EngineLoop
             if (liveCount == live.Length)
             {
                 Array.Resize(ref live, live.Length * 2);
+                Array.Resize(ref liveHooks, live.Length);
             }
         }
 
         component.RegisteredLoop = this;
         component.LoopSlot = liveCount;
+        liveHooks[liveCount] = (byte)component.Hooks;
         live[liveCount++] = component;
         if (!component.Started)
         {
@@ -361,6 +364,7 @@ public sealed class EngineLoop
         if (component.LoopSlot >= 0 && component.LoopSlot < liveCount && live[component.LoopSlot] == component)
         {
             live[component.LoopSlot] = null;
+            liveHooks[component.LoopSlot] = 0;
             liveHasHoles = true;
         }
 
@@ -389,12 +393,31 @@ public sealed class EngineLoop
         starting.Clear();
     }
 
-    private void RunComponents(bool late)
+    private void RunComponents(FrameHooks hook)
     {
-        // Components that go live during this pass are not started yet; they join next frame.
+        // Components that go live during this pass are not started yet; they join next frame. The
+        // hooks are read from their own array: most components override neither hook and are not
+        // touched at all.
         var count = liveCount;
+        var mask = (byte)hook;
         for (var i = 0; i < count; i++)
         {
+            if ((liveHooks[i] & mask) == 0)
+            {
+                // Runs of hookless components are skipped many at a time.
+                var next = liveHooks.AsSpan(i, count - i).IndexOfAnyExcept((byte)0);
+                if (next < 0)
+                {
+                    break;
+                }
+
+                i += next;
+                if ((liveHooks[i] & mask) == 0)
+                {
+                    continue;
+                }
+            }
+
             var c = live[i];
             if (c is null || !c.Started)
             {
@@ -403,7 +426,7 @@ public sealed class EngineLoop
 
             try
             {
-                if (late)
+                if (hook == FrameHooks.LateUpdate)
                 {
                     c.LateUpdate();
                 }
@@ -414,7 +437,7 @@ public sealed class EngineLoop
             }
             catch (Exception e)
             {
-                LogError(c, late ? "LateUpdate" : "Update", e);
+                LogError(c, hook == FrameHooks.LateUpdate ? "LateUpdate" : "Update", e);
             }
         }
     }
@@ -452,10 +475,12 @@ public sealed class EngineLoop
             }
 
             c.LoopSlot = kept;
+            liveHooks[kept] = liveHooks[i];
             live[kept++] = c;
         }
 
         Array.Clear(live, kept, liveCount - kept);
+        Array.Clear(liveHooks, kept, liveCount - kept);
         liveCount = kept;
         liveHasHoles = false;
     }

@@ -42,6 +42,9 @@ public sealed class SceneObject
 
     internal int CanvasCount { get; set; }
 
+    /// <summary>Where the render pass last listed this object, so a rebuild finds what it knew of it.</summary>
+    internal int RenderSlot { get; set; } = -1;
+
     public bool ActiveSelf => activeSelf;
 
     public bool ActiveInHierarchy
@@ -124,6 +127,7 @@ public sealed class SceneObject
             Transform.Position = world;
         }
 
+        SceneGraph.Changed();
         RefreshSubtree();
     }
 
@@ -137,6 +141,7 @@ public sealed class SceneObject
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        SceneGraph.Changed();
     }
 
     /// <summary>Draws and raycasts this object after its siblings (for example a dialog opened last).</summary>
@@ -157,6 +162,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         ComponentList.Add(component);
+        SceneGraph.Changed();
         if (OwningLoop is { } loop)
         {
             loop.Invoke(component, static c => c.OnCreated(), "OnCreated");
@@ -297,6 +303,7 @@ public sealed class SceneObject
 
         component.MarkDestroyed();
         ComponentList.Remove(component);
+        SceneGraph.Changed();
     }
 
     /// <summary>
@@ -322,6 +329,7 @@ public sealed class SceneObject
         }
 
         Scene = null;
+        SceneGraph.Changed();
     }
 
     /// <summary>Keeps this root object alive across <see cref="SceneManager.LoadScene"/> calls that replace all scenes.</summary>
@@ -427,6 +435,7 @@ public sealed class SceneObject
 
         scene.RootList.Add(this);
         SetSceneRecursive(scene);
+        SceneGraph.Changed();
         RefreshSubtree();
     }
 

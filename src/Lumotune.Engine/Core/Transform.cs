@@ -13,6 +13,8 @@ public sealed class Transform
     private Vector3 localPosition;
     private Vector3 localScale = Vector3.One;
     private float localRotation;
+    private Vector2 size;
+    private Vector2 pivot = new(0.5f, 0.5f);
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -21,30 +23,61 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Version++;
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Version++;
+        }
     }
 
     /// <summary>Degrees, counter-clockwise in world space.</summary>
     public float LocalRotation
     {
         get => localRotation;
-        set => localRotation = value;
+        set
+        {
+            localRotation = value;
+            Version++;
+        }
     }
 
     /// <summary>
     /// Size of the object's rectangle in local units (UI widgets, rectangles, text boxes, clip areas);
     /// zero when the object has no rectangle of its own.
     /// </summary>
-    public Vector2 Size { get; set; }
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            Version++;
+        }
+    }
 
     /// <summary>The point of the rectangle that sits at the position, as fractions from its top-left.</summary>
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set
+        {
+            pivot = value;
+            Version++;
+        }
+    }
+
+    /// <summary>Moves on every change of this transform, so the render pass redoes only what moved.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>
     /// The rectangle in root space (canvas units under a canvas), from the position, the lossy scale,
@@ -107,7 +140,7 @@ public sealed class Transform
             var parent = SceneObject.Parent;
             if (parent is null)
             {
-                localPosition = value;
+                LocalPosition = value;
                 return;
             }
 
@@ -115,7 +148,7 @@ public sealed class Transform
             Matrix3x2.Invert(parentWorld, out var inverse);
             var local = Vector2.Transform(new Vector2(value.X, value.Y), inverse);
             var parentZ = parent.Transform.Position.Z;
-            localPosition = new Vector3(local.X, local.Y, value.Z - parentZ);
+            LocalPosition = new Vector3(local.X, local.Y, value.Z - parentZ);
         }
     }
 
@@ -164,8 +197,9 @@ public sealed class Transform
         localPosition = other.localPosition;
         localScale = other.localScale;
         localRotation = other.localRotation;
-        Size = other.Size;
-        Pivot = other.Pivot;
+        size = other.size;
+        pivot = other.pivot;
+        Version++;
     }
 
     internal static Matrix3x2 Compose(Vector3 position, Vector3 scale, float rotationDegrees)

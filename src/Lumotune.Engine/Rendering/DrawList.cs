@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lumotune.Engine.Rendering;
 
@@ -49,12 +50,7 @@ public sealed class DrawList
 
     public ref DrawCommand Add(DrawKind kind)
     {
-        if (Count == commands.Length)
-        {
-            Array.Resize(ref commands, commands.Length * 2);
-        }
-
-        ref var command = ref commands[Count++];
+        ref var command = ref Next();
         command = default;
         command.Kind = kind;
         command.Tint = Color.White;
@@ -63,13 +59,22 @@ public sealed class DrawList
 
     public void Sprite(Texture texture, RectF source, RectF dest, Color tint, float rotation = 0f, Vector2 pivot = default)
     {
-        ref var c = ref Add(DrawKind.Sprite);
-        c.Texture = texture;
+        // Every field is written, so the slot needs no clearing first (the busiest command of a frame).
+        ref var c = ref Next();
+        c.Kind = DrawKind.Sprite;
+        if (!ReferenceEquals(c.Texture, texture))
+        {
+            // A steady frame mostly draws the same texture into the same slot: no reference store then.
+            c.Texture = texture;
+        }
         c.Source = source;
         c.Dest = dest;
-        c.Tint = tint;
-        c.Rotation = rotation;
         c.Pivot = pivot;
+        c.Rotation = rotation;
+        c.Tint = tint;
+        c.Font = null;
+        c.Text = null;
+        c.FontSize = 0f;
     }
 
     public void Rect(RectF dest, Color color, float rotation = 0f, Vector2 pivot = default)
@@ -98,4 +103,26 @@ public sealed class DrawList
     }
 
     public void PopClip() => Add(DrawKind.PopClip);
+
+    /// <summary>The next slot, as it was left by an earlier frame.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref DrawCommand Next()
+    {
+        var commands = this.commands;
+        var index = Count;
+        if ((uint)index >= (uint)commands.Length)
+        {
+            return ref Grow();
+        }
+
+        Count = index + 1;
+        return ref commands[index];
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private ref DrawCommand Grow()
+    {
+        Array.Resize(ref commands, commands.Length * 2);
+        return ref commands[Count++];
+    }
 }

@@ -23,6 +23,7 @@ public sealed class Sprite
 
         Texture = texture;
         Rect = rect;
+        WorldSize = new Vector2(rect.Width / pixelsPerUnit, rect.Height / pixelsPerUnit);
         Pivot = pivot;
         PixelsPerUnit = pixelsPerUnit;
         Name = name;
@@ -39,7 +40,8 @@ public sealed class Sprite
     public string Name { get; }
 
     /// <summary>Size in world units.</summary>
-    public Vector2 WorldSize => new(Rect.Width / PixelsPerUnit, Rect.Height / PixelsPerUnit);
+    /// <summary>The size in world units (worked out once: every draw of the sprite in the world reads it).</summary>
+    public Vector2 WorldSize { get; }
 
     /// <summary>Size in texture pixels (its natural size on the canvas).</summary>
     public Vector2 PixelSize => new(Rect.Width, Rect.Height);

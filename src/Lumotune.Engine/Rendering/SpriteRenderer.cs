@@ -8,17 +8,63 @@ namespace Lumotune.Engine.Rendering;
 /// </summary>
 public sealed class SpriteRenderer : Renderer
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+    private Texture? texture;
+    private bool flipX;
+    private bool flipY;
+    private float texturePixelsPerUnit = 100f;
+
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set
+        {
+            sprite = value;
+            DrawVersion++;
+        }
+    }
 
     /// <summary>Drawn whole when no <see cref="Sprite"/> is set (an image from a texture, such as a video frame).</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => texture;
+        set
+        {
+            texture = value;
+            DrawVersion++;
+        }
+    }
 
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set
+        {
+            flipX = value;
+            DrawVersion++;
+        }
+    }
 
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => flipY;
+        set
+        {
+            flipY = value;
+            DrawVersion++;
+        }
+    }
 
     /// <summary>Pixels per world unit for a bare <see cref="Texture"/> in the world.</summary>
-    public float TexturePixelsPerUnit { get; set; } = 100f;
+    public float TexturePixelsPerUnit
+    {
+        get => texturePixelsPerUnit;
+        set
+        {
+            texturePixelsPerUnit = value;
+            DrawVersion++;
+        }
+    }
 
     /// <summary>Sizes the object's box to the sprite's (or texture's) pixel size, as an image shown at its native size.</summary>
     public void SetNativeSize()
@@ -35,16 +81,29 @@ public sealed class SpriteRenderer : Renderer
 
     public override void Emit(DrawList list, in RenderContext context)
     {
+        if (TryPlace(in context, out var draw))
+        {
+            list.Sprite(draw.Texture, draw.Source, draw.Dest, draw.Tint, draw.Rotation, draw.Pivot);
+        }
+    }
+
+    /// <summary>
+    /// The command this renderer draws in <paramref name="context"/>; false when it has nothing to draw.
+    /// The render pass works it out while it places the object, when the object is already at hand.
+    /// </summary>
+    internal bool TryPlace(in RenderContext context, out SpriteDraw draw)
+    {
         Texture texture;
         RectF source;
         Vector2 pivot;
         Vector2 natural;
-        if (Sprite is { } sprite)
+        var sprite = Sprite;
+        if (sprite is not null)
         {
             texture = sprite.Texture;
             source = sprite.Rect;
             pivot = sprite.Pivot;
-            natural = context.InCanvas ? sprite.PixelSize : sprite.WorldSize;
+            natural = context.InCanvas ? new Vector2(source.Width, source.Height) : sprite.WorldSize;
         }
         else if (Texture is { } bare)
         {
@@ -55,29 +114,37 @@ public sealed class SpriteRenderer : Renderer
         }
         else
         {
-            return;
+            draw = default;
+            return false;
         }
 
-        var boxSize = Transform.Size;
+        var transform = Transform;
+        var boxSize = transform.Size;
         if (boxSize.X > 0 && boxSize.Y > 0)
         {
             natural = boxSize;
-            pivot = Transform.Pivot;
+            pivot = transform.Pivot;
         }
 
-        var flipX = FlipX ^ (context.Scale.X < 0);
-        var flipY = FlipY ^ (context.Scale.Y < 0);
-        var dest = context.PlaceBox(natural, pivot, out var pivotInRect);
-        if (flipX)
-        {
-            source = source with { Width = -source.Width };
-        }
-
-        if (flipY)
-        {
-            source = source with { Height = -source.Height };
-        }
-
-        list.Sprite(texture, source, dest, FinalColor(in context), context.Rotation, pivotInRect);
+        var scale = context.Scale;
+        draw.Texture = texture;
+        draw.Dest = context.PlaceBox(natural, pivot, out draw.Pivot);
+        var width = FlipX ^ (scale.X < 0) ? -source.Width : source.Width;
+        var height = FlipY ^ (scale.Y < 0) ? -source.Height : source.Height;
+        draw.Source = new RectF(source.X, source.Y, width, height);
+        draw.Tint = FinalColor(in context);
+        draw.Rotation = context.Rotation;
+        return true;
     }
+}
+
+/// <summary>One sprite's draw command, worked out ahead of the draw list it goes into.</summary>
+internal struct SpriteDraw
+{
+    public Texture Texture;
+    public RectF Source;
+    public RectF Dest;
+    public Vector2 Pivot;
+    public float Rotation;
+    public Color Tint;
 }

@@ -121,6 +121,8 @@ public sealed class SceneManager
             return;
         }
 
+        SceneGraph.Changed();
+
         scene.IsLoaded = false;
         for (var i = 0; i < scene.RootList.Count; i++)
         {
@@ -158,6 +160,7 @@ public sealed class SceneManager
         var scene = new Scene(name, this);
         builder(scene);
         loaded.Add(scene);
+        SceneGraph.Changed();
         ActiveScene = scene;
         scene.IsLoaded = true;
         for (var i = 0; i < scene.RootList.Count; i++)
@@ -174,6 +177,7 @@ public sealed class SceneManager
     {
         var scene = new Scene(name, this);
         loaded.Add(scene);
+        SceneGraph.Changed();
         ActiveScene = scene;
         scene.IsLoaded = true;
         return scene;

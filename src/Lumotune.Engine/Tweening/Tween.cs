@@ -302,11 +302,12 @@ public abstract partial class Tween
         completion?.TrySetResult();
     }
 
+    // Transforms first: most tweens move one, and its exact type is the cheapest test.
     private bool IsTargetGone() => Target switch
     {
-        Component c => c.IsDestroyed,
-        SceneObject o => o.IsDestroyed,
         Transform t => t.SceneObject.IsDestroyed,
+        SceneObject o => o.IsDestroyed,
+        Component c => c.IsDestroyed,
         _ => false,
     };
 }

@@ -220,6 +220,49 @@ public sealed class ComponentLifecycleTests
         Assert.Equal(5, pool.CountInactive);
     }
 
+    [Fact]
+    public void Frame_hooks_reach_components_that_override_them_themselves_or_through_a_base_and_keep_their_order()
+    {
+        using var host = new HeadlessHost();
+        var scene = host.Loop.Scenes.CreateScene("Test");
+        var journal = new List<string>();
+        var obj = scene.CreateObject("o");
+        obj.AddComponent(new LateOnly(journal, "late-only"));
+        obj.AddComponent(new Marker());
+        obj.AddComponent(new Inherited(journal, "inherited"));
+        obj.AddComponent(new Hiding(journal));
+
+        host.Step();
+
+        Assert.Equal(["inherited:update", "late-only:late", "inherited:late"], journal);
+    }
+
+    private sealed class Marker : Component
+    {
+    }
+
+    private sealed class LateOnly(List<string> journal, string tag) : Component
+    {
+        protected override void LateUpdate() => journal.Add($"{tag}:late");
+    }
+
+    private abstract class Ticking(List<string> journal, string tag) : Component
+    {
+        protected override void Update() => journal.Add($"{tag}:update");
+
+        protected override void LateUpdate() => journal.Add($"{tag}:late");
+    }
+
+    private sealed class Inherited(List<string> journal, string tag) : Ticking(journal, tag)
+    {
+    }
+
+    /// <summary>A method that only shares the hook's name is not a hook.</summary>
+    private sealed class Hiding(List<string> journal) : Component
+    {
+        public new void Update() => journal.Add("hiding:update");
+    }
+
     private sealed class Spawner(List<string> journal) : Component
     {
         public bool Spawned { get; private set; }
