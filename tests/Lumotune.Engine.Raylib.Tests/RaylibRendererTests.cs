@@ -113,6 +113,37 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_block_compressed_texture_is_drawn_with_its_colours_and_lets_its_blocks_go_once_uploaded()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+
+        // 8 x 8: the left half red, the right half blue, the bottom row transparent.
+        var pixels = new byte[8 * 8 * 4];
+        for (var i = 0; i < 64; i++)
+        {
+            pixels[i * 4] = (byte)(i % 8 < 4 ? 255 : 0);
+            pixels[(i * 4) + 2] = (byte)(i % 8 < 4 ? 0 : 255);
+            pixels[(i * 4) + 3] = (byte)(i / 8 == 7 ? 0 : 255);
+        }
+
+        var texture = new Texture(8, 8, pixels) { Resident = true };
+        texture.BleedEdges();
+        texture.CompressBlocks();
+        backend.Renderer.Prepare(texture);
+        Assert.Equal(1, backend.Window.GpuTextureCount);
+        Assert.False(texture.HasImage);
+
+        var list = new DrawList { Background = Paper };
+        list.Sprite(texture, new RectF(0, 0, 8, 8), new RectF(0, 0, 320, 320), Color.White);
+        backend.Renderer.Render(list);
+        var shot = Save(backend, "blocks.png");
+        Assert.Equal(new Color(255, 0, 0), shot.At(20, 40));
+        Assert.Equal(new Color(0, 0, 255), shot.At(140, 40));
+        Assert.Equal(Paper, shot.At(20, 158));
+    }
+
+    [DisplayFact]
     public void Textures_and_glyph_atlases_that_are_no_longer_drawn_are_freed_after_a_while()
     {
         Environments.AssertDisplay();

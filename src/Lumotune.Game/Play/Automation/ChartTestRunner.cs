@@ -190,6 +190,7 @@ public sealed class ChartTestRunner
             if (assets is not null)
             {
                 assets.VideosEnabled = !headless;
+                assets.CompressAtlases = !headless;
             }
 
             // The song decodes on worker threads while the stage's images decode on others and are
@@ -253,7 +254,7 @@ public sealed class ChartTestRunner
     private void Upload(Engine.Rendering.Texture texture)
     {
         loop.Host.Renderer.Prepare(texture);
-        if (!texture.HasPixels)
+        if (!texture.HasImage)
         {
             ReleaseLoadingGarbage();
         }
