@@ -22,6 +22,13 @@ public static class AudioDecoder
     public static Task<AudioClip> DecodeFileAsync(string path, int targetRate, CancellationToken cancellation = default) =>
         Task.Run(() => DecodeFile(path, targetRate), cancellation);
 
+    /// <summary>
+    /// <see cref="DecodeFileAsync"/> held as 16-bit samples (<see cref="AudioClip.ToPcm16"/>), all on the
+    /// worker: for a song that is only played, at half the memory.
+    /// </summary>
+    public static Task<AudioClip> DecodeFileForPlayingAsync(string path, int targetRate, CancellationToken cancellation = default) =>
+        Task.Run(() => DecodeFile(path, targetRate).ToPcm16(), cancellation);
+
     /// <summary><see cref="Decode(byte[], int, string)"/> on a worker thread.</summary>
     public static Task<AudioClip> DecodeAsync(byte[] data, int targetRate, string name = "", CancellationToken cancellation = default) =>
         Task.Run(() => Decode(data, targetRate, name), cancellation);
