@@ -97,6 +97,8 @@ internal static class WindowPlay
             over25 = gaps.Count(g => g.Ms > 25),
             worst = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.Ms).Take(12).OrderBy(x => x.i)
                 .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
+            worstUpdates = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.UpdateMs).Take(8).OrderBy(x => x.i)
+                .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
             peakRssMb = Mb(Resident("VmHWM:")),
             windowOpenRssMb = Mb(windowOpenRss),
             peakAfterLoadMb = Mb(loadedPeak),

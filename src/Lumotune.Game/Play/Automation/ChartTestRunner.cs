@@ -261,11 +261,7 @@ public sealed class ChartTestRunner
     }
 
     /// <summary>Loading leaves large buffers behind (decoders, released pixels): collected while no frame is waiting.</summary>
-    private static void ReleaseLoadingGarbage()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-    }
+    private static void ReleaseLoadingGarbage() => Engine.Diagnostics.LoadingGarbage.Release();
 
     /// <summary>Set when the loading gave up (its dialog was answered with cancel).</summary>
     public bool LoadFailed { get; private set; }
