@@ -26,7 +26,8 @@ public sealed class AudioClip
         Frequency = frequency;
     }
 
-    private AudioClip(string name, short[] interleavedStereo, int frequency)
+    /// <param name="interleavedStereo">16-bit left/right pairs; the clip keeps the array.</param>
+    internal AudioClip(string name, short[] interleavedStereo, int frequency)
     {
         Name = name;
         Buffer = [];
@@ -56,6 +57,9 @@ public sealed class AudioClip
 
     internal float[] Buffer { get; }
 
+    /// <summary>The interleaved stereo samples of a 16-bit clip (a float one has none).</summary>
+    public ReadOnlySpan<short> Pcm16Data => Compact ?? throw new InvalidOperationException($"{Name} is held as float samples");
+
     /// <summary>The samples of a 16-bit clip; null for a float one.</summary>
     internal short[]? Compact { get; }
 
@@ -82,11 +86,14 @@ public sealed class AudioClip
             var end = Math.Min(source.Length, (k + 1) * Chunk);
             for (var i = k * Chunk; i < end; i++)
             {
-                pcm[i] = (short)Math.Clamp(MathF.Round(source[i] * 32768f), short.MinValue, short.MaxValue);
+                pcm[i] = Pcm16Sample(source[i]);
             }
         });
         return new AudioClip(Name, pcm, Frequency);
     }
+
+    /// <summary>A float sample as a 16-bit one: rounded, clipped at full scale.</summary>
+    internal static short Pcm16Sample(float sample) => (short)Math.Clamp(MathF.Round(sample * 32768f), short.MinValue, short.MaxValue);
 
     private float[] AsFloat()
     {

@@ -65,7 +65,7 @@ public sealed record StageFolder(string Directory, StageModel Stage, BeatmapMode
         var path = SongNames.Select(n => Path.Combine(Directory, n)).First(File.Exists);
         try
         {
-            return this with { Song = AudioDecoder.DecodeFile(path, sampleRate).ToPcm16() };
+            return this with { Song = AudioDecoder.DecodeFileForPlaying(path, sampleRate) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioDecodeException)
         {
