@@ -5,6 +5,7 @@ using Lumotune.Desktop.Hosting;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Time;
 using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Game.App;
 using Lumotune.Game.Play.Automation;
 
 namespace Lumotune.PlayMeasure;
@@ -25,6 +26,7 @@ internal static class WindowPlay
     public static int Run(string folder, bool firstFrameOnly = false)
     {
         var probe = new FrameProbe();
+        using var large = LargeAllocations.FromEnvironment();
         var title = $"Lumotune play measure {Environment.ProcessId}";
         WindowWatch? quit = null;
         long windowOpenRss = 0;
@@ -32,12 +34,14 @@ internal static class WindowPlay
         long loadStarted = 0;
         ChartTestRunner? runner = null;
         int? finished = null;
+        GameApp? app = null;
         var summary = RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, Title = title },
             new RaylibHostOptions { ExitAfterSeconds = 900 },
             loop =>
             {
                 windowOpenRss = Resident("VmRSS:");
+                app = new GameApp(loop);
                 loadStarted = Stopwatch.GetTimestamp();
                 var font = DesktopFonts.Shipped().Bold;
                 var (installed, code) = ChartTestRunner.InstallOnWindow(
@@ -57,6 +61,7 @@ internal static class WindowPlay
                 runner = installed;
                 loadedPeak = Resident("VmHWM:");
                 probe.Clock = () => runner!.Room?.APlayer?.PlayingTimestamp() ?? 0;
+                large?.Clock = probe.Clock;
                 probe.Stop = () => runner!.Finished;
                 probe.Presented = () => ((RaylibBackend)loop.Host).Window.PresentedFrames;
                 probe.Baseline = probe.Presented();
@@ -69,6 +74,13 @@ internal static class WindowPlay
                 loop.AddUpdatable(new UpdateEnd(probe), UpdatePhase.Late);
             });
 
+        // LUMOTUNE_MEASURE_SMAPS=FILE keeps the process's memory map at the play's end, mapping by mapping.
+        if (Environment.GetEnvironmentVariable("LUMOTUNE_MEASURE_SMAPS") is { Length: > 0 } smaps)
+        {
+            File.WriteAllText(smaps, File.ReadAllText("/proc/self/smaps"));
+        }
+
+        app?.Dispose();
         var returned = quit?.Elapsed.TotalMilliseconds ?? -1;
         var gaps = probe.Gaps;
         var sorted = gaps.Select(g => g.Ms).Order().ToArray();
@@ -82,12 +94,19 @@ internal static class WindowPlay
             firstFrameMs = runner is null || probe.FirstFrame == 0 ? -1 : Math.Round(Stopwatch.GetElapsedTime(runner.SceneLoadStarted, probe.FirstFrame).TotalMilliseconds, 1),
             maxGapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 1),
             p99GapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[(int)(sorted.Length * 0.99)], 1),
-            over25 = gaps.Select((g, i) => (g, i)).Where(x => x.g.Ms > 25).Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
+            over25 = gaps.Count(g => g.Ms > 25),
+            worst = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.Ms).Take(12).OrderBy(x => x.i)
+                .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
+            worstUpdates = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.UpdateMs).Take(8).OrderBy(x => x.i)
+                .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
             peakRssMb = Mb(Resident("VmHWM:")),
             windowOpenRssMb = Mb(windowOpenRss),
             peakAfterLoadMb = Mb(loadedPeak),
             peakAfterFirstFrameMb = Mb(probe.PeakAtFirstFrame),
             endRssMb = Mb(Resident("VmRSS:")),
+            peakAtPlayMs = probe.PeakAtPlayMs,
+            memory = probe.Memory,
+            largeAllocations = large?.Report(),
             quitToWindowGoneMs = quit?.GoneAfterMs() ?? -1,
             quitToReturnMs = Math.Round(returned, 1),
         };
@@ -187,6 +206,30 @@ internal static class WindowPlay
         public long UpdateStarted { get; private set; }
 
         private long seen;
+        private long peak;
+
+        /// <summary>The play clock when the resident peak last rose by a megabyte or more.</summary>
+        public long PeakAtPlayMs { get; private set; }
+
+        /// <summary>Every few seconds of play: resident, anonymous and file-backed memory and the GC's committed heap, in MB.</summary>
+        public List<string> Memory { get; } = [];
+
+        private void Sample()
+        {
+            var hwm = Resident("VmHWM:");
+            if (hwm > peak + 1048576)
+            {
+                peak = hwm;
+                PeakAtPlayMs = Clock();
+            }
+
+            if (Gaps.Count % 300 == 0)
+            {
+                var gc = GC.GetGCMemoryInfo();
+                Memory.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{Clock() / 1000.0:0.0}s rss {Mb(Resident("VmRSS:"))} anon {Mb(Resident("RssAnon:"))} file {Mb(Resident("RssFile:"))} gc {Mb(gc.TotalCommittedBytes)} heap {Mb(gc.HeapSizeBytes)} loh {Mb(gc.GenerationInfo[3].SizeAfterBytes)} gen2 {Mb(gc.GenerationInfo[2].SizeAfterBytes)} gcs {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}"));
+            }
+        }
 
         public void BeforeUpdate()
         {
@@ -208,6 +251,11 @@ internal static class WindowPlay
             else
             {
                 Gaps.Add((Clock(), Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, UpdateMs));
+            }
+
+            if (Gaps.Count % 60 == 0)
+            {
+                Sample();
             }
 
             UpdateMs = 0;

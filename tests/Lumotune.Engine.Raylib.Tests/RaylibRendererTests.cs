@@ -113,6 +113,37 @@ public sealed class RaylibRendererTests : IDisposable
     }
 
     [DisplayFact]
+    public void A_block_compressed_texture_is_drawn_with_its_colours_and_lets_its_blocks_go_once_uploaded()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+
+        // 8 x 8: the left half red, the right half blue, the bottom row transparent.
+        var pixels = new byte[8 * 8 * 4];
+        for (var i = 0; i < 64; i++)
+        {
+            pixels[i * 4] = (byte)(i % 8 < 4 ? 255 : 0);
+            pixels[(i * 4) + 2] = (byte)(i % 8 < 4 ? 0 : 255);
+            pixels[(i * 4) + 3] = (byte)(i / 8 == 7 ? 0 : 255);
+        }
+
+        var texture = new Texture(8, 8, pixels) { Resident = true };
+        texture.BleedEdges();
+        texture.CompressBlocks();
+        backend.Renderer.Prepare(texture);
+        Assert.Equal(1, backend.Window.GpuTextureCount);
+        Assert.False(texture.HasImage);
+
+        var list = new DrawList { Background = Paper };
+        list.Sprite(texture, new RectF(0, 0, 8, 8), new RectF(0, 0, 320, 320), Color.White);
+        backend.Renderer.Render(list);
+        var shot = Save(backend, "blocks.png");
+        Assert.Equal(new Color(255, 0, 0), shot.At(20, 40));
+        Assert.Equal(new Color(0, 0, 255), shot.At(140, 40));
+        Assert.Equal(Paper, shot.At(20, 158));
+    }
+
+    [DisplayFact]
     public void Textures_and_glyph_atlases_that_are_no_longer_drawn_are_freed_after_a_while()
     {
         Environments.AssertDisplay();
@@ -188,6 +219,42 @@ public sealed class RaylibRendererTests : IDisposable
         Assert.InRange(inkColumns.Max(), 50 + (size.Width / 2) - 8, 50 + (size.Width / 2) + 1);
         Assert.Equal(80, size.Height, 1);
     }
+
+    [DisplayFact]
+    public void Glyphs_that_overflow_the_first_small_page_go_on_larger_ones_and_all_draw()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+        var font = Lumotune.Desktop.Hosting.DesktopFonts.Shipped().Regular;
+
+        // 360 distinct ideographs at one size: far more than the first page holds.
+        var lines = Enumerable.Range(0, 12).Select(row => new string(Enumerable.Range(0, 30).Select(i => (char)(0x4E00 + (row * 30) + i)).ToArray())).ToList();
+        var list = new DrawList { Background = Color.Black };
+        for (var row = 0; row < lines.Count; row++)
+        {
+            list.Text(font, lines[row], new Vector2(20, row * 160), 150, Color.White);
+        }
+
+        backend.Renderer.Render(list);
+        var shot = Save(backend, "pages.png");
+        var atlas = Assert.Single(backend.Window.Fonts.Atlases, a => a.GlyphCount >= 360);
+        Assert.True(atlas.PageCount > 1, $"{atlas.PageCount} page(s) of {atlas.Page(0).Width} for {atlas.GlyphCount} glyphs at {atlas.PixelSize} px");
+
+        // Every line has ink, the last ones (on the later pages) about as much as the others.
+        var ink = lines.Select((_, row) => shot.Count(new RectF(0, row * 80, 540, 80), c => c.R > 128)).ToList();
+        var median = ink.Order().ElementAt(ink.Count / 2);
+        Assert.All(ink, count => Assert.InRange(count, median / 3, median * 3));
+    }
+
+    [Theory]
+    [InlineData(24, 0, 30, 256)] // a first page of about six glyphs a row
+    [InlineData(8, 0, 10, 128)] // never below the smallest page
+    [InlineData(24, 256, 30, 512)] // then twice the last
+    [InlineData(24, 1024, 30, 1024)] // up to the largest
+    [InlineData(40, 0, 600, 1024)] // large enough for the glyph in hand
+    [InlineData(256, 0, 300, 1024)]
+    public void A_glyph_page_starts_small_and_doubles(int pixelSize, int current, int glyphSide, int expected) =>
+        Assert.Equal(expected, Lumotune.Engine.Raylib.Text.GlyphAtlas.NextPageSize(pixelSize, current, glyphSide));
 
     private Screenshot Save(RaylibBackend backend, string name)
     {

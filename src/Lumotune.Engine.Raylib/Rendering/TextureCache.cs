@@ -9,6 +9,8 @@ namespace Lumotune.Engine.Raylib.Rendering;
 /// again when its version changes (video frames), and freed once it has gone undrawn for a while,
 /// unless it is resident (a play's stage art is, for the whole play, so switching back to a role
 /// never uploads it again). A resident texture's CPU pixels are released once it is uploaded.
+/// Block-compressed textures go up as they are (software Mesa keeps them compressed too), or expanded
+/// when the driver cannot sample them.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -16,6 +18,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly List<EngineTexture> expired = new();
     private readonly int idleFramesBeforeFree;
     private long frame;
+    private bool blocksUnsupported;
 
     public TextureCache(int idleFramesBeforeFree = 600) => this.idleFramesBeforeFree = idleFramesBeforeFree;
 
@@ -41,7 +44,7 @@ internal sealed unsafe class TextureCache : IDisposable
             return true;
         }
 
-        if (!texture.HasPixels)
+        if (!texture.HasImage)
         {
             gpu = default;
             return false;
@@ -88,23 +91,49 @@ internal sealed unsafe class TextureCache : IDisposable
         entries.Clear();
     }
 
-    private static Texture2D Upload(EngineTexture texture)
+    private Texture2D Upload(EngineTexture texture)
     {
+        if (texture.Blocks is { } blocks)
+        {
+            if (!blocksUnsupported)
+            {
+                var compressed = Load(blocks, texture.Width, texture.Height, PixelFormat.CompressedDxt5Rgba);
+                if (compressed.Id != 0)
+                {
+                    return compressed;
+                }
+
+                // A driver without S3TC (raylib warned once already): every later one is expanded here.
+                blocksUnsupported = true;
+            }
+
+            return Load(Bc3.Decode(blocks, texture.Width, texture.Height), texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        }
+
         // Later versions (video frames) are uploaded as they are: they are opaque and change every frame.
         var source = texture.EdgesBled ? texture.Pixels : AlphaBleed.Apply(texture.Pixels, texture.Width, texture.Height) ?? texture.Pixels;
-        fixed (byte* pixels = source)
+        return Load(source, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+    }
+
+    private static Texture2D Load(byte[] data, int width, int height, PixelFormat format)
+    {
+        fixed (byte* pixels = data)
         {
             var image = new Image
             {
                 Data = pixels,
-                Width = texture.Width,
-                Height = texture.Height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
+                Format = format,
             };
             var gpu = Raylib_cs.Raylib.LoadTextureFromImage(image);
-            Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            Raylib_cs.Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            if (gpu.Id != 0)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+                Raylib_cs.Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+            }
+
             return gpu;
         }
     }

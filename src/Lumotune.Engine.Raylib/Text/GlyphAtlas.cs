@@ -6,21 +6,24 @@ namespace Lumotune.Engine.Raylib.Text;
 internal readonly record struct AtlasGlyph(int Page, Rectangle Source, float OffsetX, float OffsetY);
 
 /// <summary>
-/// The glyphs of one face at one pixel size, rasterized on demand and packed into 1024 x 1024
-/// grey+alpha pages (a new page when one fills), so text in any script only costs the glyphs it
-/// actually shows.
+/// The glyphs of one face at one pixel size, rasterized on demand and packed into grey+alpha pages (a
+/// new page when one fills), so text in any script only costs the glyphs it actually shows. The first
+/// page holds a few dozen glyphs of its size and each next one is twice as large, up to 1024 x 1024:
+/// most sizes only ever show digits or a word, and a software renderer keeps every page in memory.
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
-    private const int PageSize = 1024;
+    private const int MaxPageSize = 1024;
+    private const int MinPageSize = 128;
     private const int Padding = 2;
 
     private readonly TrueTypeFace face;
     private readonly Dictionary<int, AtlasGlyph> glyphs = new();
     private readonly HashSet<int> missing = new();
     private readonly List<Texture2D> pages = new();
-    private int shelfX = PageSize;
-    private int shelfY = PageSize;
+    private int pageSize;
+    private int shelfX;
+    private int shelfY;
     private int shelfHeight;
 
     public GlyphAtlas(TrueTypeFace face, int pixelSize)
@@ -109,20 +112,33 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         glyphs.Clear();
     }
 
+    /// <summary>Pixels a side of the page after the current one: about six glyphs a row at first, then twice the last.</summary>
+    internal static int NextPageSize(int pixelSize, int current, int glyphSide)
+    {
+        var side = current == 0 ? (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, pixelSize * 6)) : current * 2;
+        while (side < glyphSide && side < MaxPageSize)
+        {
+            side *= 2;
+        }
+
+        return Math.Clamp(side, MinPageSize, MaxPageSize);
+    }
+
     private (int Page, int X, int Y) Reserve(int width, int height)
     {
-        width = Math.Min(width + Padding, PageSize);
-        height = Math.Min(height + Padding, PageSize);
-        if (shelfX + width > PageSize)
+        width = Math.Min(width + Padding, MaxPageSize);
+        height = Math.Min(height + Padding, MaxPageSize);
+        if (pages.Count > 0 && shelfX + width > pageSize)
         {
             shelfY += shelfHeight;
             shelfX = 0;
             shelfHeight = 0;
         }
 
-        if (shelfY + height > PageSize)
+        if (pages.Count == 0 || shelfY + height > pageSize || width > pageSize)
         {
-            pages.Add(NewPage());
+            pageSize = NextPageSize(PixelSize, pageSize, Math.Max(width, height));
+            pages.Add(NewPage(pageSize));
             shelfX = 0;
             shelfY = 0;
             shelfHeight = 0;
@@ -134,22 +150,28 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         return at;
     }
 
-    private static Texture2D NewPage()
+    private static Texture2D NewPage(int side)
     {
-        var blank = new byte[PageSize * PageSize * 2];
-        fixed (byte* pixels = blank)
+        // Zeroed native memory: a blank page is not left to the collector's large object heap.
+        var bytes = (nuint)(side * side * 2);
+        var pixels = System.Runtime.InteropServices.NativeMemory.AllocZeroed(bytes);
+        try
         {
             var image = new Image
             {
                 Data = pixels,
-                Width = PageSize,
-                Height = PageSize,
+                Width = side,
+                Height = side,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedGrayAlpha,
             };
             var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
             Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
             return texture;
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(pixels);
         }
     }
 

@@ -22,23 +22,47 @@ public static class AudioDecoder
     public static Task<AudioClip> DecodeFileAsync(string path, int targetRate, CancellationToken cancellation = default) =>
         Task.Run(() => DecodeFile(path, targetRate), cancellation);
 
+    /// <summary>
+    /// <see cref="DecodeFileAsync"/> held as 16-bit samples (<see cref="AudioClip.ToPcm16"/>), all on the
+    /// worker: for a song that is only played, at half the memory.
+    /// </summary>
+    public static Task<AudioClip> DecodeFileForPlayingAsync(string path, int targetRate, CancellationToken cancellation = default) =>
+        Task.Run(() => DecodeFileForPlaying(path, targetRate), cancellation);
+
+    /// <summary>
+    /// The file's clip as 16-bit samples (<see cref="AudioClip.ToPcm16"/>): a long MPEG song is decoded in
+    /// segments straight into them, so its float samples are never held whole; other streams are
+    /// decoded to floats first.
+    /// </summary>
+    public static AudioClip DecodeFileForPlaying(string path, int targetRate)
+    {
+        var bytes = ReadFile(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        if (DetectFormat(bytes) == AudioFormat.Mpeg
+            && MpegSegmentDecoder.TryDecode(bytes, MpegGapless.Read(bytes), targetRate, MaxSeconds, pcm16: true) is short[] pcm)
+        {
+            return new AudioClip(name, pcm, targetRate);
+        }
+
+        return Decode(bytes, targetRate, name).ToPcm16();
+    }
+
     /// <summary><see cref="Decode(byte[], int, string)"/> on a worker thread.</summary>
     public static Task<AudioClip> DecodeAsync(byte[] data, int targetRate, string name = "", CancellationToken cancellation = default) =>
         Task.Run(() => Decode(data, targetRate, name), cancellation);
 
-    public static AudioClip DecodeFile(string path, int targetRate)
+    public static AudioClip DecodeFile(string path, int targetRate) => Decode(ReadFile(path), targetRate, Path.GetFileNameWithoutExtension(path));
+
+    private static byte[] ReadFile(string path)
     {
-        byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new AudioDecodeException($"cannot read {path}: {e.Message}", e);
         }
-
-        return Decode(bytes, targetRate, Path.GetFileNameWithoutExtension(path));
     }
 
     /// <summary>The clip; a long MPEG song is decoded in segments on several threads (the same samples as in one piece).</summary>

@@ -214,6 +214,7 @@ public sealed class AudioMixer : IAudioRenderer
         }
 
         var data = clip.Buffer;
+        var compact = clip.Compact;
         long length = clip.Samples;
         var from = slot.CurrentGain * master;
         var to = slot.TargetVolume * master;
@@ -248,13 +249,28 @@ public sealed class AudioMixer : IAudioRenderer
             var src = (int)position * 2;
             var dst = j * 2;
             var gain = from + (step * j);
-            for (var k = 0; k < run; k++)
+            if (compact is not null)
             {
-                output[dst] += data[src] * gain;
-                output[dst + 1] += data[src + 1] * gain;
-                dst += 2;
-                src += 2;
-                gain += step;
+                for (var k = 0; k < run; k++)
+                {
+                    var scaled = gain * AudioClip.Pcm16Scale;
+                    output[dst] += compact[src] * scaled;
+                    output[dst + 1] += compact[src + 1] * scaled;
+                    dst += 2;
+                    src += 2;
+                    gain += step;
+                }
+            }
+            else
+            {
+                for (var k = 0; k < run; k++)
+                {
+                    output[dst] += data[src] * gain;
+                    output[dst + 1] += data[src + 1] * gain;
+                    dst += 2;
+                    src += 2;
+                    gain += step;
+                }
             }
 
             j += run;

@@ -31,7 +31,15 @@ internal static class MpegSegmentDecoder
     /// The clip's stereo samples, or null when the stream is not one the segments can decode exactly.
     /// </summary>
     /// <param name="gapless">Where the song lies; null decodes the whole stream.</param>
-    public static float[]? TryDecode(byte[] data, MpegGapless? gapless, int targetRate, int maxSeconds)
+    public static float[]? TryDecode(byte[] data, MpegGapless? gapless, int targetRate, int maxSeconds) =>
+        TryDecode(data, gapless, targetRate, maxSeconds, pcm16: false) is { } samples ? (float[])samples : null;
+
+    /// <summary>
+    /// The clip's stereo samples as floats, or with <paramref name="pcm16"/> as 16-bit samples written as
+    /// the segments stream (the float samples rounded as <see cref="AudioClip.ToPcm16"/> rounds them,
+    /// never held whole); null when the stream is not one the segments can decode exactly.
+    /// </summary>
+    public static Array? TryDecode(byte[] data, MpegGapless? gapless, int targetRate, int maxSeconds, bool pcm16)
     {
         var window = new Window(gapless?.AudioOffset ?? 0, gapless?.SkipFrames ?? 0, gapless?.SongFrames);
         var index = MpegFrameIndex.Scan(data.AsSpan(window.Origin));
@@ -48,7 +56,7 @@ internal static class MpegSegmentDecoder
 
         try
         {
-            return Decode(data, window, index, segments, targetRate, maxSeconds);
+            return Decode(data, window, index, segments, targetRate, maxSeconds, pcm16);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -57,7 +65,7 @@ internal static class MpegSegmentDecoder
         }
     }
 
-    private static float[]? Decode(byte[] data, Window window, MpegFrameIndex index, int segments, int targetRate, int maxSeconds)
+    private static Array? Decode(byte[] data, Window window, MpegFrameIndex index, int segments, int targetRate, int maxSeconds, bool pcm16)
     {
         long decodedFrames;
         var origin = window.Origin;
@@ -115,11 +123,12 @@ internal static class MpegSegmentDecoder
         }
 
         plan[^1] = plan[^1] with { To = inFrames };
-        var output = GC.AllocateUninitializedArray<float>((int)(outFrames * 2));
-        var job = new Job(data, origin, index, lead, skip, inFrames, outFrames, (double)rate / targetRate, output);
+        var output = pcm16 ? null : GC.AllocateUninitializedArray<float>((int)(outFrames * 2));
+        var compact = pcm16 ? GC.AllocateUninitializedArray<short>((int)(outFrames * 2)) : null;
+        var job = new Job(data, origin, index, lead, skip, inFrames, outFrames, (double)rate / targetRate, output, compact);
         var written = new long[segments];
         Parallel.For(0, segments, k => written[k] = job.Run(plan[k]));
-        return written.Sum() == outFrames ? output : null;
+        return written.Sum() == outFrames ? (Array?)output ?? compact : null;
     }
 
     /// <summary>Sample frames a decode of <c>data[start..end]</c> gives.</summary>
@@ -158,8 +167,23 @@ internal static class MpegSegmentDecoder
     /// <param name="lead">What a whole decode leaves out at its start.</param>
     /// <param name="skip">The whole decode's frames before the song.</param>
     /// <param name="inFrames">The song's frames.</param>
-    private sealed class Job(byte[] data, int origin, MpegFrameIndex index, long lead, long skip, long inFrames, long outFrames, double step, float[] output)
+    /// <param name="output">Float samples, or null when they go to <paramref name="compact"/> as 16-bit ones.</param>
+    private sealed class Job(byte[] data, int origin, MpegFrameIndex index, long lead, long skip, long inFrames, long outFrames, double step, float[]? output, short[]? compact)
     {
+        private void Put(long o, float left, float right)
+        {
+            if (output is not null)
+            {
+                output[o * 2] = left;
+                output[(o * 2) + 1] = right;
+            }
+            else
+            {
+                compact![o * 2] = AudioClip.Pcm16Sample(left);
+                compact[(o * 2) + 1] = AudioClip.Pcm16Sample(right);
+            }
+        }
+
         /// <summary>Decodes one segment into its share of the output; gives the output frames written.</summary>
         public long Run(Segment segment)
         {
@@ -249,8 +273,7 @@ internal static class MpegSegmentDecoder
                             }
 
                             var t = (float)(position - i0);
-                            output[o * 2] = left + ((l - left) * t);
-                            output[(o * 2) + 1] = right + ((r - right) * t);
+                            Put(o, left + ((l - left) * t), right + ((r - right) * t));
                             o++;
                         }
                     }
@@ -269,8 +292,7 @@ internal static class MpegSegmentDecoder
                 // Past the last source frame the conversion holds the last frame.
                 for (; o < outFrames; o++)
                 {
-                    output[o * 2] = left;
-                    output[(o * 2) + 1] = right;
+                    Put(o, left, right);
                 }
             }
             else if (sample <= segment.To)

@@ -28,10 +28,16 @@ public sealed class Texture
 
     public int Height { get; }
 
-    /// <summary>The pixels; empty once a resident texture's were released after its upload.</summary>
+    /// <summary>The pixels; empty once a resident texture's were released after its upload, or once they were block-compressed.</summary>
     public byte[] Pixels { get; private set; }
 
     public bool HasPixels => Pixels.Length > 0;
+
+    /// <summary>The picture as BC3 blocks (<see cref="Bc3"/>) once <see cref="CompressBlocks"/> replaced the pixels with them; else null.</summary>
+    public byte[]? Blocks { get; private set; }
+
+    /// <summary>True while there is something to upload: the pixels or their blocks.</summary>
+    public bool HasImage => HasPixels || Blocks is { Length: > 0 };
 
     public int Version { get; private set; }
 
@@ -66,12 +72,27 @@ public sealed class Texture
         }
     }
 
+    /// <summary>
+    /// Replaces the pixels with BC3 blocks, a quarter of their size (once the edges are bled, so the
+    /// blocks keep the bled colours): for large still art, which then takes a quarter of the memory on
+    /// the GPU too. Safe on any thread before the texture is shared; a texture that changes stays as it is.
+    /// </summary>
+    public void CompressBlocks()
+    {
+        if (Blocks is null && HasPixels && Version == 0)
+        {
+            Blocks = Bc3.Encode(Pixels, Width, Height);
+            Pixels = [];
+        }
+    }
+
     /// <summary>Called by a backend once a resident texture is uploaded: its CPU copy is no longer needed.</summary>
     public void ReleasePixels()
     {
         if (Resident && Version == 0)
         {
             Pixels = [];
+            Blocks = null;
         }
     }
 }

@@ -192,6 +192,8 @@ internal sealed class FrameReader : IDisposable
                 var buffer = spare.TryTake(out var reused) && reused.Length == frameBytes ? reused : new byte[frameBytes];
                 if (!ReadFrame(output, buffer))
                 {
+                    // The end of a loop's round: the buffer goes to the next round's reader instead of the large object heap.
+                    Return(new VideoFrame(index, buffer));
                     break;
                 }
 

@@ -189,7 +189,7 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
         var beatmap = beatmapTask.Result ?? throw new InvalidOperationException("the chart could not be loaded");
         var songUrl = audioTask.Result ?? throw new InvalidOperationException("the song could not be loaded");
         var songPath = songUrl.StartsWith("file://", StringComparison.Ordinal) ? songUrl["file://".Length..] : songUrl;
-        var clip = await AudioDecoder.DecodeFileAsync(songPath, services.SampleRate, destroyed);
+        var clip = await AudioDecoder.DecodeFileForPlayingAsync(songPath, services.SampleRate, destroyed);
         if (services.MainRoomMusic is { } music)
         {
             music.CurrentPlayingAudioClip = clip;
@@ -235,7 +235,7 @@ public sealed class LoadingFlow(ContentDelivery delivery, GameRoomManager room, 
         AudioClip clip;
         try
         {
-            clip = await AudioDecoder.DecodeFileAsync(store.SongPath(song), services.SampleRate, destroyed);
+            clip = await AudioDecoder.DecodeFileForPlayingAsync(store.SongPath(song), services.SampleRate, destroyed);
         }
         catch (AudioDecodeException e)
         {

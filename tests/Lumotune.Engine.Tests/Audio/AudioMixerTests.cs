@@ -170,6 +170,33 @@ public sealed class AudioMixerTests
     }
 
     [Fact]
+    public void A_16_bit_clip_mixes_like_its_float_original_and_keeps_its_length_and_volume()
+    {
+        // Full scale both ways (clipped at the 16-bit ends), quiet samples and a ramp.
+        float[] samples = [1f, -1f, 1.5f, -1.5f, 0.25f, -0.25f, 1e-5f, -1e-5f, .. Enumerable.Range(0, 992).Select(i => (i - 496) / 500f)];
+        var original = new AudioClip("song", samples, 48000);
+        var compact = original.ToPcm16();
+
+        Assert.True(compact.IsPcm16);
+        Assert.Same(compact, compact.ToPcm16());
+        Assert.Equal((original.Samples, original.Length, "song"), (compact.Samples, compact.Length, compact.Name));
+        Assert.Throws<InvalidOperationException>(() => compact.Data.Length);
+        Assert.Equal(original.AtRate(24000).Samples, compact.AtRate(24000).Samples);
+
+        var voice = Voice(compact);
+        voice.Volume = 0.5f;
+        voice.Play();
+        output.RenderFrames(original.Samples);
+        for (var i = 0; i < original.Samples; i++)
+        {
+            var expected = Math.Clamp(samples[i * 2], -1f, 32767f / 32768f) * 0.5f;
+            Assert.Equal(expected, output.Left(i), 1e-4f);
+        }
+
+        Assert.Equal(0.125f, output.Left(2), 1e-6f);
+    }
+
+    [Fact]
     public void Rendering_in_steady_state_allocates_nothing()
     {
         var voices = Enumerable.Range(0, 16).Select(i => Voice(AudioFixtures.Ramp(30000 + i), loop: i % 2 == 0)).ToList();

@@ -73,6 +73,38 @@ public sealed class MpegSegmentDecoderTests
         }
     }
 
+    [Fact]
+    public void A_song_for_playing_decodes_straight_to_the_16_bit_samples_of_its_float_decode()
+    {
+        var song = Encode(["-ar", "44100", "-ac", "2", "-b:a", "128k"]);
+        if (song is null)
+        {
+            return;
+        }
+
+        var path = Path.Combine(Path.GetTempPath(), $"lumotune-mpeg-{Guid.NewGuid():N}.mp3");
+        var damaged = Path.Combine(Path.GetTempPath(), $"lumotune-mpeg-{Guid.NewGuid():N}.mp3");
+        try
+        {
+            File.WriteAllBytes(path, song);
+            File.WriteAllBytes(damaged, song[..((song.Length / 2) + 7)]);
+            foreach (var file in new[] { path, damaged })
+            {
+                var expected = AudioDecoder.DecodeFile(file, 48_000).ToPcm16();
+                var played = AudioDecoder.DecodeFileForPlaying(file, 48_000);
+                Assert.True(played.IsPcm16);
+                Assert.Equal(expected.Pcm16Data.ToArray(), played.Pcm16Data.ToArray());
+            }
+
+            Assert.Throws<AudioDecodeException>(() => AudioDecoder.DecodeFileForPlaying(path + ".missing", 48_000));
+        }
+        finally
+        {
+            File.Delete(path);
+            File.Delete(damaged);
+        }
+    }
+
     private const string Source = "aevalsrc=0.3*sin(2*PI*(220+40*sin(t))*t)+0.2*sin(2*PI*331*t)*sin(3*t)+0.05*(random(0)-0.5):s=48000:d=40";
 
     /// <summary>Forty seconds of a chord that moves and some noise, so no two stretches of the song are alike.</summary>

@@ -69,7 +69,7 @@ public sealed class MainRoomBGMManager : SingletonMono<MainRoomBGMManager>
             // The decrypted song of the last play, which the loading flow leaves in the data folder.
             var path = LastSongPath(dataFolder);
             var mixer = AudioMixer.For(SceneObject.Loop!);
-            var clip = await AudioDecoder.DecodeFileAsync(path, mixer.SampleRate, cancellationToken);
+            var clip = await AudioDecoder.DecodeFileForPlayingAsync(path, mixer.SampleRate, cancellationToken);
             cancellationToken.ThrowIfCancellationRequested();
             CurrentPlayingAudioClip = clip;
             if (!IsMuted && !hasStartedPlay)

@@ -190,6 +190,7 @@ public sealed class ChartTestRunner
             if (assets is not null)
             {
                 assets.VideosEnabled = !headless;
+                assets.CompressAtlases = !headless;
             }
 
             // The song decodes on worker threads while the stage's images decode on others and are
@@ -253,18 +254,14 @@ public sealed class ChartTestRunner
     private void Upload(Engine.Rendering.Texture texture)
     {
         loop.Host.Renderer.Prepare(texture);
-        if (!texture.HasPixels)
+        if (!texture.HasImage)
         {
             ReleaseLoadingGarbage();
         }
     }
 
     /// <summary>Loading leaves large buffers behind (decoders, released pixels): collected while no frame is waiting.</summary>
-    private static void ReleaseLoadingGarbage()
-    {
-        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-    }
+    private static void ReleaseLoadingGarbage() => Engine.Diagnostics.LoadingGarbage.Release();
 
     /// <summary>Set when the loading gave up (its dialog was answered with cancel).</summary>
     public bool LoadFailed { get; private set; }

@@ -59,13 +59,13 @@ public sealed record StageFolder(string Directory, StageModel Stage, BeatmapMode
         return decodeSong ? folder.WithSong(sampleRate) : folder;
     }
 
-    /// <summary>The folder with its song decoded (safe on a worker thread: it touches nothing shared).</summary>
+    /// <summary>The folder with its song decoded, held as 16-bit samples for playing (safe on a worker thread: it touches nothing shared).</summary>
     public StageFolder WithSong(int sampleRate)
     {
         var path = SongNames.Select(n => Path.Combine(Directory, n)).First(File.Exists);
         try
         {
-            return this with { Song = AudioDecoder.DecodeFile(path, sampleRate) };
+            return this with { Song = AudioDecoder.DecodeFileForPlaying(path, sampleRate) };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or AudioDecodeException)
         {

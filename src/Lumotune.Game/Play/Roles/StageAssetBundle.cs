@@ -37,6 +37,13 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     /// </summary>
     public bool VideosEnabled { get; set; } = true;
 
+    /// <summary>
+    /// Whether role atlases are block-compressed where they are decoded (<see cref="Texture.CompressBlocks"/>):
+    /// a quarter of the memory on the GPU, which with a software renderer is this process's. A play nobody
+    /// watches (headless) has nothing to gain from the time it takes.
+    /// </summary>
+    public bool CompressAtlases { get; set; } = true;
+
     /// <summary>Opens a packed bundle; videos are written to <paramref name="videoFolder"/>. Raises <see cref="ContentException"/>.</summary>
     public static StageAssetBundle OpenPacked(string path, string videoFolder, TextWriter? log = null)
     {
@@ -104,7 +111,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
             return;
         }
 
-        var pending = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        var pending = new Dictionary<string, (byte[] Bytes, bool Atlas)>(StringComparer.Ordinal);
         foreach (var name in assetNames)
         {
             var asset = string.IsNullOrEmpty(name) || built.ContainsKey(name) ? null : Manifest.Find(name);
@@ -112,7 +119,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
             {
                 if (!decoded.ContainsKey(entry) && !pending.ContainsKey(entry) && TryRead(entry) is { } bytes)
                 {
-                    pending[entry] = bytes;
+                    pending[entry] = (bytes, asset!.Kind == BundleAssetKinds.Role);
                 }
             }
         }
@@ -124,7 +131,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
             Texture? texture = null;
             try
             {
-                texture = StageArt(StageTemplates.DecodeImage(item.Value));
+                texture = StageArt(StageTemplates.DecodeImage(item.Value.Bytes), item.Value.Atlas);
             }
             catch (ImageDecodeException)
             {
@@ -216,7 +223,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
         {
             return asset.Kind switch
             {
-                BundleAssetKinds.Role => StageTemplates.Role(assetName, entries.Read(asset.Animation!), Image(asset.Atlas!)),
+                BundleAssetKinds.Role => StageTemplates.Role(assetName, entries.Read(asset.Animation!), Image(asset.Atlas!, atlas: true)),
                 BundleAssetKinds.Background => BuildBackground(assetName, asset),
                 BundleAssetKinds.Config => ConfigurationObj.Parse(entries.Read(asset.File!)),
                 _ => null,
@@ -238,21 +245,30 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
     };
 
     // Still images never change after decoding, so templates that name the same entry share its texture.
-    private Texture Image(string entry)
+    private Texture Image(string entry, bool atlas = false)
     {
         if (!decoded.TryGetValue(entry, out var texture))
         {
-            texture = StageArt(StageTemplates.DecodeImage(entries.Read(entry)));
+            texture = StageArt(StageTemplates.DecodeImage(entries.Read(entry)), atlas);
             decoded[entry] = texture;
         }
 
         return texture;
     }
 
-    /// <summary>Stage art is still: bled once where it is decoded and kept on the GPU for the play (its owner lets go).</summary>
-    private static Texture StageArt(Texture texture)
+    /// <summary>
+    /// Stage art is still: bled once where it is decoded and kept on the GPU for the play (its owner lets
+    /// go). Role atlases are most of a stage's memory, and their flat colours and firm outlines come
+    /// through block compression well; backgrounds are left whole, as their gradients would band.
+    /// </summary>
+    private Texture StageArt(Texture texture, bool atlas)
     {
         texture.BleedEdges();
+        if (atlas && CompressAtlases)
+        {
+            texture.CompressBlocks();
+        }
+
         texture.Resident = true;
         return texture;
     }
@@ -271,7 +287,7 @@ public sealed class StageAssetBundle : IStageAssets, IDisposable
 
     private SceneObject BuildBackground(string assetName, BundleAsset asset)
     {
-        var images = ImageEntries(asset).Select(Image).ToList();
+        var images = ImageEntries(asset).Select(entry => Image(entry)).ToList();
         var videoAsset = asset.Video ?? assetName + BundleAssetKinds.VideoSuffix;
         var hasVideo = VideosEnabled && Manifest.Find(videoAsset) is { Kind: BundleAssetKinds.Text };
         return StageTemplates.Background(assetName, images, asset.PixelsPerUnit ?? 100f, hasVideo);

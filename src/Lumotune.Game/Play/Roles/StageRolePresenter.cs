@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lumotune.Engine.Core;
+using Lumotune.Engine.Diagnostics;
 using Lumotune.Engine.Rendering;
 using Lumotune.Engine.Tweening;
 using Lumotune.Game.Play.Beatmap;
@@ -445,6 +446,13 @@ public class StageRolePresenter
         }
 
         stageRoot.AddComponent<StageArtLease>().Art = art;
+
+        // The art's CPU copies and the loading's other leftovers go before the play begins, rather than
+        // staying resident through it.
+        if (Renderer is not null)
+        {
+            LoadingGarbage.Release();
+        }
     }
 
     private SceneObject CreateFromTemplate(SceneObject template)

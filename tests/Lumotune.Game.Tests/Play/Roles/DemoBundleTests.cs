@@ -107,6 +107,26 @@ public sealed class DemoBundleTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Role_atlases_are_block_compressed_where_they_decode_and_backgrounds_stay_whole(bool compress)
+    {
+        var (stage, bundle) = DemoStage.Load("lt02");
+        using var assets = StageAssetBundle.OpenPacked(bundle!, videos);
+        assets.CompressAtlases = compress;
+        assets.Preload(["bf", "bg_city"]);
+        var atlas = assets.Textures.Single(t => t.Width == 2160);
+        var background = assets.Textures.Single(t => t.Width != 2160);
+
+        Assert.Equal(compress, atlas.Blocks is not null);
+        Assert.Equal(!compress, atlas.HasPixels);
+        Assert.Equal(compress ? Bc3.Size(atlas.Width, atlas.Height) : 0, atlas.Blocks?.Length ?? 0);
+        Assert.True(background.HasPixels && background.Blocks is null);
+        Assert.True(atlas.Resident && atlas.EdgesBled && background.Resident);
+        Assert.NotNull(stage.GameConfig);
+    }
+
     [Fact]
     public void A_stage_without_a_bundle_plays_on_an_empty_stage()
     {
