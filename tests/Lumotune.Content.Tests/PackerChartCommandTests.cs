@@ -15,6 +15,7 @@ public sealed class PackerChartCommandTests
         { "missing", "no such file" },
         { "short", "The song is too short: 10 seconds; a stage needs at least 20 seconds of music." },
         { "long", "the audio is longer than the 1200 s a clip may hold" },
+        { "long-mp3", "s, longer than the 1200 s a stage may last" },
         { "silent", "The song is silent: there is nothing to play to." },
         { "corrupt-mp3", "the MPEG stream is damaged: its frames lose their sync partway" },
         { "corrupt-ogg", "the Ogg stream is damaged: page" },
@@ -111,6 +112,8 @@ public sealed class PackerChartCommandTests
             case "short":
                 TestWav.Write(wav, 8000, 8000 * 10, Tone);
                 return wav;
+            case "long-mp3":
+                return SongFiles.LongMp3(temp.Path, "long.mp3", (20 * 60) + 30);
             case "long":
                 TestWav.Write(wav, 8000, 8000 * 21 * 60, Tone);
                 return wav;

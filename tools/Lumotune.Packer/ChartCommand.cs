@@ -68,9 +68,17 @@ internal static class ChartCommand
         try
         {
             var bytes = File.ReadAllBytes(songPath);
-            if (AudioIntegrity.FindDamage(bytes) is { } damage)
+            var scan = AudioIntegrity.Scan(bytes);
+            if (scan.Damage is { } damage)
             {
                 return Fail(name, damage);
+            }
+
+            // The headers tell a compressed song's length: one too long is refused before minutes of decoding.
+            if (scan.Seconds > AudioDecoder.MaxSeconds)
+            {
+                return Fail(name, string.Create(CultureInfo.InvariantCulture,
+                    $"the song lasts {scan.Seconds:F0} s, longer than the {AudioDecoder.MaxSeconds} s a stage may last"));
             }
 
             var clip = AudioDecoder.Decode(bytes, AnalysisRate, Path.GetFileNameWithoutExtension(songPath));

@@ -62,7 +62,7 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
     {
         var bytes = Read(path);
         cancellation.ThrowIfCancellationRequested();
-        var scan = SongFileScan.Of(bytes);
+        var scan = AudioIntegrity.Scan(bytes);
         var songName = scan.Format switch
         {
             AudioFormat.Mpeg => "song.mp3",
@@ -75,9 +75,9 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
             throw new LocalSongException(LocalSongProblem.TooLong, $"the song lasts {scan.Seconds:0} s");
         }
 
-        if (scan.Damaged)
+        if (scan.Damage is { } damage)
         {
-            throw new LocalSongException(LocalSongProblem.Damaged, "the song's frames break off in the middle");
+            throw new LocalSongException(LocalSongProblem.Damaged, damage);
         }
 
         var id = LocalStageIds.SongIdOf(bytes);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Lumotune.Engine.Audio;
 
 namespace Lumotune.Game.MySongs;
 

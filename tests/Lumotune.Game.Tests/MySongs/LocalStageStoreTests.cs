@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Lumotune.Engine.Rendering;
 using Lumotune.Game.MySongs;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs;
 

@@ -7,6 +7,7 @@ using Lumotune.Game.Network;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Tests.Catalogue;
 using Lumotune.Game.Tests.Foundation;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using Lumotune.Game.MySongs;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs;
 

@@ -24,6 +24,7 @@ using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
 using Lumotune.Game.WebCache;
 using Lumotune.Server.Hosting;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs.Window;
 
