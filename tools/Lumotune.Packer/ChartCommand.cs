@@ -5,6 +5,7 @@ using Lumotune.Charting.Analysis;
 using Lumotune.Content;
 using Lumotune.Content.Catalogue;
 using Lumotune.Engine.Audio;
+using Lumotune.Engine.Rendering;
 
 namespace Lumotune.Packer;
 
@@ -100,7 +101,7 @@ internal static class ChartCommand
             if (cover is null)
             {
                 paintedCover = Path.Combine(Path.GetTempPath(), $"lumotune-cover-{Guid.NewGuid():N}.png");
-                File.WriteAllBytes(paintedCover, CoverArt.Png(title));
+                File.WriteAllBytes(paintedCover, ImageEncoder.EncodePng(new Texture(CoverArt.Size, CoverArt.Size, CoverArt.Paint(CoverArt.SeedOf(title)))));
             }
             else if (!File.Exists(cover))
             {

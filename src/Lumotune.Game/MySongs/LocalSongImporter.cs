@@ -1,3 +1,4 @@
+using Lumotune.Charting;
 using Lumotune.Charting.Analysis;
 using Lumotune.Content;
 using Lumotune.Content.Charts;
@@ -112,7 +113,7 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
                 charts[i].Save(Path.Combine(incoming, LocalStageStore.ChartName(i + 1)));
             }
 
-            var cover = CoverPainter.Paint(Convert.ToUInt64(id, 16));
+            var cover = new Texture(CoverArt.Size, CoverArt.Size, CoverArt.Paint(Convert.ToUInt64(id, 16)));
             File.WriteAllBytes(Path.Combine(incoming, LocalStageStore.CoverName), ImageEncoder.EncodePng(cover));
             cancellation.ThrowIfCancellationRequested();
         }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lumotune.Charting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Game.MySongs;
 using Lumotune.Tests.Shared;
@@ -41,7 +42,7 @@ public sealed class LocalStageStoreTests : IDisposable
         }
 
         var cover = ImageDecoder.DecodeFile(store.CoverPath(song));
-        Assert.Equal((CoverPainter.Size, CoverPainter.Size), (cover.Width, cover.Height));
+        Assert.Equal((CoverArt.Size, CoverArt.Size), (cover.Width, cover.Height));
         Assert.Equal(1.0, progress[^1]);
         Assert.True(progress.SequenceEqual(progress.Order()), "progress only rises");
 
