@@ -52,9 +52,6 @@ public static class OggPages
     /// <summary>The first packet of the stream (the codec's identification header), at most <paramref name="cap"/> bytes.</summary>
     public static byte[]? FirstPacket(ReadOnlySpan<byte> data, int cap) => Packet(data, 0, cap);
 
-    /// <summary>The second packet of the stream (Vorbis: the comment header), at most <paramref name="cap"/> bytes.</summary>
-    public static byte[]? SecondPacket(ReadOnlySpan<byte> data, int cap) => Packet(data, 1, cap);
-
     private static byte[]? Packet(ReadOnlySpan<byte> data, int wanted, int cap)
     {
         var packet = new List<byte>();

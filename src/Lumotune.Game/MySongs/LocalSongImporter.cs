@@ -2,6 +2,7 @@ using Lumotune.Charting;
 using Lumotune.Charting.Analysis;
 using Lumotune.Content;
 using Lumotune.Content.Charts;
+using Lumotune.Content.Media;
 using Lumotune.Engine.Audio;
 using Lumotune.Engine.Rendering;
 
