@@ -69,6 +69,32 @@ public sealed class MySongsLibrary
         return removed;
     }
 
+    /// <summary>
+    /// Keeps a finished play of a local stage as its best where it beats it (on this machine only; nothing is
+    /// sent); true when it is a new record. The rows are made again, so the main room shows it.
+    /// </summary>
+    public bool RecordBest(string? sid, int progress, int score, bool fullCombo)
+    {
+        bool? newRecord;
+        try
+        {
+            newRecord = Store.RecordBest(sid, progress, score, fullCombo);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            App.GameLog.Current.Line($"MySongsLibrary - the best of {sid} could not be kept: {e.Message}");
+            return false;
+        }
+
+        if (newRecord is null)
+        {
+            return false;
+        }
+
+        OnChanged();
+        return newRecord.Value;
+    }
+
     /// <summary>The song's painted cover once decoded; null meanwhile (the first ask starts the decode) or when it cannot be read.</summary>
     public Texture? CoverOf(string songId)
     {
