@@ -15,6 +15,7 @@ public sealed class PackerChartCommandTests
         { "missing", "no such file" },
         { "short", "The song is too short: 10 seconds; a stage needs at least 20 seconds of music." },
         { "long", "the audio is longer than the 1200 s a clip may hold" },
+        { "long-mp3", "s, longer than the 1200 s a stage may last" },
         { "silent", "The song is silent: there is nothing to play to." },
         { "corrupt-mp3", "the MPEG stream is damaged: its frames lose their sync partway" },
         { "corrupt-ogg", "the Ogg stream is damaged: page" },
@@ -87,6 +88,34 @@ public sealed class PackerChartCommandTests
         Assert.True(verify.Code == 0, verify.Error);
     }
 
+    public static TheoryData<string, string[], string, string> Names() => new()
+    {
+        { "tagged mp3", [], "Harbour Lights", "Mira Olsen" },
+        { "tagged ogg", [], "夜の街", "Ясна" },
+        { "tagged mp3", ["--title", "Own Title"], "Own Title", "Mira Olsen" },
+        { "tagged mp3", ["--artist", "Own Artist"], "Harbour Lights", "Own Artist" },
+        { "untagged mp3", [], "Glass Harbour", "Nora Vale" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void The_title_and_artist_come_from_the_options_else_the_tags_else_the_file_name(string kind, string[] options, string title, string artist)
+    {
+        using var temp = new TempFolder();
+        var song = kind switch
+        {
+            "tagged mp3" => SongFiles.Mp3(temp.Path, "track01.mp3", 25, "--tt", "Harbour Lights", "--ta", "Mira Olsen", "--add-id3v2"),
+            "tagged ogg" => SongFiles.Ogg(temp.Path, "track02.ogg", 25, "title=夜の街", "artist=Ясна"),
+            _ => SongFiles.Mp3(temp.Path, "Nora Vale - Glass Harbour.mp3", 25),
+        };
+
+        var run = Run(["chart", song, "--out", temp["stage"], "--sid", "named", .. options]);
+
+        Assert.True(run.Code == 0, run.Error);
+        var stage = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(temp["stage/stage.json"]))!["stage"]!;
+        Assert.Equal((title, artist), ((string)stage["title"]!, (string)stage["artist"]!));
+    }
+
     [Fact]
     public void A_bad_sid_is_refused_before_the_song_is_read()
     {
@@ -111,6 +140,8 @@ public sealed class PackerChartCommandTests
             case "short":
                 TestWav.Write(wav, 8000, 8000 * 10, Tone);
                 return wav;
+            case "long-mp3":
+                return SongFiles.LongMp3(temp.Path, "long.mp3", (20 * 60) + 30);
             case "long":
                 TestWav.Write(wav, 8000, 8000 * 21 * 60, Tone);
                 return wav;

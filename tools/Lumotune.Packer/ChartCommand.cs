@@ -4,13 +4,16 @@ using Lumotune.Charting;
 using Lumotune.Charting.Analysis;
 using Lumotune.Content;
 using Lumotune.Content.Catalogue;
+using Lumotune.Content.Media;
 using Lumotune.Engine.Audio;
+using Lumotune.Engine.Rendering;
 
 namespace Lumotune.Packer;
 
 /// <summary>
 /// "chart SONG --out DIR": decodes a song, analyses it and writes a stage source folder with its five
-/// generated charts, so a content author starts from a chart instead of an empty file. A song that does not
+/// generated charts, so a content author starts from a chart instead of an empty file. The title and artist
+/// come from the options, else the song's tags (ID3, Vorbis comments), else its file name. A song that does not
 /// decode or is damaged partway, is shorter than 20 s or longer than 20 min, or is silent gets one line on stderr and exit 1;
 /// nothing is written unless everything is.
 /// </summary>
@@ -27,8 +30,11 @@ internal static class ChartCommand
             Description = "the stage source folder to write (replaced when it already holds a stage source)",
             Required = true,
         };
-        var title = new Option<string?>("--title") { Description = "the stage's title (default: the song's file name)" };
-        var artist = new Option<string?>("--artist") { Description = "the stage's artist" };
+        var title = new Option<string?>("--title")
+        {
+            Description = "the stage's title (default: the song's title tag, else its file name, \"Artist - Title\" split)",
+        };
+        var artist = new Option<string?>("--artist") { Description = "the stage's artist (default: the song's artist tag, else from its file name)" };
         var cover = new Option<string?>("--cover") { Description = "a PNG or JPEG cover (default: one painted from the title)" };
         var sid = new Option<string?>("--sid") { Description = "the stage's sid (default: made from the title)" };
         var difficulty = new Option<StageDifficulty>("--difficulty")
@@ -68,9 +74,20 @@ internal static class ChartCommand
         try
         {
             var bytes = File.ReadAllBytes(songPath);
-            if (AudioIntegrity.FindDamage(bytes) is { } damage)
+            var tags = SongTags.Read(bytes).OrFromFileName(songPath);
+            title ??= tags.Title;
+            artist ??= tags.Artist;
+            var scan = AudioIntegrity.Scan(bytes);
+            if (scan.Damage is { } damage)
             {
                 return Fail(name, damage);
+            }
+
+            // The headers tell a compressed song's length: one too long is refused before minutes of decoding.
+            if (scan.Seconds > AudioDecoder.MaxSeconds)
+            {
+                return Fail(name, string.Create(CultureInfo.InvariantCulture,
+                    $"the song lasts {scan.Seconds:F0} s, longer than the {AudioDecoder.MaxSeconds} s a stage may last"));
             }
 
             var clip = AudioDecoder.Decode(bytes, AnalysisRate, Path.GetFileNameWithoutExtension(songPath));
@@ -92,7 +109,7 @@ internal static class ChartCommand
             if (cover is null)
             {
                 paintedCover = Path.Combine(Path.GetTempPath(), $"lumotune-cover-{Guid.NewGuid():N}.png");
-                File.WriteAllBytes(paintedCover, CoverArt.Png(title));
+                File.WriteAllBytes(paintedCover, ImageEncoder.EncodePng(new Texture(CoverArt.Size, CoverArt.Size, CoverArt.Paint(CoverArt.SeedOf(title)))));
             }
             else if (!File.Exists(cover))
             {

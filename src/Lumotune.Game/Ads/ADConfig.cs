@@ -7,7 +7,7 @@ namespace Lumotune.Game.Ads;
 /// <summary>The kinds of ad a mediation item asks a loader for; the numbers travel in the configuration.</summary>
 public enum ADType
 {
-    Unkonwn = -100,
+    Unknown = -100,
     Interstitial = 0,
     RewardedVideo = 1,
     Banner = 2,
@@ -111,8 +111,8 @@ public sealed class ADMediationItem
     /// <summary>The source when its name is known exactly (case matters), otherwise none.</summary>
     public ADSource? ADSource() => Source == Ads.ADSource.Max.Name ? Ads.ADSource.Max : null;
 
-    /// <summary>The type when it is a defined one, otherwise <see cref="ADType.Unkonwn"/>.</summary>
-    public ADType ADType() => Enum.IsDefined(typeof(ADType), Type) ? (ADType)Type : Ads.ADType.Unkonwn;
+    /// <summary>The type when it is a defined one, otherwise <see cref="ADType.Unknown"/>.</summary>
+    public ADType ADType() => Enum.IsDefined(typeof(ADType), Type) ? (ADType)Type : Ads.ADType.Unknown;
 }
 
 /// <summary>An ad unit id with the check id that proves it was issued by us.</summary>

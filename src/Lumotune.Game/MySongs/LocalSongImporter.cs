@@ -1,6 +1,8 @@
+using Lumotune.Charting;
 using Lumotune.Charting.Analysis;
 using Lumotune.Content;
 using Lumotune.Content.Charts;
+using Lumotune.Content.Media;
 using Lumotune.Engine.Audio;
 using Lumotune.Engine.Rendering;
 
@@ -62,7 +64,7 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
     {
         var bytes = Read(path);
         cancellation.ThrowIfCancellationRequested();
-        var scan = SongFileScan.Of(bytes);
+        var scan = AudioIntegrity.Scan(bytes);
         var songName = scan.Format switch
         {
             AudioFormat.Mpeg => "song.mp3",
@@ -75,9 +77,9 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
             throw new LocalSongException(LocalSongProblem.TooLong, $"the song lasts {scan.Seconds:0} s");
         }
 
-        if (scan.Damaged)
+        if (scan.Damage is { } damage)
         {
-            throw new LocalSongException(LocalSongProblem.Damaged, "the song's frames break off in the middle");
+            throw new LocalSongException(LocalSongProblem.Damaged, damage);
         }
 
         var id = LocalStageIds.SongIdOf(bytes);
@@ -112,7 +114,7 @@ public sealed class LocalSongImporter(LocalStageStore store, ISongCharter charte
                 charts[i].Save(Path.Combine(incoming, LocalStageStore.ChartName(i + 1)));
             }
 
-            var cover = CoverPainter.Paint(Convert.ToUInt64(id, 16));
+            var cover = new Texture(CoverArt.Size, CoverArt.Size, CoverArt.Paint(Convert.ToUInt64(id, 16)));
             File.WriteAllBytes(Path.Combine(incoming, LocalStageStore.CoverName), ImageEncoder.EncodePng(cover));
             cancellation.ThrowIfCancellationRequested();
         }

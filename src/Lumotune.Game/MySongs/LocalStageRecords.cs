@@ -44,5 +44,6 @@ public static class LocalStageRecords
             },
         },
         Restriction = new RestrictionModel { Type = UnlockType.Default, IsUnlocked = true },
+        Achievement = song.Best?.GetValueOrDefault(difficulty) is { } best ? new AchievementModel(best.Progress, best.Score, best.FullCombo) : null,
     };
 }

@@ -28,6 +28,32 @@ public sealed class LocalSongEntry
     /// <summary>The song file's name inside the stage folder: song.mp3, song.ogg or song.wav.</summary>
     [JsonPropertyName("song")]
     public string Song { get; set; } = string.Empty;
+
+    /// <summary>The best result of each difficulty played (1 to 5); absent in an index written before results were kept.</summary>
+    [JsonPropertyName("best")]
+    public Dictionary<int, LocalBest>? Best { get; set; }
+
+    public LocalSongEntry With(int difficulty, LocalBest best) => new()
+    {
+        Id = Id, Title = Title, Artist = Artist, DurationMs = DurationMs, Bpm = Bpm, AddedMs = AddedMs, Song = Song,
+        Best = new Dictionary<int, LocalBest>(Best ?? []) { [difficulty] = best },
+    };
+}
+
+/// <summary>
+/// The best of one local stage's plays, each part the greatest reached (as the server keeps a stage's best):
+/// the furthest progress (0 to 100), the highest score, and whether any play was a full combo.
+/// </summary>
+public sealed record LocalBest(
+    [property: JsonPropertyName("progress")] int Progress,
+    [property: JsonPropertyName("score")] int Score,
+    [property: JsonPropertyName("full_combo")] bool FullCombo)
+{
+    /// <summary>This best raised by one play; the play is a new record when it beat the top score.</summary>
+    public static (LocalBest Best, bool NewRecord) Raise(LocalBest? stored, int progress, int score, bool fullCombo) =>
+        stored is null
+            ? (new LocalBest(Math.Clamp(progress, 0, 100), Math.Max(score, 0), fullCombo), score > 0)
+            : (new LocalBest(Math.Max(stored.Progress, Math.Clamp(progress, 0, 100)), Math.Max(stored.Score, score), stored.FullCombo || fullCombo), score > stored.Score);
 }
 
 /// <summary>
@@ -170,6 +196,34 @@ public sealed class LocalStageStore
 
         Changed?.Invoke();
         return song;
+    }
+
+    /// <summary>
+    /// Raises the kept best of a local stage by one finished play and writes the index; null when the store does
+    /// not hold the stage's song, else whether the play is a new record. An I/O failure leaves the best as it was.
+    /// </summary>
+    public bool? RecordBest(string? sid, int progress, int score, bool fullCombo)
+    {
+        if (!LocalStageIds.TryParse(sid, out var id, out var difficulty))
+        {
+            return null;
+        }
+
+        lock (gate)
+        {
+            var index = songs.FindIndex(s => s.Id == id);
+            if (index < 0)
+            {
+                return null;
+            }
+
+            var song = songs[index];
+            var (best, newRecord) = LocalBest.Raise(song.Best?.GetValueOrDefault(difficulty), progress, score, fullCombo);
+            var next = new List<LocalSongEntry>(songs) { [index] = song.With(difficulty, best) };
+            WriteIndex(next);
+            songs = next;
+            return newRecord;
+        }
     }
 
     /// <summary>Forgets a song and deletes its folder; false when it was not listed.</summary>

@@ -1,19 +1,26 @@
 using Lumotune.Content.Catalogue;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Rendering;
+using Lumotune.Engine.Time;
 
 namespace Lumotune.Game.MySongs;
 
 /// <summary>
 /// The player's own songs on one app: the store, the importer that adds to it on a worker, the rows the
 /// main room lists under "My songs", and their covers (decoded once, off the loop). Registered in the
-/// loop's services by the composition root; everything it raises, it raises on the loop.
+/// loop's services by the composition root; everything it raises, it raises on the loop. It also keeps the
+/// song files dropped onto the window on any screen (a play, the results) until the main room takes them,
+/// so a song dropped outside the main room is added once the player is back there.
 /// </summary>
-public sealed class MySongsLibrary
+public sealed class MySongsLibrary : IUpdatable
 {
+    /// <summary>Files kept at most while no main room takes them; more are let go (and logged).</summary>
+    public const int MaxDropped = 100;
+
     private readonly EngineLoop loop;
     private readonly LocalSongImporter importer;
     private readonly Dictionary<string, Texture?> covers = new(StringComparer.Ordinal);
+    private readonly List<string> dropped = [];
     private IReadOnlyList<StageInfoModel>? entries;
 
     /// <param name="looks">The roles and backgrounds songs dance with, one chosen per song by its id; none plays them on the bare field.</param>
@@ -23,7 +30,13 @@ public sealed class MySongsLibrary
         Store = store ?? throw new ArgumentNullException(nameof(store));
         Looks = looks ?? [];
         importer = new LocalSongImporter(store, charter, nowMs ?? (() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()), LookOf);
+
+        // Early: the drops of a frame are kept before the main room's components look for them.
+        loop.AddUpdatable(this, UpdatePhase.Early);
     }
+
+    /// <summary>Files dropped onto the window that no main room has taken yet.</summary>
+    public int DroppedWaiting => dropped.Count;
 
     public LocalStageStore Store { get; }
 
@@ -67,6 +80,61 @@ public sealed class MySongsLibrary
         }
 
         return removed;
+    }
+
+    /// <summary>The files dropped since the last call, oldest first; the main room's add flow takes them.</summary>
+    public IReadOnlyList<string> TakeDropped()
+    {
+        if (dropped.Count == 0)
+        {
+            return [];
+        }
+
+        string[] taken = [.. dropped];
+        dropped.Clear();
+        return taken;
+    }
+
+    public void Update(GameTime time)
+    {
+        var files = loop.Input.DroppedFiles;
+        for (var i = 0; i < files.Count; i++)
+        {
+            if (dropped.Count < MaxDropped)
+            {
+                dropped.Add(files[i]);
+            }
+            else
+            {
+                App.GameLog.Current.Line($"MySongsLibrary - {MaxDropped} dropped files wait already; {Path.GetFileName(files[i])} is let go");
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps a finished play of a local stage as its best where it beats it (on this machine only; nothing is
+    /// sent); true when it is a new record. The rows are made again, so the main room shows it.
+    /// </summary>
+    public bool RecordBest(string? sid, int progress, int score, bool fullCombo)
+    {
+        bool? newRecord;
+        try
+        {
+            newRecord = Store.RecordBest(sid, progress, score, fullCombo);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            App.GameLog.Current.Line($"MySongsLibrary - the best of {sid} could not be kept: {e.Message}");
+            return false;
+        }
+
+        if (newRecord is null)
+        {
+            return false;
+        }
+
+        OnChanged();
+        return newRecord.Value;
     }
 
     /// <summary>The song's painted cover once decoded; null meanwhile (the first ask starts the decode) or when it cannot be read.</summary>

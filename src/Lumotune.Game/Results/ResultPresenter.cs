@@ -117,6 +117,9 @@ public sealed class ResultPresenter : IDisposable
         App.GameLog.Current.Line($"ResultPresenter - audio offset set to {AppliedOffsetMs} ms from the play's mean press error");
     }
 
+    /// <summary>Where a local stage's best is kept; without it a local stage's result is shown and forgotten.</summary>
+    public Game.MySongs.MySongsLibrary? MySongs { get; init; }
+
     public ResultReporter? Reporter { get; private set; }
 
     /// <summary>Ends the play's ownership by the game centre and starts the report; the task ends with the report.</summary>
@@ -168,12 +171,14 @@ public sealed class ResultPresenter : IDisposable
 
     private async Task ReportAsync()
     {
-        if (MySongs.LocalStageIds.IsLocal(Room.GameStageModel?.Sid))
+        if (Game.MySongs.LocalStageIds.IsLocal(Room.GameStageModel?.Sid))
         {
-            // The player's own song stays on this machine: no report, no stored best on the server; the
+            // The player's own song stays on this machine: no report; its best is kept beside the song, and the
             // result shows as confirmed at once.
-            ReportResultProperty.Value = Maybe<ReportResultRespModel>.Of(new ReportResultRespModel());
-            App.GameLog.Current.Line("ResultPresenter - a local stage: nothing reported");
+            var summary = Summary;
+            var newRecord = MySongs?.RecordBest(Room.GameStageModel?.Sid, summary.Progress, summary.Score, summary.AllCombo) ?? false;
+            ReportResultProperty.Value = Maybe<ReportResultRespModel>.Of(new ReportResultRespModel { IsNewRecord = newRecord });
+            App.GameLog.Current.Line($"ResultPresenter - a local stage: nothing reported, kept on this machine (new record: {newRecord})");
             return;
         }
 

@@ -159,6 +159,7 @@ public sealed class StartupHandler
         {
             ["awake_count"] = PlayerPrefs.Store.GetInt(SPLASH_AWAKE_COUNT, 0).ToString(System.Globalization.CultureInfo.InvariantCulture),
         });
+        PushManager.Instance?.ReportPushAuthStatus();
         progress.Report(0.1f);
         Tracker.SetAFCustomerUserId(UDIDManager.UDID());
         ADManager.Instance.OnBgmNeedPause = new Catalogue.Music.ADEffectPauser().OnBgmNeedPause;

@@ -115,7 +115,7 @@ public sealed class AdConfigurationTests : IDisposable
     {
         var config = ADConfig.Parse("""{"manual_ad": {"mediation": [{"source": "max", "type": 7}, {"source": "MAX", "type": 1}, {"source": "max", "type": 2}]}}""")!;
         var items = config.ManualAd!.Mediation!;
-        Assert.Equal(ADType.Unkonwn, items[0]!.ADType());
+        Assert.Equal(ADType.Unknown, items[0]!.ADType());
         Assert.Same(ADSource.Max, items[0]!.ADSource());
         Assert.Null(items[1]!.ADSource());
         Assert.Equal(ADType.Banner, items[2]!.ADType());

@@ -1,14 +1,10 @@
 using Lumotune.Engine.Raylib.Hosting;
-using Lumotune.Engine.Rendering;
 using Lumotune.Game.Ads;
 using Lumotune.Game.App;
 using Lumotune.Game.Catalogue;
 using Lumotune.Game.Platform.Ads;
-using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
-using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Catalogue.Window;
-using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
 
 namespace Lumotune.Game.Tests.Ads;
@@ -21,65 +17,31 @@ namespace Lumotune.Game.Tests.Ads;
 [Collection(WindowCollection.Name)]
 public sealed class AdUnlockWindowTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "lumotune-adunlock-" + Guid.NewGuid().ToString("N"));
-    private readonly FreshFoundation persistence = new();
+    private readonly MainRoomWindowRig rig = new("adunlock");
 
-    public void Dispose()
-    {
-        TextRenderer.DefaultFont = null;
-        persistence.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => rig.Dispose();
 
     [WindowFact]
     public void A_locked_stage_is_unlocked_by_a_rewarded_ad_watched_to_its_end()
     {
-        WindowFactAttribute.AssertDisplay();
-        var server = MainRoomWindowRig.StartServer(root, "ad-unlock-window-secret", 7);
-        var shots = Path.Combine(root, "shots");
-        Directory.CreateDirectory(shots);
+        var stored = false;
         Script? script = null;
-        try
-        {
-            var summary = RaylibHost.Run(
-                new RaylibWindowOptions { Title = "Lumotune unlock", Width = 540, Height = 960, Audio = false, VSync = false },
-                new RaylibHostOptions { ExitAfterSeconds = 90 },
-                loop =>
-                {
-                    var (app, services) = MainRoomWindowRig.Wire(loop, persistence, server, root, "en-US,en");
-                    app.TitleFont = services.BoldFont;
-                    var network = new HouseAdNetwork(loop) { OpenLink = _ => { } };
-                    app.UseAdNetwork(network);
-                    app.UseAds(new AdServices(AdRig.Settings(), network: null));
-                    script = new Script(app, network, (RaylibBackend)loop.Host, shots);
-                    loop.AddUpdatable(script);
-                    _ = loop.Run(async () =>
-                    {
-                        await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
-                        await ADManager.Instance.Initialize(initBanner: false);
-                        _ = services.StartBackground(app, CancellationToken.None);
-                        await app.Scenes.Show(SceneHelper.SceneEnum.Main);
-                    });
-                });
-            Assert.True(summary.Draws > 0);
-            Assert.NotNull(script);
-            Assert.True(script!.Error is null, script.Error?.ToString());
-            Assert.True(script.Finished, "the script stopped at step " + script.Step);
-            Assert.True(StoredOneUnlock(server, script.UnlockedSid), "the server did not store the unlock");
-        }
-        finally
-        {
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        }
+        rig.Run(
+            new MainRoomWindowOptions("Lumotune unlock", "ad-unlock-window-secret", 7),
+            room =>
+            {
+                room.App.TitleFont = room.Services.BoldFont;
+                var network = new HouseAdNetwork(room.Loop) { OpenLink = _ => { } };
+                room.App.UseAdNetwork(network);
+                room.App.UseAds(new AdServices(AdRig.Settings(), network: null));
+                return script = new Script(room.App, network, room.Window, room.Shots);
+            },
+            start: _ => ADManager.Instance.Initialize(initBanner: false),
+            withServer: server => stored = StoredOneUnlock(server, script?.UnlockedSid));
+        Assert.True(stored, "the server did not store the unlock");
 
-        MainRoomWindowRig.Keep(shots, "unlock-*.png");
-        foreach (var shot in Directory.GetFiles(shots, "*.png"))
+        MainRoomWindowRig.Keep(rig.Shots, "unlock-*.png");
+        foreach (var shot in Directory.GetFiles(rig.Shots, "*.png"))
         {
             Assert.True(new FileInfo(shot).Length > 10_000, Path.GetFileName(shot) + " is empty");
         }

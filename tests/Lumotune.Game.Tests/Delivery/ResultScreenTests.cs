@@ -1,15 +1,18 @@
 using Lumotune.Content.Catalogue;
 using Lumotune.Engine.Scenes;
 using Lumotune.Engine.Storage;
+using Lumotune.Game.MySongs;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Score;
 using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Results;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Results;
+using Lumotune.Game.Tests.MySongs;
 using Lumotune.Game.Tests.Network;
 using Lumotune.Server.Faults;
 using Lumotune.Server.Storage;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.Delivery;
 
@@ -103,6 +106,39 @@ public sealed class ResultScreenTests : IDisposable
         Assert.False(view.HighScoreShown);
         Assert.Empty(api.SentPaths.Skip(sentBefore));
         Assert.Equal(0, api.Count(StoreTable.ResultReports));
+    }
+
+    [Fact]
+    public void A_play_of_the_players_own_song_keeps_its_best_on_the_machine_and_the_row_shows_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("lumotune-local-best-").FullName;
+        try
+        {
+            var library = new MySongsLibrary(api.App.Loop, new LocalStageStore(folder), new GridCharter());
+            api.App.Loop.Services.Add(library);
+            var song = api.Pump(api.Run(() => library.AddAsync(SongFiles.Wav(folder, "Own Song.wav", 21), null, CancellationToken.None)));
+            var sid = LocalStageIds.Sid(song.Id, 3);
+            var sentBefore = api.SentPaths.Count;
+
+            var (first, firstView) = Open(Entry(sid), Summary(sid, 80, miss: 1), recommendations: null);
+            api.Pump(first.Report);
+            Assert.True(firstView.HighScoreShown);
+
+            // A later play further on with a lower score raises the progress but is no new record.
+            var (second, secondView) = Open(Entry(sid), Summary(sid, 95, miss: 1) with { Score = 5000 }, recommendations: null);
+            api.Pump(second.Report);
+            Assert.False(secondView.HighScoreShown);
+
+            Assert.Equal(new LocalBest(95, 7777, false), new LocalStageStore(folder).Find(song.Id)!.Best![3]);
+            var hard = library.Entries.Single().MoreStageModels![1];
+            Assert.Equal((sid, 95L, 7777L), (hard.Model!.Sid, hard.Achievement!.TopProgress, hard.Achievement.TopScore));
+            Assert.Empty(api.SentPaths.Skip(sentBefore));
+            Assert.Equal(0, api.Count(StoreTable.ResultReports));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Lumotune.Charting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Game.MySongs;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs;
 
@@ -22,6 +24,37 @@ public sealed class LocalStageStoreTests : IDisposable
         new(store, charter ?? new GridCharter(), () => 1_798_000_000_000);
 
     [Fact]
+    public void A_stages_best_keeps_the_greatest_of_each_part_survives_a_reopening_and_shows_on_its_row()
+    {
+        var store = new LocalStageStore(data);
+        var song = Importer(store).Import(SongFiles.Wav(files, "Best Song.wav", 21), null, CancellationToken.None);
+        var hard = LocalStageIds.Sid(song.Id, 3);
+
+        Assert.Equal(true, store.RecordBest(hard, 60, 5000, fullCombo: false));
+        Assert.Equal(false, store.RecordBest(hard, 90, 4000, fullCombo: true));
+        Assert.Equal(true, store.RecordBest(hard, 40, 6000, fullCombo: false));
+        Assert.Equal(false, store.RecordBest(LocalStageIds.Sid(song.Id, 1), 0, 0, fullCombo: false));
+        Assert.Null(store.RecordBest(LocalStageIds.Sid("0123456789abcdef", 3), 50, 100, fullCombo: false));
+        Assert.Null(store.RecordBest("s1", 50, 100, fullCombo: false));
+
+        var reopened = new LocalStageStore(data).Find(song.Id)!;
+        Assert.Equal(new LocalBest(90, 6000, true), reopened.Best![3]);
+        Assert.Equal(new LocalBest(0, 0, false), reopened.Best[1]);
+        var row = LocalStageRecords.ToEntry(reopened);
+        Assert.Equal((0L, 0L), (row.Achievement!.TopProgress, row.Achievement.TopScore));
+        var shown = row.MoreStageModels![1].Achievement!;
+        Assert.Equal((90L, 6000L, true), (shown.TopProgress, shown.TopScore, shown.HasFullCombo));
+        Assert.Null(row.MoreStageModels[0].Achievement);
+
+        // An index written before bests were kept reads as songs without one.
+        var index = Path.Combine(store.Root, LocalStageStore.IndexName);
+        var old = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(index))!;
+        old["songs"]![0]!.AsObject().Remove("best");
+        File.WriteAllText(index, old.ToJsonString());
+        Assert.Null(new LocalStageStore(data).Find(song.Id)!.Best);
+    }
+
+    [Fact]
     public void An_added_song_is_listed_with_its_tags_cover_charts_and_song_and_survives_a_reopening()
     {
         var mp3 = SongFiles.Mp3(files, "tagged.mp3", 24, "--tt", "Harbour Lights", "--ta", "Mira Olsen", "--add-id3v2");
@@ -40,7 +73,7 @@ public sealed class LocalStageStoreTests : IDisposable
         }
 
         var cover = ImageDecoder.DecodeFile(store.CoverPath(song));
-        Assert.Equal((CoverPainter.Size, CoverPainter.Size), (cover.Width, cover.Height));
+        Assert.Equal((CoverArt.Size, CoverArt.Size), (cover.Width, cover.Height));
         Assert.Equal(1.0, progress[^1]);
         Assert.True(progress.SequenceEqual(progress.Order()), "progress only rises");
 

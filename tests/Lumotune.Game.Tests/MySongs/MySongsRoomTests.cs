@@ -7,6 +7,7 @@ using Lumotune.Game.Network;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Tests.Catalogue;
 using Lumotune.Game.Tests.Foundation;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs;
 
@@ -51,6 +52,26 @@ public sealed class MySongsRoomTests : IDisposable
         Assert.Empty(rig.Page.StageScroller.Stages);
         Assert.True(rig.Page.StageScroller.ShowNoResultHint);
         Assert.Equal("my_songs_empty", rig.Page.StageScroller.HintKey);
+    }
+
+    [Fact]
+    public void A_song_dropped_on_another_screen_is_kept_and_added_when_the_main_room_shows_again()
+    {
+        using var rig = new Rig(root);
+        rig.Host.Loop.Scenes.Unload(rig.Page.SceneObject.Scene!);
+        rig.Host.Step();
+
+        // Elsewhere (a play, the results) nothing is analysed and nothing asks: the file waits.
+        rig.Host.Input.DropFiles(SongFiles.Wav(rig.Music, "later.wav", 21));
+        rig.Host.StepFrames(3);
+        Assert.Equal(1, rig.Library.DroppedWaiting);
+        Assert.Null(rig.Foundation.Dialogs.TopDialog);
+        Assert.Empty(rig.Library.Store.Songs);
+
+        var page = rig.ShowMainRoom();
+        Assert.True(rig.Host.StepUntil(() => page.AddSongs is { Busy: false } && rig.Library.Store.Songs.Count == 1, maxFrames: 100_000));
+        Assert.Equal("later", rig.Library.Store.Songs[0].Title);
+        Assert.Equal(0, rig.Library.DroppedWaiting);
     }
 
     [Fact]
@@ -162,15 +183,25 @@ public sealed class MySongsRoomTests : IDisposable
             Host.Loop.Services.Add(Library);
             var services = new MainRoomServices { Settings = new CatalogueSettings(), DataFolder = root, SongPicker = picker, MusicFolder = () => Music, MySongs = Library };
             Host.Loop.Services.Add(services);
+            Services = services;
             var actions = new RecordingActions(false);
             Manager = new StagesManager(actions.Actions, list ?? (_ => Task.FromResult(Maybe<StageListModel>.Of(CatalogueFixtures.List("", CatalogueFixtures.Entry("s1"), CatalogueFixtures.Entry("s2"))))), localEntries: () => Library.Entries);
+            Page = ShowMainRoom();
+            _ = Manager.FetchSongs(CancellationToken.None);
+            Host.StepFrames(2);
+        }
+
+        private MainRoomServices Services { get; }
+
+        /// <summary>A new main room page in a scene of its own, as coming back to the main room builds it.</summary>
+        public StagePage ShowMainRoom()
+        {
             var scene = Host.Loop.Scenes.CreateScene("Main");
             var canvas = scene.CreateObject("MainRoom");
             canvas.AddComponent<Engine.Rendering.Canvas>();
-            Page = StagePage.Create(canvas, Manager, services);
+            var page = StagePage.Create(canvas, Manager, Services);
             Host.Step();
-            _ = Manager.FetchSongs(CancellationToken.None);
-            Host.StepFrames(2);
+            return page;
         }
 
         public string Music { get; }

@@ -1,4 +1,5 @@
 using System.Text;
+using Lumotune.Game.Analytics;
 using Lumotune.Game.Network;
 using Lumotune.Game.Platform.Push;
 using Lumotune.Game.Startup;
@@ -34,12 +35,15 @@ public sealed class PushTests : IDisposable
     private int Polls => api.SentPaths.Count(p => p == ServerPushMessaging.PUSH_MESSAGES);
 
     /// <summary>The "push" records with <paramref name="label"/> that reached the server's event log, oldest first.</summary>
-    private List<System.Text.Json.JsonElement> PushRecords(string label)
+    private List<System.Text.Json.JsonElement> PushRecords(string label) => Records(PushManager.PUSH_EVENT, label);
+
+    private List<System.Text.Json.JsonElement> Records(string eventName, string label)
     {
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + api.Server.Options.Database);
         connection.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT record FROM events WHERE event = 'push' AND label = $label ORDER BY ts";
+        command.CommandText = "SELECT record FROM events WHERE event = $event AND label = $label ORDER BY ts";
+        command.Parameters.AddWithValue("$event", eventName);
         command.Parameters.AddWithValue("$label", label);
         using var reader = command.ExecuteReader();
         var records = new List<System.Text.Json.JsonElement>();
@@ -180,6 +184,20 @@ public sealed class PushTests : IDisposable
         api.PumpUntil(() => PushRecords("perform").Count == 2);
         api.Foundation.Host.StepFrames(3);
         Assert.Single(PushRecords("click"));
+    }
+
+    [Fact]
+    public void TheAuthorizationStatus_ReachesTheServerLog_WithTheNextBatch()
+    {
+        StartPush();
+        PushManager.Instance!.ReportPushAuthStatus();
+        Assert.Empty(Records("push_notification_auth_status", "authorized"));
+
+        // It is an ordinary record: it waits for the next batch, which going to the background sends.
+        ServerLogManager.Instance.OnAppPause();
+        api.PumpUntil(() => Records("push_notification_auth_status", "authorized").Count == 1);
+        var record = Assert.Single(Records("push_notification_auth_status", "authorized"));
+        Assert.Equal("0", record.GetProperty("extra").GetProperty("value").GetString());
     }
 
     [Fact]

@@ -45,6 +45,8 @@ public sealed class StartupRoadTests : IDisposable
         Assert.DoesNotContain(api.Tracker.Events, e => e.EventName == "day_one_retention");
         var awake = Assert.Single(api.Tracker.Events, e => e.Category == "app" && e.EventName == Tracker.Event.AWAKE.Description());
         Assert.Equal("1", awake.Extra["awake_count"]);
+        var auth = Assert.Single(api.Tracker.Events, e => e.Category == "push" && e.EventName == Tracker.Event.NOTIFICATION_AUTH_STATUS.Description());
+        Assert.Equal("authorized", auth.Label);
         var load = Assert.Single(api.Tracker.Events, e => e.Category == "splash" && e.EventName == Tracker.Event.LOAD.Description());
         Assert.Equal("finished", load.Label);
         Assert.Equal(Math.Round(splash.MainLoadedAfter!.Value, 2, MidpointRounding.ToEven).ToString(System.Globalization.CultureInfo.InvariantCulture), load.Extra["duration"]);

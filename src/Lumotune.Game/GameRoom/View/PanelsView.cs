@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumotune.Engine.Input;
 using Lumotune.Engine.Rendering;
+using Lumotune.Engine.UI;
 using Lumotune.Game.Play.Notes;
 using Lumotune.Game.Play.Scene;
 
@@ -94,12 +95,23 @@ public sealed class PanelsView : Renderer
         {
             if (finger.Phase == FingerPhase.Began)
             {
+                if (IsModalAbove())
+                {
+                    return;
+                }
+
                 Tap(finger.Position);
             }
         }
 
         Keys();
     }
+
+    /// <summary>
+    /// Something modal drawn above the play (a full-screen ad, a dialog) has the fingers and the keys. Asked only
+    /// when a finger lands or a key is pressed, as it walks the scenes.
+    /// </summary>
+    private bool IsModalAbove() => SceneObject.Loop is { } loop && UiEventSystem.For(loop).IsModalAbove(SceneObject);
 
     /// <summary>
     /// The panels by keyboard: Space or Enter is the showing panel's main button (start; revive), Escape the
@@ -109,6 +121,12 @@ public sealed class PanelsView : Renderer
     private void Keys()
     {
         var confirm = input.WasKeyPressed(Key.Space) || input.WasKeyPressed(Key.Enter);
+        var pauseKey = PressedPauseKey();
+        if ((!confirm && !pauseKey && !input.WasKeyPressed(Key.Escape)) || IsModalAbove())
+        {
+            return;
+        }
+
         var death = panels.DeathPanel;
         if (death.IsShown)
         {
@@ -135,15 +153,24 @@ public sealed class PanelsView : Renderer
             return;
         }
 
+        if (pauseKey)
+        {
+            PauseRequested?.Invoke();
+        }
+    }
+
+    private bool PressedPauseKey()
+    {
         // An array walked by index: this runs at every one of the play's thousand updates a second.
         for (var i = 0; i < PauseKeys.Length; i++)
         {
             if (input.WasKeyPressed(PauseKeys[i]))
             {
-                PauseRequested?.Invoke();
-                return;
+                return true;
             }
         }
+
+        return false;
     }
 
     /// <summary>A tap at a canvas point; the top-most showing panel gets it.</summary>

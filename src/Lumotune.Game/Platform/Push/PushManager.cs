@@ -89,6 +89,32 @@ public sealed class PushManager : SingletonMono<PushManager>
     /// <summary>The desktop never asks for permission to notify.</summary>
     public static NotificationAuthStatus GetNotificationAuthStatus() => NotificationAuthStatus.Authorized;
 
+    /// <summary>
+    /// Once a launch: records whether the player lets the game notify on the server log, as event
+    /// "push_notification_auth_status" with the status as its label ("authorized", "denied", "not_determined")
+    /// and its number as the value; never throws.
+    /// </summary>
+    public void ReportPushAuthStatus()
+    {
+        try
+        {
+            var status = GetNotificationAuthStatus();
+            Tracker.Send(Tracker.Category.PUSH, Tracker.Event.NOTIFICATION_AUTH_STATUS, LabelOf(status),
+                ((int)status).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception e)
+        {
+            ExceptionHelper.Handle(e, ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
+        }
+    }
+
+    public static string LabelOf(NotificationAuthStatus status) => status switch
+    {
+        NotificationAuthStatus.Authorized => "authorized",
+        NotificationAuthStatus.Denied => "denied",
+        _ => "not_determined",
+    };
+
     /// <summary>Delivers the pending "local:" link unless it was the last one delivered (or <paramref name="requestIfNeed"/>).</summary>
     internal void OnReceiveNotificationResponseInternal(bool requestIfNeed)
     {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Lumotune.Engine.Input;
 using Lumotune.Engine.Rendering;
+using Lumotune.Engine.UI;
 using Lumotune.Game.GameRoom.View;
 using Lumotune.Game.Play.Scene;
 
@@ -56,10 +57,19 @@ public sealed class PlaySettingsView(PlaySettingsPanel panel, PlayArt art, Touch
         }
 
         panel.Advance();
+
+        // Something modal drawn above the panel (a full-screen ad) has the keys and the fingers; asked only when
+        // one arrives, as it walks the scenes.
+        bool? modalAbove = null;
         for (var i = 0; i < AllKeys.Length; i++)
         {
             if (input.WasKeyPressed(AllKeys[i]))
             {
+                if (modalAbove ??= IsModalAbove())
+                {
+                    return;
+                }
+
                 OnKey(AllKeys[i]);
             }
         }
@@ -68,10 +78,17 @@ public sealed class PlaySettingsView(PlaySettingsPanel panel, PlayArt art, Touch
         {
             if (finger.Phase == FingerPhase.Began && !IsKeyFinger(finger.Id))
             {
+                if (modalAbove ??= IsModalAbove())
+                {
+                    return;
+                }
+
                 Tap(finger.Position);
             }
         }
     }
+
+    private bool IsModalAbove() => SceneObject.Loop is { } loop && UiEventSystem.For(loop).IsModalAbove(SceneObject);
 
     /// <summary>A tap at a canvas point while the panel shows.</summary>
     public void Tap(Vector2 p)

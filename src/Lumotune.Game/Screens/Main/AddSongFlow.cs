@@ -6,8 +6,8 @@ using Lumotune.Game.MySongs;
 namespace Lumotune.Game.Screens.Main;
 
 /// <summary>
-/// Adds the songs the player brings, one after the other: files dropped onto the window while the main
-/// room shows, or the one picked through "Add a song" (the desktop's chooser, else the game's browser).
+/// Adds the songs the player brings, one after the other: files dropped onto the window (while the main
+/// room shows, or earlier on another screen: the library kept them), or the one picked through "Add a song" (the desktop's chooser, else the game's browser).
 /// Each is analysed on a worker behind the analysis dialog; Cancel stops it and the songs still waiting;
 /// a file that will not do is told in a dialog naming it and its reason.
 /// </summary>
@@ -87,9 +87,10 @@ public sealed class AddSongFlow : Component
 
     protected override void Update()
     {
-        if (Loop!.Input.DroppedFiles is { Count: > 0 } dropped)
+        // The library keeps every drop, on whatever screen it came; the room takes what came meanwhile.
+        if (library?.TakeDropped() is { Count: > 0 } dropped)
         {
-            Add([.. dropped]);
+            Add(dropped);
         }
     }
 

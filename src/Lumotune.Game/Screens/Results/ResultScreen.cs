@@ -35,7 +35,12 @@ public sealed class ResultScreen(GameApp app, Func<ResultScreenServices> service
             return;
         }
 
-        var presenter = new ResultPresenter(app.GameCenter, current.Recommendations, current.Achievements) { PlayStage = current.PlayStage, PlaySettings = current.PlaySettings };
+        var presenter = new ResultPresenter(app.GameCenter, current.Recommendations, current.Achievements)
+        {
+            PlayStage = current.PlayStage,
+            PlaySettings = current.PlaySettings,
+            MySongs = MySongs.MySongsLibrary.Find(app.Loop),
+        };
         Presenter = presenter;
         var canvas = scene.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();

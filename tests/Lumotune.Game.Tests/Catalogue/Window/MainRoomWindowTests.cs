@@ -1,8 +1,5 @@
-using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
-using Lumotune.Engine.Storage;
-using Lumotune.Engine.Time;
 using Lumotune.Game.App;
 using Lumotune.Game.Foundation.Dialogs;
 using Lumotune.Game.Foundation.Localization;
@@ -12,7 +9,6 @@ using Lumotune.Game.Play.Settings;
 using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Screens.PlayRoom;
-using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
 
@@ -27,21 +23,9 @@ namespace Lumotune.Game.Tests.Catalogue.Window;
 [Collection(WindowCollection.Name)]
 public sealed class MainRoomWindowTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "lumotune-mainroom-" + Guid.NewGuid().ToString("N"));
-    private readonly FreshFoundation persistence = new();
+    private readonly MainRoomWindowRig rig = new("mainroom");
 
-    public void Dispose()
-    {
-        TextRenderer.DefaultFont = null;
-        persistence.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => rig.Dispose();
 
     [WindowFact]
     public void English() => Run("en-US,en", "en");
@@ -54,41 +38,14 @@ public sealed class MainRoomWindowTests : IDisposable
 
     private void Run(string languages, string tag)
     {
-        WindowFactAttribute.AssertDisplay();
-        var server = MainRoomWindowRig.StartServer(root, "main-room-window-secret", 11);
-        var shots = Path.Combine(root, "shots");
-        Directory.CreateDirectory(shots);
-        Script? script = null;
-        try
+        var options = new MainRoomWindowOptions("Lumotune main room", "main-room-window-secret", 11) { Seconds = 150, Languages = languages };
+        var script = rig.Run(options, room =>
         {
-            var summary = RaylibHost.Run(
-                new RaylibWindowOptions { Title = "Lumotune main room", Width = 540, Height = 960, Audio = false, VSync = false },
-                new RaylibHostOptions { ExitAfterSeconds = 150 },
-                loop =>
-                {
-                    var (app, services) = MainRoomWindowRig.Wire(loop, persistence, server, root, languages);
-                    var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default);
-                    app.Scenes.Register(new GameRoomScreen(app, () => play));
-                    script = new Script(app, (RaylibBackend)loop.Host, shots, tag);
-                    loop.AddUpdatable(script);
-                    _ = loop.Run(async () =>
-                    {
-                        await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
-                        _ = services.StartBackground(app, CancellationToken.None);
-                        await app.Scenes.Show(SceneHelper.SceneEnum.Main);
-                    });
-                });
-            Assert.True(summary.Draws > 0);
-        }
-        finally
-        {
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        }
-
-        Assert.NotNull(script);
-        Assert.True(script!.Error is null, script.Error?.ToString());
-        Assert.True(script.Finished, "the script stopped at step " + script.Step);
-        Keep(shots, tag);
+            var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default);
+            room.App.Scenes.Register(new GameRoomScreen(room.App, () => play));
+            return new Script(room.App, room.Window, room.Shots, tag);
+        });
+        MainRoomWindowRig.Keep(rig.Shots, $"main-room-{tag}-*.png");
 
         // The play button opened the play room of that stage; back in the main room the list stands at its row.
         Assert.Equal(script.PlayedSid, script.RoomSid);
@@ -96,7 +53,7 @@ public sealed class MainRoomWindowTests : IDisposable
         Assert.Equal(script.ExpectedScroll, script.ScrollAfterReturn, 1f);
 
         // The play room is empty until the loading flow prepares its play, so only the main room shots are judged.
-        foreach (var shot in Directory.GetFiles(shots, "*.png").Where(s => !s.EndsWith("-play-room.png", StringComparison.Ordinal)))
+        foreach (var shot in Directory.GetFiles(rig.Shots, "*.png").Where(s => !s.EndsWith("-play-room.png", StringComparison.Ordinal)))
         {
             var image = ImageDecoder.DecodeFile(shot);
             Assert.True(Brightness(image) > 20, Path.GetFileName(shot) + " is dark");
@@ -104,16 +61,8 @@ public sealed class MainRoomWindowTests : IDisposable
     }
 
     /// <summary>The steps, one per condition, each followed by a few frames so what changed is drawn.</summary>
-    private sealed class Script(GameApp app, RaylibBackend window, string folder, string tag) : IUpdatable
+    private sealed class Script(GameApp app, RaylibBackend window, string folder, string tag) : WindowStepScript(window, folder, $"main-room-{tag}")
     {
-        private int settle;
-
-        public int Step { get; private set; }
-
-        public bool Finished { get; private set; }
-
-        public Exception? Error { get; private set; }
-
         public string? PlayedSid { get; private set; }
 
         public string? RoomSid { get; private set; }
@@ -126,38 +75,10 @@ public sealed class MainRoomWindowTests : IDisposable
 
         private StagePage? Page => app.Loop.Scenes.ActiveScene?.FindComponent<StagePage>();
 
-        public void Update(GameTime time)
-        {
-            if (Finished || Error is not null)
-            {
-                return;
-            }
-
-            if (settle > 0)
-            {
-                settle--;
-                return;
-            }
-
-            try
-            {
-                if (Advance(time))
-                {
-                    Step++;
-                    settle = 12;
-                }
-            }
-            catch (Exception e)
-            {
-                Error = e;
-                window.RequestClose();
-            }
-        }
-
-        private bool Advance(GameTime time)
+        protected override bool Advance(int step)
         {
             var page = Page;
-            switch (Step)
+            switch (step)
             {
                 case 0:
                     // The catalogue and the covers in view have arrived.
@@ -278,8 +199,7 @@ public sealed class MainRoomWindowTests : IDisposable
 
                     ScrollAfterReturn = page.StageScroller.ListView.ScrollPosition;
                     Shot("back-from-play");
-                    Finished = true;
-                    window.RequestClose();
+                    Finish();
                     return true;
                 default:
                     return false;
@@ -313,11 +233,6 @@ public sealed class MainRoomWindowTests : IDisposable
 
         private static bool CoversShown(StagePage page) => Rows(page).All(r => r.Icon.Cover.Texture is not null);
 
-        private void Shot(string name)
-        {
-            var path = Path.Combine(folder, $"main-room-{tag}-{name}.png");
-            Assert.True(window.Window.SaveScreenshot(path), "no frame for " + name);
-        }
     }
 
     private static double Brightness(Texture image)
@@ -330,6 +245,4 @@ public sealed class MainRoomWindowTests : IDisposable
 
         return sum / (image.Pixels.Length / 4.0 * 3);
     }
-
-    private static void Keep(string shots, string tag) => MainRoomWindowRig.Keep(shots, $"main-room-{tag}-*.png");
 }

@@ -1,29 +1,19 @@
-using Lumotune.Engine.Assets;
-using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
-using Lumotune.Engine.Time;
 using Lumotune.Game.App;
-using Lumotune.Game.Catalogue;
 using Lumotune.Game.Delivery;
-using Lumotune.Game.Foundation;
-using Lumotune.Game.Foundation.Device;
 using Lumotune.Game.Foundation.Dialogs;
-using Lumotune.Game.Foundation.Localization;
 using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.MySongs;
-using Lumotune.Game.Network;
 using Lumotune.Game.Play.Scene;
-using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
 using Lumotune.Game.Screens.PlayRoom;
-using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Catalogue;
+using Lumotune.Game.Tests.Catalogue.Window;
 using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
-using Lumotune.Game.WebCache;
-using Lumotune.Server.Hosting;
+using Lumotune.Tests.Shared;
 
 namespace Lumotune.Game.Tests.MySongs.Window;
 
@@ -36,98 +26,36 @@ namespace Lumotune.Game.Tests.MySongs.Window;
 [Collection(WindowCollection.Name)]
 public sealed class MySongsWindowTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "lumotune-mysongs-window-" + Guid.NewGuid().ToString("N"));
-    private readonly FreshFoundation persistence = new();
+    private readonly MainRoomWindowRig rig = new("mysongs-window");
 
-    public void Dispose()
-    {
-        TextRenderer.DefaultFont = null;
-        persistence.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => rig.Dispose();
 
     [WindowFact]
     public void A_song_dropped_onto_the_window_appears_under_my_songs_and_plays()
     {
-        WindowFactAttribute.AssertDisplay();
-        var music = Directory.CreateDirectory(Path.Combine(root, "music")).FullName;
+        var music = Directory.CreateDirectory(Path.Combine(rig.Root, "music")).FullName;
         var song = SongFiles.Mp3(music, "harbour.mp3", 45, "--tt", "Harbour Lights", "--ta", "Mira Olsen", "--add-id3v2");
         var tooShort = SongFiles.Mp3(music, "jingle.mp3", 8);
         Directory.CreateDirectory(Path.Combine(music, "Albums"));
         Directory.CreateDirectory(Path.Combine(music, "Live at the Harbour"));
         SongFiles.Wav(music, "demo take 3.wav", 1);
         var demo = Path.Combine(RepoFiles.Root, "content", "demo");
-        var server = Task.Run(() => LumotuneServerHost.StartAsync(new EmbeddedServerOptions
-        {
-            ContentDirectory = Path.Combine(root, "content"),
-            DatabasePath = Path.Combine(root, "server.db"),
-            SeedDirectory = demo,
-            SignatureSecret = "my-songs-window-secret",
-            Jmo = 11,
-        })).GetAwaiter().GetResult();
-        var shots = Directory.CreateDirectory(Path.Combine(root, "shots")).FullName;
-        Script? script = null;
         MySongsLibrary? library = null;
-        try
+        var options = new MainRoomWindowOptions("Lumotune my songs", "my-songs-window-secret", 11)
         {
-            var summary = RaylibHost.Run(
-                new RaylibWindowOptions { Title = "Lumotune my songs", Width = 540, Height = 960, Audio = false, VSync = false },
-                new RaylibHostOptions { ExitAfterSeconds = 200 },
-                loop =>
-                {
-                    var app = new GameApp(loop);
-                    persistence.UseIn(app);
-                    BuiltInAssets.Catalogue = AssetCatalogue.Load(RepoFiles.GameAssets);
-                    BaseUtilities.Configure(persistence.Settings, new FakeDevice { Languages = "en-US,en" });
-                    TextRenderer.DefaultFont = new FontHandle("Lumotune Sans", [Font("NotoSans-Regular.ttf"), Font("DroidSansFallbackFull.ttf")]);
-                    var bold = new FontHandle("Lumotune Sans Bold", [Font("NotoSans-Bold.ttf"), Font("DroidSansFallbackFull.ttf")]);
-                    LocalizationManager.Instance!.LoadLocalizedText();
-                    URLHelper.Configure(new NetworkSettings { ApiHost = server.ApiHost, SignatureSecret = "my-songs-window-secret", DefaultJmo = 11 });
-                    TimeCorrectionManager.Install();
-                    var data = Path.Combine(root, "data");
-                    library = new MySongsLibrary(loop, new LocalStageStore(data), new SongCharterCharts(), DemoStageLooks.Read(demo));
-                    loop.Services.Add(library);
-                    var services = new MainRoomServices
-                    {
-                        Settings = new CatalogueSettings(),
-                        DataFolder = data,
-                        Cacher = WebCacher.ForLoop(loop, data, new CacherSettings()),
-                        BoldFont = bold,
-                        ApiHost = URLHelper.Host,
-                        MusicFolder = () => music,
-                        MySongs = library,
-                    };
-                    services.Install(app);
-                    app.UseContentDelivery(data);
-                    var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), TextRenderer.DefaultFont, PlayKeyBindings.Default,
-                        new LoadingServices(loop.Host.Audio.SampleRate, PlayerPrefs.Store, MySongs: library));
-                    app.Scenes.Register(new GameRoomScreen(app, () => play));
-                    script = new Script(app, (RaylibBackend)loop.Host, shots, song, tooShort);
-                    loop.AddUpdatable(script);
-                    _ = loop.Run(async () =>
-                    {
-                        await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
-                        _ = services.StartBackground(app, CancellationToken.None);
-                        await app.Scenes.Show(SceneHelper.SceneEnum.Main);
-                    });
-                });
-            Assert.True(summary.Draws > 0);
-        }
-        finally
+            Seconds = 200,
+            MySongs = loop => library = new MySongsLibrary(loop, new LocalStageStore(Path.Combine(rig.Root, "data")), new SongCharterCharts(), DemoStageLooks.Read(demo)),
+            MusicFolder = () => music,
+        };
+        var script = rig.Run(options, room =>
         {
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        }
-
-        Assert.NotNull(script);
-        Assert.True(script!.Error is null, script.Error?.ToString());
-        Assert.True(script.Finished, "the script stopped at step " + script.Step + ": " + script.Detail);
-        Keep(shots);
+            room.App.UseContentDelivery(room.Services.DataFolder);
+            var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), TextRenderer.DefaultFont, PlayKeyBindings.Default,
+                new LoadingServices(room.Loop.Host.Audio.SampleRate, PlayerPrefs.Store, MySongs: library));
+            room.App.Scenes.Register(new GameRoomScreen(room.App, () => play));
+            return new Script(room.App, room.Window, room.Shots, song, tooShort);
+        });
+        MainRoomWindowRig.Keep(rig.Shots, "my-songs-*.png");
 
         var added = Assert.Single(library!.Store.Songs);
         Assert.Equal(("Harbour Lights", "Mira Olsen"), (added.Title, added.Artist));
@@ -139,16 +67,9 @@ public sealed class MySongsWindowTests : IDisposable
     }
 
     /// <summary>The steps, one per condition, each followed by a few frames so what changed is drawn.</summary>
-    private sealed class Script(GameApp app, RaylibBackend window, string folder, string song, string tooShort) : IUpdatable
+    private sealed class Script(GameApp app, RaylibBackend window, string folder, string song, string tooShort) : WindowStepScript(window, folder, "my-songs")
     {
-        private int settle;
         private double playingSince;
-
-        public int Step { get; private set; }
-
-        public bool Finished { get; private set; }
-
-        public Exception? Error { get; private set; }
 
         public string? PlayedSid { get; private set; }
 
@@ -160,50 +81,19 @@ public sealed class MySongsWindowTests : IDisposable
 
         public string? RefusedKey { get; private set; }
 
-        /// <summary>What the step waiting saw last, for a failure's message.</summary>
-        public string Detail { get; private set; } = string.Empty;
-
         private StagePage? Page => app.Loop.Scenes.GetSceneByName("Main")?.FindComponent<StagePage>();
 
-        public void Update(GameTime time)
-        {
-            if (Finished || Error is not null)
-            {
-                return;
-            }
-
-            if (settle > 0)
-            {
-                settle--;
-                return;
-            }
-
-            try
-            {
-                if (Advance(time))
-                {
-                    Step++;
-                    settle = 12;
-                }
-            }
-            catch (Exception e)
-            {
-                Error = e;
-                window.RequestClose();
-            }
-        }
-
-        private bool Advance(GameTime time)
+        protected override bool Advance(int step)
         {
             var page = Page;
-            Detail = Step > 7 ? Detail : $"flow {(page?.AddSongs is { } f ? $"busy {f.Busy}, dialog {f.Dialog?.PercentText}, problem {f.LastProblemKey}" : "none")}, top {DialogManager.Instance?.TopDialog?.GetType().Name}, filter {page?.FilterScroller.CurrentFilter?.ID}, rows {(page is null ? 0 : Rows(page).Count)}";
-            switch (Step)
+            Detail = step > 7 ? Detail : $"flow {(page?.AddSongs is { } f ? $"busy {f.Busy}, dialog {f.Dialog?.PercentText}, problem {f.LastProblemKey}" : "none")}, top {DialogManager.Instance?.TopDialog?.GetType().Name}, filter {page?.FilterScroller.CurrentFilter?.ID}, rows {(page is null ? 0 : Rows(page).Count)}";
+            switch (step)
             {
                 case 0:
                     return page?.StageScroller.Stages.Count > 0 && page.StageScroller.ListView.ActiveCellCount > 0;
                 case 1:
                     // The desktop's drop, as raylib hands it to the input layer.
-                    window.RaylibInput.DropFiles([song]);
+                    Window.RaylibInput.DropFiles([song]);
                     return true;
                 case 2:
                     // Shown while the song is being charted.
@@ -252,12 +142,12 @@ public sealed class MySongsWindowTests : IDisposable
                     var roles = app.Loop.Scenes.GetSceneByName("Game")!.FindComponent<GamePresenterBehaviour>()!.Presenter.RolePresenter;
                     RolesShown = roles.BoyObj is not null && roles.BossObj is not null && roles.Background is not null;
                     Detail = $"stage config {app.GameCenter.GameRoomManager?.GameStageModel?.GameConfig?.BfList?.Count}, assets {app.GameCenter.GameRoomManager?.ResourceWrapper?.StageAssets?.GetType().Name}, boy {roles.BoyObj?.ActiveSelf} at {roles.BoyObj?.Transform.Position} scale {roles.BoyObj?.Transform.LocalScale}, bg {roles.Background?.ActiveSelf} scale {roles.Background?.Transform.LocalScale}, camera {roles.MainCamera?.Position} size {roles.MainCamera?.OrthographicSize} enabled {roles.MainCamera?.Enabled}";
-                    playingSince = time.UnscaledTime;
+                    playingSince = Now;
                     ShotMs = app.GameCenter.GameRoomManager!.APlayer!.PlayingTimestamp();
                     Shot("playing");
                     return true;
                 case 8:
-                    if (time.UnscaledTime - playingSince < 1)
+                    if (Now - playingSince < 1)
                     {
                         return false;
                     }
@@ -271,7 +161,7 @@ public sealed class MySongsWindowTests : IDisposable
                         return false;
                     }
 
-                    window.RaylibInput.DropFiles([tooShort]);
+                    Window.RaylibInput.DropFiles([tooShort]);
                     return true;
                 case 10:
                     if (DialogManager.Instance!.TopDialog is not GeneralInformationDialog refused)
@@ -292,8 +182,7 @@ public sealed class MySongsWindowTests : IDisposable
                     Assert.Contains(browser.Entries, e => e.Name == "harbour.mp3");
                     Shot("browser");
                     browser.CloseButton.Click();
-                    Finished = true;
-                    window.RequestClose();
+                    Finish();
                     return true;
                 default:
                     return false;
@@ -301,21 +190,5 @@ public sealed class MySongsWindowTests : IDisposable
         }
 
         private static List<StageCell> Rows(StagePage page) => MainRoomRig.RowsOf(page);
-
-        private void Shot(string name) =>
-            Assert.True(window.Window.SaveScreenshot(Path.Combine(folder, $"my-songs-{name}.png")), "no frame for " + name);
-    }
-
-    private static string Font(string file) => Path.Combine(RepoFiles.Root, "assets", "fonts", file);
-
-    /// <summary>Leaves copies for a person to look at (LUMOTUNE_SCREENSHOT_DIR, else the temporary folder).</summary>
-    private static void Keep(string shots)
-    {
-        var folder = Environment.GetEnvironmentVariable("LUMOTUNE_SCREENSHOT_DIR") is { Length: > 0 } dir ? dir : Path.Combine(Path.GetTempPath(), "lumotune-shots");
-        Directory.CreateDirectory(folder);
-        foreach (var shot in Directory.GetFiles(shots, "my-songs-*.png"))
-        {
-            File.Copy(shot, Path.Combine(folder, Path.GetFileName(shot)), overwrite: true);
-        }
     }
 }

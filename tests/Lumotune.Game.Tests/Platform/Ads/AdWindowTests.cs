@@ -1,14 +1,8 @@
-using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
-using Lumotune.Engine.Rendering;
-using Lumotune.Engine.Time;
 using Lumotune.Game.App;
 using Lumotune.Game.Platform.Ads;
-using Lumotune.Game.Screens;
 using Lumotune.Game.Screens.Main;
-using Lumotune.Game.Startup;
 using Lumotune.Game.Tests.Catalogue.Window;
-using Lumotune.Game.Tests.Foundation;
 using Lumotune.Game.Tests.Foundation.Window;
 using Lumotune.Server.Hosting;
 
@@ -22,115 +16,47 @@ namespace Lumotune.Game.Tests.Platform.Ads;
 [Collection(WindowCollection.Name)]
 public sealed class AdWindowTests : IDisposable
 {
-    private readonly string root = Path.Combine(Path.GetTempPath(), "lumotune-ads-" + Guid.NewGuid().ToString("N"));
-    private readonly FreshFoundation persistence = new();
+    private readonly MainRoomWindowRig rig = new("ads");
 
-    public void Dispose()
-    {
-        TextRenderer.DefaultFont = null;
-        persistence.Dispose();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => rig.Dispose();
 
     [WindowFact]
     public void A_banner_in_the_main_room_an_interstitial_and_a_rewarded_ad_with_their_countdowns()
     {
-        WindowFactAttribute.AssertDisplay();
-        var server = MainRoomWindowRig.StartServer(root, "ad-window-secret", 7);
-        var shots = Path.Combine(root, "shots");
-        Directory.CreateDirectory(shots);
-        Script? script = null;
-        try
-        {
-            var summary = RaylibHost.Run(
-                new RaylibWindowOptions { Title = "Lumotune ads", Width = 540, Height = 960, Audio = false, VSync = false },
-                new RaylibHostOptions { ExitAfterSeconds = 90 },
-                loop =>
-                {
-                    var (app, services) = MainRoomWindowRig.Wire(loop, persistence, server, root, "en-US,en");
-                    app.TitleFont = services.BoldFont;
-                    var network = new HouseAdNetwork(loop) { OpenLink = _ => { } };
-                    app.UseAdNetwork(network);
-                    script = new Script(app, network, server.Options.Ads, (RaylibBackend)loop.Host, shots);
-                    loop.AddUpdatable(script);
-                    _ = loop.Run(async () =>
-                    {
-                        await UDIDManager.Instance.TryFetchAsyncIfNeeded(0);
-                        network.Initialize("house-key", "");
-                        _ = services.StartBackground(app, CancellationToken.None);
-                        await app.Scenes.Show(SceneHelper.SceneEnum.Main);
-                    });
-                });
-            Assert.True(summary.Draws > 0);
-        }
-        finally
-        {
-            Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
-        }
-
-        Assert.NotNull(script);
-        Assert.True(script!.Error is null, script.Error?.ToString());
-        Assert.True(script.Finished, "the script stopped at step " + script.Step);
-        MainRoomWindowRig.Keep(shots, "ads-*.png");
+        HouseAdNetwork? network = null;
+        var script = rig.Run(
+            new MainRoomWindowOptions("Lumotune ads", "ad-window-secret", 7),
+            room =>
+            {
+                room.App.TitleFont = room.Services.BoldFont;
+                network = new HouseAdNetwork(room.Loop) { OpenLink = _ => { } };
+                room.App.UseAdNetwork(network);
+                return new Script(room.App, network, room.Server.Options.Ads, room.Window, room.Shots);
+            },
+            start: _ =>
+            {
+                network!.Initialize("house-key", "");
+                return Task.CompletedTask;
+            });
+        MainRoomWindowRig.Keep(rig.Shots, "ads-*.png");
         Assert.Equal(["Interstitial", "Rewarded"], script.Hidden);
-        foreach (var shot in Directory.GetFiles(shots, "*.png"))
+        foreach (var shot in Directory.GetFiles(rig.Shots, "*.png"))
         {
             Assert.True(new FileInfo(shot).Length > 10_000, Path.GetFileName(shot) + " is empty");
         }
     }
 
     /// <summary>The steps, one per condition, each followed by a few frames so what changed is drawn.</summary>
-    private sealed class Script(GameApp app, HouseAdNetwork network, AdOptions ads, RaylibBackend window, string folder) : IUpdatable
+    private sealed class Script(GameApp app, HouseAdNetwork network, AdOptions ads, RaylibBackend window, string folder) : WindowStepScript(window, folder, "ads")
     {
-        private int settle;
         private bool requested;
-
-        public int Step { get; private set; }
-
-        public bool Finished { get; private set; }
-
-        public Exception? Error { get; private set; }
 
         public List<string> Hidden { get; } = [];
 
-        public void Update(GameTime time)
-        {
-            if (Finished || Error is not null)
-            {
-                return;
-            }
-
-            if (settle > 0)
-            {
-                settle--;
-                return;
-            }
-
-            try
-            {
-                if (Advance())
-                {
-                    Step++;
-                    settle = 12;
-                }
-            }
-            catch (Exception e)
-            {
-                Error = e;
-                window.RequestClose();
-            }
-        }
-
-        private bool Advance()
+        protected override bool Advance(int step)
         {
             var view = network.ShowingView;
-            switch (Step)
+            switch (step)
             {
                 case 0:
                     var page = app.Loop.Scenes.ActiveScene?.FindComponent<StagePage>();
@@ -205,15 +131,11 @@ public sealed class AdWindowTests : IDisposable
                         return false;
                     }
 
-                    Finished = true;
-                    window.RequestClose();
+                    Finish();
                     return true;
                 default:
                     return false;
             }
         }
-
-        private void Shot(string name) =>
-            Assert.True(window.Window.SaveScreenshot(Path.Combine(folder, $"ads-{name}.png")), "no frame for " + name);
     }
 }

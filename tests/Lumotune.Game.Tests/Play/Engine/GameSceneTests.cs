@@ -3,6 +3,8 @@ using Lumotune.Engine.Input;
 using Lumotune.Game.App;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.GameRoom.View;
+using Lumotune.Game.Platform.Ads;
+using Lumotune.Game.Platform.Ads.Views;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Screens;
@@ -208,6 +210,68 @@ public sealed class GameSceneTests
         // The key goes down in the update after each wait: 41 ms late, then 39 ms early.
         Assert.Equal(1, presenter.NodeController.HitErrors.MeanMs, 6);
         Assert.Equal(2, presenter.NodeController.HitErrors.Count);
+    }
+
+    [Fact]
+    public void Under_a_full_screen_ad_the_panels_and_the_play_settings_get_no_keys_or_taps()
+    {
+        using var host = new HeadlessHost();
+        var room = Room(Chart(Hit(1500, 0)), Stage(hp: 5));
+        using var app = new GameApp(host.Loop);
+        app.GameCenter.SetCurrent(room);
+        app.Scenes.Register(new GameRoomScreen(app, () => new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default)));
+        _ = app.Scenes.Show(SceneHelper.SceneEnum.Game);
+        var scene = host.Loop.Scenes.ActiveScene!;
+        var panels = scene.FindComponent<GamePresenterBehaviour>()!.Panels;
+        var settingsShown = scene.FindComponent<PanelsView>()!.InputBlocked;
+        host.Step(0.001f);
+
+        // The pause panel's keys and buttons: Enter, Space and a tap on start or on the settings do nothing.
+        var ad = OpenFullScreenAd(host);
+        host.PressKey(Key.Enter, 0.001f);
+        host.PressKey(Key.Space, 0.001f);
+        Tap(host, PanelsView.StartButton);
+        Tap(host, PanelsView.SettingsButton);
+        Assert.False(panels.PausePanel.IsCounting);
+        Assert.False(settingsShown());
+        host.StepSeconds(FullScreenAdView.InterstitialCloseSeconds, 0.001f);
+        ad.Close();
+        host.StepFrames(2, 0.001f);
+
+        // The play settings waiting for lane 0's key: the key pressed under the ad is not taken, the one after it is.
+        Tap(host, PanelsView.SettingsButton);
+        Assert.True(settingsShown());
+        Tap(host, PlaySettingsView.LaneKeyButton(0));
+        ad = OpenFullScreenAd(host);
+        host.PressKey(Key.Q, 0.001f);
+        Tap(host, PlaySettingsView.CloseButton);
+        Assert.True(settingsShown());
+        host.StepSeconds(FullScreenAdView.InterstitialCloseSeconds, 0.001f);
+        ad.Close();
+        host.StepFrames(2, 0.001f);
+        host.PressKey(Key.W, 0.001f);
+        Tap(host, PlaySettingsView.CloseButton);
+        Assert.False(settingsShown());
+
+        // The ad gone, Enter is the start button again, and W (not Q) plays lane 0.
+        host.StepFrames(1100, 0.001f);
+        host.PressKey(Key.Enter, 0.001f);
+        Assert.True(panels.PausePanel.IsCounting);
+        Assert.True(host.StepUntil(() => room.PlayingTime() >= 1500, 5000, 0.001f));
+        host.PressKey(Key.W, 0.001f);
+        Assert.Equal(InnerHitResult.Perfect, scene.FindComponent<GamePresenterBehaviour>()!.Presenter.Provider!.TimelineModels[0].HitResult.InnerResult);
+    }
+
+    private static FullScreenAdView OpenFullScreenAd(HeadlessHost host)
+    {
+        var picture = AdPictures.From(new Texture(8, 8, new byte[8 * 8 * 4]));
+        var ad = new AdViews(host.Loop).OpenFullScreen(
+            new FilledAd { UnitId = "inter", CreativeId = "c1", Title = "New", Subtitle = "Stage" },
+            picture,
+            AdFormat.Interstitial,
+            new FullScreenAdCallbacks(() => { }, () => { }, () => { }));
+        host.StepFrames(2, 0.001f);
+        return ad;
     }
 
     private static List<string> Texts(HeadlessHost host) =>

@@ -1,17 +1,17 @@
 using System.Buffers.Binary;
 
-namespace Lumotune.Game.MySongs;
+namespace Lumotune.Engine.Audio;
 
 /// <summary>Walks the pages of an Ogg stream by their headers, checking each page's CRC.</summary>
-internal static class OggPages
+public static class OggPages
 {
     private static readonly uint[] CrcTable = BuildTable();
 
     /// <summary>One page: where it starts, its length in bytes, its granule position, whether its CRC holds.</summary>
-    internal readonly record struct Page(int Offset, int Length, long Granule, bool CrcOk, int Sequence, int Serial);
+    public readonly record struct Page(int Offset, int Length, long Granule, bool CrcOk, int Sequence, int Serial);
 
     /// <summary>The page at <paramref name="offset"/>, or null when no whole page header starts there.</summary>
-    internal static Page? At(ReadOnlySpan<byte> data, int offset)
+    public static Page? At(ReadOnlySpan<byte> data, int offset)
     {
         if (offset < 0 || offset + 27 > data.Length || !data[offset..].StartsWith("OggS"u8) || data[offset + 4] != 0)
         {
@@ -50,10 +50,7 @@ internal static class OggPages
     }
 
     /// <summary>The first packet of the stream (the codec's identification header), at most <paramref name="cap"/> bytes.</summary>
-    internal static byte[]? FirstPacket(ReadOnlySpan<byte> data, int cap) => Packet(data, 0, cap);
-
-    /// <summary>The second packet of the stream (Vorbis: the comment header), at most <paramref name="cap"/> bytes.</summary>
-    internal static byte[]? SecondPacket(ReadOnlySpan<byte> data, int cap) => Packet(data, 1, cap);
+    public static byte[]? FirstPacket(ReadOnlySpan<byte> data, int cap) => Packet(data, 0, cap);
 
     private static byte[]? Packet(ReadOnlySpan<byte> data, int wanted, int cap)
     {

@@ -2,7 +2,7 @@ using Lumotune.Engine.Core;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Time;
 
-namespace Lumotune.Game.Tests.Ads;
+namespace Lumotune.Game.Tests.Foundation.Window;
 
 /// <summary>
 /// A window test's script: steps taken one per condition on the loop, each followed by a few frames so
@@ -21,8 +21,17 @@ internal abstract class WindowStepScript(RaylibBackend window, string folder, st
 
     public Exception? Error { get; private set; }
 
+    /// <summary>What the step waiting saw last, for a failure's message.</summary>
+    public string Detail { get; protected set; } = string.Empty;
+
+    protected RaylibBackend Window => window;
+
+    /// <summary>The loop's unscaled time at this frame.</summary>
+    protected double Now { get; private set; }
+
     public void Update(GameTime time)
     {
+        Now = time.UnscaledTime;
         if (Finished || Error is not null)
         {
             return;

@@ -1,7 +1,8 @@
 using System.Text;
-using Lumotune.Game.MySongs;
+using Lumotune.Content.Media;
+using Lumotune.Tests.Shared;
 
-namespace Lumotune.Game.Tests.MySongs;
+namespace Lumotune.Content.Tests;
 
 public sealed class SongTagsTests : IDisposable
 {
@@ -43,10 +44,17 @@ public sealed class SongTagsTests : IDisposable
         Assert.Equal(SongTags.None, SongTags.Read("OggS"u8));
         Assert.Equal(SongTags.None, SongTags.Read([]));
 
+        // An Ogg file whose headers are cut short or overwritten has no tags; nothing throws.
+        var ogg = File.ReadAllBytes(SongFiles.Ogg(folder, "d.ogg", 2, "title=Lost"));
+        Assert.Equal(SongTags.None, SongTags.Read(ogg.AsSpan(0, 120)));
+        var noisy = ogg.ToArray();
+        new Random(3).NextBytes(noisy.AsSpan(40, 400));
+        Assert.Equal(SongTags.None, SongTags.Read(noisy));
+
         // Control characters go and an endless title is cut.
-        var noisy = SongTags.Read(Id3v23(("TIT2", 0, Encoding.Latin1.GetBytes("A\u0007B " + new string('x', 500)))));
-        Assert.Equal(SongTags.MaxLength, noisy.Title!.Length);
-        Assert.StartsWith("AB x", noisy.Title, StringComparison.Ordinal);
+        var endless = SongTags.Read(Id3v23(("TIT2", 0, Encoding.Latin1.GetBytes("A\u0007B " + new string('x', 500)))));
+        Assert.Equal(SongTags.MaxLength, endless.Title!.Length);
+        Assert.StartsWith("AB x", endless.Title, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -1,7 +1,8 @@
 using System.Buffers.Binary;
 using System.Text;
+using NVorbis;
 
-namespace Lumotune.Game.MySongs;
+namespace Lumotune.Content.Media;
 
 /// <summary>The title and artist a song file names itself by; either may be absent.</summary>
 public sealed record SongTags(string? Title, string? Artist)
@@ -21,7 +22,7 @@ public sealed record SongTags(string? Title, string? Artist)
         {
             if (data.StartsWith("OggS"u8))
             {
-                return OggComments(data);
+                return OggComments(data.ToArray());
             }
 
             var v2 = Id3v2(data);
@@ -151,49 +152,21 @@ public sealed record SongTags(string? Title, string? Artist)
         return even.Length >= 2 && even[0] == 0xFF && even[1] == 0xFE ? Encoding.Unicode.GetString(even[2..]) : Encoding.Unicode.GetString(even);
     }
 
-    private static SongTags OggComments(ReadOnlySpan<byte> data)
+    /// <summary>The Vorbis comment header, as the Vorbis decoder reads it; the first of several values is the one shown.</summary>
+    private static SongTags OggComments(byte[] data)
     {
-        var packet = OggPages.SecondPacket(data, 1 << 20);
-        if (packet is null || packet.Length < 7 || packet[0] != 3 || !packet.AsSpan(1, 6).SequenceEqual("vorbis"u8))
+        try
         {
+            using var reader = new VorbisReader(new MemoryStream(data, writable: false), closeOnDispose: true);
+            return new SongTags(First(reader, "TITLE"), First(reader, "ARTIST"));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The decoder throws all kinds of exceptions on damaged headers; each means no tags.
             return None;
         }
 
-        var span = packet.AsSpan(7);
-        var vendor = BinaryPrimitives.ReadInt32LittleEndian(span);
-        span = span[(4 + vendor)..];
-        var count = BinaryPrimitives.ReadInt32LittleEndian(span);
-        span = span[4..];
-        string? title = null, artist = null;
-        for (var i = 0; i < count && span.Length >= 4; i++)
-        {
-            var length = BinaryPrimitives.ReadInt32LittleEndian(span);
-            if (length < 0 || length > span.Length - 4)
-            {
-                break;
-            }
-
-            var comment = Encoding.UTF8.GetString(span.Slice(4, length));
-            span = span[(4 + length)..];
-            var equals = comment.IndexOf('=', StringComparison.Ordinal);
-            if (equals <= 0)
-            {
-                continue;
-            }
-
-            var key = comment[..equals];
-            var value = comment[(equals + 1)..];
-            if (key.Equals("TITLE", StringComparison.OrdinalIgnoreCase))
-            {
-                title ??= Clean(value);
-            }
-            else if (key.Equals("ARTIST", StringComparison.OrdinalIgnoreCase))
-            {
-                artist ??= Clean(value);
-            }
-        }
-
-        return new SongTags(title, artist);
+        static string? First(VorbisReader reader, string key) => reader.Tags.GetTagMulti(key) is [var value, ..] ? Clean(value) : null;
     }
 
     private static int SyncSafe(ReadOnlySpan<byte> b) => ((b[0] & 0x7F) << 21) | ((b[1] & 0x7F) << 14) | ((b[2] & 0x7F) << 7) | (b[3] & 0x7F);

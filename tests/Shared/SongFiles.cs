@@ -1,6 +1,4 @@
-using Lumotune.Tests.Shared;
-
-namespace Lumotune.Game.Tests.MySongs;
+namespace Lumotune.Tests.Shared;
 
 /// <summary>
 /// Song files for the tests, made on the spot: a synthesized tune (a kick on every beat at 120 BPM under a
