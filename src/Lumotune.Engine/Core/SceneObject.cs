@@ -127,7 +127,7 @@ public sealed class SceneObject
             Transform.Position = world;
         }
 
-        SceneGraph.Changed();
+        ShapeChanged(scene);
         RefreshSubtree();
     }
 
@@ -141,7 +141,7 @@ public sealed class SceneObject
 
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
-        SceneGraph.Changed();
+        ShapeChanged();
     }
 
     /// <summary>Draws and raycasts this object after its siblings (for example a dialog opened last).</summary>
@@ -162,7 +162,7 @@ public sealed class SceneObject
 
         component.Attach(this);
         ComponentList.Add(component);
-        SceneGraph.Changed();
+        ShapeChanged();
         if (OwningLoop is { } loop)
         {
             loop.Invoke(component, static c => c.OnCreated(), "OnCreated");
@@ -303,7 +303,7 @@ public sealed class SceneObject
 
         component.MarkDestroyed();
         ComponentList.Remove(component);
-        SceneGraph.Changed();
+        ShapeChanged();
     }
 
     /// <summary>
@@ -328,8 +328,9 @@ public sealed class SceneObject
             Scene?.RootList.Remove(this);
         }
 
+        var left = Scene;
         Scene = null;
-        SceneGraph.Changed();
+        ShapeChanged(left);
     }
 
     /// <summary>Keeps this root object alive across <see cref="SceneManager.LoadScene"/> calls that replace all scenes.</summary>
@@ -421,8 +422,19 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
+    /// <summary>Tells the scene manager now holding this object (and the one it left, if another) that a scene's shape moved.</summary>
+    private void ShapeChanged(Scene? left = null)
+    {
+        Scene?.Manager.ShapeChanged();
+        if (left is not null && left.Manager != Scene?.Manager)
+        {
+            left.Manager.ShapeChanged();
+        }
+    }
+
     internal void AttachToScene(Scene scene)
     {
+        var left = Scene;
         if (Parent is not null)
         {
             Parent.ChildList.Remove(this);
@@ -435,7 +447,7 @@ public sealed class SceneObject
 
         scene.RootList.Add(this);
         SetSceneRecursive(scene);
-        SceneGraph.Changed();
+        ShapeChanged(left);
         RefreshSubtree();
     }
 

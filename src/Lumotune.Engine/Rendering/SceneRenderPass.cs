@@ -9,7 +9,7 @@ namespace Lumotune.Engine.Rendering;
 /// Places every live renderer of the live scenes on the canvas (through the main camera for world
 /// objects), sorts them and lets them emit into the frame's draw list. The objects that can draw, and
 /// their ancestors, are kept as a flat list in draw order that is rebuilt only when a scene's shape
-/// changes (<see cref="SceneGraph"/>); each frame walks that list front to back, reading activity,
+/// changes (<see cref="Scenes.SceneManager.ShapeVersion"/>); each frame walks that list front to back, reading activity,
 /// enabled flags and transforms fresh. All buffers are kept between frames, so a steady frame
 /// allocates nothing.
 /// </summary>
@@ -17,7 +17,7 @@ namespace Lumotune.Engine.Rendering;
 /// Places every live renderer of the live scenes on the canvas (through the main camera for world
 /// objects), sorts them and lets them emit into the frame's draw list. The objects that can draw, and
 /// their ancestors, are kept as a flat list in draw order that is rebuilt only when a scene's shape
-/// changes (<see cref="SceneGraph"/>). Each frame walks that list front to back, reading activity and
+/// changes (<see cref="Scenes.SceneManager.ShapeVersion"/>). Each frame walks that list front to back, reading activity and
 /// enabled flags fresh; an object is placed again only when its transform, its parent's placement or
 /// its own modifiers changed, and an engine sprite is worked out again only when that or the sprite
 /// itself changed; the draw order is sorted again only when it may have changed. All buffers are kept
@@ -113,7 +113,7 @@ internal sealed class SceneRenderPass
         count = 0;
         orderChanged = false;
 
-        var version = SceneGraph.Version;
+        var version = loop.Scenes.ShapeVersion;
         if (version != builtVersion)
         {
             Collect();

@@ -11,6 +11,7 @@ public sealed class SceneManager
 {
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
     private readonly List<Scene> loaded = [];
+    private long shapeVersion;
 
     internal SceneManager(EngineLoop loop)
     {
@@ -19,6 +20,16 @@ public sealed class SceneManager
     }
 
     public EngineLoop Loop { get; }
+
+    /// <summary>
+    /// Moves whenever the shape of this loop's scenes changes: an object's children or components, a scene's roots,
+    /// the loaded scenes. What is derived from the shape alone (the render pass's list of objects in draw order) is
+    /// rebuilt only when it has moved; activity, enabled flags and transforms are read fresh every frame and do not
+    /// move it.
+    /// </summary>
+    internal long ShapeVersion => Interlocked.Read(ref shapeVersion);
+
+    internal void ShapeChanged() => Interlocked.Increment(ref shapeVersion);
 
     /// <summary>Holds the objects that survive loads that replace all scenes.</summary>
     public Scene PersistentScene { get; }
@@ -121,7 +132,7 @@ public sealed class SceneManager
             return;
         }
 
-        SceneGraph.Changed();
+        ShapeChanged();
 
         scene.IsLoaded = false;
         for (var i = 0; i < scene.RootList.Count; i++)
@@ -160,7 +171,7 @@ public sealed class SceneManager
         var scene = new Scene(name, this);
         builder(scene);
         loaded.Add(scene);
-        SceneGraph.Changed();
+        ShapeChanged();
         ActiveScene = scene;
         scene.IsLoaded = true;
         for (var i = 0; i < scene.RootList.Count; i++)
@@ -177,7 +188,7 @@ public sealed class SceneManager
     {
         var scene = new Scene(name, this);
         loaded.Add(scene);
-        SceneGraph.Changed();
+        ShapeChanged();
         ActiveScene = scene;
         scene.IsLoaded = true;
         return scene;
