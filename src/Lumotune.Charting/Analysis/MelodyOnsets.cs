@@ -39,7 +39,8 @@ internal static class MelodyOnsets
     /// must gain than its neighbouring semitones, the rise enough on the grid, how near a grid point counts as on
     /// it, the share of the sure notes a place in the beat needs to be on the grid; for a pitch struck again, how
     /// much its phase surprise must grow, how far above its usual surprise it must be, its share of the loudness
-    /// floor, and how much of its surprise a lower pitch must show to own it as an overtone.</summary>
+    /// floor, how much of its surprise a lower pitch must show to own it as an overtone; and the shortest gap
+    /// between two onsets (a note's attack and its filter sweep or vibrato are one onset).</summary>
     internal sealed record Settings(
         int Lag = 1,
         int Reach = 1,
@@ -55,7 +56,8 @@ internal static class MelodyOnsets
         float StrikeRise = 3f,
         float StrikeOverUsual = 3f,
         float StrikeFloor = 0.6f,
-        float StrikeUndertone = 0.7f);
+        float StrikeUndertone = 0.7f,
+        double MinGapSeconds = 0.06);
 
     /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
     public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
@@ -102,7 +104,7 @@ internal static class MelodyOnsets
         var usual = UsualLevels(salience, Pitches, frames, settings.OverUsual);
         var levels = new Levels(salience, [], frames);
 
-        var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, scaleShare: 1.0);
+        var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, minGapSeconds: settings.MinGapSeconds, scaleShare: 1.0);
         var sure = candidates.Where(p => IsNewNote(p.Frame, levels, usual, floor[p.Frame], settings.Rise, settings)).ToList();
         var grid = LearnedGrid(beats, sure, settings.GridShare);
 
