@@ -68,14 +68,10 @@ internal sealed class Spectrogram
         {
             var fft = new RealFft(size);
             var frame = new float[size];
-            var re = new float[(size / 2) + 1];
-            var im = new float[(size / 2) + 1];
-            var magnitude = new float[(size / 2) + 1];
             var bins = (size / 2) + 1;
-            var re1 = new float[bins];
-            var im1 = new float[bins];
-            var re2 = new float[bins];
-            var im2 = new float[bins];
+            float[] re = new float[bins], im = new float[bins], magnitude = new float[bins];
+            float[] re1 = new float[bins], im1 = new float[bins], magnitude1 = new float[bins];
+            float[] re2 = new float[bins], im2 = new float[bins], magnitude2 = new float[bins];
             var stray = new float[bins];
             var end = Math.Min(frames, (c + 1) * Chunk);
             for (var i = Math.Max(0, (c * Chunk) - 2); i < end; i++)
@@ -92,15 +88,14 @@ internal sealed class Spectrogram
                 {
                     magnitude[k] = MathF.Sqrt((re[k] * re[k]) + (im[k] * im[k]));
 
-                    // Foretold: the last magnitude, turned on by the last phase step (u1 * u1 / u2 on unit phasors).
-                    float m1 = MathF.Sqrt((re1[k] * re1[k]) + (im1[k] * im1[k])), m2 = MathF.Sqrt((re2[k] * re2[k]) + (im2[k] * im2[k]));
+                    // Foretold: the last magnitude turned on by the last phase step, X1 * X1 * conj(X2) / (|X1| |X2|).
+                    var scale = magnitude1[k] * magnitude2[k];
                     float pr = 0, pi = 0;
-                    if (m1 > 1e-9f && m2 > 1e-9f)
+                    if (scale > 1e-18f)
                     {
-                        float ar = re1[k] / m1, ai = im1[k] / m1, br = re2[k] / m2, bi = -im2[k] / m2;
-                        float sr = (ar * ar) - (ai * ai), si = 2 * ar * ai;
-                        pr = m1 * ((sr * br) - (si * bi));
-                        pi = m1 * ((sr * bi) + (si * br));
+                        float a = re1[k], b = im1[k], sr = (a * a) - (b * b), si = 2 * a * b;
+                        pr = ((sr * re2[k]) + (si * im2[k])) / scale;
+                        pi = ((si * re2[k]) - (sr * im2[k])) / scale;
                     }
 
                     float dr = re[k] - pr, di = im[k] - pi;
@@ -109,12 +104,13 @@ internal sealed class Spectrogram
 
                 (re2, re1, re) = (re1, re, re2);
                 (im2, im1, im) = (im1, im, im2);
+                (magnitude2, magnitude1, magnitude) = (magnitude1, magnitude, magnitude2);
                 if (i < c * Chunk)
                 {
                     continue;
                 }
 
-                bank.Apply(magnitude, values.AsSpan(i * bank.Count, bank.Count));
+                bank.Apply(magnitude1, values.AsSpan(i * bank.Count, bank.Count));
                 bank.ApplyLinear(stray, surprise.AsSpan(i * bank.Count, bank.Count));
             }
         });
