@@ -18,10 +18,10 @@ public sealed class DemoSongAccuracyTests(ITestOutputHelper output)
     private const double OnsetF1Floor = 0.80;
 
     /// <summary>
-    /// The share of onsets heard at a written note whose pitch is that note's (across the demo songs; 0.56 is
+    /// The share of onsets heard at a written note whose pitch is that note's (across the demo songs; 0.62 is
     /// reached). Most misses are an octave off, where a chord struck with the note fills the octave below.
     /// </summary>
-    private const double PitchFloor = 0.53;
+    private const double PitchFloor = 0.59;
 
     [Fact]
     public void Every_demo_song_is_heard_as_written()

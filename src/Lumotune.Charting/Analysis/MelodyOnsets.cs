@@ -59,8 +59,12 @@ internal static class MelodyOnsets
         float StrikeUndertone = 0.7f,
         double MinGapSeconds = 0.06);
 
-    /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
-    public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
+    /// <summary>
+    /// The onsets; for each, the MIDI note that rose most among those that made it a note, NaN for a pitch struck
+    /// again (where the spectrum around the onset names no pitch, this one stands in); and the salience of every pitch of the register in
+    /// every frame (frame-major), which the held notes are followed in.
+    /// </summary>
+    public sealed record Result(List<PeakPicker.Peak> Onsets, List<float> Pitches, float[] Salience);
 
     /// <summary>A register's levels (frame-major) with the pitches below it whose overtones land in it.</summary>
     private sealed record Levels(float[] Register, float[] Below, int Frames)
@@ -105,7 +109,7 @@ internal static class MelodyOnsets
         var levels = new Levels(salience, [], frames);
 
         var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, minGapSeconds: settings.MinGapSeconds, scaleShare: 1.0);
-        var sure = candidates.Where(p => IsNewNote(p.Frame, levels, usual, floor[p.Frame], settings.Rise, settings)).ToList();
+        var sure = candidates.Where(p => IsNewNote(p.Frame, levels, usual, floor[p.Frame], settings.Rise, settings) >= 0).ToList();
         var grid = LearnedGrid(beats, sure, settings.GridShare);
 
         cancellation.ThrowIfCancellationRequested();
@@ -115,16 +119,26 @@ internal static class MelodyOnsets
             Salience(spectrogram, heldSurprise, LowestUndertone, Levels.BelowPitches, cancellation),
             frames);
         var usualSurprise = UsualLevels(surprise.Register, Pitches, frames, settings.StrikeOverUsual);
-        return new Result(candidates.Where(p =>
+        var onsets = new List<PeakPicker.Peak>();
+        var pitches = new List<float>();
+        foreach (var p in candidates)
         {
-            if (!IsNear(grid, p.Time, settings.GridReachSeconds))
+            var onGrid = IsNear(grid, p.Time, settings.GridReachSeconds);
+            var pitch = onGrid || sure.BinarySearch(p, ByFrame) >= 0 ? IsNewNote(p.Frame, levels, usual, floor[p.Frame], onGrid ? settings.GridRise : settings.Rise, settings) : -1;
+            if (pitch >= 0)
             {
-                return sure.BinarySearch(p, ByFrame) >= 0;
+                onsets.Add(p);
+                pitches.Add(pitch + LowestMidi);
             }
+            else if (onGrid && IsStruckAgain(p.Frame, levels, surprise, usualSurprise, floor[p.Frame], settings) >= 0)
+            {
+                // A pitch struck again strays in its overtones too: which one is the note is left to the spectrum.
+                onsets.Add(p);
+                pitches.Add(float.NaN);
+            }
+        }
 
-            return IsNewNote(p.Frame, levels, usual, floor[p.Frame], settings.GridRise, settings)
-                || IsStruckAgain(p.Frame, levels, surprise, usualSurprise, floor[p.Frame], settings);
-        }).ToList(), salience);
+        return new Result(onsets, pitches, salience);
     }
 
     /// <summary>Each beat and the three quarters between it and the next.</summary>
@@ -178,19 +192,42 @@ internal static class MelodyOnsets
         return usual;
     }
 
-    /// <summary>Whether some pitch, just after the candidate, sounds above the floors, far louder than at its quietest just before, and gains more than the semitones beside it.</summary>
-    private static bool IsNewNote(int frame, Levels levels, float[] usual, float floor, float rise, Settings settings)
+    /// <summary>
+    /// The pitch (index in the register, -1 for none) that, just after the candidate, sounds above the floors, far
+    /// louder than at its quietest just before, and gains more than the semitones beside it; of several, the one
+    /// that gains most, or a passing pitch an octave or a twelfth below it that gains half as much (the note's
+    /// fundamental, not one of its overtones).
+    /// </summary>
+    private static int IsNewNote(int frame, Levels levels, float[] usual, float floor, float rise, Settings settings)
     {
+        Span<float> gains = stackalloc float[Levels.Pitches];
+        var best = -1;
         for (var m = 0; m < Levels.Pitches; m++)
         {
             var (low, high) = levels.Swing(m, frame, settings.Reach);
-            if (high >= floor && high >= usual[m] && high >= rise * low && StandsOut(frame, levels, m, high - low, settings))
+            gains[m] = high >= floor && high >= usual[m] && high >= rise * low && StandsOut(frame, levels, m, high - low, settings) ? high - low : 0f;
+            if (gains[m] > 0 && (best < 0 || gains[m] > gains[best]))
             {
-                return true;
+                best = m;
             }
         }
 
-        return false;
+        var found = true;
+        while (best >= 0 && found)
+        {
+            found = false;
+            foreach (var step in OvertoneSteps.AsSpan(0, 2))
+            {
+                if (best - step >= 0 && gains[best - step] >= 0.5f * gains[best])
+                {
+                    best -= step;
+                    found = true;
+                    break;
+                }
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Whether the pitch gains clearly more than the semitones either side: a tone lands in its own band, a thump spreads over all of them.</summary>
@@ -227,8 +264,10 @@ internal static class MelodyOnsets
     /// loudness, but its phase leaves the steady course, far more than just before and than that pitch usually
     /// does; unless a lower pitch, of which it is an overtone, strays as much (a bass or pad note's harmonic).
     /// </summary>
-    private static bool IsStruckAgain(int frame, Levels levels, Levels surprise, float[] usualSurprise, float floor, Settings settings)
+    private static int IsStruckAgain(int frame, Levels levels, Levels surprise, float[] usualSurprise, float floor, Settings settings)
     {
+        var best = -1;
+        var bestPeak = 0f;
         for (var m = 0; m < Levels.Pitches; m++)
         {
             var peak = StrayPeak(surprise, m, frame);
@@ -244,13 +283,14 @@ internal static class MelodyOnsets
             }
 
             var (_, high) = levels.Swing(m, frame, settings.Reach);
-            if (high >= settings.StrikeFloor * floor && peak >= settings.StrikeRise * before && !IsOvertone(surprise, m, frame, settings.StrikeUndertone * peak, settings.Reach))
+            if (peak > bestPeak && high >= settings.StrikeFloor * floor && peak >= settings.StrikeRise * before && !IsOvertone(surprise, m, frame, settings.StrikeUndertone * peak, settings.Reach))
             {
-                return true;
+                best = m;
+                bestPeak = peak;
             }
         }
 
-        return false;
+        return best;
     }
 
     /// <summary>The register pitch's largest surprise from just before the frame to just after (a struck note enters the window gradually).</summary>

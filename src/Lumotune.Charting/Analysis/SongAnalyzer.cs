@@ -73,6 +73,15 @@ public static class SongAnalyzer
         var first = MeterFinder.FirstDownbeat(spectrogram, odf, beats);
         var downbeats = beats.Where((_, k) => k >= first && (k - first) % MeterFinder.BeatsPerBar == 0).ToList();
         var pitches = new PitchTracker(samples, rate).PitchesAt(melody.Select(p => p.Time).ToList(), cancellationToken);
+        for (var i = 0; i < pitches.Length; i++)
+        {
+            // Where nothing new stands out in the spectrum around the onset, the pitch that rose is the note.
+            if (float.IsNaN(pitches[i]))
+            {
+                pitches[i] = heard.Pitches[i];
+            }
+        }
+
         progress?.Report(0.85);
 
         var loudest = PeakPicker.Percentile(melody.Select(p => p.Strength).ToArray(), 0.95);
