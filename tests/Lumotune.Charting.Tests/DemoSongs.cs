@@ -8,8 +8,11 @@ using Lumotune.Tests.Shared;
 
 namespace Lumotune.Charting.Tests;
 
+/// <summary>A lead or arpeggio note as the composer wrote it.</summary>
+public readonly record struct MelodyNote(double Start, int Midi);
+
 /// <summary>A demo song as the committed catalogue holds it, with the truth its composer knows.</summary>
-public sealed record DemoSong(string Sid, string Title, double Bpm, IReadOnlyList<double> NoteStarts, IReadOnlyList<double> HeldStarts, MonoPcm Pcm)
+public sealed record DemoSong(string Sid, string Title, double Bpm, IReadOnlyList<double> NoteStarts, IReadOnlyList<MelodyNote> MelodyNotes, IReadOnlyList<double> HeldStarts, MonoPcm Pcm)
 {
     public override string ToString() => Sid;
 }
@@ -41,7 +44,8 @@ public static class DemoSongs
             var path = Path.Combine(folder, url);
             var clip = AudioDecoder.Decode(StageFileCipher.Decrypt(Path.GetFileName(path), File.ReadAllBytes(path)), SampleRate, stage.Sid);
             var held = song.Events.Where(e => e.Sustained).Select(e => e.Start).Distinct().Order().ToList();
-            return new DemoSong(stage.Sid, stage.Title, stage.Song.Bpm, MelodyStarts(song), held, ToMono(clip));
+            var notes = song.Events.Where(e => e.Track is Track.Lead or Track.Arp).Select(e => new MelodyNote(e.Start, e.Midi)).OrderBy(n => n.Start).ToList();
+            return new DemoSong(stage.Sid, stage.Title, stage.Song.Bpm, MelodyStarts(song), notes, held, ToMono(clip));
         }).ToList();
     }
 

@@ -7,9 +7,13 @@ namespace Lumotune.Charting.Analysis;
 /// saliences rise, kept only when one pitch sounds, just after it, 2.25 times as loud as at its quietest just
 /// before, and at 8 % or more of the loudest note of the few seconds around, 18 % of the song's usual
 /// loudest and 2.5 times that pitch's median over the song (an echo or a reverb tail is far quieter than the
-/// note it repeats; an intro's chords are quieter than the tune; the accompaniment's pitches sound all along).
-/// On the song's sixteenth grid a rise of 1.6 times is enough: a quick run over chord tones that still ring
-/// rises less than a note out of silence, and such runs keep to the grid.
+/// note it repeats; an intro's chords are quieter than the tune; the accompaniment's pitches sound all along);
+/// it must also gain twice as much as the semitones either side (a kick drum's thump spreads over them all).
+/// Quick runs keep to the song's grid, which is learned from those sure notes (straight, swung or triplet
+/// places within the beat): on it a rise of 1.6 times is enough, since a run over chord tones that still ring
+/// rises less than a note out of silence; and a pitch that already sounds counts as struck again where its
+/// phase strays from its steady course (<see cref="Spectrogram.Surprise"/>) three times as much as just before
+/// and as it usually does, unless a lower pitch whose overtone it is strays as much.
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -20,11 +24,23 @@ internal static class MelodyOnsets
     private const double TopHarmonicMidi = 110;
     private const double LoudestRadiusSeconds = 2;
 
+    /// <summary>The lowest pitch whose overtones (up to the 6th) reach the register.</summary>
+    private const int LowestUndertone = LowestMidi - 31;
+
+    /// <summary>Semitones from a note up to its 2nd to 6th harmonics.</summary>
+    private static readonly int[] OvertoneSteps = [12, 19, 24, 28, 31];
+
+    private static readonly Comparer<PeakPicker.Peak> ByFrame = Comparer<PeakPicker.Peak>.Create((a, b) => a.Frame.CompareTo(b.Frame));
+
     /// <summary>The detector's settings: how many frames a rise is measured over, how far either side of a
     /// candidate the new pitch is compared, how much it must rise, how loud it must be against the loudest note
     /// around, the candidate picker's threshold, and how loud against the song's usual loudest (the 75th
-    /// percentile of the loudest-around level), how far above its own median a pitch must sound, the rise
-    /// enough on the sixteenth grid, and how near a grid point counts as on it.</summary>
+    /// percentile of the loudest-around level), how far above its own median a pitch must sound, how much more it
+    /// must gain than its neighbouring semitones, the rise enough on the grid, how near a grid point counts as on
+    /// it, the share of the sure notes a place in the beat needs to be on the grid; for a pitch struck again, how
+    /// much its phase surprise must grow, how far above its usual surprise it must be, its share of the loudness
+    /// floor, how much of its surprise a lower pitch must show to own it as an overtone; and the shortest gap
+    /// between two onsets (a note's attack and its filter sweep or vibrato are one onset).</summary>
     internal sealed record Settings(
         int Lag = 1,
         int Reach = 1,
@@ -33,11 +49,35 @@ internal static class MelodyOnsets
         double Delta = 0.05,
         float ShareOfSong = 0.18f,
         float OverUsual = 2.5f,
+        float OverNeighbours = 2f,
         float GridRise = 1.6f,
-        double GridReachSeconds = 0.01);
+        double GridReachSeconds = 0.01,
+        float GridShare = 0.05f,
+        float StrikeRise = 3f,
+        float StrikeOverUsual = 3f,
+        float StrikeFloor = 0.6f,
+        float StrikeUndertone = 0.7f,
+        double MinGapSeconds = 0.06);
 
-    /// <summary>The onsets, and the salience of every pitch of the register in every frame (frame-major), which the held notes are followed in.</summary>
-    public sealed record Result(List<PeakPicker.Peak> Onsets, float[] Salience);
+    /// <summary>
+    /// The onsets; for each, the MIDI note that rose most among those that made it a note, NaN for a pitch struck
+    /// again (where the spectrum around the onset names no pitch, this one stands in); and the salience of every pitch of the register in
+    /// every frame (frame-major), which the held notes are followed in.
+    /// </summary>
+    public sealed record Result(List<PeakPicker.Peak> Onsets, List<float> Pitches, float[] Salience);
+
+    /// <summary>A register's levels (frame-major) with the pitches below it whose overtones land in it.</summary>
+    private sealed record Levels(float[] Register, float[] Below, int Frames)
+    {
+        public const int Pitches = HighestMidi - LowestMidi + 1;
+
+        public const int BelowPitches = LowestMidi - LowestUndertone;
+
+        /// <summary>A pitch's quietest level just before a frame and its loudest just after; negative pitches are below the register.</summary>
+        public (float Low, float High) Swing(int m, int frame, int reach) => m >= 0
+            ? MelodyOnsets.Swing(Register, Pitches, Frames, m, frame, reach)
+            : MelodyOnsets.Swing(Below, BelowPitches, Frames, m + BelowPitches, frame, reach);
+    }
 
     /// <summary>The onsets; <paramref name="beats"/> (ascending, may be empty) gives the grid a quick run keeps to.</summary>
     public static Result Find(Spectrogram spectrogram, HarmonicSplit split, IReadOnlyList<double> beats, CancellationToken cancellation) =>
@@ -45,14 +85,14 @@ internal static class MelodyOnsets
 
     internal static Result Find(Spectrogram spectrogram, HarmonicSplit split, IReadOnlyList<double> beats, Settings settings, CancellationToken cancellation)
     {
-        var salience = Salience(spectrogram, split.Held, cancellation);
-        var pitches = HighestMidi - LowestMidi + 1;
+        const int Pitches = Levels.Pitches;
         var frames = spectrogram.Frames;
-        var odf = RiseFunction(salience, pitches, frames, settings.Lag);
+        var salience = Salience(spectrogram, split.Held, LowestMidi, Pitches, cancellation);
+        var odf = RiseFunction(salience, Pitches, frames, settings.Lag);
         var top = new float[frames];
         for (var i = 0; i < frames; i++)
         {
-            var row = salience.AsSpan(i * pitches, pitches);
+            var row = salience.AsSpan(i * Pitches, Pitches);
             foreach (var v in row)
             {
                 top[i] = MathF.Max(top[i], v);
@@ -65,15 +105,40 @@ internal static class MelodyOnsets
         var loudest = RunningMax(top, (int)Math.Round(LoudestRadiusSeconds / spectrogram.FrameSeconds));
         var songLevel = PeakPicker.Percentile(loudest, 0.75) * settings.ShareOfSong;
         var floor = loudest.Select(v => MathF.Max(settings.ShareOfLoudest * v, songLevel)).ToArray();
+        var usual = UsualLevels(salience, Pitches, frames, settings.OverUsual);
+        var levels = new Levels(salience, [], frames);
 
-        var usual = UsualLevels(salience, pitches, frames, settings.OverUsual);
-        var grid = Sixteenths(beats);
-        var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, scaleShare: 1.0);
-        return new Result(candidates.Where(p =>
+        var candidates = PeakPicker.Pick(odf, spectrogram, delta: settings.Delta, minGapSeconds: settings.MinGapSeconds, scaleShare: 1.0);
+        var sure = candidates.Where(p => IsNewNote(p.Frame, levels, usual, floor[p.Frame], settings.Rise, settings) >= 0).ToList();
+        var grid = LearnedGrid(beats, sure, settings.GridShare);
+
+        cancellation.ThrowIfCancellationRequested();
+        var heldSurprise = HeldSurprise(spectrogram, split);
+        var surprise = new Levels(
+            Salience(spectrogram, heldSurprise, LowestMidi, Pitches, cancellation),
+            Salience(spectrogram, heldSurprise, LowestUndertone, Levels.BelowPitches, cancellation),
+            frames);
+        var usualSurprise = UsualLevels(surprise.Register, Pitches, frames, settings.StrikeOverUsual);
+        var onsets = new List<PeakPicker.Peak>();
+        var pitches = new List<float>();
+        foreach (var p in candidates)
         {
-            var rise = IsNear(grid, p.Time, settings.GridReachSeconds) ? settings.GridRise : settings.Rise;
-            return IsNewNote(p.Frame, salience, pitches, frames, floor[p.Frame], usual, rise, settings.Reach);
-        }).ToList(), salience);
+            var onGrid = IsNear(grid, p.Time, settings.GridReachSeconds);
+            var pitch = onGrid || sure.BinarySearch(p, ByFrame) >= 0 ? IsNewNote(p.Frame, levels, usual, floor[p.Frame], onGrid ? settings.GridRise : settings.Rise, settings) : -1;
+            if (pitch >= 0)
+            {
+                onsets.Add(p);
+                pitches.Add(pitch + LowestMidi);
+            }
+            else if (onGrid && IsStruckAgain(p.Frame, levels, surprise, usualSurprise, floor[p.Frame], settings) >= 0)
+            {
+                // A pitch struck again strays in its overtones too: which one is the note is left to the spectrum.
+                onsets.Add(p);
+                pitches.Add(float.NaN);
+            }
+        }
+
+        return new Result(onsets, pitches, salience);
     }
 
     /// <summary>Each beat and the three quarters between it and the next.</summary>
@@ -127,24 +192,125 @@ internal static class MelodyOnsets
         return usual;
     }
 
-    /// <summary>Whether some pitch, just after the candidate, sounds above the floors and far louder than at its quietest just before.</summary>
-    private static bool IsNewNote(int frame, float[] salience, int pitches, int frames, float floor, float[] usual, float rise, int reach)
+    /// <summary>
+    /// The pitch (index in the register, -1 for none) that, just after the candidate, sounds above the floors, far
+    /// louder than at its quietest just before, and gains more than the semitones beside it; of several, the one
+    /// that gains most, or a passing pitch an octave or a twelfth below it that gains half as much (the note's
+    /// fundamental, not one of its overtones).
+    /// </summary>
+    private static int IsNewNote(int frame, Levels levels, float[] usual, float floor, float rise, Settings settings)
     {
-        for (var m = 0; m < pitches; m++)
+        Span<float> gains = stackalloc float[Levels.Pitches];
+        var best = -1;
+        for (var m = 0; m < Levels.Pitches; m++)
         {
-            var low = float.MaxValue;
-            for (var f = Math.Max(0, frame - reach - 3); f <= Math.Max(0, frame - 2); f++)
+            var (low, high) = levels.Swing(m, frame, settings.Reach);
+            gains[m] = high >= floor && high >= usual[m] && high >= rise * low && StandsOut(frame, levels, m, high - low, settings) ? high - low : 0f;
+            if (gains[m] > 0 && (best < 0 || gains[m] > gains[best]))
             {
-                low = MathF.Min(low, salience[(f * pitches) + m]);
+                best = m;
+            }
+        }
+
+        var found = true;
+        while (best >= 0 && found)
+        {
+            found = false;
+            foreach (var step in OvertoneSteps.AsSpan(0, 2))
+            {
+                if (best - step >= 0 && gains[best - step] >= 0.5f * gains[best])
+                {
+                    best -= step;
+                    found = true;
+                    break;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Whether the pitch gains clearly more than the semitones either side: a tone lands in its own band, a thump spreads over all of them.</summary>
+    private static bool StandsOut(int frame, Levels levels, int m, float gain, Settings settings)
+    {
+        for (var n = Math.Max(0, m - 1); n <= Math.Min(Levels.Pitches - 1, m + 1); n++)
+        {
+            var (low, high) = levels.Swing(n, frame, settings.Reach);
+            if (n != m && gain < settings.OverNeighbours * (high - low))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The phase surprise of the held part only: a drum hit strays in every band and is no note.</summary>
+    private static float[] HeldSurprise(Spectrogram spectrogram, HarmonicSplit split)
+    {
+        var surprise = spectrogram.Surprise;
+        var held = new float[surprise.Length];
+        for (var i = 0; i < held.Length; i++)
+        {
+            var sum = split.Held[i] + split.Struck[i];
+            held[i] = sum > 1e-12f ? surprise[i] * split.Held[i] / sum : 0f;
+        }
+
+        return held;
+    }
+
+    /// <summary>
+    /// Whether a pitch that already sounds is struck again: a fresh attack on a ringing tone hardly changes its
+    /// loudness, but its phase leaves the steady course, far more than just before and than that pitch usually
+    /// does; unless a lower pitch, of which it is an overtone, strays as much (a bass or pad note's harmonic).
+    /// </summary>
+    private static int IsStruckAgain(int frame, Levels levels, Levels surprise, float[] usualSurprise, float floor, Settings settings)
+    {
+        var best = -1;
+        var bestPeak = 0f;
+        for (var m = 0; m < Levels.Pitches; m++)
+        {
+            var peak = StrayPeak(surprise, m, frame);
+            if (peak < usualSurprise[m])
+            {
+                continue;
             }
 
-            var high = 0f;
-            for (var f = frame; f <= Math.Min(frames - 1, frame + reach + 2); f++)
+            var before = float.MaxValue;
+            for (var f = Math.Max(0, frame - 7); f <= Math.Max(0, frame - 4); f++)
             {
-                high = MathF.Max(high, salience[(f * pitches) + m]);
+                before = MathF.Min(before, surprise.Register[(f * Levels.Pitches) + m]);
             }
 
-            if (high >= floor && high >= usual[m] && high >= rise * low)
+            var (_, high) = levels.Swing(m, frame, settings.Reach);
+            if (peak > bestPeak && high >= settings.StrikeFloor * floor && peak >= settings.StrikeRise * before && !IsOvertone(surprise, m, frame, settings.StrikeUndertone * peak, settings.Reach))
+            {
+                best = m;
+                bestPeak = peak;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>The register pitch's largest surprise from just before the frame to just after (a struck note enters the window gradually).</summary>
+    private static float StrayPeak(Levels surprise, int m, int frame)
+    {
+        var peak = 0f;
+        for (var f = Math.Max(0, frame - 1); f <= Math.Min(surprise.Frames - 1, frame + 2); f++)
+        {
+            peak = MathF.Max(peak, surprise.Register[(f * Levels.Pitches) + m]);
+        }
+
+        return peak;
+    }
+
+    private static bool IsOvertone(Levels surprise, int m, int frame, float enough, int reach)
+    {
+        foreach (var step in OvertoneSteps)
+        {
+            var (low, high) = surprise.Swing(m - step, frame, reach);
+            if (high - low >= enough)
             {
                 return true;
             }
@@ -153,15 +319,111 @@ internal static class MelodyOnsets
         return false;
     }
 
-    private static float[] Salience(Spectrogram spectrogram, float[] linear, CancellationToken cancellation)
+    /// <summary>A pitch's quietest level just before a frame and its loudest just after.</summary>
+    private static (float Low, float High) Swing(float[] salience, int pitches, int frames, int m, int frame, int reach)
     {
-        var pitches = HighestMidi - LowestMidi + 1;
+        var low = float.MaxValue;
+        for (var f = Math.Max(0, frame - reach - 3); f <= Math.Max(0, frame - 2); f++)
+        {
+            low = MathF.Min(low, salience[(f * pitches) + m]);
+        }
+
+        var high = 0f;
+        for (var f = frame; f <= Math.Min(frames - 1, frame + reach + 2); f++)
+        {
+            high = MathF.Max(high, salience[(f * pitches) + m]);
+        }
+
+        return (low, high);
+    }
+
+    /// <summary>
+    /// The places within the beat the song's sure notes gather on (straight sixteenths, swung ones, triplets),
+    /// each kept where it holds a share of those notes; beats and their sixteenths when too few notes are sure.
+    /// </summary>
+    private static double[] LearnedGrid(IReadOnlyList<double> beats, List<PeakPicker.Peak> sure, float share)
+    {
+        const int Bins = 48;
+        if (beats.Count < 8 || sure.Count < 32)
+        {
+            return Sixteenths(beats);
+        }
+
+        var counts = new double[Bins];
+        var sums = new double[Bins];
+        var used = 0;
+        foreach (var p in sure)
+        {
+            var k = UpperIndex(beats, p.Time) - 1;
+            if (k < 0 || k + 1 >= beats.Count)
+            {
+                continue;
+            }
+
+            var phase = (p.Time - beats[k]) / (beats[k + 1] - beats[k]);
+            var bin = (int)Math.Round(phase * Bins) % Bins;
+            counts[bin]++;
+            sums[bin] += phase >= 1 - (0.5 / Bins) ? phase - 1 : phase;
+            used++;
+        }
+
+        var places = new List<double>();
+        for (var b = 0; b < Bins; b++)
+        {
+            double Around(int d) => counts[(b + d + Bins) % Bins];
+            var mass = Around(-1) + Around(0) + Around(1);
+            if (Around(0) >= Around(-1) && Around(0) > Around(1) && mass >= share * used)
+            {
+                var weighted = 0.0;
+                for (var d = -1; d <= 1; d++)
+                {
+                    var j = (b + d + Bins) % Bins;
+                    weighted += sums[j] + (counts[j] * (b + d < 0 ? -1 : b + d >= Bins ? 1 : 0));
+                }
+
+                places.Add(weighted / mass);
+            }
+        }
+
+        var grid = new List<double>(beats.Count * places.Count);
+        for (var k = 0; k + 1 < beats.Count; k++)
+        {
+            var length = beats[k + 1] - beats[k];
+            grid.AddRange(places.Select(p => beats[k] + (p * length)));
+        }
+
+        grid.Add(beats[^1]);
+        grid.Sort();
+        return [.. grid];
+    }
+
+    private static int UpperIndex(IReadOnlyList<double> sorted, double t)
+    {
+        int lo = 0, hi = sorted.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) / 2;
+            if (sorted[mid] <= t)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        return lo;
+    }
+
+    private static float[] Salience(Spectrogram spectrogram, float[] linear, int lowestMidi, int pitches, CancellationToken cancellation)
+    {
         var map = new int[pitches * Harmonics];
         for (var m = 0; m < pitches; m++)
         {
             for (var h = 0; h < Harmonics; h++)
             {
-                var target = LowestMidi + m + (12 * Math.Log2(h + 1));
+                var target = lowestMidi + m + (12 * Math.Log2(h + 1));
                 var band = NearestBand(spectrogram.BandMidi, target);
                 map[(m * Harmonics) + h] = target < TopHarmonicMidi && Math.Abs(spectrogram.BandMidi[band] - target) < 0.6 ? band : -1;
             }

@@ -14,6 +14,9 @@ internal sealed class PitchTracker
     public const int HighestMidi = MelodyOnsets.HighestMidi;
     private const int Harmonics = 6;
 
+    /// <summary>How near the octave above must score to be taken for the note.</summary>
+    private const double OctaveUp = 0.75;
+
     private readonly float[] samples;
     private readonly int sampleRate;
     private readonly int size;
@@ -63,6 +66,7 @@ internal sealed class PitchTracker
         var binHz = (double)sampleRate / size;
         var bestMidi = -1;
         var bestScore = 0.0;
+        var scores = b.Scores;
         for (var midi = LowestMidi; midi <= HighestMidi; midi++)
         {
             var f0 = Spectrogram.MidiToHz(midi);
@@ -89,11 +93,20 @@ internal sealed class PitchTracker
                 weight *= 0.8;
             }
 
+            scores[midi - LowestMidi] = score;
             if (score > bestScore)
             {
                 bestScore = score;
                 bestMidi = midi;
             }
+        }
+
+        // A fundamental an octave below the note gathers the note's even harmonics and whatever the accompaniment
+        // struck at the same moment: where the octave above scores nearly as well, the note is the octave above
+        // (a real low note leaves its octave well under half its score).
+        while (bestMidi >= 0 && bestMidi + 12 <= HighestMidi && scores[bestMidi + 12 - LowestMidi] >= OctaveUp * scores[bestMidi - LowestMidi])
+        {
+            bestMidi += 12;
         }
 
         // A pitch must stand out: its harmonics hold a fair share of all the new energy.
@@ -123,5 +136,6 @@ internal sealed class PitchTracker
         public float[] After { get; } = new float[(size / 2) + 1];
         public float[] Before { get; } = new float[(size / 2) + 1];
         public float[] New { get; } = new float[(size / 2) + 1];
+        public double[] Scores { get; } = new double[HighestMidi - LowestMidi + 1];
     }
 }

@@ -18,7 +18,10 @@ public static class SongAnalyzer
     /// <summary>The level songs are brought to before the log compression, so loud and quiet masters analyse alike.</summary>
     private const float TargetRms = 0.1f;
 
-    public static SongAnalysis Analyze(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
+    public static SongAnalysis Analyze(MonoPcm pcm, IProgress<double>? progress = null, CancellationToken cancellationToken = default) =>
+        Analyze(pcm, new MelodyOnsets.Settings(), progress, cancellationToken);
+
+    internal static SongAnalysis Analyze(MonoPcm pcm, MelodyOnsets.Settings melodySettings, IProgress<double>? progress = null, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(pcm);
         ArgumentNullException.ThrowIfNull(pcm.Samples);
@@ -40,7 +43,7 @@ public static class SongAnalyzer
 
         // The melody is heard against the beat's grid (quick runs keep to it); a grid half a beat off, which the
         // tune corrects below, has the same sixteenths.
-        var heard = MelodyOnsets.Find(spectrogram, split, steady ? ChooseBeats(tracked, snapped, beatSeconds, phase, pcm.Duration) : [], cancellationToken);
+        var heard = MelodyOnsets.Find(spectrogram, split, steady ? ChooseBeats(tracked, snapped, beatSeconds, phase, pcm.Duration) : [], melodySettings, cancellationToken);
         var melody = heard.Onsets;
         if (melody.Count < 8)
         {
@@ -70,6 +73,15 @@ public static class SongAnalyzer
         var first = MeterFinder.FirstDownbeat(spectrogram, odf, beats);
         var downbeats = beats.Where((_, k) => k >= first && (k - first) % MeterFinder.BeatsPerBar == 0).ToList();
         var pitches = new PitchTracker(samples, rate).PitchesAt(melody.Select(p => p.Time).ToList(), cancellationToken);
+        for (var i = 0; i < pitches.Length; i++)
+        {
+            // Where nothing new stands out in the spectrum around the onset, the pitch that rose is the note.
+            if (float.IsNaN(pitches[i]))
+            {
+                pitches[i] = heard.Pitches[i];
+            }
+        }
+
         progress?.Report(0.85);
 
         var loudest = PeakPicker.Percentile(melody.Select(p => p.Strength).ToArray(), 0.95);

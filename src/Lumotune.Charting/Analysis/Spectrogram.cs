@@ -12,9 +12,10 @@ internal sealed class Spectrogram
 {
     public const double FramesPerSecond = 200;
 
-    private Spectrogram(float[] values, int frames, int bandCount, double[] bandMidi, int hop, int sampleRate)
+    private Spectrogram(float[] values, float[] surprise, int frames, int bandCount, double[] bandMidi, int hop, int sampleRate)
     {
         Values = values;
+        Surprise = surprise;
         Frames = frames;
         BandCount = bandCount;
         BandMidi = bandMidi;
@@ -24,6 +25,13 @@ internal sealed class Spectrogram
 
     /// <summary>Frame-major: band <c>b</c> of frame <c>i</c> is at <c>i × BandCount + b</c>.</summary>
     public float[] Values { get; }
+
+    /// <summary>
+    /// Per band (linear, frame-major like <see cref="Values"/>), how far each bin strays from what its last two
+    /// frames foretold (the same magnitude, the phase turning at the same speed): a steady tone foretells itself,
+    /// so a note struck again on a pitch that still sounds shows here though its loudness hardly changes.
+    /// </summary>
+    public float[] Surprise { get; }
 
     public int Frames { get; }
 
@@ -52,6 +60,7 @@ internal sealed class Spectrogram
         var frames = (samples.Length / hop) + 1;
         var bank = SemitoneBank.Create(size, sampleRate);
         var values = new float[frames * bank.Count];
+        var surprise = new float[frames * bank.Count];
         var window = Hann(size);
         const int Chunk = 512;
         var chunks = (frames + Chunk - 1) / Chunk;
@@ -59,11 +68,13 @@ internal sealed class Spectrogram
         {
             var fft = new RealFft(size);
             var frame = new float[size];
-            var re = new float[(size / 2) + 1];
-            var im = new float[(size / 2) + 1];
-            var magnitude = new float[(size / 2) + 1];
+            var bins = (size / 2) + 1;
+            float[] re = new float[bins], im = new float[bins], magnitude = new float[bins];
+            float[] re1 = new float[bins], im1 = new float[bins], magnitude1 = new float[bins];
+            float[] re2 = new float[bins], im2 = new float[bins], magnitude2 = new float[bins];
+            var stray = new float[bins];
             var end = Math.Min(frames, (c + 1) * Chunk);
-            for (var i = c * Chunk; i < end; i++)
+            for (var i = Math.Max(0, (c * Chunk) - 2); i < end; i++)
             {
                 var first = (i * hop) - (size / 2);
                 for (var n = 0; n < size; n++)
@@ -73,15 +84,37 @@ internal sealed class Spectrogram
                 }
 
                 fft.Direct(frame, re, im);
-                for (var k = 0; k < magnitude.Length; k++)
+                for (var k = 0; k < bins; k++)
                 {
                     magnitude[k] = MathF.Sqrt((re[k] * re[k]) + (im[k] * im[k]));
+
+                    // Foretold: the last magnitude turned on by the last phase step, X1 * X1 * conj(X2) / (|X1| |X2|).
+                    var scale = magnitude1[k] * magnitude2[k];
+                    float pr = 0, pi = 0;
+                    if (scale > 1e-18f)
+                    {
+                        float a = re1[k], b = im1[k], sr = (a * a) - (b * b), si = 2 * a * b;
+                        pr = ((sr * re2[k]) + (si * im2[k])) / scale;
+                        pi = ((si * re2[k]) - (sr * im2[k])) / scale;
+                    }
+
+                    float dr = re[k] - pr, di = im[k] - pi;
+                    stray[k] = MathF.Sqrt((dr * dr) + (di * di));
                 }
 
-                bank.Apply(magnitude, values.AsSpan(i * bank.Count, bank.Count));
+                (re2, re1, re) = (re1, re, re2);
+                (im2, im1, im) = (im1, im, im2);
+                (magnitude2, magnitude1, magnitude) = (magnitude1, magnitude, magnitude2);
+                if (i < c * Chunk)
+                {
+                    continue;
+                }
+
+                bank.Apply(magnitude1, values.AsSpan(i * bank.Count, bank.Count));
+                bank.ApplyLinear(stray, surprise.AsSpan(i * bank.Count, bank.Count));
             }
         });
-        return new Spectrogram(values, frames, bank.Count, bank.CentreMidi, hop, sampleRate);
+        return new Spectrogram(values, surprise, frames, bank.Count, bank.CentreMidi, hop, sampleRate);
     }
 
     internal static float[] Hann(int size)
@@ -154,16 +187,29 @@ internal sealed class Spectrogram
         {
             for (var b = 0; b < starts.Length; b++)
             {
-                var w = weights[b];
-                var sum = 0f;
-                var start = starts[b];
-                for (var k = 0; k < w.Length; k++)
-                {
-                    sum += w[k] * magnitude[start + k];
-                }
-
-                bands[b] = MathF.Log10(1f + sum);
+                bands[b] = MathF.Log10(1f + Sum(b, magnitude));
             }
+        }
+
+        public void ApplyLinear(ReadOnlySpan<float> magnitude, Span<float> bands)
+        {
+            for (var b = 0; b < starts.Length; b++)
+            {
+                bands[b] = Sum(b, magnitude);
+            }
+        }
+
+        private float Sum(int band, ReadOnlySpan<float> magnitude)
+        {
+            var w = weights[band];
+            var start = starts[band];
+            var sum = 0f;
+            for (var k = 0; k < w.Length; k++)
+            {
+                sum += w[k] * magnitude[start + k];
+            }
+
+            return sum;
         }
     }
 
