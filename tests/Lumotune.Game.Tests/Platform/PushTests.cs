@@ -189,7 +189,9 @@ public sealed class PushTests : IDisposable
     [Fact]
     public void TheAuthorizationStatus_ReachesTheServerLog_WithTheNextBatch()
     {
+        // Pumping first puts the test on the loop, so the upload's continuations come back to the loop too.
         StartPush();
+        WaitForTheFirstPoll();
         PushManager.Instance!.ReportPushAuthStatus();
         Assert.Empty(Records("push_notification_auth_status", "authorized"));
 
