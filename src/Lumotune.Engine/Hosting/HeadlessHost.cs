@@ -88,6 +88,27 @@ public sealed class HeadlessHost : IHostBackend
         return condition();
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, for waiting on work other threads do (decoding, analysis):
+    /// gives up after <paramref name="within"/> of real time rather than after a count of frames, which a loaded
+    /// machine or a faster frame would make too short.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, TimeSpan within, float dt = DefaultFrameTime)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!condition())
+        {
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(started) > within)
+            {
+                return condition();
+            }
+
+            Step(dt);
+        }
+
+        return true;
+    }
+
     /// <summary>Presses and lifts a finger at a canvas point over two frames.</summary>
     public void Tap(float x, float y, int pointerId = 0, float dt = DefaultFrameTime)
     {

@@ -14,6 +14,9 @@ namespace Lumotune.Game.Tests.MySongs;
 /// <summary>The main room with the player's own songs on the headless host: drops, the analysis dialog, refusals, removal, offline.</summary>
 public sealed class MySongsRoomTests : IDisposable
 {
+    /// <summary>How long a test waits for analysis on a worker: generous, since the suite loads every core.</summary>
+    private static readonly TimeSpan WorkTime = TimeSpan.FromMinutes(2);
+
     private readonly string root = Directory.CreateTempSubdirectory("lumotune-mysongs-room-").FullName;
 
     public void Dispose() => Directory.Delete(root, recursive: true);
@@ -29,7 +32,7 @@ public sealed class MySongsRoomTests : IDisposable
         Assert.True(flow.Busy);
         Assert.Equal("Nora Vale - Glass Harbour.mp3", flow.Dialog!.FileText);
 
-        Assert.True(rig.Host.StepUntil(() => !flow.Busy, maxFrames: 100_000));
+        Assert.True(rig.Host.StepUntil(() => !flow.Busy, WorkTime));
         rig.Host.StepFrames(3);
         Assert.Null(flow.LastProblemKey);
         Assert.Same(rig.Data.BuiltIn.MY_SONGS, rig.Page.FilterScroller.CurrentFilter);
@@ -39,7 +42,7 @@ public sealed class MySongsRoomTests : IDisposable
         Assert.True(row.RemoveShown);
         Assert.False(row.Favorite.SceneObject.ActiveSelf);
         Assert.Equal(5, row.DisplayedStageData!.EnumerateSongs().Count());
-        Assert.True(rig.Host.StepUntil(() => row.Icon.Cover.RawImage!.Enabled, maxFrames: 100_000), "the painted cover shows");
+        Assert.True(rig.Host.StepUntil(() => row.Icon.Cover.RawImage!.Enabled, WorkTime), "the painted cover shows");
         Assert.Same(row.DisplayedStageData, Assert.Single(rig.Data.GetStagesBySearch("glassharbour")));
 
         row.RemoveButton.Click();
@@ -69,7 +72,7 @@ public sealed class MySongsRoomTests : IDisposable
         Assert.Empty(rig.Library.Store.Songs);
 
         var page = rig.ShowMainRoom();
-        Assert.True(rig.Host.StepUntil(() => page.AddSongs is { Busy: false } && rig.Library.Store.Songs.Count == 1, maxFrames: 100_000));
+        Assert.True(rig.Host.StepUntil(() => page.AddSongs is { Busy: false } && rig.Library.Store.Songs.Count == 1, WorkTime));
         Assert.Equal("later", rig.Library.Store.Songs[0].Title);
         Assert.Equal(0, rig.Library.DroppedWaiting);
     }
@@ -84,14 +87,14 @@ public sealed class MySongsRoomTests : IDisposable
         rig.Host.Input.DropFiles(text, good);
         rig.Host.Step();
         var flow = rig.Page.AddSongs!;
-        Assert.True(rig.Host.StepUntil(() => rig.Foundation.Dialogs.TopDialog is GeneralInformationDialog, maxFrames: 100_000));
+        Assert.True(rig.Host.StepUntil(() => rig.Foundation.Dialogs.TopDialog is GeneralInformationDialog, WorkTime));
         var told = (GeneralInformationDialog)rig.Foundation.Dialogs.TopDialog!;
         Assert.Equal(I18N.Text("my_songs_error_title"), told.TitleText);
         Assert.Contains("lyrics.mp3", told.MessageText, StringComparison.Ordinal);
         Assert.Contains(I18N.Text("my_songs_error_not_audio"), told.MessageText, StringComparison.Ordinal);
         Assert.Equal(1, flow.Waiting);
         told.OkButton.Click();
-        Assert.True(rig.Host.StepUntil(() => !flow.Busy, maxFrames: 100_000));
+        Assert.True(rig.Host.StepUntil(() => !flow.Busy, WorkTime));
         Assert.Equal(["good"], rig.Library.Store.Songs.Select(s => s.Title));
     }
 
@@ -104,7 +107,7 @@ public sealed class MySongsRoomTests : IDisposable
         var flow = rig.Page.AddSongs!;
         Assert.Equal(1, flow.Waiting);
         flow.Dialog!.CancelButton.Click();
-        Assert.True(rig.Host.StepUntil(() => !flow.Busy, maxFrames: 100_000));
+        Assert.True(rig.Host.StepUntil(() => !flow.Busy, WorkTime));
         Assert.Empty(rig.Library.Store.Songs);
         Assert.Empty(Directory.EnumerateDirectories(rig.Library.Store.Root));
         Assert.Null(rig.Foundation.Dialogs.TopDialog);
@@ -142,7 +145,7 @@ public sealed class MySongsRoomTests : IDisposable
         browser.UpButton.Click();
         browser.Choose(1);
         rig.Host.Step();
-        Assert.True(rig.Host.StepUntil(() => rig.Page.AddSongs is { Busy: false } && rig.Library.Store.Songs.Count == 1, maxFrames: 100_000));
+        Assert.True(rig.Host.StepUntil(() => rig.Page.AddSongs is { Busy: false } && rig.Library.Store.Songs.Count == 1, WorkTime));
         Assert.Equal("pick me", rig.Library.Store.Songs[0].Title);
     }
 
