@@ -11,7 +11,8 @@ namespace Lumotune.Charting.Analysis;
 /// it must also gain twice as much as the semitones either side (a kick drum's thump spreads over them all).
 /// Quick runs keep to the song's grid, which is learned from those sure notes (straight, swung or triplet
 /// places within the beat): on it a rise of 1.6 times is enough, since a run over chord tones that still ring
-/// rises less than a note out of silence; and a pitch that already sounds counts as struck again where its
+/// rises less than a note out of silence, and a grid point the candidate picker passed over is looked at too
+/// (a quiet note under a loud chord hardly moves the summed rise) but needs a rise of 3 times; and a pitch that already sounds counts as struck again where its
 /// phase strays from its steady course (<see cref="Spectrogram.Surprise"/>) three times as much as just before
 /// and as it usually does, unless a lower pitch whose overtone it is strays as much.
 /// </summary>
@@ -40,7 +41,8 @@ internal static class MelodyOnsets
     /// it, the share of the sure notes a place in the beat needs to be on the grid; for a pitch struck again, how
     /// much its phase surprise must grow, how far above its usual surprise it must be, its share of the loudness
     /// floor, how much of its surprise a lower pitch must show to own it as an overtone; and the shortest gap
-    /// between two onsets (a note's attack and its filter sweep or vibrato are one onset).</summary>
+    /// between two onsets (a note's attack and its filter sweep or vibrato are one onset); and the rise a grid point
+    /// the candidate picker passed over needs.</summary>
     internal sealed record Settings(
         int Lag = 1,
         int Reach = 1,
@@ -57,7 +59,8 @@ internal static class MelodyOnsets
         float StrikeOverUsual = 3f,
         float StrikeFloor = 0.6f,
         float StrikeUndertone = 0.7f,
-        double MinGapSeconds = 0.06);
+        double MinGapSeconds = 0.06,
+        float MissedRise = 3f);
 
     /// <summary>
     /// The onsets; for each, the MIDI note that rose most among those that made it a note, NaN for a pitch struck
@@ -112,6 +115,14 @@ internal static class MelodyOnsets
         var sure = candidates.Where(p => IsNewNote(p.Frame, levels, usual, floor[p.Frame], settings.Rise, settings) >= 0).ToList();
         var grid = LearnedGrid(beats, sure, settings.GridShare);
 
+        // A quiet note on the grid under a loud chord hardly moves the summed rise, so the picker may pass over
+        // it: each grid point with no candidate near is looked at too, at its strongest rise, and held to a
+        // steeper rise than a candidate (its phase stray alone would take any chord change on the grid).
+        var missed = MissedGridPoints(candidates, grid, odf, spectrogram, settings.MinGapSeconds);
+        candidates = [.. candidates.Concat(missed)];
+        candidates.Sort(ByFrame);
+        var missedFrames = missed.Select(p => p.Frame).ToHashSet();
+
         cancellation.ThrowIfCancellationRequested();
         var heldSurprise = HeldSurprise(spectrogram, split);
         var surprise = new Levels(
@@ -123,14 +134,16 @@ internal static class MelodyOnsets
         var pitches = new List<float>();
         foreach (var p in candidates)
         {
-            var onGrid = IsNear(grid, p.Time, settings.GridReachSeconds);
-            var pitch = onGrid || sure.BinarySearch(p, ByFrame) >= 0 ? IsNewNote(p.Frame, levels, usual, floor[p.Frame], onGrid ? settings.GridRise : settings.Rise, settings) : -1;
+            var wasMissed = missedFrames.Contains(p.Frame);
+            var onGrid = wasMissed || IsNear(grid, p.Time, settings.GridReachSeconds);
+            var rise = wasMissed ? settings.MissedRise : onGrid ? settings.GridRise : settings.Rise;
+            var pitch = onGrid || sure.BinarySearch(p, ByFrame) >= 0 ? IsNewNote(p.Frame, levels, usual, floor[p.Frame], rise, settings) : -1;
             if (pitch >= 0)
             {
                 onsets.Add(p);
                 pitches.Add(pitch + LowestMidi);
             }
-            else if (onGrid && IsStruckAgain(p.Frame, levels, surprise, usualSurprise, floor[p.Frame], settings) >= 0)
+            else if (onGrid && !wasMissed && IsStruckAgain(p.Frame, levels, surprise, usualSurprise, floor[p.Frame], settings) >= 0)
             {
                 // A pitch struck again strays in its overtones too: which one is the note is left to the spectrum.
                 onsets.Add(p);
@@ -139,6 +152,31 @@ internal static class MelodyOnsets
         }
 
         return new Result(onsets, pitches, salience);
+    }
+
+    /// <summary>The grid points no candidate is near, each at the frame of highest rise within two frames of it.</summary>
+    private static List<PeakPicker.Peak> MissedGridPoints(List<PeakPicker.Peak> candidates, double[] grid, float[] odf, Spectrogram spectrogram, double gap)
+    {
+        var times = candidates.Select(c => c.Time).ToArray();
+        var missed = new List<PeakPicker.Peak>();
+        foreach (var t in grid)
+        {
+            var centre = (int)Math.Round(t / spectrogram.FrameSeconds);
+            if (IsNear(times, t, gap * 0.75) || centre < 1 || centre >= odf.Length)
+            {
+                continue;
+            }
+
+            var best = centre;
+            for (var f = Math.Max(1, centre - 2); f <= Math.Min(odf.Length - 1, centre + 2); f++)
+            {
+                best = odf[f] > odf[best] ? f : best;
+            }
+
+            missed.Add(new PeakPicker.Peak(best, spectrogram.TimeOf(best), odf[best]));
+        }
+
+        return missed;
     }
 
     /// <summary>Each beat and the three quarters between it and the next.</summary>
