@@ -61,10 +61,18 @@ public sealed class SingletonRegistry
                 return held;
             }
 
-            var made = create();
-            singletonDict[typeof(T)] = new Entry(made, () => destroy(made));
-            return made;
+            return CreateUnderLock(create, destroy);
         }
+    }
+
+    // Apart from the lookup: the destruction closure's captures would otherwise be allocated on every
+    // call, and a held instance is asked for in a play's hot path (a hit's vibration switch).
+    private T CreateUnderLock<T>(Func<T> create, Action<T> destroy)
+        where T : class
+    {
+        var made = create();
+        singletonDict[typeof(T)] = new Entry(made, () => destroy(made));
+        return made;
     }
 
     public object? Find(Type type)

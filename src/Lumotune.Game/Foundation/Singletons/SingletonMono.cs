@@ -28,7 +28,7 @@ public abstract class SingletonMono<T> : Component
                 return null;
             }
 
-            return app.Singletons.GetOrCreate(() => FindExisting(app.Loop) ?? Create(app.Loop), Destroy, IsAliveInstance);
+            return app.Singletons.Find(typeof(T)) is T held && IsAliveInstance(held) ? held : FindOrCreate(app);
         }
     }
 
@@ -44,6 +44,10 @@ public abstract class SingletonMono<T> : Component
             Destroy(held);
         }
     }
+
+    // Apart from the getter, whose closure over the app would otherwise be allocated on every ask.
+    private static T FindOrCreate(GameApp app) =>
+        app.Singletons.GetOrCreate(() => FindExisting(app.Loop) ?? Create(app.Loop), Destroy, IsAliveInstance);
 
     private static void Destroy(T held)
     {
