@@ -18,6 +18,7 @@ public sealed class ContentServer : IAsyncDisposable, IObserver<DiagnosticListen
     private readonly string root;
     private readonly ConcurrentQueue<ServedRequest> served = new();
     private readonly List<IDisposable> subscriptions = [];
+    private bool disposed;
     private readonly Lock gate = new();
     private int port;
     private int inFlight;
@@ -66,7 +67,15 @@ public sealed class ContentServer : IAsyncDisposable, IObserver<DiagnosticListen
 
     public async ValueTask DisposeAsync()
     {
-        foreach (var subscription in subscriptions)
+        // Other tests' servers make listeners on their own threads meanwhile: stop taking them, then let go.
+        IDisposable[] held;
+        lock (gate)
+        {
+            disposed = true;
+            held = [.. subscriptions];
+        }
+
+        foreach (var subscription in held)
         {
             subscription.Dispose();
         }
@@ -90,7 +99,10 @@ public sealed class ContentServer : IAsyncDisposable, IObserver<DiagnosticListen
 
         lock (gate)
         {
-            subscriptions.Add(listener.Subscribe(new Events(this), name => name is BeginRequest or EndRequest));
+            if (!disposed)
+            {
+                subscriptions.Add(listener.Subscribe(new Events(this), name => name is BeginRequest or EndRequest));
+            }
         }
     }
 
