@@ -194,13 +194,14 @@ public sealed class DeviceAndVibrationTests : IDisposable
     [Fact]
     public void TheDesktopVibrator_EndsThePulseWithADebugLine()
     {
-        var lines = new List<string>();
-        foundation.App.Log.DebugLine = lines.Add;
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        foundation.App.Log.DebugLine = lines.Enqueue;
         SettingManager.Instance.IsVibrationOpen.Value = true;
         BaseUtilities.Vibrator = new DesktopVibrator();
         VibrateManager.Instance.Vibrate();
 
-        Assert.Equal(["DesktopVibrator-no vibrator: Medium pulse of 20 ms not played"], lines);
+        // The app's own background requests (its dynamic configuration, with no server here) may log meanwhile.
+        Assert.Equal(["DesktopVibrator-no vibrator: Medium pulse of 20 ms not played"], lines.Where(line => line.StartsWith("DesktopVibrator-", StringComparison.Ordinal)));
     }
 
     [Fact]
