@@ -98,6 +98,7 @@ public sealed class PlayWindowTests : IDisposable
                 var settings = runner.Behaviour.SceneObject.Scene!.FindComponent<PlaySettingsView>()!;
                 var step = 0;
                 var at = 0.0;
+                var tapped = -1;
                 loop.AddUpdatable(new Script(time =>
                 {
                     var t = time.UnscaledTime;
@@ -115,11 +116,14 @@ public sealed class PlayWindowTests : IDisposable
                             (step, at) = (2, t);
                             break;
                         case 2 when t - at > 2.6:
-                            // Five taps a little after the clicks after the lead-in: the count shows them.
+                            // Taps a little after the clicks after the lead-in: the count shows them.
                             (step, at) = (3, t);
                             break;
-                        case 3 when Math.Round((t - at) * 1000) % 500 == 30 && settings is not null:
+                        // One tap per half-second click, the first update at least 30 ms past it (a loaded
+                        // machine skips milliseconds, so no exact one is waited for).
+                        case 3 when (int)((t - at) * 1000 - 30) / 500 > tapped && (t - at) * 1000 >= 30:
                             settings.Tap(new Vector2(540, 860));
+                            tapped = (int)((t - at) * 1000 - 30) / 500;
                             if ((t - at) > 2.4)
                             {
                                 (step, at) = (4, t);
