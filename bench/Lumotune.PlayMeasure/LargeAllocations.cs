@@ -44,14 +44,16 @@ internal sealed class LargeAllocations : EventListener
 
         var names = eventData.PayloadNames!;
         var kind = Convert.ToInt32(eventData.Payload[names.IndexOf("AllocationKind")], System.Globalization.CultureInfo.InvariantCulture);
-        if (kind != 1)
+        var playing = Clock() > 0;
+        if (kind != 1 && !playing)
         {
             return;
         }
 
         var amount = Convert.ToInt64(eventData.Payload[names.IndexOf("AllocationAmount64")], System.Globalization.CultureInfo.InvariantCulture);
         var type = eventData.Payload[names.IndexOf("TypeName")] as string ?? "?";
-        var key = $"{Clock() / 1000}s {type}";
+        // Small objects are sampled every 100 KB: during the play they are what fills the youngest generation.
+        var key = kind == 1 ? $"{Clock() / 1000}s {type}" : $"play small {type}";
         lock (gate)
         {
             byType[key] = byType.GetValueOrDefault(key) + amount;

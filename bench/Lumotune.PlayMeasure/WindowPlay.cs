@@ -27,6 +27,7 @@ internal static class WindowPlay
     {
         var probe = new FrameProbe();
         using var large = LargeAllocations.FromEnvironment();
+        using var runtime = RuntimeEvents.FromEnvironment();
         var title = $"Lumotune play measure {Environment.ProcessId}";
         WindowWatch? quit = null;
         long windowOpenRss = 0;
@@ -35,12 +36,18 @@ internal static class WindowPlay
         ChartTestRunner? runner = null;
         int? finished = null;
         GameApp? app = null;
+        PlayCodeWarmup? warmup = null;
         var summary = RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, Title = title },
             new RaylibHostOptions { ExitAfterSeconds = 900 },
             loop =>
             {
                 windowOpenRss = Resident("VmRSS:");
+                if (Environment.GetEnvironmentVariable("LUMOTUNE_MEASURE_NO_WARMUP") != "1")
+                {
+                    warmup = PlayCodeWarmup.AfterFirstFrame(loop);
+                }
+
                 app = new GameApp(loop);
                 loadStarted = Stopwatch.GetTimestamp();
                 var font = DesktopFonts.Shipped().Bold;
@@ -70,6 +77,7 @@ internal static class WindowPlay
                     probe.FirstPresented = () => ((RaylibBackend)loop.Host).RequestClose();
                 }
 
+                runtime?.LoopThread = (ulong)RuntimeEvents.CurrentThreadId();
                 loop.AddUpdatable(new UpdateStart(probe), UpdatePhase.Early);
                 loop.AddUpdatable(new UpdateEnd(probe), UpdatePhase.Late);
             });
@@ -80,6 +88,7 @@ internal static class WindowPlay
             File.WriteAllText(smaps, File.ReadAllText("/proc/self/smaps"));
         }
 
+        warmup?.Dispose();
         app?.Dispose();
         var returned = quit?.Elapsed.TotalMilliseconds ?? -1;
         var gaps = probe.Gaps;
@@ -98,7 +107,8 @@ internal static class WindowPlay
             worst = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.Ms).Take(12).OrderBy(x => x.i)
                 .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
             worstUpdates = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.UpdateMs).Take(8).OrderBy(x => x.i)
-                .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
+                .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1), runtime = runtime?.Between(x.g.From, x.g.To) }).ToArray(),
+            loopCompilations = runtime is null ? null : LoopCompilationReport(runtime, gaps),
             peakRssMb = Mb(Resident("VmHWM:")),
             windowOpenRssMb = Mb(windowOpenRss),
             peakAfterLoadMb = Mb(loadedPeak),
@@ -109,9 +119,22 @@ internal static class WindowPlay
             largeAllocations = large?.Report(),
             quitToWindowGoneMs = quit?.GoneAfterMs() ?? -1,
             quitToReturnMs = Math.Round(returned, 1),
+            warmup = warmup?.Warmup?.Completion is { IsCompletedSuccessfully: true } done ? done.Result.ToString() : warmup?.Warmup?.Completion.Status.ToString(),
         };
         Console.WriteLine(JsonSerializer.Serialize(report));
         return firstFrameOnly ? (probe.FirstFrame != 0 ? 0 : 1) : finished ?? 1;
+    }
+
+    private static object LoopCompilationReport(RuntimeEvents runtime, List<(long PlayMs, double Ms, double UpdateMs, DateTime From, DateTime To)> gaps)
+    {
+        var perFrame = gaps.Select((g, i) => (g, i, c: runtime.LoopCompilations(g.From, g.To))).Where(x => x.c.Count > 0).ToList();
+        return new
+        {
+            total = perFrame.Sum(x => x.c.Count),
+            frames = perFrame.Count,
+            worst = perFrame.OrderByDescending(x => x.c.Count).Take(10).OrderBy(x => x.i)
+                .Select(x => $"frame {x.i + 2} at {x.g.PlayMs} ms: {x.c.Count} ({x.g.UpdateMs:0.0} ms update) {string.Join(", ", x.c.Names)}").ToList(),
+        };
     }
 
     private static double Mb(long bytes) => Math.Round(bytes / 1048576.0, 1);
@@ -182,6 +205,7 @@ internal static class WindowPlay
     private sealed class FrameProbe
     {
         private long last;
+        private DateTime lastDate;
 
         public Func<long> Clock { get; set; } = () => 0;
 
@@ -198,7 +222,7 @@ internal static class WindowPlay
 
         public long PeakAtFirstFrame { get; private set; }
 
-        public List<(long PlayMs, double Ms, double UpdateMs)> Gaps { get; } = new(16_384);
+        public List<(long PlayMs, double Ms, double UpdateMs, DateTime From, DateTime To)> Gaps { get; } = new(16_384);
 
         /// <summary>Time spent in updates since the last presented frame (the rest of a gap is drawing and waiting).</summary>
         public double UpdateMs { get; set; }
@@ -244,13 +268,16 @@ internal static class WindowPlay
             seen = presented;
             if (FirstFrame == 0)
             {
+                lastDate = DateTime.UtcNow;
                 FirstFrame = now;
                 PeakAtFirstFrame = Resident("VmHWM:");
                 FirstPresented();
             }
             else
             {
-                Gaps.Add((Clock(), Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, UpdateMs));
+                var date = DateTime.UtcNow;
+                Gaps.Add((Clock(), Stopwatch.GetElapsedTime(last, now).TotalMilliseconds, UpdateMs, lastDate, date));
+                lastDate = date;
             }
 
             if (Gaps.Count % 60 == 0)

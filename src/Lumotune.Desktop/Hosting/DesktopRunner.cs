@@ -41,6 +41,7 @@ public static class DesktopRunner
 
         RaylibRunSummary summary;
         CancellationTokenRegistration closeOnShutdown = default;
+        PlayCodeWarmup? warmup = null;
         try
         {
             summary = RaylibHost.Run(window, host, loop =>
@@ -48,6 +49,7 @@ public static class DesktopRunner
                 closeOnShutdown = context.Shutdown.Register(((RaylibBackend)loop.Host).RequestClose);
                 ConfigureOverlay(context, loop);
                 setup(loop);
+                warmup = PlayCodeWarmup.AfterFirstFrame(loop);
             });
         }
         catch (WindowUnavailableException e)
@@ -58,6 +60,7 @@ public static class DesktopRunner
         finally
         {
             closeOnShutdown.Dispose();
+            warmup?.Dispose();
         }
 
         if (summary.Placement is { } placement && !placements.Save(placement))

@@ -146,8 +146,10 @@ public sealed class Animator : Component
     private void CheckTransitions()
     {
         var current = state!;
-        foreach (var t in Definition!.Transitions)
+        var transitions = Definition!.Transitions;
+        for (var i = 0; i < transitions.Count; i++)
         {
+            var t = transitions[i];
             if (t.From is not null && t.From != current.Name)
             {
                 continue;

@@ -59,7 +59,7 @@ public sealed class AudioMixer : IAudioRenderer
     public static AudioMixer For(EngineLoop loop)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        return loop.Services.GetOrAdd(() => new AudioMixer(loop.Host.Audio));
+        return loop.Services.GetOrAdd(loop, static l => new AudioMixer(l.Host.Audio));
     }
 
     /// <summary>A new voice for this mixer (main thread). Dispose it to release its slot.</summary>

@@ -37,6 +37,20 @@ public sealed class ServiceRegistry
         return service;
     }
 
+    /// <summary>As <see cref="GetOrAdd{T}(Func{T})"/> with the creation's input passed in, so that a lookup made every
+    /// frame allocates no closure.</summary>
+    public T GetOrAdd<T, TState>(TState state, Func<TState, T> create)
+        where T : class
+    {
+        if (!TryGet<T>(out var service))
+        {
+            service = create(state);
+            Add(service);
+        }
+
+        return service;
+    }
+
     public bool Remove<T>()
         where T : class => services.Remove(typeof(T));
 }

@@ -32,7 +32,7 @@ public sealed class TweenRunner : IUpdatable
 
     /// <summary>The runner of <paramref name="loop"/>, created on first use.</summary>
     public static TweenRunner For(EngineLoop loop) =>
-        loop.Services.GetOrAdd(() =>
+        loop.Services.GetOrAdd(loop, static loop =>
         {
             var runner = new TweenRunner(loop);
             loop.AddUpdatable(runner, UpdatePhase.Normal);

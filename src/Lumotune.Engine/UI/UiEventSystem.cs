@@ -28,7 +28,7 @@ public sealed class UiEventSystem : IUpdatable
     public TextField? Focused { get; private set; }
 
     public static UiEventSystem For(EngineLoop loop) =>
-        loop.Services.GetOrAdd(() =>
+        loop.Services.GetOrAdd(loop, static loop =>
         {
             var system = new UiEventSystem(loop);
             loop.AddUpdatable(system, UpdatePhase.Early);

@@ -199,13 +199,18 @@ public static class VideoProbe
         return string.IsNullOrEmpty(line) ? "no message" : line;
     }
 
+    /// <remarks>
+    /// ffmpeg and ffprobe are started directly and start no processes of their own, so only the process itself
+    /// is killed: killing a tree walks every process on the machine (megabytes of garbage from /proc for each
+    /// video loop, which the play then pays for in collections).
+    /// </remarks>
     internal static void TryKill(Process process)
     {
         try
         {
             if (!process.HasExited)
             {
-                process.Kill(entireProcessTree: true);
+                process.Kill();
             }
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or NotSupportedException)

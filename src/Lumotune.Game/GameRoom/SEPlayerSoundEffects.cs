@@ -9,27 +9,47 @@ namespace Lumotune.Game.GameRoom;
 /// </summary>
 public sealed class SEPlayerSoundEffects : ISoundEffects
 {
-    public void Play(string name)
+    /// <summary>
+    /// Sound effects whose clips are decoded now rather than at the first sound: decoding them all takes
+    /// tens of milliseconds, which the count-in's first click would otherwise stall a frame by.
+    /// The game's start-up loads them; a play started on its own (a chart test) calls this.
+    /// </summary>
+    public static SEPlayerSoundEffects Preloaded()
     {
+        var sounds = new SEPlayerSoundEffects();
         try
         {
-            var player = SEPlayer.Instance;
-            if (player is null)
-            {
-                return;
-            }
-
-            if (player.LoadedNames.Count == 0)
-            {
-                player.LoadAudioClip();
-            }
-
-            player.PlayOneShotByName(name, 1f);
+            LoadedPlayer();
         }
         catch (InvalidOperationException e)
         {
             ExceptionHelper.Handle(e, ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
         }
+
+        return sounds;
+    }
+
+    public void Play(string name)
+    {
+        try
+        {
+            LoadedPlayer()?.PlayOneShotByName(name, 1f);
+        }
+        catch (InvalidOperationException e)
+        {
+            ExceptionHelper.Handle(e, ExceptionHelper.UploadMode.UPLOAD_IF_NEED);
+        }
+    }
+
+    private static SEPlayer? LoadedPlayer()
+    {
+        var player = SEPlayer.Instance;
+        if (player is { LoadedNames.Count: 0 })
+        {
+            player.LoadAudioClip();
+        }
+
+        return player;
     }
 
     public void StopAll()

@@ -129,6 +129,21 @@ public sealed class AnimatorTests
         Assert.Throws<AnimatorFormatException>(() => definition.CreateAtlas(new Texture(5, 5, new byte[100])));
     }
 
+    [Fact]
+    public void Steady_updates_checking_transitions_allocate_nothing()
+    {
+        var (host, animator) = Build();
+        using var _ = host;
+        animator.SetBool("Dancing", true);
+        host.StepFrames(200, 0.01f); // into Dance, whose float transition is checked every frame; past the JIT's tiering
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        host.StepFrames(200, 0.01f);
+
+        Assert.Equal("Dance", animator.CurrentStateName);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     private static (HeadlessHost Host, Animator Animator) Build()
     {
         var host = new HeadlessHost();

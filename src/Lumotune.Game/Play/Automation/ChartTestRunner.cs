@@ -219,7 +219,7 @@ public sealed class ChartTestRunner
         room.Prepare(new ResourceWrapper(folder.Chart, folder.Song, StageAssets: stageAssets));
         app.GameCenter.SetCurrent(room);
         Room = room;
-        ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
+        ISoundEffects sounds = headless ? new SilentSoundEffects() : SEPlayerSoundEffects.Preloaded();
         var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default) { PlaySettings = request.PlaySettings };
         app.Scenes.Register(new GameRoomScreen(app, () => services));
         SceneLoadStarted = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -311,7 +311,7 @@ public sealed class ChartTestRunner
             return 2;
         }
 
-        ISoundEffects sounds = headless ? new SilentSoundEffects() : new SEPlayerSoundEffects();
+        ISoundEffects sounds = headless ? new SilentSoundEffects() : SEPlayerSoundEffects.Preloaded();
         var loading = new Delivery.LoadingServices(sampleRate, Foundation.Persistence.PlayerPrefs.Store, icons);
         var services = new GameSceneServices(sounds, ADHelper.Instance, font, PlayKeyBindings.Default, loading);
         screen = new GameRoomScreen(app, () => services);
