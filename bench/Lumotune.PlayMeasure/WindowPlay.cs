@@ -104,6 +104,7 @@ internal static class WindowPlay
             maxGapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 1),
             p99GapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[(int)(sorted.Length * 0.99)], 1),
             over25 = gaps.Count(g => g.Ms > 25),
+            cpuMsPerFrame = gaps.Count == 0 ? 0 : Math.Round((Environment.CpuUsage.TotalTime - probe.CpuAtFirstFrame).TotalMilliseconds / gaps.Count, 2),
             worst = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.Ms).Take(12).OrderBy(x => x.i)
                 .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
             worstUpdates = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.UpdateMs).Take(8).OrderBy(x => x.i)
@@ -220,6 +221,9 @@ internal static class WindowPlay
 
         public long FirstFrame { get; private set; }
 
+        /// <summary>The process's processor time (all threads, the software rasterizer's included) when the play's first frame was presented.</summary>
+        public TimeSpan CpuAtFirstFrame { get; private set; }
+
         public long PeakAtFirstFrame { get; private set; }
 
         public List<(long PlayMs, double Ms, double UpdateMs, DateTime From, DateTime To)> Gaps { get; } = new(16_384);
@@ -270,6 +274,7 @@ internal static class WindowPlay
             {
                 lastDate = DateTime.UtcNow;
                 FirstFrame = now;
+                CpuAtFirstFrame = Environment.CpuUsage.TotalTime;
                 PeakAtFirstFrame = Resident("VmHWM:");
                 FirstPresented();
             }
