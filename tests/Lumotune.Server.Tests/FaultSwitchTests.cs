@@ -45,6 +45,22 @@ public sealed class FaultSwitchTests
     }
 
     [Fact]
+    public async Task A_stopping_server_ends_its_stalls_instead_of_holding_its_shutdown_for_them()
+    {
+        await using var server = await TestServer.StartAsync(Backends.Sqlite);
+        server.Server.Faults.StallDuration = TimeSpan.FromHours(1);
+        // The client waits as long as the stall does: only the server can end it.
+        var client = server.NewClient(timeout: Timeout.InfiniteTimeSpan);
+        server.Server.Faults.FailNext(1, FaultKind.Stall);
+        var stalled = client.GetAsync("/common/time/sync");
+        Assert.True(SpinWait.SpinUntil(() => server.Server.Faults.Injected == 1, TimeSpan.FromSeconds(30)), "the request did not reach the server");
+
+        // A shutdown waits 30 s for open requests before it cuts them; one that ended its stall is done long before.
+        await server.Server.StopAsync().WaitAsync(TimeSpan.FromSeconds(15));
+        await Assert.ThrowsAnyAsync<HttpRequestException>(() => stalled);
+    }
+
+    [Fact]
     public async Task Faults_can_be_limited_to_a_path()
     {
         await using var server = await TestServer.StartAsync(Backends.Sqlite);

@@ -1,4 +1,5 @@
 using Lumotune.Content.Catalogue;
+using Lumotune.Game.Catalogue;
 using Lumotune.Game.Network;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Score;
@@ -145,7 +146,7 @@ public sealed class ResultPresenter : IDisposable
 
     public void Replay()
     {
-        if (PlayStage is not null && Room.DisplayedStageData is StageInfoModel entry)
+        if (PlayStage is not null && PlayedEntry().Entry is { } entry)
         {
             PlayStage(entry);
         }
@@ -206,11 +207,26 @@ public sealed class ResultPresenter : IDisposable
         App.GameLog.Current.Line(resp is Maybe<ReportResultRespModel>.Value { Val: var answer }
             ? $"ResultPresenter - report stored (new record: {answer.IsNewRecord})"
             : "ResultPresenter - the report was not confirmed; the result cell keeps its template");
-        if (resp.HasValue && Room.DisplayedStageData is StageInfoModel entry)
+        if (resp.HasValue && PlayedEntry() is ({ } entry, var shown))
         {
+            // The server keeps each part of the best at the greatest reported, so the confirmed report raises
+            // all three here too: a best left at its old score would show a beaten record as the best.
             var stored = achievements.Get(entry);
-            var top = Math.Max(Summary.Progress, stored?.TopProgress ?? 0);
-            achievements.UpdateAchievement(entry, top, stored?.TopScore ?? 0, stored?.HasFullCombo ?? false);
+            var s = Summary;
+            achievements.UpdateAchievement(
+                entry,
+                Math.Max(s.Progress, stored?.TopProgress ?? 0),
+                Math.Max(s.Score, stored?.TopScore ?? 0),
+                s.Miss == 0 || stored?.HasFullCombo == true);
+            shown?.UpdateAchievement(achievements.Get(entry));
         }
     }
+
+    /// <summary>The played catalogue entry, and the main room's live view of it when the play started from a row.</summary>
+    private (StageInfoModel? Entry, DisplayedStageData? Shown) PlayedEntry() => Room.DisplayedStageData switch
+    {
+        DisplayedStageData shown => (shown.StageInfo, shown),
+        StageInfoModel entry => (entry, null),
+        _ => (null, null),
+    };
 }

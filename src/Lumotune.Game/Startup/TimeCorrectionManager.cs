@@ -36,6 +36,16 @@ public static class TimeCorrectionManager
         set => S.LocalClock = value;
     }
 
+    /// <summary>
+    /// How long one sample may take, in seconds, before it counts as lost (5; a loopback test whose machine may be
+    /// loaded gives its samples longer, since a lost sample changes which one the offset comes from).
+    /// </summary>
+    public static int SampleTimeoutSeconds
+    {
+        get => S.SampleTimeoutSeconds;
+        set => S.SampleTimeoutSeconds = value;
+    }
+
     /// <summary>How often the app has gone to the background (the app status presenter plugs in here).</summary>
     public static Func<int> EnterBackgroundCount
     {
@@ -117,7 +127,7 @@ public static class TimeCorrectionManager
             {
                 var sent = CurrentLocalTimestamp();
                 var response = await NetworkHelper.SimpleGetResponseAsync<Dictionary<string, long>>(
-                    URLHelper.TIME_SYNC, null, default, timeoutInterval: 5, maxRetryCount: 0);
+                    URLHelper.TIME_SYNC, null, default, timeoutInterval: S.SampleTimeoutSeconds, maxRetryCount: 0);
                 var received = CurrentLocalTimestamp();
                 if (response.HasError() || response.Data == null)
                 {
@@ -266,5 +276,7 @@ public static class TimeCorrectionManager
         public Func<long> LocalClock { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
         public Func<int> EnterBackgroundCount { get; set; } = static () => 0;
+
+        public int SampleTimeoutSeconds { get; set; } = 5;
     }
 }

@@ -3,7 +3,7 @@ using Lumotune.Server.Protocol;
 namespace Lumotune.Server.Faults;
 
 /// <summary>Applies the fault switch before anything else sees the request.</summary>
-internal sealed class FaultMiddleware(RequestDelegate next, FaultSwitch faults)
+internal sealed class FaultMiddleware(RequestDelegate next, FaultSwitch faults, IHostApplicationLifetime lifetime)
 {
     public async Task InvokeAsync(HttpContext context)
     {
@@ -22,13 +22,19 @@ internal sealed class FaultMiddleware(RequestDelegate next, FaultSwitch faults)
                 context.Abort();
                 break;
             case FaultKind.Stall:
-                try
+                // A stopping server ends its stalls at once: its shutdown waits for every open request, and a client
+                // that neither times out nor goes away (a test's window closed mid-download) would hold it for the
+                // whole stall.
+                using (var ended = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, lifetime.ApplicationStopping))
                 {
-                    await Task.Delay(faults.StallDuration, context.RequestAborted);
-                }
-                catch (OperationCanceledException)
-                {
-                    // The client gave up first, as the test intends.
+                    try
+                    {
+                        await Task.Delay(faults.StallDuration, ended.Token);
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        // The client gave up first, as the test intends, or the server is stopping.
+                    }
                 }
 
                 context.Abort();

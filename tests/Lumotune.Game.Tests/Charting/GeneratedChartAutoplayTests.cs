@@ -12,30 +12,40 @@ namespace Lumotune.Game.Tests.Charting;
 /// <summary>
 /// Every tier generated from every demo song, played through the real play scene on the headless host with
 /// autoplay: a chart the autoplay cannot play all Perfect has notes a player cannot hit either (a lane struck
-/// while it is held, a hold that overlaps its own lane).
+/// while it is held, a hold that overlaps its own lane). The songs are dealt to <see cref="Parts"/> classes,
+/// since the cases of one class run one after another and all of them in a row took four minutes.
 /// </summary>
-public sealed class GeneratedChartAutoplayTests : IDisposable
+public abstract class GeneratedChartAutoplayTests : IDisposable
 {
+    /// <summary>How many classes the songs are dealt to: one below for each.</summary>
+    public const int Parts = 3;
+
     private const int SampleRate = 44100;
 
     private readonly string dir = Directory.CreateTempSubdirectory("lumotune-generated-").FullName;
 
-    public void Dispose() => Directory.Delete(dir, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(dir, recursive: true);
+        GC.SuppressFinalize(this);
+    }
 
-    public static TheoryData<string> Sids()
+    /// <summary>Every <see cref="Parts"/>th demo stage from the <paramref name="part"/>th, in catalogue order.</summary>
+    public static TheoryData<string> Sids(int part)
     {
         var data = new TheoryData<string>();
-        foreach (var item in Catalogue().EnumerateAllEntries())
+        foreach (var (item, i) in Catalogue().EnumerateAllEntries().Select((item, i) => (item, i)))
         {
-            data.Add(item.Model!.Sid!);
+            if (i % Parts == part)
+            {
+                data.Add(item.Model!.Sid!);
+            }
         }
 
         return data;
     }
 
-    [Theory]
-    [MemberData(nameof(Sids))]
-    public void Autoplay_of_every_generated_tier_is_all_perfect(string sid)
+    protected void AutoplayOfEveryGeneratedTierIsAllPerfect(string sid)
     {
         var stage = Catalogue().FindBySid(sid)!.Model!;
         var packed = Path.Combine(DemoFolder, stage.BeatmapData!.URLStr!);
@@ -65,4 +75,25 @@ public sealed class GeneratedChartAutoplayTests : IDisposable
     private static string DemoFolder => Path.Combine(RepoFiles.Root, "content", "demo");
 
     private static CatalogueDocument Catalogue() => CatalogueDocument.Load(Path.Combine(DemoFolder, CatalogueDocument.FileName));
+}
+
+public sealed class GeneratedChartAutoplayTests0 : GeneratedChartAutoplayTests
+{
+    [Theory]
+    [MemberData(nameof(Sids), 0)]
+    public void Autoplay_of_every_generated_tier_is_all_perfect(string sid) => AutoplayOfEveryGeneratedTierIsAllPerfect(sid);
+}
+
+public sealed class GeneratedChartAutoplayTests1 : GeneratedChartAutoplayTests
+{
+    [Theory]
+    [MemberData(nameof(Sids), 1)]
+    public void Autoplay_of_every_generated_tier_is_all_perfect(string sid) => AutoplayOfEveryGeneratedTierIsAllPerfect(sid);
+}
+
+public sealed class GeneratedChartAutoplayTests2 : GeneratedChartAutoplayTests
+{
+    [Theory]
+    [MemberData(nameof(Sids), 2)]
+    public void Autoplay_of_every_generated_tier_is_all_perfect(string sid) => AutoplayOfEveryGeneratedTierIsAllPerfect(sid);
 }

@@ -1,6 +1,7 @@
 using Lumotune.Content.Catalogue;
 using Lumotune.Engine.Scenes;
 using Lumotune.Engine.Storage;
+using Lumotune.Game.Catalogue;
 using Lumotune.Game.MySongs;
 using Lumotune.Game.Play.Room;
 using Lumotune.Game.Play.Score;
@@ -65,11 +66,38 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Equal(["10", "2", "1", "0"], view.CountTexts);
         Assert.True(view.HighScoreShown);
         Assert.True(view.FullComboShown);
-        Assert.Equal(expectedTop, entry.Achievement!.TopProgress);
-        Assert.Equal(storedTop is null ? 0 : 1234, entry.Achievement.TopScore);
-        Assert.Equal(storedTop is not null, entry.Achievement.HasFullCombo);
+        Assert.Equal((expectedTop, 7777L, true), (entry.Achievement!.TopProgress, entry.Achievement.TopScore, entry.Achievement.HasFullCombo));
         Assert.Equal(1, api.Count(StoreTable.ResultReports));
         Assert.Equal(["s2", "s3"], screen.Presenter.Recommend.Select(r => r.Model!.Sid));
+    }
+
+    /// <summary>
+    /// Plays of one stage started from a main-room row, each confirmed by the server: the row's best follows
+    /// what the server keeps (each part the greatest reported), and only a higher score is a new record.
+    /// </summary>
+    [Fact]
+    public void Each_confirmed_report_leaves_the_rows_best_where_the_server_keeps_it()
+    {
+        using var row = new DisplayedStageData(Entry("s2"), new Tests.Catalogue.RecordingActions().Actions);
+        (int Progress, int Score, int Miss, bool NewRecord, AchievementModel Best)[] plays =
+        [
+            (60, 5000, 2, true, new AchievementModel(60, 5000, false)),
+            (90, 4000, 0, false, new AchievementModel(90, 5000, true)), // further, lower, full combo: no record
+            (70, 8000, 3, true, new AchievementModel(90, 8000, true)), // a beaten score shows the new one
+        ];
+
+        foreach (var play in plays)
+        {
+            var (screen, view) = Open(row, Summary("s2", play.Progress, play.Miss) with { Score = play.Score }, recommendations: null);
+            api.Pump(screen.Report);
+
+            Assert.Equal(play.NewRecord, view.HighScoreShown);
+            var best = row.Achievement.CurrentValue!;
+            Assert.Equal((play.Best.TopProgress, play.Best.TopScore, play.Best.HasFullCombo), (best.TopProgress, best.TopScore, best.HasFullCombo));
+            Assert.Same(best, row.StageInfo.Achievement);
+        }
+
+        Assert.Equal(3, api.Count(StoreTable.ResultReports));
     }
 
     [Fact]
@@ -235,14 +263,17 @@ public sealed class ResultScreenTests : IDisposable
         Assert.Null(screen.Presenter!.Suggestion);
     }
 
-    private (ResultScreen Screen, ResultView View) Open(StageInfoModel entry, ResultSummary summary, IRecommendationSource? recommendations, PlaySettingsStore? settings = null, Action<GameRoomManager>? setUp = null)
+    private (ResultScreen Screen, ResultView View) Open(DisplayedStageData row, ResultSummary summary, IRecommendationSource? recommendations) =>
+        Open(row.StageInfo, summary, recommendations, displayed: row);
+
+    private (ResultScreen Screen, ResultView View) Open(StageInfoModel entry, ResultSummary summary, IRecommendationSource? recommendations, PlaySettingsStore? settings = null, Action<GameRoomManager>? setUp = null, object? displayed = null)
     {
         var app = api.App;
         var services = new ResultScreenServices(recommendations, new EntryAchievements(), null, e => played.Add(e.Model!.Sid!), PlaySettings: settings);
         var screen = new ResultScreen(app, () => services);
         app.Scenes.Register(screen);
         app.Scenes.Register(SceneHelper.SceneEnum.Main, (Scene _) => mainEntered++);
-        var room = new GameRoomManager(entry.Model, entry, app.Log);
+        var room = new GameRoomManager(entry.Model, displayed ?? entry, app.Log);
         room.SetResultSummary(summary);
         setUp?.Invoke(room);
         app.GameCenter.SetCurrent(room);

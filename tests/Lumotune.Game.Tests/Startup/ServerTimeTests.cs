@@ -15,6 +15,11 @@ public sealed class ServerTimeTests : IDisposable
     public ServerTimeTests()
     {
         TimeCorrectionManager.LocalClock = () => localNow;
+
+        // The round trips these tests choose between are set on the device clock above; only a sample lost to its
+        // real-time timeout (a loopback answer slower than 5 s on a loaded machine) could change which one wins.
+        // Past the pump's own 30 s deadline no sample is lost to time here: a stalled one fails as a stall.
+        TimeCorrectionManager.SampleTimeoutSeconds = 60;
     }
 
     public void Dispose() => api.Dispose();

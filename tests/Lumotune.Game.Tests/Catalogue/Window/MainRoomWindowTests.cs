@@ -1,8 +1,10 @@
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Engine.Rendering;
 using Lumotune.Game.App;
+using Lumotune.Game.Delivery;
 using Lumotune.Game.Foundation.Dialogs;
 using Lumotune.Game.Foundation.Localization;
+using Lumotune.Game.Foundation.Persistence;
 using Lumotune.Game.GameRoom;
 using Lumotune.Game.Play.Scene;
 using Lumotune.Game.Play.Settings;
@@ -18,7 +20,7 @@ namespace Lumotune.Game.Tests.Catalogue.Window;
 /// The main room in a real window under Xvfb against the embedded reference server with the demo
 /// content, in three languages: the stage page with its covers, a search without result, the
 /// stage-group dialog, the settings and the feedback dialogs; then a row's play button opens the play
-/// room of that stage, and coming back the list stands at that row.
+/// room of that stage, which loads it from the server, and coming back the list stands at that row.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class MainRoomWindowTests : IDisposable
@@ -41,7 +43,10 @@ public sealed class MainRoomWindowTests : IDisposable
         var options = new MainRoomWindowOptions("Lumotune main room", "main-room-window-secret", 11) { Seconds = 150, Languages = languages };
         var script = rig.Run(options, room =>
         {
-            var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default);
+            // The play room loads its stage from the server as the game's does, so its shot shows the prepared play.
+            room.App.UseContentDelivery(Path.Combine(rig.Root, "delivery"));
+            var play = new GameSceneServices(new SilentSoundEffects(), new ADHelper(), null, PlayKeyBindings.Default,
+                new LoadingServices(room.Loop.Host.Audio.SampleRate, PlayerPrefs.Store));
             room.App.Scenes.Register(new GameRoomScreen(room.App, () => play));
             return new Script(room.App, room.Window, room.Shots, tag);
         });
@@ -52,8 +57,7 @@ public sealed class MainRoomWindowTests : IDisposable
         Assert.Equal(SceneHelper.SceneEnum.Game, script.EnteredBeforeReturn);
         Assert.Equal(script.ExpectedScroll, script.ScrollAfterReturn, 1f);
 
-        // The play room is empty until the loading flow prepares its play, so only the main room shots are judged.
-        foreach (var shot in Directory.GetFiles(rig.Shots, "*.png").Where(s => !s.EndsWith("-play-room.png", StringComparison.Ordinal)))
+        foreach (var shot in Directory.GetFiles(rig.Shots, "*.png"))
         {
             var image = ImageDecoder.DecodeFile(shot);
             Assert.True(Brightness(image) > 20, Path.GetFileName(shot) + " is dark");
@@ -188,10 +192,17 @@ public sealed class MainRoomWindowTests : IDisposable
                     }
 
                     RoomSid = app.GameCenter.GameRoomManager?.GameStageModel?.Sid;
+                    return true;
+                case 22:
+                    // The loading flow has prepared the play and the room waits on its start button; the step's
+                    // settling frames have drawn it by the next step.
+                    return app.Loop.Scenes.GetSceneByName("Game")?.FindComponent<GamePresenterBehaviour>() is { } behaviour
+                        && behaviour.Panels.PausePanel.StartButtonShown;
+                case 23:
                     Shot("play-room");
                     app.GameCenter.BackToMainRoom();
                     return true;
-                case 22:
+                case 24:
                     if (page?.StageScroller.Stages.Count is not > 0)
                     {
                         return false;
