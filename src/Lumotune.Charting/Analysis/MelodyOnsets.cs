@@ -17,7 +17,9 @@ namespace Lumotune.Charting.Analysis;
 /// and as it usually does, unless a lower pitch whose overtone it is strays as much. A synth bell on the grid
 /// whose fundamental a pad's harmonics bury is heard by its own partials (2.5, 4.5, 6 and 8 times the note) rising
 /// together, 2.5 times, above 80 % of the loudness floor, twice as much as the semitones either side and eight times
-/// the register's median gain (a drum lifts every pitch's partials at once).
+/// the register's median gain (a drum lifts every pitch's partials at once); not where a harmonic tone an octave
+/// below rises twice (an odd-harmonic lead lands on those partials), nor where the same partials rose three times
+/// as much in the 0.8 s before (an echo).
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -60,7 +62,8 @@ internal static class MelodyOnsets
     /// between two onsets (a note's attack and its filter sweep or vibrato are one onset); the rise a grid point
     /// the candidate picker passed over needs; and for a bell on the grid, how much its partials must rise, their
     /// share of the loudness floor, how far above their median, how much more than the semitones either side and
-    /// than the register's median gain.</summary>
+    /// than the register's median gain, how much larger an earlier rise on them makes this one its echo and how far
+    /// back one is looked for, and the rise of the harmonic tone an octave below that explains them.</summary>
     internal sealed record Settings(
         int Lag = 1,
         int Reach = 1,
@@ -83,7 +86,10 @@ internal static class MelodyOnsets
         float BellFloor = 0.8f,
         float BellOverUsual = 2f,
         float BellOverNeighbours = 2f,
-        float BellOverAll = 8f);
+        float BellOverAll = 8f,
+        float BellEcho = 3f,
+        double BellEchoSeconds = 0.8,
+        float BellUnderRise = 2f);
 
     /// <summary>
     /// The onsets; for each, the MIDI note that rose most among those that made it a note, NaN for a pitch struck
@@ -174,7 +180,7 @@ internal static class MelodyOnsets
                 onsets.Add(p);
                 pitches.Add(float.NaN);
             }
-            else if (onGrid && IsBellNote(p.Frame, bell, usualBell, settings.BellFloor * floor[p.Frame], settings) is var rung && rung >= 0)
+            else if (onGrid && IsBellNote(p.Frame, bell, levels, usualBell, settings.BellFloor * floor[p.Frame], settings) is var rung && rung >= 0)
             {
                 onsets.Add(p);
                 pitches.Add(rung + LowestMidi);
@@ -298,8 +304,12 @@ internal static class MelodyOnsets
         return best;
     }
 
-    /// <summary>The pitch (-1 for none) whose bell partials rise together just after the frame, far above their quietest just before and their usual level, more than the semitones either side.</summary>
-    private static int IsBellNote(int frame, Levels bell, float[] usual, float floor, Settings settings)
+    /// <summary>
+    /// The pitch (-1 for none) whose bell partials rise together just after the frame: far above their quietest just
+    /// before and their usual level, more than the semitones either side and than the register at large; not a
+    /// harmonic tone an octave below, nor an echo of a louder rise on them just before.
+    /// </summary>
+    private static int IsBellNote(int frame, Levels bell, Levels harmonic, float[] usual, float floor, Settings settings)
     {
         Span<float> gains = stackalloc float[Levels.Pitches];
         for (var m = 0; m < Levels.Pitches; m++)
@@ -316,14 +326,48 @@ internal static class MelodyOnsets
         {
             var (low, high) = bell.Swing(m, frame, settings.Reach);
             var gain = high - low;
-            if (gain > bestGain && gain >= broad && high >= floor && high >= usual[m] && high >= settings.BellRise * low && StandsOut(frame, bell, m, gain, settings.BellOverNeighbours, settings.Reach))
+            if (gain > bestGain && gain >= broad && high >= floor && high >= usual[m] && high >= settings.BellRise * low && StandsOut(frame, bell, m, gain, settings.BellOverNeighbours, settings.Reach)
+                && !RisesAsTone(harmonic, m - 12, frame, settings.BellUnderRise, settings.Reach))
             {
                 best = m;
                 bestGain = gain;
             }
         }
 
+        if (best >= 0 && settings.BellEcho > 0)
+        {
+            // An echo repeats a note a fixed delay later, several times quieter; a run's repeated notes are about as
+            // loud as each other. The frames of this rise itself are left out.
+            var reach = (int)Math.Round(settings.BellEchoSeconds * Spectrogram.FramesPerSecond);
+            for (var f = Math.Max(0, frame - reach); f <= frame - (4 * (settings.Reach + 3)); f++)
+            {
+                if (GainOf(bell, best, f, settings.Reach) >= settings.BellEcho * bestGain)
+                {
+                    return -1;
+                }
+            }
+        }
+
         return best;
+    }
+
+    /// <summary>Whether a harmonic tone rises on the pitch (one with odd harmonics only, an octave below a bell's pitch, lands on its partials).</summary>
+    private static bool RisesAsTone(Levels harmonic, int m, int frame, float rise, int reach)
+    {
+        if (m < 0)
+        {
+            return false;
+        }
+
+        var (low, high) = harmonic.Swing(m, frame, reach);
+        return high >= rise * low;
+    }
+
+    /// <summary>How much a pitch's level rises across the frame.</summary>
+    private static float GainOf(Levels levels, int m, int frame, int reach)
+    {
+        var (low, high) = levels.Swing(m, frame, reach);
+        return high - low;
     }
 
     /// <summary>Whether the pitch gains clearly more than the semitones either side: a tone lands in its own band, a thump spreads over all of them.</summary>
