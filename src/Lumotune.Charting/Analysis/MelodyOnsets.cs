@@ -18,8 +18,8 @@ namespace Lumotune.Charting.Analysis;
 /// whose fundamental a pad's harmonics bury is heard by its own partials (2.5, 4.5, 6 and 8 times the note) rising
 /// together, 2.5 times, above 80 % of the loudness floor, twice as much as the semitones either side and eight times
 /// the register's median gain (a drum lifts every pitch's partials at once); not where a harmonic tone an octave
-/// below rises twice (an odd-harmonic lead lands on those partials), nor where the same partials rose three times
-/// as much in the 0.8 s before (an echo).
+/// below rises 2.5 times (an odd-harmonic lead lands on those partials), nor where the same partials rose four
+/// times as much in the 0.8 s before (an echo).
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -87,9 +87,9 @@ internal static class MelodyOnsets
         float BellOverUsual = 2f,
         float BellOverNeighbours = 2f,
         float BellOverAll = 8f,
-        float BellEcho = 3f,
+        float BellEcho = 4f,
         double BellEchoSeconds = 0.8,
-        float BellUnderRise = 2f);
+        float BellUnderRise = 2.5f);
 
     /// <summary>
     /// The onsets; for each, the MIDI note that rose most among those that made it a note, NaN for a pitch struck
