@@ -17,7 +17,7 @@ public sealed class DemoSongAccuracyTests(ITestOutputHelper output)
     private const double OnsetF1Floor = 0.90;
 
     /// <summary>
-    /// The share of onsets heard at a written note whose pitch is that note's (across the demo songs; 0.62 is
+    /// The share of onsets heard at a written note whose pitch is that note's (across the demo songs; 0.61 is
     /// reached). Most misses are an octave off, where a chord struck with the note fills the octave below.
     /// </summary>
     private const double PitchFloor = 0.59;
