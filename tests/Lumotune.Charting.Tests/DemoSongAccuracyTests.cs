@@ -11,14 +11,13 @@ public sealed class DemoSongAccuracyTests(ITestOutputHelper output)
     private const double Tolerance = 0.05;
 
     /// <summary>
-    /// The onset F1 every song must keep. The goal is 0.9 on every song; the melody detector reaches 0.90 to
-    /// 0.99 on every song but one (0.92 on average) and 0.81 on lt05, missing mostly the quiet sixteenth bell runs of lt05 on the pad's own chord
-    /// tones, so this floor guards what is reached until the goal is.
+    /// The onset F1 every song must keep: the melody detector reaches 0.907 to 0.987 (0.93 on average); the lowest
+    /// are lt01, lt08 and lt11, where drum hits on the grid and a shuffle's quiet triplets still cost a few notes.
     /// </summary>
-    private const double OnsetF1Floor = 0.80;
+    private const double OnsetF1Floor = 0.90;
 
     /// <summary>
-    /// The share of onsets heard at a written note whose pitch is that note's (across the demo songs; 0.62 is
+    /// The share of onsets heard at a written note whose pitch is that note's (across the demo songs; 0.61 is
     /// reached). Most misses are an octave off, where a chord struck with the note fills the octave below.
     /// </summary>
     private const double PitchFloor = 0.59;

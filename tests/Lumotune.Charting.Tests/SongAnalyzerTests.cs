@@ -53,6 +53,22 @@ public sealed class SongAnalyzerTests
         Assert.All(pitched, o => Assert.InRange(o.Pitch, 67, 79));
     }
 
+    [Fact]
+    public void A_quiet_bell_run_over_a_loud_pad_is_heard()
+    {
+        // The bell plays the pad's own chord tones: the pad's harmonics bury its fundamental, its other partials are its own.
+        var song = SyntheticSong.BellOverPad(150);
+        var heard = SongAnalyzer.Analyze(song.Pcm);
+        var deaf = SongAnalyzer.Analyze(song.Pcm, new MelodyOnsets.Settings() with { BellRise = float.PositiveInfinity });
+
+        var score = OnsetScore.Of(heard.Onsets.Select(o => o.Time).ToList(), song.NoteStarts, 0.05);
+        var without = OnsetScore.Of(deaf.Onsets.Select(o => o.Time).ToList(), song.NoteStarts, 0.05);
+        var said = $"onset F1 {score.F1:0.000} (precision {score.Precision:0.000}, recall {score.Recall:0.000}); recall {without.Recall:0.000} without the bell's partials";
+        Assert.InRange(Math.Abs(heard.Tempo - 150) / 150, 0, 0.005);
+        Assert.True(score.F1 >= 0.8 && score.Precision >= 0.95, said);
+        Assert.True(score.Recall >= without.Recall + 0.15, said);
+    }
+
     public static TheoryData<string, MonoPcm, SongAnalysisProblem> BadSongs()
     {
         var nan = SyntheticSong.Make(100, 0.1).Pcm;

@@ -14,7 +14,12 @@ namespace Lumotune.Charting.Analysis;
 /// rises less than a note out of silence, and a grid point the candidate picker passed over is looked at too
 /// (a quiet note under a loud chord hardly moves the summed rise) but needs a rise of 3 times; and a pitch that already sounds counts as struck again where its
 /// phase strays from its steady course (<see cref="Spectrogram.Surprise"/>) three times as much as just before
-/// and as it usually does, unless a lower pitch whose overtone it is strays as much.
+/// and as it usually does, unless a lower pitch whose overtone it is strays as much. A synth bell on the grid
+/// whose fundamental a pad's harmonics bury is heard by its own partials (2.5, 4.5, 6 and 8 times the note) rising
+/// together, 2.5 times, above 80 % of the loudness floor, twice as much as the semitones either side and eight times
+/// the register's median gain (a drum lifts every pitch's partials at once); not where a harmonic tone an octave
+/// below rises 2.5 times (an odd-harmonic lead lands on those partials), nor where the same partials rose four
+/// times as much in the 0.8 s before (an echo).
 /// </summary>
 internal static class MelodyOnsets
 {
@@ -25,11 +30,24 @@ internal static class MelodyOnsets
     private const double TopHarmonicMidi = 110;
     private const double LoudestRadiusSeconds = 2;
 
+    /// <summary>A bell's bright partials reach above the harmonics a salience sums: its attack is heard up there.</summary>
+    private const double TopBellMidi = 119;
+
     /// <summary>The lowest pitch whose overtones (up to the 6th) reach the register.</summary>
     private const int LowestUndertone = LowestMidi - 31;
 
     /// <summary>Semitones from a note up to its 2nd to 6th harmonics.</summary>
     private static readonly int[] OvertoneSteps = [12, 19, 24, 28, 31];
+
+    /// <summary>The harmonics summed into a pitch's salience, weighted down the series.</summary>
+    private static readonly (double Ratio, float Weight)[] HarmonicPartials = [.. Enumerable.Range(1, Harmonics).Select(h => ((double)h, MathF.Pow(0.8f, h - 1)))];
+
+    /// <summary>
+    /// A synth bell's partials above its fundamental (a carrier with a modulator three and a half times its
+    /// frequency): 2.5, 4.5, 6 and 8 times the note, none of them a harmonic but the 6th. Its fundamental is weak at
+    /// the attack, where the modulation is deepest, and lies under a pad's harmonics when the bell plays chord tones.
+    /// </summary>
+    private static readonly (double Ratio, float Weight)[] BellPartials = [(2.5, 1f), (4.5, 1f), (6, 1f), (8, 1f)];
 
     private static readonly Comparer<PeakPicker.Peak> ByFrame = Comparer<PeakPicker.Peak>.Create((a, b) => a.Frame.CompareTo(b.Frame));
 
@@ -41,8 +59,11 @@ internal static class MelodyOnsets
     /// it, the share of the sure notes a place in the beat needs to be on the grid; for a pitch struck again, how
     /// much its phase surprise must grow, how far above its usual surprise it must be, its share of the loudness
     /// floor, how much of its surprise a lower pitch must show to own it as an overtone; and the shortest gap
-    /// between two onsets (a note's attack and its filter sweep or vibrato are one onset); and the rise a grid point
-    /// the candidate picker passed over needs.</summary>
+    /// between two onsets (a note's attack and its filter sweep or vibrato are one onset); the rise a grid point
+    /// the candidate picker passed over needs; and for a bell on the grid, how much its partials must rise, their
+    /// share of the loudness floor, how far above their median, how much more than the semitones either side and
+    /// than the register's median gain, how much larger an earlier rise on them makes this one its echo and how far
+    /// back one is looked for, and the rise of the harmonic tone an octave below that explains them.</summary>
     internal sealed record Settings(
         int Lag = 1,
         int Reach = 1,
@@ -60,7 +81,15 @@ internal static class MelodyOnsets
         float StrikeFloor = 0.6f,
         float StrikeUndertone = 0.7f,
         double MinGapSeconds = 0.06,
-        float MissedRise = 3f);
+        float MissedRise = 3f,
+        float BellRise = 2.5f,
+        float BellFloor = 0.8f,
+        float BellOverUsual = 2f,
+        float BellOverNeighbours = 2f,
+        float BellOverAll = 8f,
+        float BellEcho = 4f,
+        double BellEchoSeconds = 0.8,
+        float BellUnderRise = 2.5f);
 
     /// <summary>
     /// The onsets; for each, the MIDI note that rose most among those that made it a note, NaN for a pitch struck
@@ -90,7 +119,7 @@ internal static class MelodyOnsets
     {
         const int Pitches = Levels.Pitches;
         var frames = spectrogram.Frames;
-        var salience = Salience(spectrogram, split.Held, LowestMidi, Pitches, cancellation);
+        var salience = Salience(spectrogram, split.Held, LowestMidi, Pitches, HarmonicPartials, cancellation);
         var odf = RiseFunction(salience, Pitches, frames, settings.Lag);
         var top = new float[frames];
         for (var i = 0; i < frames; i++)
@@ -126,10 +155,12 @@ internal static class MelodyOnsets
         cancellation.ThrowIfCancellationRequested();
         var heldSurprise = HeldSurprise(spectrogram, split);
         var surprise = new Levels(
-            Salience(spectrogram, heldSurprise, LowestMidi, Pitches, cancellation),
-            Salience(spectrogram, heldSurprise, LowestUndertone, Levels.BelowPitches, cancellation),
+            Salience(spectrogram, heldSurprise, LowestMidi, Pitches, HarmonicPartials, cancellation),
+            Salience(spectrogram, heldSurprise, LowestUndertone, Levels.BelowPitches, HarmonicPartials, cancellation),
             frames);
         var usualSurprise = UsualLevels(surprise.Register, Pitches, frames, settings.StrikeOverUsual);
+        var bell = new Levels(Salience(spectrogram, split.Held, LowestMidi, Pitches, BellPartials, cancellation, TopBellMidi), [], frames);
+        var usualBell = UsualLevels(bell.Register, Pitches, frames, settings.BellOverUsual);
         var onsets = new List<PeakPicker.Peak>();
         var pitches = new List<float>();
         foreach (var p in candidates)
@@ -148,6 +179,11 @@ internal static class MelodyOnsets
                 // A pitch struck again strays in its overtones too: which one is the note is left to the spectrum.
                 onsets.Add(p);
                 pitches.Add(float.NaN);
+            }
+            else if (onGrid && IsBellNote(p.Frame, bell, levels, usualBell, settings.BellFloor * floor[p.Frame], settings) is var rung && rung >= 0)
+            {
+                onsets.Add(p);
+                pitches.Add(rung + LowestMidi);
             }
         }
 
@@ -243,7 +279,7 @@ internal static class MelodyOnsets
         for (var m = 0; m < Levels.Pitches; m++)
         {
             var (low, high) = levels.Swing(m, frame, settings.Reach);
-            gains[m] = high >= floor && high >= usual[m] && high >= rise * low && StandsOut(frame, levels, m, high - low, settings) ? high - low : 0f;
+            gains[m] = high >= floor && high >= usual[m] && high >= rise * low && StandsOut(frame, levels, m, high - low, settings.OverNeighbours, settings.Reach) ? high - low : 0f;
             if (gains[m] > 0 && (best < 0 || gains[m] > gains[best]))
             {
                 best = m;
@@ -268,13 +304,79 @@ internal static class MelodyOnsets
         return best;
     }
 
+    /// <summary>
+    /// The pitch (-1 for none) whose bell partials rise together just after the frame: far above their quietest just
+    /// before and their usual level, more than the semitones either side and than the register at large; not a
+    /// harmonic tone an octave below, nor an echo of a louder rise on them just before.
+    /// </summary>
+    private static int IsBellNote(int frame, Levels bell, Levels harmonic, float[] usual, float floor, Settings settings)
+    {
+        Span<float> gains = stackalloc float[Levels.Pitches];
+        for (var m = 0; m < Levels.Pitches; m++)
+        {
+            var (low, high) = bell.Swing(m, frame, settings.Reach);
+            gains[m] = MathF.Max(0, high - low);
+        }
+
+        gains.Sort();
+        var broad = settings.BellOverAll * gains[Levels.Pitches / 2];
+        var best = -1;
+        var bestGain = 0f;
+        for (var m = 0; m < Levels.Pitches; m++)
+        {
+            var (low, high) = bell.Swing(m, frame, settings.Reach);
+            var gain = high - low;
+            if (gain > bestGain && gain >= broad && high >= floor && high >= usual[m] && high >= settings.BellRise * low && StandsOut(frame, bell, m, gain, settings.BellOverNeighbours, settings.Reach)
+                && !RisesAsTone(harmonic, m - 12, frame, settings.BellUnderRise, settings.Reach))
+            {
+                best = m;
+                bestGain = gain;
+            }
+        }
+
+        if (best >= 0 && settings.BellEcho > 0)
+        {
+            // An echo repeats a note a fixed delay later, several times quieter; a run's repeated notes are about as
+            // loud as each other. The frames of this rise itself are left out.
+            var reach = (int)Math.Round(settings.BellEchoSeconds * Spectrogram.FramesPerSecond);
+            for (var f = Math.Max(0, frame - reach); f <= frame - (4 * (settings.Reach + 3)); f++)
+            {
+                if (GainOf(bell, best, f, settings.Reach) >= settings.BellEcho * bestGain)
+                {
+                    return -1;
+                }
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Whether a harmonic tone rises on the pitch (one with odd harmonics only, an octave below a bell's pitch, lands on its partials).</summary>
+    private static bool RisesAsTone(Levels harmonic, int m, int frame, float rise, int reach)
+    {
+        if (m < 0)
+        {
+            return false;
+        }
+
+        var (low, high) = harmonic.Swing(m, frame, reach);
+        return high >= rise * low;
+    }
+
+    /// <summary>How much a pitch's level rises across the frame.</summary>
+    private static float GainOf(Levels levels, int m, int frame, int reach)
+    {
+        var (low, high) = levels.Swing(m, frame, reach);
+        return high - low;
+    }
+
     /// <summary>Whether the pitch gains clearly more than the semitones either side: a tone lands in its own band, a thump spreads over all of them.</summary>
-    private static bool StandsOut(int frame, Levels levels, int m, float gain, Settings settings)
+    private static bool StandsOut(int frame, Levels levels, int m, float gain, float overNeighbours, int reach)
     {
         for (var n = Math.Max(0, m - 1); n <= Math.Min(Levels.Pitches - 1, m + 1); n++)
         {
-            var (low, high) = levels.Swing(n, frame, settings.Reach);
-            if (n != m && gain < settings.OverNeighbours * (high - low))
+            var (low, high) = levels.Swing(n, frame, reach);
+            if (n != m && gain < overNeighbours * (high - low))
             {
                 return false;
             }
@@ -454,18 +556,28 @@ internal static class MelodyOnsets
         return lo;
     }
 
-    private static float[] Salience(Spectrogram spectrogram, float[] linear, int lowestMidi, int pitches, CancellationToken cancellation)
+    /// <summary>For each pitch, the band each partial lands in (pitch-major), -1 where none lies near or it is above the top.</summary>
+    private static int[] PartialBands(Spectrogram spectrogram, int lowestMidi, int pitches, (double Ratio, float Weight)[] partials, double top)
     {
-        var map = new int[pitches * Harmonics];
+        var count = partials.Length;
+        var map = new int[pitches * count];
         for (var m = 0; m < pitches; m++)
         {
-            for (var h = 0; h < Harmonics; h++)
+            for (var h = 0; h < count; h++)
             {
-                var target = lowestMidi + m + (12 * Math.Log2(h + 1));
+                var target = lowestMidi + m + (12 * Math.Log2(partials[h].Ratio));
                 var band = NearestBand(spectrogram.BandMidi, target);
-                map[(m * Harmonics) + h] = target < TopHarmonicMidi && Math.Abs(spectrogram.BandMidi[band] - target) < 0.6 ? band : -1;
+                map[(m * count) + h] = target < top && Math.Abs(spectrogram.BandMidi[band] - target) < 0.6 ? band : -1;
             }
         }
+
+        return map;
+    }
+
+    private static float[] Salience(Spectrogram spectrogram, float[] linear, int lowestMidi, int pitches, (double Ratio, float Weight)[] partials, CancellationToken cancellation, double top = TopHarmonicMidi)
+    {
+        var count = partials.Length;
+        var map = PartialBands(spectrogram, lowestMidi, pitches, partials, top);
 
         var bands = spectrogram.BandCount;
         var salience = new float[spectrogram.Frames * pitches];
@@ -473,16 +585,14 @@ internal static class MelodyOnsets
         {
             for (var m = 0; m < pitches; m++)
             {
-                float sum = 0, weight = 1;
-                for (var h = 0; h < Harmonics; h++)
+                float sum = 0;
+                for (var h = 0; h < count; h++)
                 {
-                    var band = map[(m * Harmonics) + h];
+                    var band = map[(m * count) + h];
                     if (band >= 0)
                     {
-                        sum += weight * linear[(i * bands) + band];
+                        sum += partials[h].Weight * linear[(i * bands) + band];
                     }
-
-                    weight *= 0.8f;
                 }
 
                 salience[(i * pitches) + m] = sum;
