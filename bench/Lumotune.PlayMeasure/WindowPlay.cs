@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Lumotune.Desktop.Hosting;
 using Lumotune.Engine.Core;
+using Lumotune.Engine.Hosting;
 using Lumotune.Engine.Time;
 using Lumotune.Engine.Raylib.Hosting;
 using Lumotune.Game.App;
@@ -36,16 +37,19 @@ internal static class WindowPlay
         ChartTestRunner? runner = null;
         int? finished = null;
         GameApp? app = null;
-        PlayCodeWarmup? warmup = null;
+        CodeWarmupResult? warmed = null;
         var summary = RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, Title = title },
             new RaylibHostOptions { ExitAfterSeconds = 900 },
             loop =>
             {
                 windowOpenRss = Resident("VmRSS:");
+                // In the game the warm-up runs while the player is in the menus, seconds before any play; here the play
+                // would start at once, so it is waited for (LUMOTUNE_MEASURE_NO_WARMUP=1 measures without it).
                 if (Environment.GetEnvironmentVariable("LUMOTUNE_MEASURE_NO_WARMUP") != "1")
                 {
-                    warmup = PlayCodeWarmup.AfterFirstFrame(loop);
+                    using var warmup = CodeWarmup.Start(PlayCodeWarmup.Assemblies);
+                    warmed = warmup.Completion.GetAwaiter().GetResult();
                 }
 
                 app = new GameApp(loop);
@@ -88,7 +92,6 @@ internal static class WindowPlay
             File.WriteAllText(smaps, File.ReadAllText("/proc/self/smaps"));
         }
 
-        warmup?.Dispose();
         app?.Dispose();
         var returned = quit?.Elapsed.TotalMilliseconds ?? -1;
         var gaps = probe.Gaps;
@@ -120,7 +123,7 @@ internal static class WindowPlay
             largeAllocations = large?.Report(),
             quitToWindowGoneMs = quit?.GoneAfterMs() ?? -1,
             quitToReturnMs = Math.Round(returned, 1),
-            warmup = warmup?.Warmup?.Completion is { IsCompletedSuccessfully: true } done ? done.Result.ToString() : warmup?.Warmup?.Completion.Status.ToString(),
+            warmup = warmed?.ToString(),
         };
         Console.WriteLine(JsonSerializer.Serialize(report));
         return firstFrameOnly ? (probe.FirstFrame != 0 ? 0 : 1) : finished ?? 1;

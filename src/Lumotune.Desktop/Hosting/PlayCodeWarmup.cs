@@ -37,13 +37,18 @@ public sealed class PlayCodeWarmup : IUpdatable, IDisposable
         }
 
         loop.RemoveUpdatable(this);
-        Warmup = CodeWarmup.Start(
-            typeof(GameApp).Assembly,
-            typeof(EngineLoop).Assembly,
-            typeof(RaylibBackend).Assembly,
-            typeof(Content.ReleaseInfo).Assembly,
-            typeof(Raylib_cs.Raylib).Assembly);
+        Warmup = CodeWarmup.Start(Assemblies);
     }
+
+    /// <summary>What the window warms, in order.</summary>
+    public static System.Reflection.Assembly[] Assemblies =>
+    [
+        typeof(GameApp).Assembly,
+        typeof(EngineLoop).Assembly,
+        typeof(RaylibBackend).Assembly,
+        typeof(Content.ReleaseInfo).Assembly,
+        typeof(Raylib_cs.Raylib).Assembly,
+    ];
 
     public void Dispose()
     {
