@@ -61,6 +61,15 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// </summary>
     public Action? BetweenParts { get; set; }
 
+    /// <summary>
+    /// Whether what an opaque full-screen sprite paints over is left undrawn (<see cref="Occlusion"/>): the
+    /// frame's pixels are the same either way, only the rasterizer's work differs.
+    /// </summary>
+    public bool SkipsHiddenDraws { get; set; } = true;
+
+    /// <summary>Commands of the last frame left undrawn because a later opaque sprite covers them.</summary>
+    public int LastHiddenCount { get; private set; }
+
     /// <summary>True while a frame is being painted.</summary>
     public bool IsRendering => rendering;
 
@@ -108,14 +117,27 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         BeginBlendMode(BlendMode.CustomSeparate);
 
         var canvas = Viewport.ScreenArea;
-        DrawRectangleRec(ToRl(canvas), ToRl(frame.Background));
+        var commands = frame.Commands;
+        var first = SkipsHiddenDraws ? Occlusion.FirstShown(commands, Viewport.Scale, new Vector2(Viewport.OffsetX, Viewport.OffsetY), ScissorOf(canvas)) : 0;
+        if (first > 0 && !(textures.TryGet(commands[first].Texture!, out var cover) && cover.Id != 0))
+        {
+            // A cover that cannot be drawn hides nothing.
+            first = 0;
+        }
+
+        LastHiddenCount = first;
+        if (first == 0)
+        {
+            DrawRectangleRec(ToRl(canvas), ToRl(frame.Background));
+        }
+
         clips.Clear();
         clips.Add(canvas);
         ApplyScissor(canvas);
 
         var between = BetweenParts;
         var part = 0;
-        foreach (ref readonly var command in frame.Commands)
+        foreach (ref readonly var command in commands[first..])
         {
             Draw(in command);
             if (between is not null && (++part & 7) == 0)
@@ -324,11 +346,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static void ApplyScissor(RectF area)
     {
         EndScissorMode();
+        var pixels = ScissorOf(area);
+        BeginScissorMode((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
+    }
+
+    /// <summary>The whole pixels a clip lets through: every pixel the area touches.</summary>
+    private static RectF ScissorOf(RectF area)
+    {
         var x = (int)MathF.Floor(area.X);
         var y = (int)MathF.Floor(area.Y);
         var right = (int)MathF.Ceiling(area.Right);
         var bottom = (int)MathF.Ceiling(area.Bottom);
-        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+        return new RectF(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
     private void EnsureTarget(int width, int height)
