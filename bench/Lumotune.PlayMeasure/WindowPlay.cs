@@ -5,6 +5,7 @@ using Lumotune.Desktop.Hosting;
 using Lumotune.Engine.Core;
 using Lumotune.Engine.Time;
 using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Raylib.Rendering;
 using Lumotune.Game.App;
 using Lumotune.Game.Play.Automation;
 
@@ -36,6 +37,7 @@ internal static class WindowPlay
         ChartTestRunner? runner = null;
         int? finished = null;
         GameApp? app = null;
+        RaylibRenderer? window = null;
         PlayCodeWarmup? warmup = null;
         var summary = RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, Title = title },
@@ -49,6 +51,7 @@ internal static class WindowPlay
                 }
 
                 app = new GameApp(loop);
+                window = ((RaylibBackend)loop.Host).Window;
                 loadStarted = Stopwatch.GetTimestamp();
                 var font = DesktopFonts.Shipped().Bold;
                 var (installed, code) = ChartTestRunner.InstallOnWindow(
@@ -89,6 +92,7 @@ internal static class WindowPlay
         }
 
         warmup?.Dispose();
+        var covered = window?.CoveredFrames ?? 0;
         app?.Dispose();
         var returned = quit?.Elapsed.TotalMilliseconds ?? -1;
         var gaps = probe.Gaps;
@@ -104,6 +108,7 @@ internal static class WindowPlay
             maxGapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 1),
             p99GapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[(int)(sorted.Length * 0.99)], 1),
             over25 = gaps.Count(g => g.Ms > 25),
+            coveredFrames = covered,
             cpuMsPerFrame = gaps.Count == 0 ? 0 : Math.Round((Environment.CpuUsage.TotalTime - probe.CpuAtFirstFrame).TotalMilliseconds / gaps.Count, 2),
             worst = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.Ms).Take(12).OrderBy(x => x.i)
                 .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),
