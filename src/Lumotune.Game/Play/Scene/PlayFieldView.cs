@@ -99,8 +99,9 @@ public sealed class PlayFieldView : Renderer
 
     /// <summary>
     /// The veil behind the lanes, the band along the judgement line with its two edge lines, and the lane
-    /// guides, drawn as side-by-side rects of their layers' combined colour: the same pixels as the layers
-    /// drawn one over the other, for a software rasterizer's fill of the veil alone instead of twice the veil.
+    /// guides, drawn as side-by-side rects of their layers' combined colour: the pixels of the layers drawn
+    /// one over the other (to within a step of rounding, which the target takes after each layer), for a
+    /// software rasterizer's fill of the veil alone instead of nearly twice the veil.
     /// </summary>
     private void DrawLaneBed(DrawList list, float judgeY, float stage, float opacity)
     {
