@@ -6,6 +6,7 @@ using Lumotune.Engine.Core;
 using Lumotune.Engine.Hosting;
 using Lumotune.Engine.Time;
 using Lumotune.Engine.Raylib.Hosting;
+using Lumotune.Engine.Raylib.Rendering;
 using Lumotune.Game.App;
 using Lumotune.Game.Play.Automation;
 
@@ -38,6 +39,7 @@ internal static class WindowPlay
         int? finished = null;
         GameApp? app = null;
         CodeWarmupResult? warmed = null;
+        RaylibRenderer? window = null;
         var summary = RaylibHost.Run(
             new RaylibWindowOptions { Width = 540, Height = 960, Title = title },
             new RaylibHostOptions { ExitAfterSeconds = 900 },
@@ -53,6 +55,7 @@ internal static class WindowPlay
                 }
 
                 app = new GameApp(loop);
+                window = ((RaylibBackend)loop.Host).Window;
                 loadStarted = Stopwatch.GetTimestamp();
                 var font = DesktopFonts.Shipped().Bold;
                 var (installed, code) = ChartTestRunner.InstallOnWindow(
@@ -92,6 +95,7 @@ internal static class WindowPlay
             File.WriteAllText(smaps, File.ReadAllText("/proc/self/smaps"));
         }
 
+        var covered = window?.CoveredFrames ?? 0;
         app?.Dispose();
         var returned = quit?.Elapsed.TotalMilliseconds ?? -1;
         var gaps = probe.Gaps;
@@ -107,6 +111,7 @@ internal static class WindowPlay
             maxGapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 1),
             p99GapMs = sorted.Length == 0 ? 0 : Math.Round(sorted[(int)(sorted.Length * 0.99)], 1),
             over25 = gaps.Count(g => g.Ms > 25),
+            coveredFrames = covered,
             cpuMsPerFrame = gaps.Count == 0 ? 0 : Math.Round((Environment.CpuUsage.TotalTime - probe.CpuAtFirstFrame).TotalMilliseconds / gaps.Count, 2),
             worst = gaps.Select((g, i) => (g, i)).OrderByDescending(x => x.g.Ms).Take(12).OrderBy(x => x.i)
                 .Select(x => new { frame = x.i + 2, atMs = x.g.PlayMs, ms = Math.Round(x.g.Ms, 1), updateMs = Math.Round(x.g.UpdateMs, 1) }).ToArray(),

@@ -256,6 +256,128 @@ public sealed class RaylibRendererTests : IDisposable
     public void A_glyph_page_starts_small_and_doubles(int pixelSize, int current, int glyphSide, int expected) =>
         Assert.Equal(expected, Lumotune.Engine.Raylib.Text.GlyphAtlas.NextPageSize(pixelSize, current, glyphSide));
 
+    [DisplayFact]
+    public void What_an_opaque_full_screen_sprite_covers_is_left_undrawn_with_the_same_pixels()
+    {
+        Environments.AssertDisplay();
+        using var backend = new RaylibBackend(new RaylibWindowOptions { Audio = false, Warn = _ => { } });
+        var font = Lumotune.Desktop.Hosting.DesktopFonts.Shipped().Regular;
+        var still = Gradient(16, 32, 255, shift: 0);
+        var video = Gradient(9, 16, 255, shift: 90);
+        var blocks = Gradient(16, 16, 255, shift: 40);
+        blocks.CompressBlocks();
+        var almost = Gradient(9, 16, 255, shift: 170);
+        almost.Pixels[(70 * 4) + 3] = 254;
+        var glow = Gradient(8, 8, 120, shift: 30);
+        var list = new DrawList { Background = Paper };
+
+        void Frame(Texture cover, Color tint, bool clipped)
+        {
+            list.Clear();
+            list.Sprite(still, new RectF(0, 0, 16, 32), new RectF(-100, -60, 1280, 2048), Color.White);
+            list.PushClip(new RectF(100, 100, 300, 300));
+            list.Rect(new RectF(0, 0, 600, 600), new Color(255, 0, 0, 128));
+            list.PopClip();
+            list.Text(font, "under", new Vector2(100, 800), 100, Color.White);
+            list.Sprite(glow, new RectF(0, 0, 8, 8), new RectF(200, 1200, 500, 500), Color.White, 30f, new Vector2(250, 250));
+            if (clipped)
+            {
+                list.PushClip(new RectF(0, 0, 1080, 1920));
+            }
+
+            list.Sprite(cover, new RectF(0, 0, cover.Width, cover.Height), new RectF(0, 0, 1080, 1920), tint);
+            if (clipped)
+            {
+                list.PopClip();
+            }
+
+            list.Rect(new RectF(154, 0, 772, 1920), new Color(8, 6, 20, 58));
+            list.Sprite(glow, new RectF(0, 0, 8, 8), new RectF(300, 300, 400, 400), Color.White);
+            list.PushClip(new RectF(500, 900, 200, 200));
+            list.Rect(new RectF(0, 0, 1080, 1920), new Color(0, 255, 0, 90));
+            list.PopClip();
+            list.Text(font, "over", new Vector2(100, 1500), 100, Color.White);
+            backend.Window.Render(list);
+        }
+
+        byte[] Shot(Texture cover, Color tint, bool clipped, bool skip, out int hidden, string name)
+        {
+            // Drawing the opaque layers without blending is part of what gives the same pixels.
+            backend.Window.SkipsHiddenDraws = skip;
+            backend.Window.DrawsOpaqueWithoutBlending = skip;
+            Frame(cover, tint, clipped);
+            hidden = backend.Window.LastHiddenCount;
+            var path = Path.Combine(folder, name);
+            Assert.True(backend.Renderer.SaveScreenshot(path));
+            return ImageDecoder.DecodeFile(path).Pixels;
+        }
+
+        // Opaque covers, a changing one among them (a video frame): the same pixels, with the layers below left out.
+        foreach (var (cover, name) in new[] { (still, "still"), (video, "video"), (blocks, "blocks") })
+        {
+            var drawn = Shot(cover, Color.White, false, skip: false, out _, $"{name}-all.png");
+            var skipped = Shot(cover, Color.White, false, skip: true, out var hidden, $"{name}-skipped.png");
+            Assert.Equal(6, hidden);
+            Assert.Equal(drawn, skipped);
+        }
+
+        for (var i = 0; i < video.Pixels.Length; i += 4)
+        {
+            video.Pixels[i] = (byte)(255 - video.Pixels[i]);
+        }
+
+        video.Touch();
+        Assert.Equal(Shot(video, Color.White, false, skip: false, out _, "video2-all.png"), Shot(video, Color.White, false, skip: true, out var again, "video2-skipped.png"));
+        Assert.Equal(6, again);
+
+        // An opaque rect and an opaque sprite, each a quarter of the canvas, over translucent layers and
+        // under a translucent one.
+        list.Clear();
+        list.Sprite(still, new RectF(0, 0, 16, 32), new RectF(0, 0, 1080, 1920), Color.White);
+        list.Rect(new RectF(0, 0, 1080, 1920), new Color(200, 30, 90, 100));
+        list.Rect(new RectF(0, 0, 540, 960), new Color(10, 200, 90));
+        list.Sprite(video, new RectF(0, 0, 9, 16), new RectF(540, 960, 540, 960), new Color(255, 200, 100));
+        list.Rect(new RectF(270, 480, 540, 960), new Color(255, 255, 255, 60));
+        var drawnLayers = new List<byte[]>();
+        foreach (var opaque in new[] { false, true })
+        {
+            backend.Window.DrawsOpaqueWithoutBlending = opaque;
+            backend.Window.Render(list);
+            var path = Path.Combine(folder, $"opaque-{opaque}.png");
+            Assert.True(backend.Renderer.SaveScreenshot(path));
+            drawnLayers.Add(ImageDecoder.DecodeFile(path).Pixels);
+        }
+
+        Assert.Equal(drawnLayers[0], drawnLayers[1]);
+
+        // What could let the layers below show hides nothing: a pixel short of opaque, a translucent tint, a clip.
+        foreach (var (cover, tint, clipped, name) in new[] { (almost, Color.White, false, "almost"), (video, Color.White.WithOpacity(0.98f), false, "tint"), (video, Color.White, true, "clipped") })
+        {
+            var drawn = Shot(cover, tint, clipped, skip: false, out _, $"{name}-all.png");
+            Assert.Equal(drawn, Shot(cover, tint, clipped, skip: true, out var hidden, $"{name}-skipped.png"));
+            Assert.Equal(0, hidden);
+        }
+    }
+
+    /// <summary>An image whose every pixel differs, so a misplaced or missing layer shows.</summary>
+    private static Texture Gradient(int width, int height, byte alpha, int shift)
+    {
+        var pixels = new byte[width * height * 4];
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = ((y * width) + x) * 4;
+                pixels[i] = (byte)((x * 255 / width) + shift);
+                pixels[i + 1] = (byte)((y * 255 / height) + shift);
+                pixels[i + 2] = (byte)(((x + y) * 40) + shift);
+                pixels[i + 3] = alpha;
+            }
+        }
+
+        return new Texture(width, height, pixels);
+    }
+
     private Screenshot Save(RaylibBackend backend, string name)
     {
         var path = Path.Combine(folder, name);

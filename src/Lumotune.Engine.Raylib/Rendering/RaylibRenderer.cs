@@ -20,6 +20,9 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private const int GlOneMinusSrcAlpha = 0x0303;
     private const int GlFuncAdd = 0x8006;
 
+    /// <summary>The share of the canvas an opaque draw covers at least to be drawn without blending.</summary>
+    private const float OpaqueShare = 1f / 16f;
+
     private readonly FontLibrary fonts;
     private readonly TextureCache textures = new();
     private readonly List<RectF> clips = new();
@@ -32,6 +35,8 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<string> pendingScreenshots = new();
 
     private readonly Action<string> warn;
+    private bool blendOff;
+    private float opaqueMinArea;
 
     public RaylibRenderer(Action<string>? warn = null)
     {
@@ -60,6 +65,21 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     /// an update that falls due while a long frame is painted. Updates there must not draw.
     /// </summary>
     public Action? BetweenParts { get; set; }
+
+    /// <summary>
+    /// Whether what an opaque full-screen sprite paints over is left undrawn (<see cref="Occlusion"/>): the
+    /// frame's pixels are the same either way, only the rasterizer's work differs.
+    /// </summary>
+    public bool SkipsHiddenDraws { get; set; } = true;
+
+    /// <summary>Whether large opaque draws go without blending (<see cref="IsLargeOpaque"/>): the same pixels either way.</summary>
+    public bool DrawsOpaqueWithoutBlending { get; set; } = true;
+
+    /// <summary>Commands of the last frame left undrawn because a later opaque sprite covers them.</summary>
+    public int LastHiddenCount { get; private set; }
+
+    /// <summary>Frames so far that left some of their commands undrawn under an opaque full-screen sprite.</summary>
+    public long CoveredFrames { get; private set; }
 
     /// <summary>True while a frame is being painted.</summary>
     public bool IsRendering => rendering;
@@ -108,14 +128,32 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         BeginBlendMode(BlendMode.CustomSeparate);
 
         var canvas = Viewport.ScreenArea;
-        DrawRectangleRec(ToRl(canvas), ToRl(frame.Background));
+        var commands = frame.Commands;
+        var first = SkipsHiddenDraws ? Occlusion.FirstShown(commands, Viewport.Scale, new Vector2(Viewport.OffsetX, Viewport.OffsetY), ScissorOf(canvas)) : 0;
+        if (first > 0 && !(textures.TryGet(commands[first].Texture!, out var cover) && cover.Id != 0))
+        {
+            // A cover that cannot be drawn hides nothing.
+            first = 0;
+        }
+
+        LastHiddenCount = first;
+        if (first > 0)
+        {
+            CoveredFrames++;
+        }
+        else
+        {
+            DrawRectangleRec(ToRl(canvas), ToRl(frame.Background));
+        }
+
         clips.Clear();
         clips.Add(canvas);
         ApplyScissor(canvas);
+        opaqueMinArea = DrawsOpaqueWithoutBlending ? OpaqueShare * Canvas.DesignWidth * Canvas.DesignHeight : float.PositiveInfinity;
 
         var between = BetweenParts;
         var part = 0;
-        foreach (ref readonly var command in frame.Commands)
+        foreach (ref readonly var command in commands[first..])
         {
             Draw(in command);
             if (between is not null && (++part & 7) == 0)
@@ -124,6 +162,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             }
         }
 
+        Blend(true);
         EndScissorMode();
         EndBlendMode();
         between?.Invoke();
@@ -133,7 +172,10 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         BeginDrawing();
         ClearBackground(RlColor.Black);
         // The window's drawing is in its scaled units; the full-resolution frame fills it pixel for pixel.
+        // The frame is opaque, so it is copied without blending.
+        Blend(!DrawsOpaqueWithoutBlending);
         DrawTexturePro(target.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), Vector2.Zero, 0, RlColor.White);
+        Blend(true);
         if (between is not null)
         {
             // Sampling the canvas and swapping are where a GL call would wait for the rasterizer; the waits
@@ -277,6 +319,7 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
         switch (command.Kind)
         {
             case DrawKind.Sprite when command.Texture is not null && command.Tint.A > 0 && textures.TryGet(command.Texture, out var gpu):
+                Blend(!IsLargeOpaque(in command) || !command.Texture.IsOpaque);
                 DrawTexturePro(
                     gpu,
                     new Rectangle(command.Source.X, command.Source.Y, command.Source.Width, command.Source.Height),
@@ -286,9 +329,11 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
                     ToRl(command.Tint));
                 break;
             case DrawKind.Rect when command.Tint.A > 0:
+                Blend(!IsLargeOpaque(in command));
                 DrawRectanglePro(RotatedDest(command, view), command.Pivot * view.Scale, command.Rotation, ToRl(command.Tint));
                 break;
             case DrawKind.Text when command.Font is not null && command.Text is not null:
+                Blend(true);
                 fonts.Draw(command.Font, command.Text, new Vector2(command.Dest.X, command.Dest.Y), command.FontSize, command.Tint, view);
                 break;
             case DrawKind.PushClip:
@@ -303,6 +348,36 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
             default:
                 break;
         }
+    }
+
+    /// <summary>
+    /// A draw of alpha 255 over a good part of the canvas: drawn without blending, which gives the same
+    /// pixels (the source's alpha is 1) and lets the software rasterizer skip reading what lies below,
+    /// and drop the tiles' earlier work it fully covers. Small draws keep blending, so that a run of them
+    /// is not cut into many batches.
+    /// </summary>
+    private bool IsLargeOpaque(in DrawCommand command) =>
+        command.Tint.A == 255 && MathF.Abs(command.Dest.Width * command.Dest.Height) >= opaqueMinArea;
+
+    /// <summary>Turns blending on or off between batches.</summary>
+    private void Blend(bool on)
+    {
+        if (blendOff != on)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+        {
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Rlgl.DisableColorBlend();
+        }
+
+        blendOff = !on;
     }
 
     /// <summary>raylib rotates about the point the destination is placed at, so the pivot goes there.</summary>
@@ -324,11 +399,18 @@ public sealed class RaylibRenderer : IRenderBackend, IDisposable
     private static void ApplyScissor(RectF area)
     {
         EndScissorMode();
+        var pixels = ScissorOf(area);
+        BeginScissorMode((int)pixels.X, (int)pixels.Y, (int)pixels.Width, (int)pixels.Height);
+    }
+
+    /// <summary>The whole pixels a clip lets through: every pixel the area touches.</summary>
+    private static RectF ScissorOf(RectF area)
+    {
         var x = (int)MathF.Floor(area.X);
         var y = (int)MathF.Floor(area.Y);
         var right = (int)MathF.Ceiling(area.Right);
         var bottom = (int)MathF.Ceiling(area.Bottom);
-        BeginScissorMode(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+        return new RectF(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
     }
 
     private void EnsureTarget(int width, int height)

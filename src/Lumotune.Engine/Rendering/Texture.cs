@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Lumotune.Engine.Rendering;
 
 /// <summary>
@@ -8,6 +11,8 @@ namespace Lumotune.Engine.Rendering;
 public sealed class Texture
 {
     private static int nextId;
+    private int opacityVersion = -1;
+    private bool opaque;
 
     public Texture(int width, int height, byte[] rgba)
     {
@@ -51,6 +56,26 @@ public sealed class Texture
     /// </summary>
     public bool Resident { get; set; }
 
+    /// <summary>
+    /// True when every pixel's alpha is 255, so a sprite of it hides what lies below. Worked out once per
+    /// <see cref="Version"/>, when first asked (a video frame of 360 x 576 takes tens of microseconds), and
+    /// kept through a release or compression of the pixels.
+    /// </summary>
+    public bool IsOpaque
+    {
+        get
+        {
+            if (opacityVersion != Version)
+            {
+                // Without pixels (released or compressed before this was worked out) nothing is known: not opaque.
+                opaque = HasPixels && AllOpaque(Pixels);
+                opacityVersion = Version;
+            }
+
+            return opaque;
+        }
+    }
+
     /// <summary>Marks the pixels as changed so backends upload them again.</summary>
     public void Touch()
     {
@@ -81,6 +106,8 @@ public sealed class Texture
     {
         if (Blocks is null && HasPixels && Version == 0)
         {
+            // Fully opaque pixels give blocks whose alpha decodes to 255 exactly.
+            _ = IsOpaque;
             Blocks = Bc3.Encode(Pixels, Width, Height);
             Pixels = [];
         }
@@ -91,8 +118,44 @@ public sealed class Texture
     {
         if (Resident && Version == 0)
         {
+            _ = IsOpaque;
             Pixels = [];
             Blocks = null;
         }
+    }
+
+    /// <summary>Whether every fourth byte (alpha, RGBA8) is 255.</summary>
+    public static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba);
+        var alpha = BitConverter.IsLittleEndian ? 0xFF000000u : 0x000000FFu;
+        var i = 0;
+        if (Vector.IsHardwareAccelerated && pixels.Length >= Vector<uint>.Count)
+        {
+            var vectors = MemoryMarshal.Cast<uint, Vector<uint>>(pixels);
+            var mask = new Vector<uint>(alpha);
+            var all = mask;
+            foreach (var v in vectors)
+            {
+                all &= v;
+            }
+
+            if ((all & mask) != mask)
+            {
+                return false;
+            }
+
+            i = vectors.Length * Vector<uint>.Count;
+        }
+
+        for (; i < pixels.Length; i++)
+        {
+            if ((pixels[i] & alpha) != alpha)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

@@ -18,6 +18,7 @@ public sealed class PlayFieldView : Renderer
     public const float NoteDrawSize = 150f;
     public const float RivalScale = 0.82f;
     private const float BurstSeconds = 0.28f;
+    private const float GuideWidth = 168f;
 
     private readonly PlayArt art;
     private readonly CellLiveController lanes;
@@ -52,20 +53,18 @@ public sealed class PlayFieldView : Renderer
         var stage = 1f - BackdropOpacity;
         if (stage > 0)
         {
-            var left = ToCanvas(new Vector2(GameDataConstant.LaneX(GameDetailKeyType.First), 0)).X - 84;
-            var right = ToCanvas(new Vector2(GameDataConstant.LaneX(GameDetailKeyType.Forth), 0)).X + 84;
-            list.Rect(new RectF(left, 0, right - left, Canvas.DesignHeight), new Color(8, 6, 20, 255).WithOpacity(0.35f * stage * opacity));
-            list.Rect(new RectF(left, judgeY - 100, right - left, 200), new Color(8, 6, 20, 255).WithOpacity(0.6f * stage * opacity));
-            list.Rect(new RectF(left, judgeY - 100, right - left, 4), new Color(200, 205, 235, 255).WithOpacity(0.5f * stage * opacity));
-            list.Rect(new RectF(left, judgeY + 96, right - left, 4), new Color(200, 205, 235, 255).WithOpacity(0.5f * stage * opacity));
+            DrawLaneBed(list, judgeY, stage, opacity);
         }
 
         for (var lane = 0; lane < 4; lane++)
         {
             var x = ToCanvas(new Vector2(GameDataConstant.LaneX((GameDetailKeyType)lane), 0)).X;
             var pressed = touches.TouchInfos[lane].Phase == TouchingPhase.Touching;
-            var guide = PlayArt.LaneColors[lane] with { A = (byte)(pressed ? 46 : 18) };
-            list.Rect(new RectF(x - 84, 0, 168, Canvas.DesignHeight), guide.WithOpacity(opacity));
+            if (stage <= 0)
+            {
+                list.Rect(new RectF(x - 84, 0, GuideWidth, Canvas.DesignHeight), Guide(lane, opacity));
+            }
+
             if (pressed)
             {
                 DrawCentered(list, art.Glow, new Vector2(x, judgeY), 260, PlayArt.LaneColors[lane].WithOpacity(0.55f * opacity));
@@ -89,6 +88,54 @@ public sealed class PlayFieldView : Renderer
                 var x = ToCanvas(new Vector2(GameDataConstant.LaneX((GameDetailKeyType)lane), 0)).X;
                 DrawCentered(list, art.Glow, new Vector2(x, judgeY), 180 + (220 * k), Color.White.WithOpacity((1f - k) * 0.9f * opacity));
             }
+        }
+    }
+
+    private Color Guide(int lane, float opacity)
+    {
+        var pressed = touches.TouchInfos[lane].Phase == TouchingPhase.Touching;
+        return (PlayArt.LaneColors[lane] with { A = (byte)(pressed ? 46 : 18) }).WithOpacity(opacity);
+    }
+
+    /// <summary>
+    /// The veil behind the lanes, the band along the judgement line with its two edge lines, and the lane
+    /// guides, drawn as side-by-side rects of their layers' combined colour: the pixels of the layers drawn
+    /// one over the other (to within a step of rounding, which the target takes after each layer), for a
+    /// software rasterizer's fill of the veil alone instead of nearly twice the veil.
+    /// </summary>
+    private void DrawLaneBed(DrawList list, float judgeY, float stage, float opacity)
+    {
+        var left = ToCanvas(new Vector2(GameDataConstant.LaneX(GameDetailKeyType.First), 0)).X - (GuideWidth / 2);
+        var right = ToCanvas(new Vector2(GameDataConstant.LaneX(GameDetailKeyType.Forth), 0)).X + (GuideWidth / 2);
+        var veil = new Color(8, 6, 20, 255).WithOpacity(0.35f * stage * opacity);
+        var band = Color.Over(new Color(8, 6, 20, 255).WithOpacity(0.6f * stage * opacity), veil);
+        var line = Color.Over(new Color(200, 205, 235, 255).WithOpacity(0.5f * stage * opacity), band);
+        BedRow(list, left, right, 0, judgeY - 100, veil, opacity);
+        BedRow(list, left, right, judgeY - 100, judgeY - 96, line, opacity);
+        BedRow(list, left, right, judgeY - 96, judgeY + 96, band, opacity);
+        BedRow(list, left, right, judgeY + 96, judgeY + 100, line, opacity);
+        BedRow(list, left, right, judgeY + 100, Canvas.DesignHeight, veil, opacity);
+    }
+
+    /// <summary>One row of the lane bed: each lane's guide over the row's colour, and the row's colour between the lanes.</summary>
+    private void BedRow(DrawList list, float left, float right, float top, float bottom, Color under, float opacity)
+    {
+        var from = left;
+        for (var lane = 0; lane < 4; lane++)
+        {
+            var x = ToCanvas(new Vector2(GameDataConstant.LaneX((GameDetailKeyType)lane), 0)).X - (GuideWidth / 2);
+            if (x > from)
+            {
+                list.Rect(new RectF(from, top, x - from, bottom - top), under);
+            }
+
+            list.Rect(new RectF(x, top, GuideWidth, bottom - top), Color.Over(Guide(lane, opacity), under));
+            from = x + GuideWidth;
+        }
+
+        if (right > from)
+        {
+            list.Rect(new RectF(from, top, right - from, bottom - top), under);
         }
     }
 
