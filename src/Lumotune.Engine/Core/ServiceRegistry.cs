@@ -26,16 +26,7 @@ public sealed class ServiceRegistry
     }
 
     public T GetOrAdd<T>(Func<T> create)
-        where T : class
-    {
-        if (!TryGet<T>(out var service))
-        {
-            service = create();
-            Add(service);
-        }
-
-        return service;
-    }
+        where T : class => GetOrAdd(create, static create => create());
 
     /// <summary>As <see cref="GetOrAdd{T}(Func{T})"/> with the creation's input passed in, so that a lookup made every
     /// frame allocates no closure.</summary>

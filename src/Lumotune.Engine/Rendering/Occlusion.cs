@@ -50,9 +50,9 @@ public static class Occlusion
             return false;
         }
 
-        // Where the sprite lands, worked out as the backend places it: at its pivot, less the scaled pivot.
-        var atX = ((c.Dest.X + c.Pivot.X) * scale) + offset.X - (c.Pivot.X * scale);
-        var atY = ((c.Dest.Y + c.Pivot.Y) * scale) + offset.Y - (c.Pivot.Y * scale);
+        // Unrotated, the backend's placement at the pivot less the scaled pivot is the box's own corner.
+        var atX = (c.Dest.X * scale) + offset.X;
+        var atY = (c.Dest.Y * scale) + offset.Y;
         var right = atX + (c.Dest.Width * scale);
         var bottom = atY + (c.Dest.Height * scale);
 
